@@ -1,0 +1,49 @@
+using SkitterPanic.Platform;
+
+namespace SkitterPanic.Engine.Runtime;
+
+/// <summary>
+/// The app's clocks, advanced once per frame by the host: real time as given, game time as
+/// real time times the time scale. Headless runs advance it by fixed frames.
+/// </summary>
+public sealed class GameClock : IGameTime
+{
+    /// <summary>Tolerance of comparisons of accumulated seconds.</summary>
+    public const double Epsilon = 1e-6;
+
+    private float _timeScale = 1f;
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set
+        {
+            if (value < 0f || float.IsNaN(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale cannot be negative.");
+            _timeScale = value;
+        }
+    }
+
+    public float DeltaTime { get; private set; }
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    public float RealtimeSinceStartup => (float)RealTime;
+
+    /// <summary>Real seconds since start, at full precision.</summary>
+    public double RealTime { get; private set; }
+
+    /// <summary>Game seconds since start, at full precision.</summary>
+    public double GameTime { get; private set; }
+
+    public long FrameCount { get; private set; }
+
+    public void BeginFrame(float realDeltaTime)
+    {
+        UnscaledDeltaTime = realDeltaTime;
+        DeltaTime = realDeltaTime * _timeScale;
+        RealTime += realDeltaTime;
+        GameTime += DeltaTime;
+        FrameCount++;
+    }
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using SkitterPanic.Engine.Runtime;
+using SkitterPanic.Platform;
+
+namespace SkitterPanic.Engine.Views;
+
+/// <summary>A rectangle in design units, relative to the parent's rectangle (origin top left).</summary>
+public readonly record struct UIRectangle(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vector2 point) => point.X >= X && point.X <= X + Width && point.Y >= Y && point.Y <= Y + Height;
+}
+
+/// <summary>The place and look of a view-system object; every widget sits on an object with one.</summary>
+public sealed class UIRect : Behaviour
+{
+    public UIRectangle Rect { get; set; }
+
+    /// <summary>Fill colour; transparent draws nothing.</summary>
+    public Rgba Background { get; set; } = Rgba.Transparent;
+
+    public Rgba Border { get; set; } = Rgba.Transparent;
+
+    /// <summary>Picture drawn over the background, if any.</summary>
+    public Sprite? Image { get; set; }
+
+    /// <summary>The rectangle in canvas design units, following the parents.</summary>
+    public UIRectangle CanvasRect
+    {
+        get
+        {
+            var rect = Rect;
+            var parent = gameObject.Parent?.GetComponent<UIRect>();
+            if (parent is null)
+                return rect;
+            var outer = parent.CanvasRect;
+            return rect with { X = rect.X + outer.X, Y = rect.Y + outer.Y };
+        }
+    }
+}
+
+/// <summary>A named panel; shown is its object's active flag. The host animates the show.</summary>
+public sealed class View : Behaviour, IView
+{
+    public string ViewName { get; set; } = "";
+
+    /// <summary>Real time of the last show, for the show animation.</summary>
+    public float ShownAt { get; private set; } = float.NegativeInfinity;
+
+    public bool IsShown => gameObject.ActiveSelf;
+
+    public void Show()
+    {
+        ShownAt = Services.Time.RealtimeSinceStartup;
+        gameObject.SetActive(true);
+    }
+
+    public void Hide() => gameObject.SetActive(false);
+}
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>A line of text.</summary>
+public sealed class TextLabel : Behaviour, ITextLabel
+{
+    public string Text { get; set; } = "";
+
+    public float FontSize { get; set; } = 28f;
+
+    public Rgba Color { get; set; } = Rgba.White;
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+}
+
+/// <summary>A pressable control. A press of a shown, interactable button runs its bindings in order.</summary>
+public sealed class Button : Behaviour, IButton
+{
+    private readonly List<Binding> _onClick = [];
+
+    public bool Interactable { get; set; } = true;
+
+    public string Label { get; set; } = "";
+
+    /// <summary>Real time of the last press, for the press feedback.</summary>
+    public float PressedAt { get; private set; } = float.NegativeInfinity;
+
+    public IReadOnlyList<Binding> OnClick => _onClick;
+
+    public Button Bind(Behaviour target, string method, object? argument = null)
+    {
+        _onClick.Add(new Binding(target, method, argument));
+        return this;
+    }
+
+    /// <summary>Presses the button as a tap would; false when it is hidden or not interactable.</summary>
+    public bool Press()
+    {
+        if (!IsActiveAndEnabled || !Interactable)
+            return false;
+        PressedAt = Services.Time.RealtimeSinceStartup;
+        foreach (var binding in _onClick)
+            binding.Invoke();
+        return true;
+    }
+}
+
+/// <summary>An on/off control; a flip runs its bindings.</summary>
+public sealed class Toggle : Behaviour, IToggle
+{
+    private readonly List<Binding> _onChanged = [];
+
+    public bool IsOn { get; set; }
+
+    public string Label { get; set; } = "";
+
+    public Toggle Bind(Behaviour target, string method, object? argument = null)
+    {
+        _onChanged.Add(new Binding(target, method, argument));
+        return this;
+    }
+
+    public bool Flip()
+    {
+        if (!IsActiveAndEnabled)
+            return false;
+        IsOn = !IsOn;
+        foreach (var binding in _onChanged)
+            binding.Invoke();
+        return true;
+    }
+}
+
+/// <summary>A single-line text input; takes typed characters while it has the focus.</summary>
+public sealed class TextInputField : Behaviour, ITextInput
+{
+    private readonly List<Action<string>> _onChanged = [];
+
+    public string Text { get; set; } = "";
+
+    public string Placeholder { get; set; } = "";
+
+    public int MaxLength { get; set; } = 64;
+
+    /// <summary>Shows dots instead of the characters (passwords).</summary>
+    public bool Masked { get; set; }
+
+    public void OnValueChanged(Action<string> handler) => _onChanged.Add(handler);
+
+    public void Type(string characters)
+    {
+        foreach (var character in characters)
+        {
+            if (Text.Length >= MaxLength || char.IsControl(character))
+                continue;
+            Text += character;
+        }
+        Changed();
+    }
+
+    public void Backspace()
+    {
+        if (Text.Length == 0)
+            return;
+        Text = Text[..^1];
+        Changed();
+    }
+
+    private void Changed()
+    {
+        foreach (var handler in _onChanged)
+            handler(Text);
+    }
+}
+
+/// <summary>A picture on screen.</summary>
+public sealed class SpriteDisplay : Behaviour, ISpriteDisplay
+{
+    public Sprite? Sprite { get; set; }
+}
+
+/// <summary>Text with inline effects: "{size}" makes the text after it pop.</summary>
+public sealed class TextAnimator : Behaviour, ITextAnimator
+{
+    public const string SizeTag = "{size}";
+
+    public string Text { get; private set; } = "";
+
+    /// <summary>The text as drawn, without tags.</summary>
+    public string PlainText => Text.Replace(SizeTag, "", StringComparison.Ordinal);
+
+    /// <summary>Real time of the last change, when the size effect starts.</summary>
+    public float ShownAt { get; private set; } = float.NegativeInfinity;
+
+    public bool HasSizeEffect => Text.Contains(SizeTag, StringComparison.Ordinal);
+
+    public float FontSize { get; set; } = 32f;
+
+    public Rgba Color { get; set; } = Rgba.White;
+
+    public void ShowText(string textWithTags)
+    {
+        Text = textWithTags;
+        ShownAt = Services.Time.RealtimeSinceStartup;
+    }
+}

@@ -1,0 +1,28 @@
+namespace SkitterPanic.Platform;
+
+/// <summary>The audio manager: sound groups, playlists and buses, by name.</summary>
+public interface IAudio
+{
+    /// <summary>Plays one variation of the sound group, fire and forget, at volume factor 1.</summary>
+    void PlaySound(string soundGroup);
+
+    void StartPlaylist(string playlistName);
+
+    /// <summary>Pauses the music playlist.</summary>
+    void PausePlaylist();
+
+    /// <summary>Resumes the paused music playlist.</summary>
+    void UnpausePlaylist();
+
+    void PauseAllPlaylists();
+
+    void UnpauseAllPlaylists();
+
+    void StopAllPlaylists();
+
+    void MuteBus(string busName);
+
+    void UnmuteBus(string busName);
+
+    bool IsBusMuted(string busName);
+}
