@@ -1,0 +1,83 @@
+namespace SkitterPanic.Engine.Stores;
+
+/// <summary>Finds and creates the folder that holds this user's preferences and credentials.</summary>
+public static class DataFolder
+{
+    public const string AppFolderName = "skitter-panic";
+
+    internal const UnixFileMode OwnerOnlyFolderMode =
+        UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>
+    /// The data folder path: <paramref name="explicitDirectory"/> (the <c>--data-dir</c> option) when given,
+    /// else the platform's per-user data location plus <see cref="AppFolderName"/>. Nothing is created.
+    /// </summary>
+    public static string Resolve(string? explicitDirectory) =>
+        Resolve(
+            explicitDirectory,
+            Environment.GetEnvironmentVariable,
+            folder => Environment.GetFolderPath(folder, Environment.SpecialFolderOption.DoNotVerify),
+            useXdg: !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS());
+
+    /// <summary>Resolves the data folder, creates it if missing and, on Unix, limits it to the owner (0700).</summary>
+    /// <exception cref="IOException">The folder cannot be created or secured; the message names the folder.</exception>
+    public static string Create(string? explicitDirectory)
+    {
+        var path = Resolve(explicitDirectory);
+        EnsureExists(path);
+        return path;
+    }
+
+    internal static string Resolve(
+        string? explicitDirectory,
+        Func<string, string?> getEnvironment,
+        Func<Environment.SpecialFolder, string> getFolder,
+        bool useXdg)
+    {
+        if (!string.IsNullOrWhiteSpace(explicitDirectory))
+            return Path.GetFullPath(explicitDirectory);
+
+        if (!useXdg)
+            return Path.Combine(RequireFolder(getFolder, Environment.SpecialFolder.LocalApplicationData), AppFolderName);
+
+        // The XDG rules say a relative XDG_DATA_HOME is invalid and must be ignored.
+        var xdgDataHome = getEnvironment("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathFullyQualified(xdgDataHome))
+            return Path.Combine(xdgDataHome, AppFolderName);
+
+        var home = RequireFolder(getFolder, Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", AppFolderName);
+    }
+
+    internal static void EnsureExists(string path)
+    {
+        try
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(path);
+                return;
+            }
+
+            Directory.CreateDirectory(path, OwnerOnlyFolderMode);
+            // An existing folder keeps its old mode, and a new one is subject to the umask: set it outright.
+            if (File.GetUnixFileMode(path) != OwnerOnlyFolderMode)
+                File.SetUnixFileMode(path, OwnerOnlyFolderMode);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException(
+                $"The data folder '{path}' cannot be created or made private: {e.Message} " +
+                "Choose another folder with --data-dir.",
+                e);
+        }
+    }
+
+    private static string RequireFolder(Func<Environment.SpecialFolder, string> getFolder, Environment.SpecialFolder folder)
+    {
+        var path = getFolder(folder);
+        if (string.IsNullOrEmpty(path))
+            throw new IOException($"The user's {folder} folder is unknown; choose a data folder with --data-dir.");
+        return path;
+    }
+}

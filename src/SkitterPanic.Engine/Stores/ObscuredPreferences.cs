@@ -1,0 +1,156 @@
+using System.Buffers.Binary;
+using System.Text;
+using System.Text.Json;
+using SkitterPanic.Platform;
+
+namespace SkitterPanic.Engine.Stores;
+
+/// <summary>
+/// Integers and booleans by key in <c>obscured.json</c>, each value sealed with AES-GCM under this install's key
+/// (<c>install.key</c>) and bound to its key name. A value that was edited, moved to another key or sealed under
+/// another install's key reads as absent, with one log line naming the key.
+/// </summary>
+public sealed class ObscuredPreferences : IObscuredPreferences
+{
+    public const string FileName = "obscured.json";
+
+    public const string KeyFileName = "install.key";
+
+    private const byte IntTag = 1;
+    private const byte BoolTag = 2;
+    private const int IntPayloadLength = 1 + sizeof(int);
+
+    private static readonly byte[] AssociatedDataLabel = "skitter-panic obscured preference\0"u8.ToArray();
+
+    private readonly Lock gate = new();
+    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private readonly SealingKey sealingKey;
+    private readonly ILog log;
+    private bool dirty;
+
+    /// <summary>Loads <see cref="FileName"/> from <paramref name="folder"/>, making <see cref="KeyFileName"/> there at first use.</summary>
+    /// <exception cref="IOException">The key file exists but cannot be read, or cannot be created.</exception>
+    public ObscuredPreferences(string folder, ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        ArgumentNullException.ThrowIfNull(log);
+        this.log = log;
+        FilePath = Path.Combine(folder, FileName);
+        sealingKey = SealingKey.LoadOrCreate(Path.Combine(folder, KeyFileName), log);
+
+        var bytes = StoreFiles.ReadOrSetAside(FilePath, log);
+        foreach (var (key, element) in StoreFiles.ParseObject(FilePath, bytes, log, acceptValue: _ => true))
+        {
+            if (TryUnseal(key, element, out var value))
+                values[key] = value;
+            else
+                log.LogWarning($"The obscured preference '{key}' failed its integrity check and reads as absent.");
+        }
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>Why the last <see cref="Save"/> failed, or null after a successful one. The values stay in memory.</summary>
+    public string? LastSaveError { get; private set; }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+            return values.TryGetValue(key, out var value) && value is int number ? number : defaultValue;
+    }
+
+    public void SetInt(string key, int value) => Put(key, value);
+
+    public bool GetBool(string key, bool defaultValue = false)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+            return values.TryGetValue(key, out var value) && value is bool flag ? flag : defaultValue;
+    }
+
+    public void SetBool(string key, bool value) => Put(key, value);
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+            return values.ContainsKey(key);
+    }
+
+    /// <summary>Seals every value with a fresh nonce and writes the file atomically. A failed write is logged and kept in <see cref="LastSaveError"/>, never thrown.</summary>
+    public void Save()
+    {
+        lock (gate)
+        {
+            if (!dirty)
+                return;
+
+            var bytes = StoreFiles.WriteObject(writer =>
+            {
+                foreach (var (key, value) in values.OrderBy(pair => pair.Key, StringComparer.Ordinal))
+                    writer.WriteBase64String(key, sealingKey.Seal(Encode(value), AssociatedData(key)));
+            });
+
+            try
+            {
+                AtomicFile.Write(FilePath, bytes);
+                dirty = false;
+                LastSaveError = null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                LastSaveError = $"The obscured preferences could not be saved to '{FilePath}': {e.Message}";
+                log.LogError(LastSaveError + " They are kept and will be saved at the next try.");
+            }
+        }
+    }
+
+    private static byte[] AssociatedData(string key) => [.. AssociatedDataLabel, .. Encoding.UTF8.GetBytes(key)];
+
+    private static byte[] Encode(object value)
+    {
+        if (value is bool flag)
+            return [BoolTag, flag ? (byte)1 : (byte)0];
+
+        var payload = new byte[IntPayloadLength];
+        payload[0] = IntTag;
+        BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(1), (int)value);
+        return payload;
+    }
+
+    private static bool TryDecode(ReadOnlySpan<byte> payload, out object value)
+    {
+        value = 0;
+        switch (payload)
+        {
+            case [IntTag, ..] when payload.Length == IntPayloadLength:
+                value = BinaryPrimitives.ReadInt32LittleEndian(payload[1..]);
+                return true;
+            case [BoolTag, 0 or 1]:
+                value = payload[1] == 1;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private bool TryUnseal(string key, JsonElement element, out object value)
+    {
+        value = 0;
+        return element.ValueKind == JsonValueKind.String
+            && element.TryGetBytesFromBase64(out var sealedValue)
+            && sealingKey.TryOpen(sealedValue, AssociatedData(key), out var payload)
+            && TryDecode(payload, out value);
+    }
+
+    private void Put(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            values[key] = value;
+            dirty = true;
+        }
+    }
+}
