@@ -46,6 +46,7 @@ public sealed class GameRuntime : IScenes
     public void Frame(float realDeltaTime)
     {
         _app.Clock.BeginFrame(realDeltaTime);
+        _app.MainThread.RunPending();
         ActivateReadyLoads();
         if (_next is not null)
         {

@@ -9,6 +9,9 @@ public sealed class AppServices
 
     public required EventRecorder Recorder { get; init; }
 
+    /// <summary>Where background answers come back to the main thread.</summary>
+    public required MainThreadQueue MainThread { get; init; }
+
     public required ILog Log { get; init; }
 
     public required IRandom Random { get; init; }
