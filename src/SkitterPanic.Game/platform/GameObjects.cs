@@ -123,7 +123,7 @@ public abstract class Behaviour
             if (_enabled == value)
                 return;
             _enabled = value;
-            gameObject.Scene.OnActivationChanged(gameObject);
+            _gameObject?.Scene.OnActivationChanged(_gameObject);
         }
     }
 
