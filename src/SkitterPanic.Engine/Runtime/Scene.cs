@@ -70,6 +70,9 @@ public sealed class Scene : IScene
 
     public event Action<Behaviour>? ComponentDestroyed;
 
+    /// <summary>Raised once the scene has been unloaded.</summary>
+    public event Action? Unloaded;
+
     public void SetServices(ISceneServices services) => _services = services;
 
     public void AddFrameSystem(IFrameSystem system) => _frameSystems.Add(system);
@@ -173,6 +176,7 @@ public sealed class Scene : IScene
                 _changes.Enqueue(new Change(ChangeKind.Destroy, gameObject, null));
         }
         ApplyChanges();
+        Unloaded?.Invoke();
     }
 
     /// <summary>Applies the queued changes in order; hooks may queue more, which are applied too.</summary>

@@ -71,6 +71,13 @@ public sealed class ObscuredPreferences : IObscuredPreferences
 
     public void SetBool(string key, bool value) => Put(key, value);
 
+    /// <summary>A copy of every key and value, for the state dump.</summary>
+    public IReadOnlyDictionary<string, object> Snapshot()
+    {
+        lock (gate)
+            return new SortedDictionary<string, object>(values, StringComparer.Ordinal);
+    }
+
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

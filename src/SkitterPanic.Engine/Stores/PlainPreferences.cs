@@ -57,6 +57,13 @@ public sealed class PlainPreferences : IPlainPreferences
         Put(key, value);
     }
 
+    /// <summary>A copy of every key and value, for the state dump.</summary>
+    public IReadOnlyDictionary<string, object> Snapshot()
+    {
+        lock (gate)
+            return new SortedDictionary<string, object>(values, StringComparer.Ordinal);
+    }
+
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

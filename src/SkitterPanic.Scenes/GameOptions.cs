@@ -1,0 +1,29 @@
+namespace SkitterPanic.Scenes;
+
+/// <summary>How the game is put together for one run of the app.</summary>
+public sealed record GameOptions
+{
+    /// <summary>The folder of the device stores; null for the user's data folder.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The seed of the random numbers; null for a fresh one each run.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>A folder whose content files replace the built-in ones.</summary>
+    public string? ContentDir { get; init; }
+
+    /// <summary>The build index of the first scene.</summary>
+    public int FirstScene { get; init; }
+
+    /// <summary>"offline", "local" or an http(s) address; null for the default.</summary>
+    public string? Server { get; init; }
+
+    /// <summary>Keep the events of the dump (sounds, messages, requests, log lines).</summary>
+    public bool RecordEvents { get; init; }
+
+    /// <summary>Open addresses in the desktop's browser (not in headless runs).</summary>
+    public bool OpenUrls { get; init; }
+
+    /// <summary>Where log lines are written besides the recorder, if anywhere.</summary>
+    public TextWriter? LogSink { get; init; }
+}
