@@ -1,0 +1,150 @@
+using SkitterPanic.Engine.Audio;
+using SkitterPanic.Scenario;
+
+namespace SkitterPanic.Hosting;
+
+/// <summary>
+/// The executable's run: parses the command line, builds the game through the factory, and plays
+/// it in the window or runs the script headless. Exit codes: 0 done, 1 the game or the machine
+/// failed, 2 the command line or a line of the script cannot be run.
+/// </summary>
+public static class AppHost
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    public static int Run(IReadOnlyList<string> args, Func<HostOptions, IAudioOutput, IGameSession> createSession, TextWriter output, TextWriter errors)
+    {
+        HostOptions options;
+        try
+        {
+            options = HostCommandLine.Parse(args);
+        }
+        catch (CommandLineException error)
+        {
+            errors.WriteLine($"skitter-panic: {error.Message}");
+            errors.WriteLine(HostCommandLine.Usage);
+            return ExitUsage;
+        }
+        string[]? script = null;
+        if (options.ScriptPath is { } path)
+        {
+            try
+            {
+                script = File.ReadAllLines(path);
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"skitter-panic: cannot read the script {path}: {error.Message}");
+                return ExitUsage;
+            }
+        }
+        return options.Headless
+            ? RunHeadless(options, script, createSession, output, errors)
+            : RunWindow(options, script, createSession, output, errors);
+    }
+
+    private static int RunHeadless(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IGameSession> createSession, TextWriter output, TextWriter errors)
+    {
+        if (Start(options, new SilentAudioOutput(), createSession, errors) is not { } session)
+            return ExitFailed;
+        var code = ExitOk;
+        if (script is not null)
+        {
+            var runner = new ScriptRunner(session, script, new ScriptRunOptions { Headless = true, Output = output, Warnings = errors });
+            code = runner.RunToEnd();
+            if (runner.Failure is { } failure)
+                errors.WriteLine($"skitter-panic: {failure.Message}");
+        }
+        else
+        {
+            code = Guard(errors, () =>
+            {
+                for (var frame = 0; frame < options.Frames; frame++)
+                    session.Frame(ScriptRunner.FrameSeconds);
+            });
+        }
+        return Save(session, errors, code);
+    }
+
+    private static int RunWindow(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IGameSession> createSession, TextWriter output, TextWriter errors)
+    {
+        var host = new WindowHost { FrameLimit = options.Frames };
+        if (!host.Init())
+        {
+            errors.WriteLine("skitter-panic: cannot open a window (is there a display?); --headless runs without one");
+            return ExitFailed;
+        }
+        var audio = RaylibAudioOutput.Open(RaylibAudioOutput.DefaultFolder);
+        try
+        {
+            if (Start(options, audio, createSession, errors) is not { } session)
+                return ExitFailed;
+            ScriptRunner? runner = script is null
+                ? null
+                : new ScriptRunner(session, script, new ScriptRunOptions { Headless = false, Screenshots = host.ScreenshotsOf(session), Output = output, Warnings = errors });
+            var code = Guard(errors, () =>
+            {
+                while (host.Frame(session, runner, audio as RaylibAudioOutput))
+                {
+                }
+                if (options.ScreenshotPath is { } screenshot)
+                    host.ScreenshotsOf(session).SaveScreenshot(screenshot);
+            });
+            if (runner?.Failure is { } failure)
+            {
+                errors.WriteLine($"skitter-panic: {failure.Message}");
+                code = ExitUsage;
+            }
+            return Save(session, errors, code);
+        }
+        finally
+        {
+            (audio as IDisposable)?.Dispose();
+            host.Unload();
+        }
+    }
+
+    private static IGameSession? Start(HostOptions options, IAudioOutput audio, Func<HostOptions, IAudioOutput, IGameSession> createSession, TextWriter errors)
+    {
+        try
+        {
+            return createSession(options, audio);
+        }
+        catch (Exception error)
+        {
+            errors.WriteLine($"skitter-panic: the game could not start: {error.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Runs the game's frames; an error of the game stops them with its message and trace.</summary>
+    private static int Guard(TextWriter errors, Action frames)
+    {
+        try
+        {
+            frames();
+            return ExitOk;
+        }
+        catch (Exception error)
+        {
+            errors.WriteLine($"skitter-panic: the game stopped on an error: {error}");
+            return ExitFailed;
+        }
+    }
+
+    private static int Save(IGameSession session, TextWriter errors, int code)
+    {
+        try
+        {
+            session.SaveStores();
+            return code;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"skitter-panic: the saved data could not be written: {error.Message}");
+            return code == ExitOk ? ExitFailed : code;
+        }
+    }
+}

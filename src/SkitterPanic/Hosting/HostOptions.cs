@@ -1,0 +1,100 @@
+using System.Globalization;
+
+namespace SkitterPanic.Hosting;
+
+/// <summary>How the executable was asked to run, from its command line.</summary>
+public sealed record HostOptions
+{
+    /// <summary>No window, no sound: the scenario runner at 60 simulated frames per second.</summary>
+    public bool Headless { get; init; }
+
+    public string? ScriptPath { get; init; }
+
+    /// <summary>The folder of the device stores instead of the user's data folder.</summary>
+    public string? DataDir { get; init; }
+
+    public int? Seed { get; init; }
+
+    /// <summary>A folder of content files that replaces the built-in content.</summary>
+    public string? ContentDir { get; init; }
+
+    /// <summary>The build index of the first scene instead of the start-up scene.</summary>
+    public int? Scene { get; init; }
+
+    /// <summary>"local", "offline" or an absolute http(s) URL; null for the default.</summary>
+    public string? Server { get; init; }
+
+    /// <summary>Quit after this many frames.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save the last frame drawn as PNG when quitting.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Whether the run keeps the events of the dump: only when a script may read them.</summary>
+    public bool RecordsEvents => Headless || ScriptPath is not null;
+}
+
+/// <summary>A command line that cannot be run; the message says why.</summary>
+public sealed class CommandLineException(string message) : Exception(message);
+
+/// <summary>Parses the executable's command line.</summary>
+public static class HostCommandLine
+{
+    public const string Usage =
+        "usage: SkitterPanic [--headless] [--script FILE] [--data-dir DIR] [--seed N] [--content DIR] " +
+        "[--scene N] [--server URL|local|offline] [--frames N] [--screenshot FILE]";
+
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var option = args[i];
+            options = option switch
+            {
+                "--headless" => options with { Headless = true },
+                "--script" => options with { ScriptPath = Value(args, ref i) },
+                "--data-dir" => options with { DataDir = Value(args, ref i) },
+                "--seed" => options with { Seed = Integer(option, Value(args, ref i), int.MinValue) },
+                "--content" => options with { ContentDir = Value(args, ref i) },
+                "--scene" => options with { Scene = Integer(option, Value(args, ref i), 0) },
+                "--server" => options with { Server = Server(Value(args, ref i)) },
+                "--frames" => options with { Frames = Integer(option, Value(args, ref i), 1) },
+                "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
+                _ => throw new CommandLineException($"unknown option '{option}'"),
+            };
+        }
+        if (options.Headless && options.ScreenshotPath is not null)
+            throw new CommandLineException("--screenshot needs the window; it cannot be used with --headless");
+        if (options.Headless && options.ScriptPath is null && options.Frames is null)
+            throw new CommandLineException("--headless needs --script FILE or --frames N");
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        var option = args[i];
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new CommandLineException($"{option} needs a value");
+        i++;
+        return args[i];
+    }
+
+    private static int Integer(string option, string text, int minimum)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+            throw new CommandLineException($"{option} takes a whole number, not '{text}'");
+        if (value < minimum)
+            throw new CommandLineException($"{option} takes a number of at least {minimum}, not {value}");
+        return value;
+    }
+
+    private static string Server(string text)
+    {
+        if (text is "local" or "offline")
+            return text;
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            return text;
+        throw new CommandLineException($"--server takes an http(s) URL, 'local' or 'offline', not '{text}'");
+    }
+}

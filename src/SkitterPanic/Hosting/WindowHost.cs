@@ -1,0 +1,146 @@
+using System.Numerics;
+using Raylib_cs;
+using SkitterPanic.Engine.Views;
+using SkitterPanic.Scenario;
+
+namespace SkitterPanic.Hosting;
+
+/// <summary>
+/// The game's window: everything is drawn into a render texture of the design size, which is
+/// scaled into the window with black bars. Its life is <see cref="Init"/>, one <see cref="Frame"/>
+/// after another, then <see cref="Unload"/>.
+/// </summary>
+public sealed class WindowHost
+{
+    public const string Title = "Skitter Panic";
+    public const int TargetFps = 60;
+
+    /// <summary>A longer frame (a stall, a drag of the window) counts as this long, so the game does not jump.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    private const int MinWindowWidth = 320;
+    private const int MinWindowHeight = 180;
+
+    private readonly SceneRenderer _renderer = new();
+    private readonly RaylibInput _input = new();
+    private RenderTexture2D _target;
+    private bool _open;
+    private long _frames;
+
+    /// <summary>Quit after this many frames.</summary>
+    public int? FrameLimit { get; init; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn => _frames;
+
+    /// <summary>Opens the window; false when there is no display to open it on.</summary>
+    public bool Init()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow((int)ViewSystem.DesignWidth, (int)ViewSystem.DesignHeight, Title);
+        if (!Raylib.IsWindowReady())
+            return false;
+        _open = true;
+        Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(TargetFps);
+        _target = Raylib.LoadRenderTexture((int)ViewSystem.DesignWidth, (int)ViewSystem.DesignHeight);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _renderer.Load();
+        return true;
+    }
+
+    /// <summary>
+    /// One frame: input, the game (by the script when there is one, else by the real frame time),
+    /// music, drawing. False when it is time to quit: the window was closed, the game asked to,
+    /// the script ended or the frame limit was reached.
+    /// </summary>
+    public bool Frame(IGameSession session, ScriptRunner? script = null, RaylibAudioOutput? audio = null)
+    {
+        if (Raylib.WindowShouldClose())
+            return false;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            Raylib.ToggleBorderlessWindowed();
+        if (script is null)
+        {
+            _input.Poll(session, CurrentLetterbox());
+            session.Frame(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
+        }
+        else if (!script.Step())
+        {
+            return false;
+        }
+        audio?.Update();
+        Render(session);
+        Present();
+        _frames++;
+        return !session.QuitRequested && (FrameLimit is not { } limit || _frames < limit);
+    }
+
+    /// <summary>The script's screenshots of the session: each draws the session afresh, then saves it.</summary>
+    public IScreenshotTaker ScreenshotsOf(IGameSession session) => new Screenshots(this, session);
+
+    /// <summary>Writes what was last drawn as PNG.</summary>
+    public void SaveLastFrame(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            if (!Raylib.ExportImage(image, path))
+                throw new IOException($"Raylib could not write {path} (is it a .png path?)");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Closes the window and frees what it holds.</summary>
+    public void Unload()
+    {
+        if (!_open)
+            return;
+        _open = false;
+        Raylib.UnloadRenderTexture(_target);
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>Draws the session into the render texture.</summary>
+    public void Render(IGameSession session)
+    {
+        Raylib.BeginTextureMode(_target);
+        _renderer.Draw(session);
+        Raylib.EndTextureMode();
+    }
+
+    private void Present()
+    {
+        var letterbox = CurrentLetterbox();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.DrawTexturePro(
+            _target.Texture,
+            new Rectangle(0f, 0f, ViewSystem.DesignWidth, -ViewSystem.DesignHeight),
+            new Rectangle(letterbox.X, letterbox.Y, letterbox.Width, letterbox.Height),
+            Vector2.Zero,
+            0f,
+            Color.White);
+        Raylib.EndDrawing();
+    }
+
+    private static Letterbox CurrentLetterbox() => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    private sealed class Screenshots(WindowHost host, IGameSession session) : IScreenshotTaker
+    {
+        public void SaveScreenshot(string path)
+        {
+            host.Render(session);
+            host.SaveLastFrame(path);
+        }
+    }
+}

@@ -1,0 +1,8 @@
+using SkitterPanic.Hosting;
+
+namespace SkitterPanic;
+
+public static class Program
+{
+    public static int Main(string[] args) => AppHost.Run(args, GameSessionFactory.Create, Console.Out, Console.Error);
+}

@@ -1,0 +1,87 @@
+using System.Globalization;
+
+namespace SkitterPanic.Scenario;
+
+public enum ScriptValueKind
+{
+    Integer,
+    Decimal,
+    Boolean,
+    String,
+}
+
+/// <summary>A value of a script line: <see cref="Text"/> as written (a string without its quotes), <see cref="Value"/> typed.</summary>
+public sealed record ScriptValue(ScriptValueKind Kind, string Text, object Value)
+{
+    public bool IsNumber => Kind is ScriptValueKind.Integer or ScriptValueKind.Decimal;
+
+    public static ScriptValue Quoted(string text) => new(ScriptValueKind.String, text, text);
+
+    /// <summary>An unquoted word: true/false, a whole or decimal number, else a string.</summary>
+    public static ScriptValue Word(string text)
+    {
+        if (text is "true" or "false")
+            return new ScriptValue(ScriptValueKind.Boolean, text, text == "true");
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var integer))
+            return new ScriptValue(ScriptValueKind.Integer, text, integer);
+        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var wide))
+            return new ScriptValue(ScriptValueKind.Integer, text, wide);
+        if (double.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var number))
+            return new ScriptValue(ScriptValueKind.Decimal, text, number);
+        return new ScriptValue(ScriptValueKind.String, text, text);
+    }
+}
+
+public enum KeyAction
+{
+    Press,
+    Down,
+    Up,
+}
+
+public enum PrefStore
+{
+    Plain,
+    Obscured,
+}
+
+/// <summary>One line of a scenario script, parsed.</summary>
+public abstract record ScriptCommand;
+
+public sealed record FramesCommand(int Count) : ScriptCommand;
+
+public sealed record WaitCommand(double Seconds) : ScriptCommand;
+
+public sealed record InvokeCommand(string ClassName, string MethodName, ScriptValue? Argument) : ScriptCommand;
+
+public sealed record PressCommand(string ControlName) : ScriptCommand;
+
+public sealed record StickCommand(float X, float Y) : ScriptCommand;
+
+/// <summary>A key by its control name (<see cref="Hosting.KeyNames"/>).</summary>
+public sealed record KeyCommand(string KeyName, KeyAction Action) : ScriptCommand;
+
+public sealed record TypeCommand(string Text) : ScriptCommand;
+
+public sealed record FocusCommand(bool HasFocus) : ScriptCommand;
+
+public sealed record LoadCommand(int BuildIndex) : ScriptCommand;
+
+public sealed record VarCommand(string Name, ScriptValue Value) : ScriptCommand;
+
+public sealed record PrefCommand(PrefStore Store, string Key, ScriptValue Value) : ScriptCommand;
+
+public sealed record DumpCommand(string? FilePath) : ScriptCommand;
+
+public sealed record ScreenshotCommand(string FilePath) : ScriptCommand;
+
+/// <summary>A line of a script that cannot be run: its number, its text and why.</summary>
+public sealed class ScriptLineException(int lineNumber, string lineText, string reason, Exception? inner = null)
+    : Exception($"line {lineNumber}: {lineText.Trim()}: {reason}", inner)
+{
+    public int LineNumber { get; } = lineNumber;
+
+    public string LineText { get; } = lineText;
+
+    public string Reason { get; } = reason;
+}

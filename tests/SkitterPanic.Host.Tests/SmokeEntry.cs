@@ -1,0 +1,54 @@
+using SkitterPanic.Host.Tests.Fixtures;
+using SkitterPanic.Hosting;
+
+namespace SkitterPanic.Host.Tests;
+
+/// <summary>
+/// This assembly's own entry, run as a child process by the window smoke test so that the window
+/// opens on the display the test started: <c>render PNG FRAMES</c> draws the menu scene through the
+/// window host for that many frames, saves the picture and prints the bytes the renderer allocated
+/// per frame once warm.
+/// </summary>
+public static class SmokeEntry
+{
+    public const int NoWindow = 3;
+
+    private const int MeasuredFrames = 60;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length != 3 || args[0] != "render" || !int.TryParse(args[2], out var frames))
+        {
+            Console.Error.WriteLine("usage: render PNG FRAMES");
+            return 2;
+        }
+        var session = new FakeSession();
+        var menu = MenuScene.Build(session.Scene, session.Views);
+        session.Stick.ControlsEnabled = true;
+        var host = new WindowHost { FrameLimit = frames };
+        if (!host.Init())
+        {
+            Console.Error.WriteLine("no window could be opened");
+            return NoWindow;
+        }
+        try
+        {
+            session.Scene.Open();
+            menu.settingsView.Show();
+            while (host.Frame(session))
+            {
+            }
+            host.ScreenshotsOf(session).SaveScreenshot(args[1]);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < MeasuredFrames; i++)
+                host.Render(session);
+            Console.WriteLine($"allocated-per-frame {(GC.GetAllocatedBytesForCurrentThread() - before) / MeasuredFrames}");
+            Console.WriteLine($"frames {host.FramesDrawn}");
+            return 0;
+        }
+        finally
+        {
+            host.Unload();
+        }
+    }
+}
