@@ -210,11 +210,12 @@ internal static class InputAssetReader
             var compositeName = (open < 0 ? path : path[..open]).Trim();
             if (Array.FindIndex(CompositeNames, known => string.Equals(known, compositeName, StringComparison.OrdinalIgnoreCase)) < 0)
                 throw Fail(entry, $"composite \"{path}\" is not supported (only {string.Join(" and ", CompositeNames)})");
+            // Digital normalized is the composite's default mode.
+            var mode = DigitalNormalizedMode;
             if (open < 0)
-                return true;
+                return mode == DigitalNormalizedMode;
             if (!path.EndsWith(')'))
                 throw Fail(entry, $"composite \"{path}\" has no closing ')'");
-            var mode = DigitalNormalizedMode;
             foreach (var parameter in path[(open + 1)..^1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
                 var equals = parameter.IndexOf('=', StringComparison.Ordinal);
