@@ -1,0 +1,121 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using SkitterPanic.Engine.Audio;
+using SkitterPanic.Engine.Input;
+using SkitterPanic.Engine.Online;
+using SkitterPanic.Engine.Runtime;
+using SkitterPanic.Engine.Stores;
+using SkitterPanic.Platform;
+using SkitterPanic.Scenes.Building;
+using SkitterPanic.Scenes.Startup;
+
+namespace SkitterPanic.Scenes;
+
+/// <summary>
+/// One run of the app: the device stores, the app-wide services, the scenes by build index and
+/// the loop that advances them. The window host and the headless runner both drive it.
+/// </summary>
+public sealed class GameSession
+{
+    private readonly ConcurrentDictionary<Scene, SceneKit> _kits = new();
+    private readonly EngineApp _app;
+
+    public GameSession(GameOptions options, IAudioOutput audioOutput)
+    {
+        DataFolderPath = DataFolder.Create(options.DataDir);
+        Recorder = new EventRecorder { Recording = options.RecordEvents };
+        var log = new GameLog(Recorder, options.LogSink);
+        var mainThread = new MainThreadQueue();
+        var random = new SeededRandom(options.Seed ?? RandomNumberGenerator.GetInt32(int.MaxValue));
+        Credentials = new SecureCredentialStore(DataFolderPath, log);
+        PlainPrefs = new PlainPreferences(DataFolderPath, log);
+        ObscuredPrefs = new ObscuredPreferences(DataFolderPath, log);
+        _app = new EngineApp(Credentials, log, options.OpenUrls);
+        Content = new ContentSource(options.ContentDir);
+        Audio = new AudioManager(audioOutput, Recorder, log, random);
+        Audio.Configure(AudioSetupLoader.Parse(Content.Read(ContentFiles.Audio), ContentFiles.Audio));
+        Input = new InputSystem();
+        App = new AppServices
+        {
+            Clock = new GameClock(),
+            Recorder = Recorder,
+            MainThread = mainThread,
+            Log = log,
+            Random = random,
+            App = _app,
+            PlainPrefs = PlainPrefs,
+            ObscuredPrefs = ObscuredPrefs,
+            Credentials = Credentials,
+            Audio = Audio,
+            Input = Input,
+            Backend = new OfflineBackend(mainThread, Recorder),
+            RemoteConfig = new LocalRemoteConfig(mainThread, null),
+            StoreUpdates = new UnavailableStoreUpdates(),
+        };
+        Runtime = new GameRuntime(App, new Dictionary<int, SceneFactory>
+        {
+            [StartupScene.BuildIndex] = Register(StartupScene.Build),
+        });
+        Runtime.Start(options.FirstScene);
+    }
+
+    public string DataFolderPath { get; }
+
+    public AppServices App { get; }
+
+    public EventRecorder Recorder { get; }
+
+    public GameRuntime Runtime { get; }
+
+    public ContentSource Content { get; }
+
+    public AudioManager Audio { get; }
+
+    public InputSystem Input { get; }
+
+    public PlainPreferences PlainPrefs { get; }
+
+    public ObscuredPreferences ObscuredPrefs { get; }
+
+    public SecureCredentialStore Credentials { get; }
+
+    public GameClock Clock => App.Clock;
+
+    /// <summary>The engine's services of the current scene.</summary>
+    public SceneKit? CurrentKit => Runtime.Current is { } scene && _kits.TryGetValue(scene, out var kit) ? kit : null;
+
+    public bool QuitRequested => _app.QuitRequested;
+
+    /// <summary>One frame: the keys of the input phase, then the app's frame.</summary>
+    public void Frame(float realDeltaTime)
+    {
+        Input.Dispatch();
+        Runtime.Frame(realDeltaTime);
+    }
+
+    public void SetKey(string keyName, bool down) => Input.SetKey(keyName, down);
+
+    public void SetFocus(bool hasFocus) => Runtime.SetFocus(hasFocus);
+
+    public void LoadScene(int buildIndex) => Runtime.Start(buildIndex);
+
+    public void SaveStores()
+    {
+        PlainPrefs.Save();
+        ObscuredPrefs.Save();
+    }
+
+    private SceneFactory Register(Func<AppServices, IScenes, SceneKit> build) => (app, scenes) =>
+    {
+        var kit = build(app, scenes);
+        _kits[kit.Scene] = kit;
+        kit.Scene.Unloaded += () => _kits.TryRemove(kit.Scene, out _);
+        return kit.Scene;
+    };
+}
+
+/// <summary>The names of the content files.</summary>
+public static class ContentFiles
+{
+    public const string Audio = "audio.json";
+}

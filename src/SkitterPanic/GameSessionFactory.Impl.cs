@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Reflection;
+using SkitterPanic.Engine.Audio;
+using SkitterPanic.Engine.Input;
+using SkitterPanic.Engine.Runtime;
+using SkitterPanic.Engine.Views;
+using SkitterPanic.Engine.Waves;
+using SkitterPanic.Hosting;
+using SkitterPanic.Platform;
+using SkitterPanic.Scenario;
+using SkitterPanic.Scenes;
+
+namespace SkitterPanic;
+
+public static partial class GameSessionFactory
+{
+    public static partial IGameSession Create(HostOptions options, IAudioOutput output) =>
+        new SessionAdapter(new GameSession(
+            new GameOptions
+            {
+                DataDir = options.DataDir,
+                Seed = options.Seed,
+                ContentDir = options.ContentDir,
+                FirstScene = options.Scene ?? 0,
+                Server = options.Server,
+                RecordEvents = options.RecordsEvents,
+                OpenUrls = !options.Headless,
+                LogSink = options.Headless ? null : Console.Out,
+            },
+            output));
+
+    /// <summary>The game session as the host and the runner see it.</summary>
+    private sealed class SessionAdapter(GameSession session) : IGameSession
+    {
+        /// <summary>The class that owns the play flags of the dump, and the flags' names.</summary>
+        private const string FlagsOwner = "_Project.Scripts.Managers.GameManager";
+        private static readonly string[] FlagNames = ["isPaused", "isPlaying", "isAlreadyPaused"];
+
+        public Scene? CurrentScene => session.Runtime.Current;
+
+        public ViewSystem? Views => session.CurrentKit?.Views;
+
+        public TouchStick? Stick => session.CurrentKit?.Stick;
+
+        public GameClock Clock => session.Clock;
+
+        public bool QuitRequested => session.QuitRequested;
+
+        public void Frame(float realDeltaTime) => session.Frame(realDeltaTime);
+
+        public void SetKey(string keyName, bool down) => session.SetKey(keyName, down);
+
+        public void SetFocus(bool hasFocus) => session.SetFocus(hasFocus);
+
+        public void LoadScene(int buildIndex) => session.LoadScene(buildIndex);
+
+        public void SaveStores() => session.SaveStores();
+
+        public bool SetWorldVariable(string name, string value)
+        {
+            if (session.CurrentKit?.Waves.FindVariable(name) is not { } variable)
+                return false;
+            if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var number))
+                return false;
+            if (variable.Type == WorldVariableType.Int)
+                variable.IntValue = (int)number;
+            else
+                variable.FloatValue = (float)number;
+            return true;
+        }
+
+        public bool SetPreference(string store, string key, string value)
+        {
+            var isInt = int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number);
+            var isBool = bool.TryParse(value, out var flag);
+            switch (store)
+            {
+                case "plain":
+                    if (isInt)
+                        session.PlainPrefs.SetInt(key, number);
+                    else
+                        session.PlainPrefs.SetString(key, value);
+                    session.PlainPrefs.Save();
+                    return true;
+                case "obscured" when isBool:
+                    session.ObscuredPrefs.SetBool(key, flag);
+                    session.ObscuredPrefs.Save();
+                    return true;
+                case "obscured" when isInt:
+                    session.ObscuredPrefs.SetInt(key, number);
+                    session.ObscuredPrefs.Save();
+                    return true;
+                default:
+                    return false;
+            }
+        }
+
+        public DumpState CaptureState()
+        {
+            var kit = session.CurrentKit;
+            var recorder = session.Recorder;
+            var state = new DumpState(
+                CurrentScene?.BuildIndex ?? -1,
+                session.Clock.TimeScale,
+                Waves(kit?.Waves),
+                Variables(kit?.Waves),
+                session.PlainPrefs.Snapshot(),
+                session.ObscuredPrefs.Snapshot(),
+                Flags(),
+                Pool(kit),
+                new EventsState([.. recorder.Sounds], [.. recorder.Messages], [.. recorder.Backend], [.. recorder.LogLines]));
+            recorder.Clear();
+            return state;
+        }
+
+        private static WavesState Waves(WaveEngine? waves)
+        {
+            var wave = waves?.CurrentWave;
+            return new WavesState(
+                waves?.CurrentLevelIndex ?? 0,
+                waves?.CurrentDisplayWave ?? 0,
+                wave?.Name,
+                wave?.Kind.ToString(),
+                waves?.RoundTimeRemaining ?? -1,
+                waves?.IsWavePaused ?? false,
+                waves?.GameIsOver ?? false);
+        }
+
+        private static SortedDictionary<string, object> Variables(WaveEngine? waves)
+        {
+            var variables = new SortedDictionary<string, object>(StringComparer.Ordinal);
+            if (waves is null)
+                return variables;
+            foreach (var variable in waves.WorldVariables)
+                variables[variable.Name] = variable.Type == WorldVariableType.Int ? variable.IntValue : variable.FloatValue;
+            return variables;
+        }
+
+        private static SortedDictionary<string, int> Pool(Scenes.Building.SceneKit? kit)
+        {
+            var pool = new SortedDictionary<string, int>(StringComparer.Ordinal);
+            if (kit is null)
+                return pool;
+            foreach (var category in kit.Pool.Categories)
+                pool[category] = kit.Pool.ActiveCount(category);
+            return pool;
+        }
+
+        private static Dictionary<string, bool> Flags()
+        {
+            var owner = typeof(Behaviour).Assembly.GetType(FlagsOwner);
+            var flags = new Dictionary<string, bool>(StringComparer.Ordinal);
+            foreach (var name in FlagNames)
+            {
+                var value = owner?.GetField(name, BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
+                flags[name] = value switch
+                {
+                    bool flag => flag,
+                    int number => number == 1,
+                    _ => false,
+                };
+            }
+            return flags;
+        }
+    }
+}
