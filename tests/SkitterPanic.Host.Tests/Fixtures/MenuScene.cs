@@ -67,8 +67,8 @@ internal static class MenuScene
 
     public static readonly Rgba BallColor = new(230, 40, 40);
 
-    /// <summary>The ball's place in world units: above the centre, so the picture shows y up.</summary>
-    public static readonly Vector2 BallPosition = new(0f, 2f);
+    /// <summary>The ball's place in world units: left of the menu and above the centre line, so the picture shows y up.</summary>
+    public static readonly Vector2 BallPosition = new(-5f, 1f);
 
     public static Menu Build(Scene scene, ViewSystem views)
     {
