@@ -55,15 +55,17 @@ public sealed class WaveEngineTests
     }
 
     [Theory]
-    [InlineData(0.8, 5)]
-    [InlineData(1.0, 4)]
-    [InlineData(4.5, 1)]
-    public void The_time_remaining_of_a_timed_wave_is_rounded_up_to_whole_seconds(double elapsed, int expected)
+    [InlineData(5, 48, 1f / 60f, 5)]
+    [InlineData(5, 60, 1f / 60f, 4)]
+    [InlineData(5, 270, 1f / 60f, 1)]
+    [InlineData(10, 10, 0.7f, 3)]
+    public void The_time_remaining_of_a_timed_wave_is_rounded_up_to_whole_seconds(double duration, int frames, float frameSeconds, int expected)
     {
-        var world = new WaveScene(Level(Timed("play", 5)));
+        var world = new WaveScene(Level(Timed("play", duration)));
         Assert.Equal(-1, world.Waves.RoundTimeRemaining);
 
-        world.Seconds(elapsed);
+        // 0.7f is a little under 0.7, so ten such frames fall just short of 7 s: still 3 s to show, not 4.
+        world.Frames(frames, frameSeconds);
 
         Assert.Equal(expected, world.Waves.RoundTimeRemaining);
     }
@@ -191,6 +193,7 @@ public sealed class WaveEngineTests
 
         Assert.Equal(3, world.Waves.RoundTimeRemaining);
         Assert.Equal(released + 4, world.ActiveBugs.Count);
+        Assert.Equal(["start 1.1 (20)", "lose"], world.Heard);
     }
 
     [Fact]

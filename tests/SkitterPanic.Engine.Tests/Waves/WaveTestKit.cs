@@ -58,11 +58,11 @@ internal sealed class WaveScene
     public static string Bugs(int count, double interval, double delay = 0, string placement = """{ "kind": "point", "x": 1, "y": 2 }""") =>
         $$"""{ "item": "{{Bug}}", "count": {{count}}, "interval": {{interval}}, "delay": {{delay}}, "placement": {{placement}} }""";
 
-    public void Frames(int count)
+    public void Frames(int count, float frameSeconds = FrameSeconds)
     {
         for (var i = 0; i < count; i++)
         {
-            Clock.BeginFrame(FrameSeconds);
+            Clock.BeginFrame(frameSeconds);
             Scene.RunFrame();
         }
     }
