@@ -34,7 +34,7 @@ public sealed class WaveEngine : IWaveEngine, IFrameSystem
     private readonly ObjectSet _alive = new();
     private WaveSetup? _setup;
     private WaveDescription[][] _descriptions = [];
-    private GlobalWaveSpec[][] _specs = [];
+    private GlobalWaveSpec[][] _startTotals = [];
     private SpawnerState[] _spawners = [];
     private int _spawnerCount;
     private WaveData? _wave;
@@ -135,18 +135,18 @@ public sealed class WaveEngine : IWaveEngine, IFrameSystem
         }
         _setup = setup;
         _descriptions = new WaveDescription[levels.Count][];
-        _specs = new GlobalWaveSpec[levels.Count][];
+        _startTotals = new GlobalWaveSpec[levels.Count][];
         var mostSpawners = 0;
         for (var level = 0; level < levels.Count; level++)
         {
             var waves = levels[level].Waves;
             _descriptions[level] = new WaveDescription[waves.Count];
-            _specs[level] = new GlobalWaveSpec[waves.Count];
+            _startTotals[level] = new GlobalWaveSpec[waves.Count];
             for (var wave = 0; wave < waves.Count; wave++)
             {
                 var data = waves[wave];
                 _descriptions[level][wave] = new WaveDescription(level, wave + 1, data.Kind, data.Name);
-                _specs[level][wave] = new GlobalWaveSpec(ItemsToSpawn(data));
+                _startTotals[level][wave] = new GlobalWaveSpec(ItemsToSpawn(data));
                 mostSpawners = Math.Max(mostSpawners, data.Spawners.Count);
             }
         }
@@ -379,7 +379,7 @@ public sealed class WaveEngine : IWaveEngine, IFrameSystem
         if (!_startPending || _paused || _gameOver)
             return;
         _startPending = false;
-        ActiveListener?.WaveStarted(_current!, _specs[_levelIndex][_waveIndex]);
+        ActiveListener?.WaveStarted(_current!, _startTotals[_levelIndex][_waveIndex]);
     }
 
     private void LoadSpawners(WaveData wave, double startAt)

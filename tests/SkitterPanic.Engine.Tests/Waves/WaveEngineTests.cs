@@ -305,7 +305,7 @@ public sealed class WaveEngineTests
 
     private sealed class JumpingListener(WaveEngine waves, RecordingListener inner) : LevelListener
     {
-        public override void WaveStarted(WaveDescription wave, GlobalWaveSpec spec) => inner.WaveStarted(wave, spec);
+        public override void WaveStarted(WaveDescription wave, GlobalWaveSpec totals) => inner.WaveStarted(wave, totals);
 
         public override void WaveEnded(WaveDescription wave)
         {

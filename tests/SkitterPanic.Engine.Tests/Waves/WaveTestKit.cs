@@ -79,7 +79,7 @@ internal sealed class RecordingListener(WaveEngine waves) : LevelListener
 
     public IReadOnlyList<string> Heard => heard;
 
-    public override void WaveStarted(WaveDescription wave, GlobalWaveSpec spec) => heard.Add($"start {Of(wave)} ({spec.WaveItemsToSpawn})");
+    public override void WaveStarted(WaveDescription wave, GlobalWaveSpec totals) => heard.Add($"start {Of(wave)} ({totals.WaveItemsToSpawn})");
 
     public override void WaveEnded(WaveDescription wave) => heard.Add($"end {Of(wave)} ({waves.RoundTimeRemaining})");
 
