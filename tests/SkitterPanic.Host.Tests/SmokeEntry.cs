@@ -5,7 +5,7 @@ namespace SkitterPanic.Host.Tests;
 
 /// <summary>
 /// This assembly's own entry, run as a child process by the window smoke test so that the window
-/// opens on the display the test started: <c>render PNG FRAMES</c> draws the menu scene through the
+/// opens on the display the test started: <c>render PNG FRAMES</c> draws the menu scene and the gallery through the
 /// window host for that many frames, saves the picture and prints the bytes the renderer allocated
 /// per frame once warm.
 /// </summary>
@@ -24,6 +24,7 @@ public static class SmokeEntry
         }
         var session = new FakeSession();
         var menu = MenuScene.Build(session.Scene, session.Views);
+        Gallery.Build(session.Scene, session.Views);
         session.Stick.ControlsEnabled = true;
         var host = new WindowHost { FrameLimit = frames };
         if (!host.Init())
@@ -35,6 +36,7 @@ public static class SmokeEntry
         {
             session.Scene.Open();
             menu.settingsView.Show();
+            Gallery.Start(session.Scene);
             while (host.Frame(session))
             {
             }

@@ -46,6 +46,7 @@ public class WindowSmokeTests
             AssertColor(MenuScene.BallColor, Raylib.GetImageColor(image, (int)ball.X, (int)ball.Y));
             AssertColor(MenuScene.BallColor, Raylib.GetImageColor(image, (int)ball.X + 30, (int)ball.Y));
             AssertColor(background, Raylib.GetImageColor(image, (int)ball.X, 720 - (int)ball.Y));
+            AssertColor(Gallery.RowColor, Raylib.GetImageColor(image, (int)Gallery.ListRect.X + 20, (int)(Gallery.ListRect.Y + Rows.RowHeight * 1.5f)));
             AssertColor(MenuScene.PlayColor, Raylib.GetImageColor(image, (int)MenuScene.PlayRect.X + 20, (int)MenuScene.PlayRect.Y + 20));
         }
         finally
