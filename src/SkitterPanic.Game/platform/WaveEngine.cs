@@ -110,6 +110,6 @@ public abstract class LevelListener : Behaviour
 
     public virtual void WaveUnpaused(WaveDescription wave) { }
 
-    /// <summary>The last wave of the last level ended.</summary>
+    /// <summary>The last wave of the current level ended.</summary>
     public virtual void Win() { }
 }
