@@ -135,3 +135,47 @@ public static class AudioNames
     /// <summary>Bus of the sound effects, muted by the settings.</summary>
     public const string BALL_SFX = "Ball SFX";
 }
+
+/// <summary>Contact tags of arena objects, compared exactly and case-sensitively.</summary>
+public static class Tags
+{
+    /// <summary>The player's character.</summary>
+    public const string PLAYER = "player";
+
+    /// <summary>The basic enemies.</summary>
+    public const string BALL = "ball";
+
+    /// <summary>The small enemies.</summary>
+    public const string BABY = "baby";
+
+    public const string THIEF = "thief";
+
+    /// <summary>Charms the basic enemies that touch it.</summary>
+    public const string SEXY = "sexy";
+
+    public const string BOSS = "boss";
+
+    /// <summary>Speeds up the special enemies that touch it.</summary>
+    public const string BOSS_UP = "boss up";
+
+    /// <summary>The left and right walls of the arena.</summary>
+    public const string LR_BORDER = "LR_border";
+
+    /// <summary>The top and bottom walls of the arena.</summary>
+    public const string TB_BORDER = "TB_border";
+
+    public const string SHADOW_CLONE = "shadow clone";
+
+    /// <summary>The hazards that stun the character.</summary>
+    public const string POOP = "poop";
+}
+
+/// <summary>Custom events of the wave engine that the arena's enemies fire; the scene's receivers handle them.</summary>
+public static class CustomEvents
+{
+    /// <summary>A basic enemy touched an object tagged "sexy".</summary>
+    public const string CHARMED = "charmed";
+
+    /// <summary>A basic or special enemy touched an object tagged "boss".</summary>
+    public const string BOSSED_UP = "bossed up";
+}
