@@ -37,6 +37,7 @@ public static class SmokeEntry
             session.Scene.Open();
             menu.settingsView.Show();
             Gallery.Start(session.Scene);
+            session.Views.Tap(session.Scene.Find("Password")!);
             while (host.Frame(session))
             {
             }

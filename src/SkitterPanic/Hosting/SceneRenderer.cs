@@ -3,6 +3,7 @@ using Raylib_cs;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Rendering;
 using SkitterPanic.Engine.Views;
+using SkitterPanic.Engine.Waves;
 using SkitterPanic.Platform;
 
 namespace SkitterPanic.Hosting;
@@ -33,6 +34,8 @@ internal sealed class SceneRenderer
     private const float StickRingThickness = 4f;
     private const int CircleSegments = 48;
     private const int CachedPlainTexts = 256;
+    private const float MaskDotPitch = 0.6f;
+    private const float MaskDotRadius = 0.18f;
 
     private static readonly Color Arena = new(18, 22, 30, 255);
     private static readonly Color PlaceholderText = new(150, 150, 160, 255);
@@ -52,7 +55,6 @@ internal sealed class SceneRenderer
     private readonly List<ParticleEffect> _particles = [];
     private readonly HashSet<GameObject> _cellRoots = [];
     private readonly Dictionary<string, string> _plainTexts = new(StringComparer.Ordinal);
-    private readonly List<string> _masks = [""];
     private float _now;
 
     public void Load() => _text.Load();
@@ -105,7 +107,7 @@ internal sealed class SceneRenderer
     private void DrawShape(ShapeRenderer shape)
     {
         var gameObject = shape.gameObject;
-        if (gameObject.GetComponent<IKillable>() is { IsInvincible: true } && Blink(InvulnerableBlinksPerSecond))
+        if (gameObject.GetComponent<Killable>() is { } killable && _now < killable.InvulnerableUntil && Blink(InvulnerableBlinksPerSecond))
             return;
         var position = WorldProjection.ToDesign(new Vector2(gameObject.Position.X, gameObject.Position.Y));
         var scale = gameObject.LocalScale;
@@ -276,15 +278,32 @@ internal sealed class SceneRenderer
     {
         var size = MathF.Min(ButtonFontSize, area.Height * ButtonFontShare / transform.Scale) * transform.Scale;
         var inner = new Rectangle(area.X + TextPadding * transform.Scale, area.Y, area.Width - 2f * TextPadding * transform.Scale, area.Height);
-        var shown = input.Text.Length == 0 ? input.Placeholder : input.Masked ? Mask(input.Text.Length) : input.Text;
-        var color = input.Text.Length == 0 ? ToColor(PlaceholderText, alpha) : ToColor(Rgba.White, alpha);
-        if (shown.Length > 0)
-            DrawText(shown, inner, size, TextAlign.Left, color);
+        var textWidth = 0f;
+        if (input.Text.Length == 0)
+            DrawText(input.Placeholder, inner, size, TextAlign.Left, ToColor(PlaceholderText, alpha));
+        else if (input.Masked)
+            textWidth = DrawMaskDots(inner, input.Text.Length, size, ToColor(Rgba.White, alpha));
+        else
+        {
+            DrawText(input.Text, inner, size, TextAlign.Left, ToColor(Rgba.White, alpha));
+            textWidth = _text.Measure(input.Text, size).X;
+        }
         if (focused && !Blink(CaretBlinksPerSecond))
         {
-            var caretX = inner.X + (input.Text.Length == 0 ? 0f : _text.Measure(shown, size).X) + BorderThickness;
+            var caretX = inner.X + textWidth + BorderThickness;
             Raylib.DrawRectangleRec(new Rectangle(caretX, area.Y + (area.Height - size) / 2f, BorderThickness, size), ToColor(Rgba.White, alpha));
         }
+    }
+
+    /// <summary>One dot per character of a masked input, from the left; returns the width they take.</summary>
+    private static float DrawMaskDots(Rectangle area, int count, float size, Color color)
+    {
+        var pitch = size * MaskDotPitch;
+        var radius = size * MaskDotRadius;
+        var y = area.Y + area.Height / 2f;
+        for (var i = 0; i < count; i++)
+            Raylib.DrawCircleV(new Vector2(area.X + pitch * (i + 0.5f), y), radius, color);
+        return pitch * count;
     }
 
     /// <summary>The list's visible cells stacked from its top, each drawn with its own objects, clipped to the list.</summary>
@@ -359,14 +378,6 @@ internal sealed class SceneRenderer
             _plainTexts[tagged] = plain = animator.PlainText;
         }
         return plain;
-    }
-
-    /// <summary>The dots of a masked input of that length, made once per length.</summary>
-    private string Mask(int length)
-    {
-        while (_masks.Count <= length)
-            _masks.Add(new string('*', _masks.Count));
-        return _masks[length];
     }
 
     private bool Blink(float perSecond) => (long)(_now * perSecond) % 2 == 1;

@@ -43,7 +43,7 @@ internal sealed class Rows(GameObject list, Scene scene) : IListViewDelegate
     }
 }
 
-/// <summary>The other widgets, for the window smoke test's picture: a list, an animated text, a sprite, a dimmed button, a particle effect.</summary>
+/// <summary>The other widgets, for the window smoke test's picture: a list, an animated text, a sprite, a dimmed button, a masked input, a particle effect.</summary>
 internal static class Gallery
 {
     public static readonly UIRectangle ListRect = new(960f, 40f, 280f, 200f);
@@ -67,6 +67,9 @@ internal static class Gallery
 
         var locked = Control(scene, views, "LockedButton", new UIRectangle(960f, 300f, 200f, 70f), new Rgba(40, 90, 220));
         locked.AddComponent(new Button { Label = "Locked", Interactable = false });
+
+        var password = Control(scene, views, "Password", new UIRectangle(440f, 540f, 400f, 60f), new Rgba(50, 50, 60));
+        password.AddComponent(new TextInputField { Text = "secret", Masked = true });
 
         var effect = scene.CreateObject("Sparkle");
         effect.Position = new Vector3(5f, 0f, 0f);
