@@ -1,0 +1,119 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Http.HttpResults;
+using SkitterPanic.Server.Http;
+using SkitterPanic.Server.Security;
+using SkitterPanic.Server.Storage;
+
+namespace SkitterPanic.Server.Features;
+
+public sealed record DeviceLoginRequest(string DeviceId, bool CreateAccount, bool GetPlayerProfile) : IValidatedRequest, IAccountRequest
+{
+    public string AccountName => "device:" + DeviceId;
+
+    public ProblemHttpResult? Check(ServerOptions options) => InputRules.DeviceId(DeviceId);
+}
+
+public sealed record EmailLoginRequest(string Email, string Password) : IValidatedRequest, IAccountRequest
+{
+    public string AccountName => "email:" + InputRules.NormalEmail(Email);
+
+    // A malformed email or password cannot belong to an account: it fails like any wrong login.
+    public ProblemHttpResult? Check(ServerOptions options) =>
+        InputRules.Email(Email) is null && InputRules.Password(Password) is null ? null : AccountEndpoints.InvalidCredentials();
+}
+
+public sealed record RegisterRequest(string Email, string Password, string? Username) : IValidatedRequest, IAccountRequest
+{
+    public string AccountName => "email:" + InputRules.NormalEmail(Email);
+
+    public ProblemHttpResult? Check(ServerOptions options) =>
+        InputRules.Email(Email) ?? InputRules.Password(Password) ?? (Username is null ? null : InputRules.Username(Username));
+}
+
+/// <summary>Device and email logins, and registration: anonymous, limited per client address and per account.</summary>
+public static class AccountEndpoints
+{
+    private const int PlayerIdBytes = 8;
+
+    public static RouteGroupBuilder MapLogins(this RouteGroupBuilder group)
+    {
+        AnonymousAccountCalls(group).WithTags("Accounts");
+        group.MapPost("/device", LoginWithDeviceAsync);
+        group.MapPost("/email", LoginWithEmailAsync);
+        return group;
+    }
+
+    public static RouteGroupBuilder MapRegistration(this RouteGroupBuilder group)
+    {
+        AnonymousAccountCalls(group).WithTags("Accounts");
+        group.MapPost("/", RegisterAsync);
+        return group;
+    }
+
+    internal static ProblemHttpResult InvalidCredentials() => ApiProblems.Problem(StatusCodes.Status401Unauthorized,
+        ProblemCodes.InvalidCredentials, "The email or the password is wrong.");
+
+    internal static ProblemHttpResult EmailTaken() =>
+        ApiProblems.Conflict(ProblemCodes.EmailTaken, "An account with this email exists already: log in instead.");
+
+    internal static ProblemHttpResult UsernameTaken() =>
+        ApiProblems.Conflict(ProblemCodes.UsernameTaken, "This user name is taken: choose another.");
+
+    internal static string NewPlayerId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(PlayerIdBytes));
+
+    private static RouteGroupBuilder AnonymousAccountCalls(RouteGroupBuilder group)
+    {
+        group.AllowAnonymous()
+            .RequireRateLimiting(RateLimits.PerAddressPolicy)
+            .AddEndpointFilter<ValidationFilter>()
+            .AddEndpointFilter<AccountLimitFilter>();
+        return group;
+    }
+
+    private static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> LoginWithDeviceAsync(
+        DeviceLoginRequest request, IGameStore store, TicketService tickets, TimeProvider time, CancellationToken cancellationToken)
+    {
+        // The identifier opens the account as a password would, so only its hash is kept.
+        var deviceHash = SHA256.HashData(Encoding.UTF8.GetBytes(request.DeviceId));
+        var player = await store.FindPlayerByDeviceAsync(deviceHash, cancellationToken);
+        var created = false;
+        if (player is null)
+        {
+            if (!request.CreateAccount)
+                return ApiProblems.NotFound(ProblemCodes.AccountNotFound, "No account belongs to this device; log in with createAccount to make one.");
+            (player, created) = await store.CreateDevicePlayerAsync(NewPlayerId(), deviceHash, time.GetUtcNow().UtcTicks, cancellationToken);
+        }
+        var ticket = await tickets.IssueAsync(player.Key, cancellationToken);
+        return TypedResults.Ok(LoginResponse.Of(ticket, player, created, request.GetPlayerProfile));
+    }
+
+    private static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> LoginWithEmailAsync(
+        EmailLoginRequest request, IGameStore store, PasswordService passwords, TicketService tickets, CancellationToken cancellationToken)
+    {
+        var player = await store.FindPlayerByEmailAsync(InputRules.NormalEmail(request.Email), cancellationToken);
+        var check = passwords.Verify(player?.PasswordHash, request.Password);
+        if (player is null || check == PasswordCheck.Failed)
+            return InvalidCredentials();
+        if (check == PasswordCheck.PassedButRehash)
+            await store.SetPasswordHashAsync(player.Key, passwords.Hash(request.Password), cancellationToken);
+        var ticket = await tickets.IssueAsync(player.Key, cancellationToken);
+        return TypedResults.Ok(LoginResponse.Of(ticket, player, newlyCreated: false, withProfile: true));
+    }
+
+    private static async Task<Results<Created<LoginResponse>, ProblemHttpResult>> RegisterAsync(
+        RegisterRequest request, IGameStore store, PasswordService passwords, TicketService tickets, TimeProvider time, CancellationToken cancellationToken)
+    {
+        var (outcome, player) = await store.CreateEmailPlayerAsync(new NewEmailPlayer(
+            NewPlayerId(),
+            InputRules.NormalEmail(request.Email),
+            request.Username,
+            request.Username is null ? null : InputRules.NameKey(request.Username),
+            passwords.Hash(request.Password),
+            time.GetUtcNow().UtcTicks), cancellationToken);
+        if (outcome != CreateOutcome.Created)
+            return outcome == CreateOutcome.EmailTaken ? EmailTaken() : UsernameTaken();
+        var ticket = await tickets.IssueAsync(player!.Key, cancellationToken);
+        return TypedResults.Created((string?)null, LoginResponse.Of(ticket, player, newlyCreated: true, withProfile: true));
+    }
+}

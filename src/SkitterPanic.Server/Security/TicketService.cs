@@ -1,0 +1,38 @@
+using System.Buffers.Text;
+using System.Security.Cryptography;
+using SkitterPanic.Server.Storage;
+
+namespace SkitterPanic.Server.Security;
+
+public sealed record IssuedTicket(string Ticket, DateTimeOffset ExpiresAt);
+
+/// <summary>
+/// Session tickets: 32 random bytes handed out as base64url; the store keeps only their SHA-256, so a
+/// copy of the database opens no session.
+/// </summary>
+internal sealed class TicketService(IGameStore store, TimeProvider time, ServerOptions options)
+{
+    public const int TicketBytes = 32;
+    private static readonly int TicketLength = Base64Url.GetEncodedLength(TicketBytes);
+
+    public async Task<IssuedTicket> IssueAsync(long playerKey, CancellationToken cancellationToken)
+    {
+        var ticket = RandomNumberGenerator.GetBytes(TicketBytes);
+        var now = time.GetUtcNow();
+        var expiresAt = now + options.Tickets.Lifetime;
+        await store.AddSessionAsync(SHA256.HashData(ticket), playerKey, expiresAt.UtcTicks, now.UtcTicks, cancellationToken);
+        return new IssuedTicket(Base64Url.EncodeToString(ticket), expiresAt);
+    }
+
+    public Task<SessionRecord?> FindSessionAsync(byte[] ticketHash, CancellationToken cancellationToken) =>
+        store.FindSessionAsync(ticketHash, time.GetUtcNow().UtcTicks, cancellationToken);
+
+    /// <summary>The hash to look a ticket up by, or null for text that no ticket of ours can be.</summary>
+    public static byte[]? HashOf(ReadOnlySpan<char> ticket)
+    {
+        Span<byte> raw = stackalloc byte[TicketBytes];
+        if (ticket.Length != TicketLength || !Base64Url.TryDecodeFromChars(ticket, raw, out var written) || written != TicketBytes)
+            return null;
+        return SHA256.HashData(raw);
+    }
+}

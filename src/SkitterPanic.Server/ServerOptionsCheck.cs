@@ -1,0 +1,45 @@
+using System.Net;
+using Microsoft.Extensions.Options;
+
+namespace SkitterPanic.Server;
+
+/// <summary>Fills what the settings leave empty and refuses a start with settings that cannot work.</summary>
+internal sealed class ServerOptionsCheck : IValidateOptions<ServerOptions>
+{
+    public const string HighScoins = "High Scoins";
+    private const int MinimumPasswordIterations = 100_000;
+    private const int MaxStatisticNameLength = 64;
+    private const long MinimumBodyBytes = 1024;
+
+    public static void ApplyDefaults(ServerOptions options)
+    {
+        var statistics = options.Statistics.Distinct(StringComparer.Ordinal).ToList();
+        options.Statistics = statistics.Count == 0 ? [HighScoins] : statistics;
+        if (options.Store.Kind == StoreKind.Sqlite && string.IsNullOrWhiteSpace(options.Store.SqlitePath))
+            options.Store.SqlitePath = DefaultSqlitePath();
+    }
+
+    public static string DefaultSqlitePath() => Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
+        "skitter-panic", "server", "skitter.db");
+
+    public ValidateOptionsResult Validate(string? name, ServerOptions options)
+    {
+        var failures = new List<string>();
+        if (options.Store.Kind == StoreKind.Postgres && string.IsNullOrWhiteSpace(options.Store.ConnectionString))
+            failures.Add("Skitter:Store:ConnectionString is needed when Skitter:Store:Kind is Postgres.");
+        if (options.Tickets.Lifetime <= TimeSpan.Zero)
+            failures.Add("Skitter:Tickets:Lifetime must be positive.");
+        if (options.Passwords.Iterations < MinimumPasswordIterations)
+            failures.Add($"Skitter:Passwords:Iterations must be at least {MinimumPasswordIterations}.");
+        if (options.RateLimits.Window <= TimeSpan.Zero || options.RateLimits.PerAddress < 1 || options.RateLimits.PerAccount < 1)
+            failures.Add("Skitter:RateLimits needs a positive Window, PerAddress and PerAccount.");
+        if (options.MaxRequestBodyBytes < MinimumBodyBytes)
+            failures.Add($"Skitter:MaxRequestBodyBytes must be at least {MinimumBodyBytes}.");
+        if (options.Statistics.Any(s => string.IsNullOrWhiteSpace(s) || s.Length > MaxStatisticNameLength))
+            failures.Add($"Skitter:Statistics holds a blank name or one longer than {MaxStatisticNameLength} characters.");
+        foreach (var proxy in options.KnownProxies.Where(p => !IPAddress.TryParse(p, out _)))
+            failures.Add($"Skitter:KnownProxies holds \"{proxy}\", which is not an IP address.");
+        return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
+    }
+}

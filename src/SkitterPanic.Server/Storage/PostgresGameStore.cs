@@ -1,0 +1,65 @@
+using System.Data;
+using System.Data.Common;
+using Npgsql;
+
+namespace SkitterPanic.Server.Storage;
+
+/// <summary>The shared store: one PostgreSQL database that any number of service instances use at once.</summary>
+internal sealed class PostgresGameStore(NpgsqlDataSource dataSource) : SqlGameStore, IAsyncDisposable
+{
+    private const string ConstraintPrefix = "players_";
+    private const string ConstraintSuffix = "_unique";
+
+    // Instances starting together take turns creating the schema.
+    private const long SchemaLockId = 0x536b697474657201;
+
+    private const string Schema = """
+        SELECT pg_advisory_xact_lock(@lock);
+        CREATE TABLE IF NOT EXISTS players (
+            player_key BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            public_id TEXT NOT NULL CONSTRAINT players_public_id_unique UNIQUE,
+            device_hash BYTEA CONSTRAINT players_device_hash_unique UNIQUE,
+            email TEXT CONSTRAINT players_email_unique UNIQUE,
+            username TEXT,
+            username_key TEXT CONSTRAINT players_username_key_unique UNIQUE,
+            password_hash TEXT,
+            display_name TEXT,
+            display_name_key TEXT CONSTRAINT players_display_name_key_unique UNIQUE,
+            created_at BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS sessions (
+            ticket_hash BYTEA PRIMARY KEY,
+            player_key BIGINT NOT NULL REFERENCES players (player_key),
+            expires_at BIGINT NOT NULL);
+        CREATE INDEX IF NOT EXISTS sessions_by_player ON sessions (player_key, expires_at);
+        CREATE TABLE IF NOT EXISTS scores (
+            statistic TEXT NOT NULL,
+            player_key BIGINT NOT NULL REFERENCES players (player_key),
+            value INTEGER NOT NULL,
+            reached_at BIGINT NOT NULL,
+            PRIMARY KEY (statistic, player_key));
+        CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (statistic, value DESC, reached_at, player_key);
+        """;
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
+        await dataSource.OpenConnectionAsync(cancellationToken);
+
+    protected override async Task CreateSchemaAsync(DbConnection connection, CancellationToken cancellationToken)
+    {
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        await using var command = Command(connection, Schema, ("@lock", SchemaLockId));
+        command.Transaction = transaction;
+        await command.ExecuteNonQueryAsync(cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+    }
+
+    protected override async ValueTask<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellationToken) =>
+        await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, cancellationToken);
+
+    protected override string? UniqueViolationColumn(DbException error) =>
+        error is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation, ConstraintName: { } name }
+            && name.StartsWith(ConstraintPrefix, StringComparison.Ordinal) && name.EndsWith(ConstraintSuffix, StringComparison.Ordinal)
+            ? name[ConstraintPrefix.Length..^ConstraintSuffix.Length]
+            : null;
+
+    public ValueTask DisposeAsync() => dataSource.DisposeAsync();
+}

@@ -1,0 +1,305 @@
+using System.Data.Common;
+
+namespace SkitterPanic.Server.Storage;
+
+/// <summary>
+/// The SQL both stores share (SQLite and PostgreSQL understand the same statements here); each dialect
+/// supplies its connections, its schema and how it reports a broken unique constraint.
+/// </summary>
+internal abstract class SqlGameStore : IGameStore
+{
+    private const string PlayerColumns = "player_key, public_id, display_name, email, password_hash";
+    private const string EntryColumns = "p.public_id, p.display_name, s.value";
+    private const string ScoresWithPlayers = "FROM scores s JOIN players p ON p.player_key = s.player_key WHERE s.statistic = @s";
+    private const string InLeaderboardOrder = "ORDER BY s.value DESC, s.reached_at, s.player_key";
+    private const string InReverseOrder = "ORDER BY s.value, s.reached_at DESC, s.player_key DESC";
+
+    // Rows ahead of (and behind) a player, each range a plain index seek: a single OR over mixed
+    // directions would make both databases walk the index from its start.
+    private const string AroundRankedPlayer = $"""
+        SELECT (SELECT COUNT(*) FROM scores WHERE statistic = @s AND value > @v)
+             + (SELECT COUNT(*) FROM scores WHERE statistic = @s AND value = @v AND reached_at < @t)
+             + (SELECT COUNT(*) FROM scores WHERE statistic = @s AND value = @v AND reached_at = @t AND player_key < @k);
+        SELECT {EntryColumns} {ScoresWithPlayers} AND s.value = @v AND s.reached_at = @t AND s.player_key < @k ORDER BY s.player_key DESC LIMIT @n;
+        SELECT {EntryColumns} {ScoresWithPlayers} AND s.value = @v AND s.reached_at < @t ORDER BY s.reached_at DESC, s.player_key DESC LIMIT @n;
+        SELECT {EntryColumns} {ScoresWithPlayers} AND s.value > @v {InReverseOrder} LIMIT @n;
+        SELECT {EntryColumns} {ScoresWithPlayers} AND s.value = @v AND s.reached_at = @t AND s.player_key > @k ORDER BY s.player_key LIMIT @n;
+        SELECT {EntryColumns} {ScoresWithPlayers} AND s.value = @v AND s.reached_at > @t ORDER BY s.reached_at, s.player_key LIMIT @n;
+        SELECT {EntryColumns} {ScoresWithPlayers} AND s.value < @v {InLeaderboardOrder} LIMIT @n;
+        """;
+
+    private const string AroundUnrankedPlayer = $"""
+        SELECT COUNT(*) FROM scores WHERE statistic = @s;
+        SELECT {EntryColumns} {ScoresWithPlayers} {InReverseOrder} LIMIT @n;
+        """;
+
+    private const int AheadRanges = 3;
+    private const int BehindRanges = 3;
+
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken);
+
+    protected abstract Task CreateSchemaAsync(DbConnection connection, CancellationToken cancellationToken);
+
+    /// <summary>A read transaction, so that the statements of one answer see one state of the board.</summary>
+    protected abstract ValueTask<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellationToken);
+
+    /// <summary>The players column whose unique constraint the error broke; null for any other error.</summary>
+    protected abstract string? UniqueViolationColumn(DbException error);
+
+    public async Task InitializeAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await CreateSchemaAsync(connection, cancellationToken);
+    }
+
+    public async Task<bool> PingAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            await using var connection = await OpenAsync(cancellationToken);
+            await using var command = Command(connection, "SELECT 1");
+            await command.ExecuteScalarAsync(cancellationToken);
+            return true;
+        }
+        catch (Exception error) when (error is DbException or TimeoutException)
+        {
+            return false;
+        }
+    }
+
+    public Task<PlayerRecord?> FindPlayerAsync(long playerKey, CancellationToken cancellationToken) =>
+        FindPlayerWhereAsync("player_key = @k", ("@k", playerKey), cancellationToken);
+
+    public Task<PlayerRecord?> FindPlayerByDeviceAsync(byte[] deviceHash, CancellationToken cancellationToken) =>
+        FindPlayerWhereAsync("device_hash = @d", ("@d", deviceHash), cancellationToken);
+
+    public Task<PlayerRecord?> FindPlayerByEmailAsync(string email, CancellationToken cancellationToken) =>
+        FindPlayerWhereAsync("email = @e", ("@e", email), cancellationToken);
+
+    public async Task<(PlayerRecord Player, bool Created)> CreateDevicePlayerAsync(string playerId, byte[] deviceHash, long createdAt, CancellationToken cancellationToken)
+    {
+        try
+        {
+            var created = await InsertPlayerAsync(
+                "INSERT INTO players (public_id, device_hash, created_at) VALUES (@id, @d, @t)",
+                [("@id", playerId), ("@d", deviceHash), ("@t", createdAt)], cancellationToken);
+            return (created, true);
+        }
+        catch (DbException error) when (UniqueViolationColumn(error) == "device_hash")
+        {
+            var existing = await FindPlayerByDeviceAsync(deviceHash, cancellationToken)
+                ?? throw new InvalidOperationException("A device account was reported taken but cannot be found.", error);
+            return (existing, false);
+        }
+    }
+
+    public async Task<(CreateOutcome Outcome, PlayerRecord? Player)> CreateEmailPlayerAsync(NewEmailPlayer player, CancellationToken cancellationToken)
+    {
+        try
+        {
+            var created = await InsertPlayerAsync(
+                "INSERT INTO players (public_id, email, username, username_key, password_hash, created_at) VALUES (@id, @e, @u, @uk, @h, @t)",
+                [("@id", player.PlayerId), ("@e", player.Email), ("@u", player.Username), ("@uk", player.UsernameKey), ("@h", player.PasswordHash), ("@t", player.CreatedAt)],
+                cancellationToken);
+            return (CreateOutcome.Created, created);
+        }
+        catch (DbException error) when (UniqueViolationColumn(error) is "email" or "username_key")
+        {
+            return (UniqueViolationColumn(error) == "email" ? CreateOutcome.EmailTaken : CreateOutcome.UsernameTaken, null);
+        }
+    }
+
+    public async Task<CredentialOutcome> AddCredentialsAsync(long playerKey, NewCredentials credentials, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection,
+            "UPDATE players SET email = @e, username = @u, username_key = @uk, password_hash = @h WHERE player_key = @k AND email IS NULL",
+            ("@e", credentials.Email), ("@u", credentials.Username), ("@uk", credentials.UsernameKey), ("@h", credentials.PasswordHash), ("@k", playerKey));
+        try
+        {
+            return await command.ExecuteNonQueryAsync(cancellationToken) == 0 ? CredentialOutcome.AlreadySet : CredentialOutcome.Added;
+        }
+        catch (DbException error) when (UniqueViolationColumn(error) is "email" or "username_key")
+        {
+            return UniqueViolationColumn(error) == "email" ? CredentialOutcome.EmailTaken : CredentialOutcome.UsernameTaken;
+        }
+    }
+
+    public async Task SetPasswordHashAsync(long playerKey, string passwordHash, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, "UPDATE players SET password_hash = @h WHERE player_key = @k", ("@h", passwordHash), ("@k", playerKey));
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    public async Task<bool> SetDisplayNameAsync(long playerKey, string displayName, string nameKey, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection,
+            "UPDATE players SET display_name = @n, display_name_key = @nk WHERE player_key = @k",
+            ("@n", displayName), ("@nk", nameKey), ("@k", playerKey));
+        try
+        {
+            await command.ExecuteNonQueryAsync(cancellationToken);
+            return true;
+        }
+        catch (DbException error) when (UniqueViolationColumn(error) == "display_name_key")
+        {
+            return false;
+        }
+    }
+
+    public async Task AddSessionAsync(byte[] ticketHash, long playerKey, long expiresAt, long now, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, """
+            DELETE FROM sessions WHERE player_key = @k AND expires_at <= @now;
+            INSERT INTO sessions (ticket_hash, player_key, expires_at) VALUES (@h, @k, @x);
+            """, ("@k", playerKey), ("@now", now), ("@h", ticketHash), ("@x", expiresAt));
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    public async Task<SessionRecord?> FindSessionAsync(byte[] ticketHash, long now, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection,
+            "SELECT s.player_key, p.public_id FROM sessions s JOIN players p ON p.player_key = s.player_key WHERE s.ticket_hash = @h AND s.expires_at > @now",
+            ("@h", ticketHash), ("@now", now));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        return await reader.ReadAsync(cancellationToken) ? new SessionRecord(reader.GetInt64(0), reader.GetString(1)) : null;
+    }
+
+    public async Task SubmitAsync(long playerKey, IReadOnlyList<(string Statistic, int Value)> values, long reachedAt, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        foreach (var (statistic, value) in values)
+        {
+            await using var command = Command(connection, """
+                INSERT INTO scores (statistic, player_key, value, reached_at) VALUES (@s, @k, @v, @t)
+                ON CONFLICT (statistic, player_key) DO UPDATE SET value = excluded.value, reached_at = excluded.reached_at
+                WHERE excluded.value > scores.value
+                """, ("@s", statistic), ("@k", playerKey), ("@v", value), ("@t", reachedAt));
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
+    }
+
+    public async Task<IReadOnlyList<RankedEntry>> GetPageAsync(string statistic, long start, int count, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, $"""
+            SELECT p.public_id, p.display_name, s.value
+            FROM (SELECT player_key, value, reached_at FROM scores WHERE statistic = @s
+                  ORDER BY value DESC, reached_at, player_key LIMIT @n OFFSET @o) s
+            JOIN players p ON p.player_key = s.player_key
+            {InLeaderboardOrder}
+            """, ("@s", statistic), ("@n", count), ("@o", start));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var entries = new List<RankedEntry>(count);
+        while (await reader.ReadAsync(cancellationToken))
+            entries.Add(ReadEntry(reader, start + entries.Count));
+        return entries;
+    }
+
+    public async Task<IReadOnlyList<RankedEntry>> GetAroundAsync(string statistic, long playerKey, int count, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var transaction = await BeginReadAsync(connection, cancellationToken);
+
+        await using var own = Command(connection,
+            "SELECT p.public_id, p.display_name, s.value, s.reached_at FROM players p LEFT JOIN scores s ON s.player_key = p.player_key AND s.statistic = @s WHERE p.player_key = @k",
+            ("@s", statistic), ("@k", playerKey));
+        own.Transaction = transaction;
+        string playerId;
+        string? displayName;
+        (int Value, long ReachedAt)? score;
+        await using (var reader = await own.ExecuteReaderAsync(cancellationToken))
+        {
+            if (!await reader.ReadAsync(cancellationToken))
+                return [];
+            playerId = reader.GetString(0);
+            displayName = reader.IsDBNull(1) ? null : reader.GetString(1);
+            score = reader.IsDBNull(2) ? null : (reader.GetInt32(2), reader.GetInt64(3));
+        }
+
+        var others = count - 1;
+        await using var around = score is { } ranked
+            ? Command(connection, AroundRankedPlayer, ("@s", statistic), ("@k", playerKey), ("@v", ranked.Value), ("@t", ranked.ReachedAt), ("@n", others))
+            : Command(connection, AroundUnrankedPlayer, ("@s", statistic), ("@n", others));
+        around.Transaction = transaction;
+        await using var rows = await around.ExecuteReaderAsync(cancellationToken);
+        await rows.ReadAsync(cancellationToken);
+        var position = Convert.ToInt64(rows.GetValue(0), System.Globalization.CultureInfo.InvariantCulture);
+
+        var ahead = new List<RankedEntry>();
+        var behind = new List<RankedEntry>();
+        for (var range = 0; range < (score is null ? 1 : AheadRanges + BehindRanges); range++)
+        {
+            await rows.NextResultAsync(cancellationToken);
+            var into = range < AheadRanges ? ahead : behind;
+            while (await rows.ReadAsync(cancellationToken))
+                into.Add(ReadEntry(rows, 0));
+        }
+
+        var (before, after) = Window(count, ahead.Count, behind.Count);
+        var entries = new List<RankedEntry>(before + 1 + after);
+        for (var i = before - 1; i >= 0; i--)
+            entries.Add(ahead[i] with { Position = position - 1 - i });
+        entries.Add(new RankedEntry(playerId, displayName, position, score?.Value ?? 0));
+        for (var i = 0; i < after; i++)
+            entries.Add(behind[i] with { Position = position + 1 + i });
+        return entries;
+    }
+
+    /// <summary>
+    /// How many rows to show before and after the player: as centred as the board allows, the
+    /// other side taking what one side lacks.
+    /// </summary>
+    internal static (int Before, int After) Window(int count, int aheadAvailable, int behindAvailable)
+    {
+        var others = count - 1;
+        var before = Math.Min(aheadAvailable, (others / 2) + Math.Max(0, others - (others / 2) - behindAvailable));
+        var after = Math.Min(behindAvailable, others - before);
+        return (before, after);
+    }
+
+    protected static DbCommand Command(DbConnection connection, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+
+    private async Task<PlayerRecord?> FindPlayerWhereAsync(string condition, (string, object?) parameter, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, $"SELECT {PlayerColumns} FROM players WHERE {condition}", parameter);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        return await reader.ReadAsync(cancellationToken) ? ReadPlayer(reader) : null;
+    }
+
+    private async Task<PlayerRecord> InsertPlayerAsync(string insert, (string, object?)[] parameters, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, $"{insert} RETURNING {PlayerColumns}", parameters);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        await reader.ReadAsync(cancellationToken);
+        return ReadPlayer(reader);
+    }
+
+    private static PlayerRecord ReadPlayer(DbDataReader reader) => new(
+        reader.GetInt64(0),
+        reader.GetString(1),
+        reader.IsDBNull(2) ? null : reader.GetString(2),
+        reader.IsDBNull(3) ? null : reader.GetString(3),
+        reader.IsDBNull(4) ? null : reader.GetString(4));
+
+    private static RankedEntry ReadEntry(DbDataReader reader, long position) =>
+        new(reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1), position, reader.GetInt32(2));
+}

@@ -1,0 +1,85 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace SkitterPanic.Server.Storage;
+
+/// <summary>The embedded store: one SQLite file in write-ahead-log mode, so reads never wait for a write.</summary>
+internal sealed class SqliteGameStore : SqlGameStore
+{
+    private const int SqliteConstraint = 19;
+    private const string UniqueFailure = "UNIQUE constraint failed: ";
+
+    private const string Schema = """
+        PRAGMA journal_mode = WAL;
+        CREATE TABLE IF NOT EXISTS players (
+            player_key INTEGER PRIMARY KEY,
+            public_id TEXT NOT NULL UNIQUE,
+            device_hash BLOB UNIQUE,
+            email TEXT UNIQUE,
+            username TEXT,
+            username_key TEXT UNIQUE,
+            password_hash TEXT,
+            display_name TEXT,
+            display_name_key TEXT UNIQUE,
+            created_at INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS sessions (
+            ticket_hash BLOB PRIMARY KEY,
+            player_key INTEGER NOT NULL REFERENCES players (player_key),
+            expires_at INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS sessions_by_player ON sessions (player_key, expires_at);
+        CREATE TABLE IF NOT EXISTS scores (
+            statistic TEXT NOT NULL,
+            player_key INTEGER NOT NULL REFERENCES players (player_key),
+            value INTEGER NOT NULL,
+            reached_at INTEGER NOT NULL,
+            PRIMARY KEY (statistic, player_key));
+        CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (statistic, value DESC, reached_at, player_key);
+        """;
+
+    private readonly string _connectionString;
+
+    public SqliteGameStore(string path)
+    {
+        var fullPath = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = fullPath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+        }.ToString();
+    }
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        await connection.OpenAsync(cancellationToken);
+        // With the write-ahead log, NORMAL keeps the file consistent after a crash and may only lose
+        // the last commits of a power cut.
+        await using var pragma = Command(connection, "PRAGMA synchronous = NORMAL");
+        await pragma.ExecuteNonQueryAsync(cancellationToken);
+        return connection;
+    }
+
+    protected override async Task CreateSchemaAsync(DbConnection connection, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, Schema);
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    protected override ValueTask<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellationToken) =>
+        ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
+
+    protected override string? UniqueViolationColumn(DbException error)
+    {
+        if (error is not SqliteException { SqliteErrorCode: SqliteConstraint } sqlite)
+            return null;
+        var at = sqlite.Message.IndexOf(UniqueFailure, StringComparison.Ordinal);
+        if (at < 0)
+            return null;
+        var column = sqlite.Message[(at + UniqueFailure.Length)..];
+        var end = column.IndexOfAny(['\'', ',', ' ']);
+        column = end < 0 ? column : column[..end];
+        return column.StartsWith("players.", StringComparison.Ordinal) ? column["players.".Length..] : null;
+    }
+}
