@@ -1,0 +1,48 @@
+using System.Text.Json;
+using SkitterPanic.Hosting;
+
+namespace SkitterPanic.Host.Tests.Hosting;
+
+/// <summary>The runner over the real game, built by the composition root, as the executable runs it headless.</summary>
+public sealed class HeadlessGameTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), $"skitter-headless-{Guid.NewGuid():N}");
+
+    public HeadlessGameTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void A_script_plays_the_start_up_scene_and_dumps_it()
+    {
+        var (code, output, errors) = Run("frames 5", "pref plain volume 3", "dump");
+
+        Assert.True(code == 0, errors);
+        var dump = JsonDocument.Parse(output).RootElement;
+        Assert.Equal(0, dump.GetProperty("scene").GetInt32());
+        Assert.Equal(3, dump.GetProperty("plainPrefs").GetProperty("volume").GetInt32());
+    }
+
+    [Fact]
+    public void A_scene_the_game_does_not_have_stops_the_script_at_its_line()
+    {
+        var (code, _, errors) = Run("frames 1", "load 99");
+
+        Assert.Equal(2, code);
+        Assert.Contains("line 2: load 99: ", errors, StringComparison.Ordinal);
+    }
+
+    private (int Code, string Output, string Errors) Run(params string[] lines)
+    {
+        var script = Path.Combine(_folder, "script.txt");
+        File.WriteAllLines(script, lines);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = AppHost.Run(
+            ["--headless", "--script", script, "--data-dir", Path.Combine(_folder, "data"), "--seed", "1", "--server", "offline"],
+            GameSessionFactory.Create,
+            output,
+            errors);
+        return (code, output.ToString(), errors.ToString());
+    }
+}
