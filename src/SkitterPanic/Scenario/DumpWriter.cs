@@ -209,7 +209,7 @@ public sealed class DumpWriter
             json.WriteStringValue(value.GetType().Name);
             return;
         }
-        if (value is IEnumerable items)
+        if (value is IEnumerable items && IsCollection(value.GetType()))
         {
             json.WriteStartArray();
             foreach (var item in items)
@@ -236,6 +236,11 @@ public sealed class DumpWriter
         }
         WritePublicMembers(json, item, depth);
     }
+
+    /// <summary>Lists, arrays, sets and maps; not a lazy sequence, whose walk would run the game's code.</summary>
+    private static bool IsCollection(Type type) =>
+        typeof(ICollection).IsAssignableFrom(type)
+        || type.GetInterfaces().Any(face => face.IsGenericType && face.GetGenericTypeDefinition() == typeof(IReadOnlyCollection<>));
 
     /// <summary>Text controls as their text, views and objects as shown, buttons and toggles with their state.</summary>
     private static bool TryWriteSceneReference(Utf8JsonWriter json, object value)

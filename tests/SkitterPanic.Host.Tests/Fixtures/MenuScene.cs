@@ -36,6 +36,7 @@ public sealed class Menu : Behaviour
     public MenuMode mode = MenuMode.Title;
     public List<ScoreEntry> scores = [];
     public Rigidbody2D? body;
+    public IEnumerable<int> countdown = Countdown();
     private int _count = 7;
 
     public int Count => _count;
@@ -49,6 +50,13 @@ public sealed class Menu : Behaviour
     public void SetName(string name) => lastName = name;
 
     public void Explode() => throw new InvalidOperationException("the menu blew up");
+
+    /// <summary>A lazy sequence that must never be walked by the dump.</summary>
+    private static IEnumerable<int> Countdown()
+    {
+        yield return 3;
+        throw new InvalidOperationException("the countdown was walked");
+    }
 }
 
 /// <summary>A second instance class: several in one scene dump as an array.</summary>

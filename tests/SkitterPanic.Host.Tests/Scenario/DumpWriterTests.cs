@@ -69,7 +69,7 @@ public class DumpWriterTests
         var menu = Parse().GetProperty("components").GetProperty(nameof(Menu));
 
         Assert.Equal(
-            ["playButton", "title", "nameInput", "soundToggle", "settingsView", "arena", "presses", "speed", "step", "sound", "lastName", "mode", "scores", "body", "_count"],
+            ["playButton", "title", "nameInput", "soundToggle", "settingsView", "arena", "presses", "speed", "step", "sound", "lastName", "mode", "scores", "body", "countdown", "_count"],
             menu.EnumerateObject().Select(p => p.Name));
         Assert.Equal("""{"shown":true,"interactable":false}""", menu.GetProperty("playButton").GetRawText());
         Assert.Equal("\"Skitter Panic\"", menu.GetProperty("title").GetRawText());
@@ -82,6 +82,7 @@ public class DumpWriterTests
         Assert.Equal("\"Title\"", menu.GetProperty("mode").GetRawText());
         Assert.Equal("""[{"name":"Zib","score":30}]""", menu.GetProperty("scores").GetRawText());
         Assert.Equal(JsonValueKind.Null, menu.GetProperty("body").ValueKind);
+        Assert.Equal(JsonValueKind.String, menu.GetProperty("countdown").ValueKind);
         Assert.Equal(7, menu.GetProperty("_count").GetInt32());
     }
 
