@@ -1,0 +1,56 @@
+using System.Globalization;
+using SkitterPanic.Engine.Views;
+using SkitterPanic.Engine.Waves;
+using SkitterPanic.Platform;
+
+namespace SkitterPanic.Engine.Scripting;
+
+/// <summary>
+/// Shows a world variable in the text label of its object through a composite format such as
+/// "Scoins {0}" or "{0:F2}". The text is rebuilt only when the value changes, so a steady frame
+/// allocates nothing.
+/// </summary>
+public sealed class WorldVariableLabel : Behaviour
+{
+    private WorldVariable? _variable;
+    private TextLabel? _label;
+    private double _shown = double.NaN;
+
+    public string VariableName { get; set; } = "";
+
+    /// <summary>A composite format with the value as its argument 0.</summary>
+    public string Format { get; set; } = "{0}";
+
+    protected internal override void Awake()
+    {
+        _label = gameObject.GetComponent<TextLabel>()
+            ?? throw new InvalidOperationException($"The WorldVariableLabel of {gameObject.Name} needs a TextLabel on its object.");
+    }
+
+    protected internal override void OnEnable() => Refresh();
+
+    protected internal override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        _variable ??= Lookup();
+        if (_variable is null || _label is null)
+            return;
+        var value = _variable.Value;
+        if (value.Equals(_shown))
+            return;
+        _shown = value;
+        _label.Text = _variable.Type == WorldVariableType.Int
+            ? string.Format(CultureInfo.InvariantCulture, Format, _variable.IntValue)
+            : string.Format(CultureInfo.InvariantCulture, Format, _variable.FloatValue);
+    }
+
+    private WorldVariable? Lookup()
+    {
+        var waves = Services.Waves;
+        if (waves.GetWorldVariable(VariableName) is WorldVariable variable)
+            return variable;
+        waves.LogOnce($"WorldVariableLabel {gameObject.Name}: there is no world variable '{VariableName}'.");
+        return null;
+    }
+}
