@@ -179,3 +179,20 @@ public static class CustomEvents
     /// <summary>A basic or special enemy touched an object tagged "boss".</summary>
     public const string BOSSED_UP = "bossed up";
 }
+
+/// <summary>Names of waves the game reacts to, as the level set-up gives them.</summary>
+public static class WaveNames
+{
+    /// <summary>The last play wave of a map; its end plays "Lvl done SFX".</summary>
+    public const string LAST_STAGE = "last stage";
+
+    /// <summary>The upgrade wave after the last play wave; its start is the map's clear.</summary>
+    public const string LEVELDONE = "LEVELDONE";
+}
+
+/// <summary>Statistics of the back-end.</summary>
+public static class StatisticNames
+{
+    /// <summary>The leaderboard statistic posted at every loss and every clear.</summary>
+    public const string HIGH_SCOINS = "High Scoins";
+}
