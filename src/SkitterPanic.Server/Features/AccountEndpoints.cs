@@ -23,7 +23,7 @@ public sealed record EmailLoginRequest(string Email, string Password) : IValidat
         InputRules.Email(Email) is null && InputRules.Password(Password) is null ? null : AccountEndpoints.InvalidCredentials();
 }
 
-public sealed record RegisterRequest(string Email, string Password, string? Username) : IValidatedRequest, IAccountRequest
+public sealed record RegisterRequest(string Email, string Password, string? Username = null) : IValidatedRequest, IAccountRequest
 {
     public string AccountName => "email:" + InputRules.NormalEmail(Email);
 

@@ -1,0 +1,216 @@
+using System.Text.Json;
+
+namespace SkitterPanic.Server.Tests;
+
+public sealed class LeaderboardTestsOnSqlite() : LeaderboardTests(StoreKind.Sqlite);
+
+public sealed class LeaderboardTestsOnPostgres() : LeaderboardTests(StoreKind.Postgres);
+
+/// <summary>"High Scoins": each player's highest value, equal values ranked by who reached them first.</summary>
+public abstract class LeaderboardTests(StoreKind store)
+{
+    private const int BoardSize = 60;
+
+    [SkippableFact]
+    public async Task A_player_keeps_their_highest_value()
+    {
+        await using var service = await TestService.StartAsync(store);
+        var player = await service.NewPlayerAsync("Zibby");
+
+        foreach (var value in new[] { 50, 30, 70, 69 })
+            await TestService.ReadOkAsync(await service.PostScoreAsync(player, value));
+
+        Assert.Equal(70, Assert.Single(await service.LeaderboardAsync(player, "")).Value);
+    }
+
+    [SkippableFact]
+    public async Task Equal_values_rank_by_who_reached_them_first_and_reposting_keeps_that_date()
+    {
+        await using var service = await TestService.StartAsync(store);
+        // The later player holds the lower internal key, so only the dates can put the earlier one first.
+        var later = await service.NewPlayerAsync("Later");
+        var earlier = await service.NewPlayerAsync("Earlier");
+
+        await service.PostScoreAsync(earlier, 100);
+        service.Clock.Advance(TimeSpan.FromSeconds(1));
+        await service.PostScoreAsync(later, 100);
+        service.Clock.Advance(TimeSpan.FromSeconds(1));
+        await service.PostScoreAsync(earlier, 100);
+        await service.PostScoreAsync(earlier, 90);
+
+        var board = await service.LeaderboardAsync(later, "?start=0&max=2");
+
+        Assert.Equal([("Earlier", 0L, 100), ("Later", 1L, 100)], board.Select(e => (e.DisplayName, e.Position, e.Value)));
+    }
+
+    [SkippableFact]
+    public async Task Raising_a_tied_value_dates_it_anew()
+    {
+        await using var service = await TestService.StartAsync(store);
+        var first = await service.NewPlayerAsync("First");
+        var second = await service.NewPlayerAsync("Second");
+
+        await service.PostScoreAsync(first, 100);
+        service.Clock.Advance(TimeSpan.FromSeconds(1));
+        await service.PostScoreAsync(second, 120);
+        service.Clock.Advance(TimeSpan.FromSeconds(1));
+        await service.PostScoreAsync(first, 120);
+
+        var board = await service.LeaderboardAsync(first, "");
+
+        Assert.Equal(["Second", "First"], board.Select(e => e.DisplayName));
+    }
+
+    [SkippableFact]
+    public async Task Two_players_fill_a_board_whose_page_asks_for_more()
+    {
+        await using var service = await TestService.StartAsync(store);
+        var low = await service.NewPlayerAsync();
+        var high = await service.NewPlayerAsync("High");
+        await service.PostScoreAsync(low, 5);
+        await service.PostScoreAsync(high, 9);
+
+        var top = await service.LeaderboardAsync(low, "?start=0&max=3");
+        var below = await service.LeaderboardAsync(low, "?start=3&max=47");
+
+        Assert.Equal([new Entry(high.PlayerId, "High", 0, 9), new Entry(low.PlayerId, null, 1, 5)], top);
+        Assert.Empty(below);
+    }
+
+    [SkippableTheory]
+    [InlineData(0, 3)]
+    [InlineData(3, 47)]
+    [InlineData(50, 47)]
+    [InlineData(59, 1)]
+    [InlineData(60, 10)]
+    [InlineData(0, 100)]
+    public async Task A_page_of_a_sixty_player_board_holds_those_ranks_in_order(int start, int max)
+    {
+        await using var service = await TestService.StartAsync(store);
+        var (players, expected) = await SixtyPlayersAsync(service);
+
+        var page = await service.LeaderboardAsync(players[0], $"?start={start}&max={max}");
+
+        Assert.Equal(expected.Skip(start).Take(max), page);
+    }
+
+    [SkippableTheory]
+    [InlineData("", "?max=0")]
+    [InlineData("", "?max=-1")]
+    [InlineData("", "?max=101")]
+    [InlineData("", "?max=1000000")]
+    [InlineData("", "?start=-1&max=10")]
+    [InlineData("", "?max=99999999999")]
+    [InlineData("", "?max=ten")]
+    [InlineData("/around-me", "?max=0")]
+    [InlineData("/around-me", "?max=-5")]
+    [InlineData("/around-me", "?max=1000000")]
+    public async Task A_page_outside_the_allowed_range_is_refused(string path, string query)
+    {
+        await using var service = await TestService.StartAsync(store);
+        var player = await service.NewPlayerAsync();
+
+        var response = await service.SendAsync(HttpMethod.Get, "v1/leaderboards/High%20Scoins" + path + query, player.Ticket);
+
+        await TestService.ReadProblemAsync(response, 400, "invalid_range");
+    }
+
+    [SkippableFact]
+    public async Task A_statistic_the_service_does_not_keep_is_unknown_for_posts_and_reads()
+    {
+        await using var service = await TestService.StartAsync(store);
+        var player = await service.NewPlayerAsync();
+
+        var post = await service.SendAsync(HttpMethod.Post, "v1/players/me/statistics", player.Ticket,
+            new { statistics = new[] { new { statisticName = "Low Scoins", value = 1 } } });
+        var read = await service.SendAsync(HttpMethod.Get, "v1/leaderboards/Low%20Scoins", player.Ticket);
+
+        await TestService.ReadProblemAsync(post, 404, "unknown_statistic");
+        await TestService.ReadProblemAsync(read, 404, "unknown_statistic");
+    }
+
+    [SkippableTheory]
+    [InlineData("{\"statistics\": []}")]
+    [InlineData("{\"statistics\": [{\"statisticName\": \"High Scoins\", \"value\": 1}, {\"statisticName\": \"High Scoins\", \"value\": 2}]}")]
+    public async Task An_empty_or_repeated_statistics_update_is_refused(string body)
+    {
+        await using var service = await TestService.StartAsync(store);
+        var player = await service.NewPlayerAsync();
+
+        var response = await service.SendAsync(HttpMethod.Post, "v1/players/me/statistics", player.Ticket, JsonDocument.Parse(body).RootElement);
+
+        await TestService.ReadProblemAsync(response, 400, "invalid_statistics");
+    }
+
+    [SkippableTheory]
+    [InlineData(30, 1, 30, 30)]
+    [InlineData(30, 5, 28, 32)]
+    [InlineData(30, 4, 29, 32)]
+    [InlineData(0, 5, 0, 4)]
+    [InlineData(1, 5, 0, 4)]
+    [InlineData(59, 5, 55, 59)]
+    [InlineData(58, 10, 50, 59)]
+    [InlineData(10, 100, 0, 59)]
+    public async Task Around_me_holds_the_callers_row_as_near_the_middle_as_the_board_allows(int rank, int max, int first, int last)
+    {
+        await using var service = await TestService.StartAsync(store);
+        var (players, expected) = await SixtyPlayersAsync(service);
+        var caller = players[players.FindIndex(p => p.PlayerId == expected[rank].PlayerId)];
+
+        var around = await service.LeaderboardAsync(caller, $"/around-me?max={max}");
+
+        Assert.Equal(expected[first..(last + 1)], around);
+    }
+
+    [SkippableTheory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public async Task A_caller_without_a_value_stands_after_everyone_with_zero(int max)
+    {
+        await using var service = await TestService.StartAsync(store);
+        var (_, expected) = await SixtyPlayersAsync(service);
+        var newcomer = await service.NewPlayerAsync("Newcomer");
+
+        var around = await service.LeaderboardAsync(newcomer, $"/around-me?max={max}");
+
+        Assert.Equal([.. expected.TakeLast(max - 1), new Entry(newcomer.PlayerId, "Newcomer", BoardSize, 0)], around);
+    }
+
+    [SkippableFact]
+    public async Task The_only_caller_of_an_empty_board_is_first()
+    {
+        await using var service = await TestService.StartAsync(store);
+        var player = await service.NewPlayerAsync();
+
+        var around = await service.LeaderboardAsync(player, "/around-me?max=10");
+
+        Assert.Equal([new Entry(player.PlayerId, null, 0, 0)], around);
+    }
+
+    /// <summary>
+    /// Sixty players, half of them sharing values with another, posted in a shuffled order one second apart;
+    /// the expected board follows from the posts alone: highest first, then earliest post.
+    /// </summary>
+    private static async Task<(List<Player> Players, List<Entry> Expected)> SixtyPlayersAsync(TestService service)
+    {
+        var random = new Random(BoardSize);
+        var players = new List<Player>();
+        for (var i = 0; i < BoardSize; i++)
+            players.Add(await service.NewPlayerAsync($"P{i:D2}"));
+
+        var posts = new List<(Player Player, int Value, int Order)>();
+        foreach (var (player, order) in players.OrderBy(_ => random.Next()).Select((p, i) => (p, i)))
+        {
+            var value = 1000 - (order / 2 * 7) + random.Next(3);
+            await TestService.ReadOkAsync(await service.PostScoreAsync(player, value));
+            service.Clock.Advance(TimeSpan.FromSeconds(1));
+            posts.Add((player, value, order));
+        }
+
+        var expected = posts.OrderByDescending(p => p.Value).ThenBy(p => p.Order)
+            .Select((p, position) => new Entry(p.Player.PlayerId, $"P{players.IndexOf(p.Player):D2}", position, p.Value))
+            .ToList();
+        Assert.True(expected.GroupBy(e => e.Value).Any(g => g.Count() > 1), "the board should hold equal values");
+        return (players, expected);
+    }
+}

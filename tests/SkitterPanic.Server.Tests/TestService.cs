@@ -1,0 +1,186 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+
+namespace SkitterPanic.Server.Tests;
+
+/// <summary>
+/// The real service on Kestrel at 127.0.0.1 and a free port, over a database of its own: a fresh SQLite
+/// file, or a fresh schema of the PostgreSQL database named by SKITTER_TEST_POSTGRES.
+/// </summary>
+internal sealed class TestService : IAsyncDisposable
+{
+    public const string PostgresVariable = "SKITTER_TEST_POSTGRES";
+    public const string AppVersion = "2.3.0";
+    public const string AppPage = "https://games.test/skitter-panic";
+
+    private readonly WebApplication _app;
+    private readonly Func<Task> _dropDatabase;
+
+    private TestService(WebApplication app, Func<Task> dropDatabase, ManualClock clock, LogCapture logs)
+    {
+        _app = app;
+        _dropDatabase = dropDatabase;
+        Clock = clock;
+        Logs = logs;
+        BaseAddress = EmbeddedServer.ListeningAddress(app);
+        Http = new HttpClient { BaseAddress = BaseAddress };
+    }
+
+    public Uri BaseAddress { get; }
+
+    public HttpClient Http { get; }
+
+    public ManualClock Clock { get; }
+
+    public LogCapture Logs { get; }
+
+    /// <param name="settings">Overrides of the "Skitter" settings, keyed below that section ("RateLimits:PerAddress").</param>
+    public static async Task<TestService> StartAsync(StoreKind store, IReadOnlyDictionary<string, string?>? settings = null)
+    {
+        var (storeSettings, dropDatabase) = store == StoreKind.Postgres ? await NewPostgresSchemaAsync() : NewSqliteFile();
+        var values = new Dictionary<string, string?>
+        {
+            ["Urls"] = "http://127.0.0.1:0",
+            ["Logging:LogLevel:Default"] = "Trace",
+            ["Logging:LogLevel:Microsoft"] = "Trace",
+            ["Skitter:RateLimits:PerAddress"] = "100000",
+            ["Skitter:RateLimits:PerAccount"] = "100000",
+            ["Skitter:RemoteConfig:appVersion"] = AppVersion,
+            ["Skitter:RemoteConfig:appPage"] = AppPage,
+            ["Skitter:Release:LatestVersion"] = AppVersion,
+            ["Skitter:Release:DownloadPage"] = AppPage,
+        };
+        foreach (var (key, value) in storeSettings)
+            values[key] = value;
+        foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
+            values["Skitter:" + key] = value;
+
+        var clock = new ManualClock(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero));
+        var logs = new LogCapture();
+        var app = Program.CreateApp([], builder =>
+        {
+            builder.Configuration.AddInMemoryCollection(values);
+            builder.Logging.ClearProviders().AddProvider(logs).SetMinimumLevel(LogLevel.Trace);
+            builder.Services.AddSingleton<TimeProvider>(clock);
+        });
+        await app.StartAsync();
+        return new TestService(app, dropDatabase, clock, logs);
+    }
+
+    public async Task<JsonElement> LoginDeviceAsync(string deviceId, bool createAccount = true) =>
+        await ReadOkAsync(await Http.PostAsJsonAsync("v1/login/device", new { deviceId, createAccount, getPlayerProfile = true }));
+
+    /// <summary>A new device account: its ticket and player id.</summary>
+    public async Task<Player> NewPlayerAsync(string? displayName = null)
+    {
+        var login = await LoginDeviceAsync(NewDeviceId());
+        var player = new Player(login.GetProperty("ticket").GetString()!, login.GetProperty("playerId").GetString()!);
+        if (displayName is not null)
+            await ReadOkAsync(await SendAsync(HttpMethod.Put, "v1/players/me/display-name", player.Ticket, new { displayName }));
+        return player;
+    }
+
+    public Task<HttpResponseMessage> PostScoreAsync(Player player, int value) =>
+        SendAsync(HttpMethod.Post, "v1/players/me/statistics", player.Ticket, new { statistics = new[] { new { statisticName = "High Scoins", value } } });
+
+    public async Task<List<Entry>> LeaderboardAsync(Player caller, string query)
+    {
+        var body = await ReadOkAsync(await SendAsync(HttpMethod.Get, "v1/leaderboards/High%20Scoins" + query, caller.Ticket));
+        return [.. body.GetProperty("entries").EnumerateArray().Select(Entry.Of)];
+    }
+
+    public async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? ticket, object? body = null)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (ticket is not null)
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+        if (body is not null)
+            request.Content = JsonContent.Create(body);
+        return await Http.SendAsync(request);
+    }
+
+    public static string NewDeviceId() => Guid.NewGuid().ToString("N");
+
+    /// <summary>Asserts a success and returns its body (an undefined element for an empty one).</summary>
+    public static async Task<JsonElement> ReadOkAsync(HttpResponseMessage response)
+    {
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, $"{(int)response.StatusCode}: {text}");
+        return text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone();
+    }
+
+    /// <summary>Asserts a problem answer and returns its body.</summary>
+    public static async Task<JsonElement> ReadProblemAsync(HttpResponseMessage response, int status, string code)
+    {
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.True((int)response.StatusCode == status, $"expected {status} {code}, got {(int)response.StatusCode}: {text}");
+        Assert.Equal("application/problem+json", response.Content.Headers.ContentType?.MediaType);
+        var problem = JsonDocument.Parse(text).RootElement.Clone();
+        Assert.Equal(code, problem.GetProperty("code").GetString());
+        return problem;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        await _dropDatabase();
+    }
+
+    private static (Dictionary<string, string?>, Func<Task>) NewSqliteFile()
+    {
+        var folder = Directory.CreateTempSubdirectory("skitter-server-test-").FullName;
+        return (new Dictionary<string, string?>
+        {
+            ["Skitter:Store:Kind"] = "Sqlite",
+            ["Skitter:Store:SqlitePath"] = Path.Combine(folder, "skitter.db"),
+        }, () =>
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+            return Task.CompletedTask;
+        });
+    }
+
+    private static async Task<(Dictionary<string, string?>, Func<Task>)> NewPostgresSchemaAsync()
+    {
+        var connectionString = Environment.GetEnvironmentVariable(PostgresVariable);
+        Skip.If(string.IsNullOrWhiteSpace(connectionString),
+            $"PostgreSQL tests skipped: set {PostgresVariable} to an Npgsql connection string of a database where this user may create schemas.");
+        var schema = "skitter_test_" + Guid.NewGuid().ToString("N");
+        await ExecuteAsync(connectionString!, $"CREATE SCHEMA {schema}");
+        var scoped = new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema }.ConnectionString;
+        return (new Dictionary<string, string?>
+        {
+            ["Skitter:Store:Kind"] = "Postgres",
+            ["Skitter:Store:ConnectionString"] = scoped,
+        }, () => ExecuteAsync(connectionString!, $"DROP SCHEMA {schema} CASCADE"));
+    }
+
+    private static async Task ExecuteAsync(string connectionString, string sql)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+}
+
+internal sealed record Player(string Ticket, string PlayerId);
+
+internal sealed record Entry(string PlayerId, string? DisplayName, long Position, int Value)
+{
+    public static Entry Of(JsonElement e) => new(
+        e.GetProperty("playerId").GetString()!,
+        e.GetProperty("displayName").GetString(),
+        e.GetProperty("position").GetInt64(),
+        e.GetProperty("value").GetInt32());
+}
