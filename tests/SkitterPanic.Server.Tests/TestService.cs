@@ -147,7 +147,8 @@ internal sealed class TestService : IAsyncDisposable
             SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
             return Task.CompletedTask;
-        });
+        }
+        );
     }
 
     private static async Task<(Dictionary<string, string?>, Func<Task>)> NewPostgresSchemaAsync()
