@@ -1,0 +1,81 @@
+using _Project.Scripts;
+using SkitterPanic.Platform;
+
+/// <summary>
+/// The small enemy: launched a little slower than "Ball Speed"; each touch of "boss" makes it
+/// faster and bigger, and touching the character sends it off anew at exactly "Ball Speed".
+/// </summary>
+public sealed class BabyZorb : Behaviour
+{
+    private const float originalSize = 0.8f;
+
+    /// <summary>The launch offset to "Ball Speed" is drawn from this range at every hand-out.</summary>
+    private const float SlowestLaunchOffset = -1f;
+    private const float FastestLaunchOffset = -0.8f;
+
+    private const float BossSpeedStep = 0.075f;
+    private const float BossGrowthStep = 0.1f;
+
+    private Rigidbody2D? ballRigidbody;
+    private GameObject? babySize;
+    private float speedVariable;
+    private float sizeVariable;
+    private float xScale;
+    private float yScale;
+
+    protected internal override void OnSpawned()
+    {
+        ballRigidbody = gameObject.GetComponent<Rigidbody2D>();
+        babySize = gameObject;
+        sizeVariable = 0f;
+        babySize.LocalScale = new System.Numerics.Vector3(originalSize, originalSize, 0f);
+        xScale = babySize.LocalScale.X;
+        yScale = babySize.LocalScale.Y;
+        speedVariable = Services.Random.Range(SlowestLaunchOffset, FastestLaunchOffset);
+        Relaunch();
+    }
+
+    protected internal override void OnTriggerEnter2D(Contact2D contact)
+    {
+        var other = contact.Other;
+        switch (contact.Tag)
+        {
+            case Tags.PLAYER:
+                speedVariable = 0f;
+                Relaunch();
+                break;
+            case Tags.BOSS:
+                GrowAndSpeedUp();
+                LR_BounceFunction(other);
+                break;
+            case Tags.BALL:
+            case Tags.BABY:
+            case Tags.THIEF:
+                Services.Audio.PlaySound(AudioNames.BALL_2_BALL);
+                LR_BounceFunction(other);
+                break;
+            case Tags.LR_BORDER:
+                LR_BounceFunction(other);
+                break;
+            case Tags.TB_BORDER:
+                TB_BounceFunction(other);
+                break;
+        }
+    }
+
+    private void GrowAndSpeedUp()
+    {
+        speedVariable += BossSpeedStep;
+        Relaunch();
+        sizeVariable += BossGrowthStep;
+        if (babySize is not null)
+            babySize.LocalScale = new System.Numerics.Vector3(xScale + sizeVariable, yScale + sizeVariable, 0f);
+    }
+
+    private void Relaunch() =>
+        EnemyMotion.LaunchDiagonally(ballRigidbody, Services.Random, EnemyMotion.BallSpeed(Services) + speedVariable);
+
+    private void LR_BounceFunction(GameObject other) => EnemyMotion.BounceLeftRight(ballRigidbody, gameObject, other);
+
+    private void TB_BounceFunction(GameObject other) => EnemyMotion.BounceTopBottom(ballRigidbody, gameObject, other);
+}
