@@ -1,3 +1,4 @@
+using System.Numerics;
 using _Project.Scripts;
 using SkitterPanic.Platform;
 
@@ -28,7 +29,7 @@ public sealed class BabyZorb : Behaviour
         ballRigidbody = gameObject.GetComponent<Rigidbody2D>();
         babySize = gameObject;
         sizeVariable = 0f;
-        babySize.LocalScale = new System.Numerics.Vector3(originalSize, originalSize, 0f);
+        babySize.LocalScale = new Vector3(originalSize, originalSize, 0f);
         xScale = babySize.LocalScale.X;
         yScale = babySize.LocalScale.Y;
         speedVariable = Services.Random.Range(SlowestLaunchOffset, FastestLaunchOffset);
@@ -69,7 +70,7 @@ public sealed class BabyZorb : Behaviour
         Relaunch();
         sizeVariable += BossGrowthStep;
         if (babySize is not null)
-            babySize.LocalScale = new System.Numerics.Vector3(xScale + sizeVariable, yScale + sizeVariable, 0f);
+            babySize.LocalScale = new Vector3(xScale + sizeVariable, yScale + sizeVariable, 0f);
     }
 
     private void Relaunch() =>
