@@ -1,0 +1,130 @@
+using System.Text.Json;
+using SkitterPanic.Engine.Runtime;
+using SkitterPanic.Platform;
+
+namespace SkitterPanic.Engine.Online;
+
+/// <summary>
+/// The back-end over HTTP (the service's JSON API under v1/, relative to the client's base address).
+/// Calls start on the main thread and return at once; each answer, success or error, is posted to the
+/// main thread and so runs at the start of a later frame. The session ticket of the last login is kept
+/// in memory only.
+/// </summary>
+public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, EventRecorder recorder, ILog log, TimeSpan? timeout = null) : IBackend
+{
+    public const string NotLoggedInCode = "not_logged_in";
+    private static readonly BackendError NotLoggedIn = new(NotLoggedInCode, "Log in to the back-end before this request.", 0);
+
+    private readonly HttpCaller _caller = new(http, timeout);
+    private string? _ticket;
+
+    public string TitleId { get; set; } = "";
+
+    public bool IsLoggedIn => _ticket is not null;
+
+    public void LoginWithDevice(string deviceId, bool createAccount, bool getPlayerProfile, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
+        Login("LoginWithDevice", "v1/login/device", new DeviceLoginJson(deviceId, createAccount, getPlayerProfile), onSuccess, onError);
+
+    public void LoginWithEmail(string email, string password, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
+        Login("LoginWithEmail", "v1/login/email", new EmailLoginJson(email, password), onSuccess, onError);
+
+    public void RegisterUser(string email, string password, string? username, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
+        Login("RegisterUser", "v1/accounts", new RegistrationJson(email, password, username), onSuccess, onError);
+
+    public void AddUsernamePassword(string username, string email, string password, Action onSuccess, Action<BackendError> onError) =>
+        Send<Empty>("AddUsernamePassword", HttpMethod.Put, "v1/players/me/credentials", new CredentialsJson(username, email, password), ticketed: true,
+            _ => onSuccess(), onError);
+
+    public void UpdateDisplayName(string displayName, Action<string> onSuccess, Action<BackendError> onError) =>
+        Send<DisplayNameJson>("UpdateDisplayName", HttpMethod.Put, "v1/players/me/display-name", new DisplayNameJson(displayName), ticketed: true,
+            stored => onSuccess(stored.DisplayName), onError);
+
+    public void UpdateStatistics(IReadOnlyList<StatisticUpdate> statistics, Action onSuccess, Action<BackendError> onError) =>
+        Send<Empty>("UpdateStatistics", HttpMethod.Post, "v1/players/me/statistics",
+            new StatisticsJson([.. statistics.Select(s => new StatisticJson(s.StatisticName, s.Value))]), ticketed: true,
+            _ => onSuccess(), onError);
+
+    public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
+        Send<LeaderboardJson>("GetLeaderboard", HttpMethod.Get,
+            $"v1/leaderboards/{Uri.EscapeDataString(statisticName)}?start={startPosition}&max={maxResultsCount}", body: null, ticketed: true,
+            board => onSuccess(board.ToEntries()), onError);
+
+    public void GetLeaderboardAroundPlayer(string statisticName, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
+        Send<LeaderboardJson>("GetLeaderboardAroundPlayer", HttpMethod.Get,
+            $"v1/leaderboards/{Uri.EscapeDataString(statisticName)}/around-me?max={maxResultsCount}", body: null, ticketed: true,
+            board => onSuccess(board.ToEntries()), onError);
+
+    private void Login(string request, string path, object body, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
+        Send<LoginJson>(request, HttpMethod.Post, path, body, ticketed: false, login =>
+        {
+            _ticket = login.Ticket;
+            onSuccess(new LoginResult(login.PlayerId, login.NewlyCreated,
+                login.Profile is { } profile ? new PlayerProfile(profile.PlayerId, profile.DisplayName) : null));
+        }, onError);
+
+    /// <summary>Records the request by name (never its data), sends it, and posts the outcome to the main thread.</summary>
+    private void Send<T>(string request, HttpMethod method, string path, object? body, bool ticketed, Action<T> onSuccess, Action<BackendError> onError)
+    {
+        recorder.BackendRequest(request);
+        var ticket = _ticket;
+        if (ticketed && ticket is null)
+        {
+            mainThread.Post(() => onError(NotLoggedIn));
+            return;
+        }
+        _ = SendAsync(request, method, path, body, ticketed ? ticket : null, onSuccess, onError);
+    }
+
+    private async Task SendAsync<T>(string request, HttpMethod method, string path, object? body, string? ticket, Action<T> onSuccess, Action<BackendError> onError)
+    {
+        var (text, error) = await _caller.SendAsync(method, path, body, ticket).ConfigureAwait(false);
+        if (error is not null)
+        {
+            mainThread.Post(() => onError(error));
+            return;
+        }
+        T answer;
+        try
+        {
+            answer = typeof(T) == typeof(Empty) ? default! : JsonSerializer.Deserialize<T>(text!, HttpCaller.Json)!;
+        }
+        catch (JsonException)
+        {
+            mainThread.Post(() =>
+            {
+                log.LogWarning($"Back-end request {request}: its answer is not the JSON this client expects.");
+                onError(HttpCaller.BadResponse(request));
+            });
+            return;
+        }
+        mainThread.Post(() => onSuccess(answer));
+    }
+
+    // The service's JSON; the web defaults turn these names into its camelCase ones.
+    private sealed record DeviceLoginJson(string DeviceId, bool CreateAccount, bool GetPlayerProfile);
+
+    private sealed record EmailLoginJson(string Email, string Password);
+
+    private sealed record RegistrationJson(string Email, string Password, string? Username);
+
+    private sealed record CredentialsJson(string Username, string Email, string Password);
+
+    private sealed record DisplayNameJson(string DisplayName);
+
+    private sealed record StatisticJson(string StatisticName, int Value);
+
+    private sealed record StatisticsJson(List<StatisticJson> Statistics);
+
+    private sealed record ProfileJson(string PlayerId, string? DisplayName);
+
+    private sealed record LoginJson(string Ticket, string PlayerId, bool NewlyCreated, ProfileJson? Profile);
+
+    private sealed record EntryJson(string PlayerId, string? DisplayName, int Position, int Value);
+
+    private sealed record LeaderboardJson(List<EntryJson> Entries)
+    {
+        public IReadOnlyList<LeaderboardEntry> ToEntries() => [.. Entries.Select(e => new LeaderboardEntry(e.PlayerId, e.DisplayName, e.Position, e.Value))];
+    }
+
+    private sealed record Empty;
+}

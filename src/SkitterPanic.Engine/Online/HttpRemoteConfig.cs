@@ -1,0 +1,49 @@
+using System.Text.Json;
+using SkitterPanic.Engine.Runtime;
+using SkitterPanic.Platform;
+
+namespace SkitterPanic.Engine.Online;
+
+/// <summary>
+/// The remote configuration read from the back-end's v1/config. A fetch completes on the main thread;
+/// a failed one keeps the values of the last good fetch.
+/// </summary>
+public sealed class HttpRemoteConfig(HttpClient http, MainThreadQueue mainThread, TimeSpan? timeout = null) : IRemoteConfig
+{
+    public const string Origin = "remote";
+    private readonly HttpCaller _caller = new(http, timeout);
+    private Dictionary<string, string> _fetched = new(StringComparer.Ordinal);
+
+    public event Action<RemoteConfigResponse>? FetchCompleted;
+
+    public void FetchConfigs<TUser, TApp>(TUser userAttributes, TApp appAttributes) => _ = FetchAsync();
+
+    public string GetString(string key, string defaultValue = "") => _fetched.GetValueOrDefault(key, defaultValue);
+
+    private async Task FetchAsync()
+    {
+        var (body, error) = await _caller.SendAsync(HttpMethod.Get, "v1/config", body: null, ticket: null).ConfigureAwait(false);
+        Dictionary<string, string>? values = null;
+        if (error is null)
+        {
+            try
+            {
+                values = JsonSerializer.Deserialize<ConfigJson>(body!, HttpCaller.Json)!.Values;
+            }
+            catch (JsonException)
+            {
+                error = HttpCaller.BadResponse("FetchConfigs");
+            }
+        }
+        mainThread.Post(() =>
+        {
+            if (values is not null)
+                _fetched = new Dictionary<string, string>(values, StringComparer.Ordinal);
+            FetchCompleted?.Invoke(error is null
+                ? new RemoteConfigResponse(Origin, "Success", body!)
+                : new RemoteConfigResponse(Origin, "Failed", error.GenerateErrorReport()));
+        });
+    }
+
+    private sealed record ConfigJson(Dictionary<string, string> Values);
+}

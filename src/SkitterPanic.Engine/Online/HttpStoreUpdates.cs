@@ -1,0 +1,79 @@
+using System.Text.Json;
+using SkitterPanic.Platform;
+
+namespace SkitterPanic.Engine.Online;
+
+/// <summary>
+/// The update check against the back-end's v1/release: an update is available when the latest version
+/// announced differs from the running one. The desktop game has no store to update it in place, so the
+/// update flow only points at the download page.
+/// </summary>
+public sealed class HttpStoreUpdates(HttpClient http, string runningVersion, TimeSpan? timeout = null) : IStoreUpdateService
+{
+    private readonly HttpCaller _caller = new(http, timeout);
+
+    public IPendingOperation<AppUpdateInfo> GetAppUpdateInfo()
+    {
+        var operation = new Pending<AppUpdateInfo>();
+        _ = CheckAsync(operation);
+        return operation;
+    }
+
+    public IPendingOperation<bool> StartUpdateFlow(AppUpdateInfo info, AppUpdateOptions options)
+    {
+        var operation = new Pending<bool>();
+        operation.Fail(info.UpdateAvailable
+            ? $"This game updates by download: version {info.AvailableVersion} is at {info.DownloadUrl}."
+            : "No update is available.");
+        return operation;
+    }
+
+    private async Task CheckAsync(Pending<AppUpdateInfo> operation)
+    {
+        var (body, error) = await _caller.SendAsync(HttpMethod.Get, "v1/release", body: null, ticket: null).ConfigureAwait(false);
+        if (error is not null)
+        {
+            operation.Fail(error.GenerateErrorReport());
+            return;
+        }
+        try
+        {
+            var release = JsonSerializer.Deserialize<ReleaseJson>(body!, HttpCaller.Json)!;
+            var available = release.LatestVersion.Length > 0 && !string.Equals(release.LatestVersion, runningVersion, StringComparison.Ordinal);
+            operation.Succeed(new AppUpdateInfo(release.LatestVersion, available, release.DownloadPage));
+        }
+        catch (JsonException)
+        {
+            operation.Fail(HttpCaller.BadResponse("GetAppUpdateInfo").GenerateErrorReport());
+        }
+    }
+
+    private sealed record ReleaseJson(string LatestVersion, string DownloadPage);
+
+    /// <summary>Completed from a pool thread, polled from the main thread: the result is written before the done flag.</summary>
+    private sealed class Pending<T> : IPendingOperation<T>
+    {
+        private volatile bool _done;
+
+        public bool IsDone => _done;
+
+        public bool IsSuccessful { get; private set; }
+
+        public T? Result { get; private set; }
+
+        public string? Error { get; private set; }
+
+        public void Succeed(T result)
+        {
+            Result = result;
+            IsSuccessful = true;
+            _done = true;
+        }
+
+        public void Fail(string error)
+        {
+            Error = error;
+            _done = true;
+        }
+    }
+}
