@@ -1,0 +1,140 @@
+using System.Globalization;
+using System.Text.Json;
+using SkitterPanic.Engine.Views;
+using SkitterPanic.Engine.Waves;
+
+namespace SkitterPanic.Scenes.Game.Content;
+
+/// <summary>
+/// Reads one content file's JSON, checking each entry as it goes: a fault throws a
+/// <see cref="ContentException"/> that names the file, the entry's path and what is wrong.
+/// </summary>
+internal sealed class ContentReader(string fileName)
+{
+    private const string RootEntry = "(root)";
+    private const string LineNumberMarker = " LineNumber:";
+    private const int RgbDigits = 6;
+    private const int RgbaDigits = 8;
+    private const int HexBase = 16;
+
+    private static readonly JsonDocumentOptions Options = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = false,
+    };
+
+    public string FileName => fileName;
+
+    public JsonDocument Parse(string json)
+    {
+        try
+        {
+            return JsonDocument.Parse(json, Options);
+        }
+        catch (JsonException e)
+        {
+            var where = $"line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1}";
+            var message = e.Message;
+            var marker = message.IndexOf(LineNumberMarker, StringComparison.Ordinal);
+            throw new ContentException(fileName, where, $"malformed JSON: {(marker < 0 ? message : message[..marker])}", e);
+        }
+    }
+
+    /// <summary>Checks that the element is an object holding no property but the known ones.</summary>
+    public void Object(JsonElement element, string path, params ReadOnlySpan<string> known)
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+            throw Fail(path, $"expected an object, not {Describe(element)}");
+        foreach (var property in element.EnumerateObject())
+        {
+            if (!known.Contains(property.Name))
+                throw Fail(Join(path, property.Name), $"unknown property '{property.Name}' (expected {string.Join(", ", known.ToArray())})");
+        }
+    }
+
+    public JsonElement Required(JsonElement parent, string path, string name) =>
+        parent.TryGetProperty(name, out var value) ? value : throw Fail(Join(path, name), $"missing {name}");
+
+    public List<T> Items<T>(JsonElement parent, string path, string name, Func<JsonElement, string, T> read)
+    {
+        var listPath = Join(path, name);
+        var array = Required(parent, path, name);
+        if (array.ValueKind != JsonValueKind.Array)
+            throw Fail(listPath, $"expected a list, not {Describe(array)}");
+        var items = new List<T>(array.GetArrayLength());
+        var index = 0;
+        foreach (var element in array.EnumerateArray())
+            items.Add(read(element, $"{listPath}[{index++}]"));
+        return items;
+    }
+
+    public string String(JsonElement parent, string path, string name)
+    {
+        var entry = Join(path, name);
+        var value = Required(parent, path, name);
+        if (value.ValueKind != JsonValueKind.String)
+            throw Fail(entry, $"expected a string, not {Describe(value)}");
+        var text = value.GetString()!;
+        return text.Trim().Length == 0 ? throw Fail(entry, "the text is empty") : text;
+    }
+
+    public double Number(JsonElement parent, string path, string name)
+    {
+        var value = Required(parent, path, name);
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out var number) || !double.IsFinite(number))
+            throw Fail(Join(path, name), $"expected a number, not {Describe(value)}");
+        return number;
+    }
+
+    public double Positive(JsonElement parent, string path, string name)
+    {
+        var number = Number(parent, path, name);
+        return number > 0 ? number : throw Fail(Join(path, name), $"{name} must be positive, not {Show(number)}");
+    }
+
+    /// <summary>An optional number of at least 0; <paramref name="fallback"/> when left out.</summary>
+    public double NonNegative(JsonElement parent, string path, string name, double fallback)
+    {
+        if (!parent.TryGetProperty(name, out _))
+            return fallback;
+        var number = Number(parent, path, name);
+        return number >= 0 ? number : throw Fail(Join(path, name), $"{name} cannot be negative, not {Show(number)}");
+    }
+
+    public int Whole(JsonElement parent, string path, string name, int minimum)
+    {
+        var entry = Join(path, name);
+        var number = Number(parent, path, name);
+        if (number != Math.Truncate(number) || number is < int.MinValue or > int.MaxValue)
+            throw Fail(entry, $"expected a whole number, not {Show(number)}");
+        return number >= minimum ? (int)number : throw Fail(entry, $"{name} must be at least {minimum}, not {Show(number)}");
+    }
+
+    /// <summary>A colour written "#rrggbb" or "#rrggbbaa".</summary>
+    public Rgba Color(JsonElement parent, string path, string name)
+    {
+        var entry = Join(path, name);
+        var text = String(parent, path, name);
+        var digits = text.StartsWith('#') ? text[1..] : "";
+        if ((digits.Length != RgbDigits && digits.Length != RgbaDigits) || !uint.TryParse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _))
+            throw Fail(entry, $"expected a colour written #rrggbb or #rrggbbaa, not \"{text}\"");
+        byte Channel(int index) => (byte)Convert.ToInt32(digits.Substring(index * 2, 2), HexBase);
+        return new Rgba(Channel(0), Channel(1), Channel(2), digits.Length == RgbaDigits ? Channel(3) : byte.MaxValue);
+    }
+
+    public ContentException Fail(string entry, string problem) => new(fileName, entry.Length == 0 ? RootEntry : entry, problem);
+
+    public static string Join(string path, string name) => path.Length == 0 ? name : $"{path}.{name}";
+
+    public static string Show(double number) => number.ToString(CultureInfo.InvariantCulture);
+
+    private static string Describe(JsonElement element) => element.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.String => $"the string \"{element.GetString()}\"",
+        JsonValueKind.Number => $"the number {element.GetRawText()}",
+        JsonValueKind.True or JsonValueKind.False => element.GetRawText(),
+        _ => "null",
+    };
+}
