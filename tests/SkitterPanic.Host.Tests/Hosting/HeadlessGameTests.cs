@@ -13,13 +13,16 @@ public sealed class HeadlessGameTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void A_script_plays_the_start_up_scene_and_dumps_it()
+    public void A_script_plays_on_from_the_start_up_scene_and_dumps_every_part_of_the_state()
     {
         var (code, output, errors) = Run("frames 5", "pref plain volume 3", "dump");
 
         Assert.True(code == 0, errors);
         var dump = JsonDocument.Parse(output).RootElement;
-        Assert.Equal(0, dump.GetProperty("scene").GetInt32());
+        Assert.Equal(
+            ["scene", "timeScale", "waves", "worldVariables", "plainPrefs", "obscuredPrefs", "flags", "components", "pool", "events"],
+            dump.EnumerateObject().Select(property => property.Name));
+        Assert.Equal(2, dump.GetProperty("scene").GetInt32());
         Assert.Equal(3, dump.GetProperty("plainPrefs").GetProperty("volume").GetInt32());
     }
 
