@@ -170,7 +170,7 @@ public static class Tags
     public const string POOP = "poop";
 }
 
-/// <summary>Custom events of the wave engine that the arena's enemies fire; the scene's receivers handle them.</summary>
+/// <summary>Custom events of the wave engine that the arena's enemies and the skills fire; the scene's receivers handle them.</summary>
 public static class CustomEvents
 {
     /// <summary>A basic enemy touched an object tagged "sexy".</summary>
@@ -178,6 +178,12 @@ public static class CustomEvents
 
     /// <summary>A basic or special enemy touched an object tagged "boss".</summary>
     public const string BOSSED_UP = "bossed up";
+
+    /// <summary>The Winter Wave skill, fired at the controller's trigger point.</summary>
+    public const string WINTER_WAVE = "Winter Wave";
+
+    /// <summary>The Shadow Clones skill, fired at the skill controller's position.</summary>
+    public const string SHADOW_CLONES = "Shadow Clones";
 }
 
 /// <summary>Names of waves the game reacts to, as the level set-up gives them.</summary>
