@@ -7,6 +7,7 @@ using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Stores;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenes.Building;
+using SkitterPanic.Scenes.Game;
 using SkitterPanic.Scenes.Startup;
 
 namespace SkitterPanic.Scenes;
@@ -55,6 +56,7 @@ public sealed class GameSession
         Runtime = new GameRuntime(App, new Dictionary<int, SceneFactory>
         {
             [StartupScene.BuildIndex] = Register(StartupScene.Build),
+            [GameScene.BuildIndex] = Register(GameScene.Factory(Content)),
         });
         Runtime.Start(options.FirstScene);
     }

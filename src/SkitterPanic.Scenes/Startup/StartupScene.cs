@@ -6,7 +6,7 @@ using SkitterPanic.Scenes.Building;
 
 namespace SkitterPanic.Scenes.Startup;
 
-/// <summary>The scene shown at launch: the title over a few bouncing enemies.</summary>
+/// <summary>The scene shown at launch: the title over a few bouncing enemies, which hands over to the game scene.</summary>
 public static class StartupScene
 {
     public const int BuildIndex = 0;
@@ -37,6 +37,7 @@ public static class StartupScene
             ball.AddComponent(new TitleBounce());
         }
         kit.Views.Backdrop = Backdrop;
+        root.AddComponent(new GoToGameScene());
         return kit;
     }
 }

@@ -13,16 +13,19 @@ public static class ThemeRoles
 
     public const string Wall = "wall";
 
-    /// <summary>Full-screen views: the menu, the map views, the character selection.</summary>
+    /// <summary>Views that hide what is behind them: the menu, the map views, the character selection, the upgrade view.</summary>
     public const string Screen = "screen";
 
-    /// <summary>Views over the arena: the HUD bar, the upgrade view, the pause menu, the game-over view.</summary>
+    /// <summary>Views over the arena that let it show through: the pause menu and the game-over view.</summary>
     public const string Panel = "panel";
+
+    /// <summary>The bar over the arena during play, lighter than a panel so the arena shows under it.</summary>
+    public const string Hud = "hud";
 
     /// <summary>The main buttons.</summary>
     public const string Accent = "accent";
 
-    public static readonly string[] All = [Backdrop, Floor, Wall, Screen, Panel, Accent];
+    public static readonly string[] All = [Backdrop, Floor, Wall, Screen, Panel, Hud, Accent];
 }
 
 /// <summary>A map's look: its theme variant with its palette, and the line its map view shows under the name.</summary>

@@ -1,0 +1,46 @@
+using _Project.Scripts.Managers;
+using SkitterPanic.Engine.Views;
+using SkitterPanic.Scenes.Game.Content;
+
+namespace SkitterPanic.Scenes.Game;
+
+/// <summary>The game-over view: the run's Scoins, the clear credit of the maps before it and their total, with restart and the way back to the characters.</summary>
+internal static class GameOverView
+{
+    private static readonly UIRectangle Panel = new(290f, 110f, 700f, 500f);
+    private static readonly UIRectangle Title = new(0f, 25f, 700f, 80f);
+    private const float TitleFont = 64f;
+    private static readonly UIRectangle[] Captions = [new(70f, 135f, 320f, 56f), new(70f, 200f, 320f, 56f), new(70f, 265f, 320f, 56f)];
+    private static readonly UIRectangle[] Values = [new(390f, 135f, 240f, 56f), new(390f, 200f, 240f, 56f), new(390f, 265f, 240f, 56f)];
+    private const float RowFont = 36f;
+    private static readonly UIRectangle RestartButton = new(70f, 370f, 270f, 86f);
+    private static readonly UIRectangle BackButton = new(360f, 370f, 270f, 86f);
+
+    public static void Build(GameSceneContext context)
+    {
+        var ui = context.Ui;
+        var view = context.Themed(ui.View("game over view", Panel, Rgba.Black, shown: false, border: Palette.Border), ThemeRoles.Panel);
+        var root = view.gameObject;
+        ui.Label("game over title", Title, "Game Over", root, TitleFont, Palette.Danger);
+        var yours = Row(context, root, 0, "Your Scoins", Palette.Text);
+        var clear = Row(context, root, 1, "Clear Scoins", Palette.Text);
+        var total = Row(context, root, 2, "Total Scoins", Palette.Gold);
+        context.Themed(ui.Button("restart button", RestartButton, "Restart", root, Rgba.Black, Palette.Border), ThemeRoles.Accent)
+            .Bind(context.GameManager, nameof(GameManager.RestartGame));
+        ui.Button("back button", BackButton, "Characters", root, Palette.Button, Palette.Border)
+            .Bind(context.GameManager, nameof(GameManager.ToCharacterSelectionMenu));
+
+        context.GameManager.gameOverUIView = view;
+        var listener = context.Listener;
+        listener.gameOverUIView = view;
+        listener.yourScoinsText = yours;
+        listener.clearScoinsText = clear;
+        listener.totalScoinsText = total;
+    }
+
+    private static TextLabel Row(GameSceneContext context, Platform.GameObject root, int row, string caption, Rgba color)
+    {
+        context.Ui.Label($"{caption} caption", Captions[row], caption, root, RowFont, Palette.Muted, TextAlign.Left);
+        return context.Ui.Label($"{caption} text", Values[row], "00000", root, RowFont, color, TextAlign.Right);
+    }
+}

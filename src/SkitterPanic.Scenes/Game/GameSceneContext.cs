@@ -1,0 +1,76 @@
+using _Project.Scripts;
+using _Project.Scripts.Managers;
+using SkitterPanic.Engine.Scripting;
+using SkitterPanic.Engine.Views;
+using SkitterPanic.Platform;
+using SkitterPanic.Scenes.Building;
+using SkitterPanic.Scenes.Game.Content;
+
+namespace SkitterPanic.Scenes.Game;
+
+/// <summary>
+/// What the parts of the game scene's build share: the kit, the content, the data assets made for
+/// this build and the manager components, made first so that every view can bind to them.
+/// </summary>
+internal sealed class GameSceneContext
+{
+    public GameSceneContext(SceneKit kit, GameContent content)
+    {
+        Kit = kit;
+        Content = content;
+        Characters = [.. content.Characters.Select(static character => character.ToStats())];
+        Stage = content.Upgrades.ToModifier();
+        var scene = kit.Scene;
+        GameManager = scene.CreateObject("game manager").AddComponent(new GameManager());
+        Listener = scene.CreateObject("level listener").AddComponent(new LSListenerSubclass());
+        Upgrades = scene.CreateObject("upgrade manager").AddComponent(new UpgradeManager());
+        Levels = scene.CreateObject("level manager").AddComponent(new LevelManager());
+        CharacterSelection = scene.CreateObject("character manager").AddComponent(new CharacterManager());
+        Playfab = scene.CreateObject("playfab manager").AddComponent(new MyPlayfabManager());
+    }
+
+    public SceneKit Kit { get; }
+
+    public GameContent Content { get; }
+
+    public UiBuilder Ui => Kit.Ui;
+
+    /// <summary>The six characters' data assets of this build, by character index.</summary>
+    public CharacterStats[] Characters { get; }
+
+    /// <summary>The one upgrade-step asset that the listener and the upgrade view share.</summary>
+    public StageStatModifier Stage { get; }
+
+    public GameManager GameManager { get; }
+
+    public LSListenerSubclass Listener { get; }
+
+    public UpgradeManager Upgrades { get; }
+
+    public LevelManager Levels { get; }
+
+    public CharacterManager CharacterSelection { get; }
+
+    public MyPlayfabManager Playfab { get; }
+
+    /// <summary>Gives the object the colour of <paramref name="role"/> in the selected map's palette.</summary>
+    public T Themed<T>(T element, string role) where T : Behaviour
+    {
+        element.gameObject.AddComponent(new ThemeRole(Kit.Views, GameMaps.ThemeName, role));
+        return element;
+    }
+
+    public GameObject Themed(GameObject gameObject, string role)
+    {
+        gameObject.AddComponent(new ThemeRole(Kit.Views, GameMaps.ThemeName, role));
+        return gameObject;
+    }
+
+    /// <summary>A label that shows a world variable through a composite format.</summary>
+    public TextLabel VariableLabel(string name, UIRectangle rect, string variable, string format, GameObject parent, float fontSize, Rgba? color = null, TextAlign align = TextAlign.Center)
+    {
+        var label = Ui.Label(name, rect, "", parent, fontSize, color, align);
+        label.gameObject.AddComponent(new WorldVariableLabel { VariableName = variable, Format = format });
+        return label;
+    }
+}
