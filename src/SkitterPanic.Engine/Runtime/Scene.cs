@@ -30,7 +30,10 @@ public sealed class Scene : IScene
     private readonly Queue<Change> _changes = new();
     private readonly List<Behaviour> _live = [];
     private readonly HashSet<Behaviour> _inLive = [];
+    private readonly List<Behaviour> _updaters = [];
+    private readonly List<Behaviour> _lateUpdaters = [];
     private readonly Predicate<Behaviour> _leftLive;
+    private readonly Predicate<Behaviour> _notEnabled;
     private readonly List<Behaviour> _starting = [];
     private readonly HashSet<Behaviour> _awoken = [];
     private readonly HashSet<Behaviour> _started = [];
@@ -41,6 +44,7 @@ public sealed class Scene : IScene
     private readonly GameClock _clock;
     private ISceneServices? _services;
     private float _fixedAccumulator;
+    private bool _liveChanged;
     private bool _opened;
 
     public Scene(int buildIndex, string name, GameClock clock)
@@ -55,6 +59,7 @@ public sealed class Scene : IScene
             _inLive.Remove(component);
             return true;
         };
+        _notEnabled = component => !_enabledState.Contains(component);
     }
 
     public int BuildIndex { get; }
@@ -121,9 +126,9 @@ public sealed class Scene : IScene
         ApplyChanges();
         RunFixedSteps();
         RunStarts();
-        for (var i = 0; i < _live.Count; i++)
+        for (var i = 0; i < _updaters.Count; i++)
         {
-            var component = _live[i];
+            var component = _updaters[i];
             if (component.IsActiveAndEnabled)
                 component.Update();
         }
@@ -133,9 +138,9 @@ public sealed class Scene : IScene
             system.Tick();
             ApplyChanges();
         }
-        for (var i = 0; i < _live.Count; i++)
+        for (var i = 0; i < _lateUpdaters.Count; i++)
         {
-            var component = _live[i];
+            var component = _lateUpdaters[i];
             if (component.IsActiveAndEnabled)
                 component.LateUpdate();
         }
@@ -203,7 +208,13 @@ public sealed class Scene : IScene
                     break;
             }
         }
-        _live.RemoveAll(_leftLive);
+        if (_liveChanged)
+        {
+            _live.RemoveAll(_leftLive);
+            _updaters.RemoveAll(_notEnabled);
+            _lateUpdaters.RemoveAll(_notEnabled);
+            _liveChanged = false;
+        }
     }
 
     void IScene.OnActivationChanged(GameObject gameObject) => _changes.Enqueue(new Change(ChangeKind.Activation, gameObject, null));
@@ -278,7 +289,14 @@ public sealed class Scene : IScene
         {
             _enabledState.Add(component);
             if (_inLive.Add(component))
+            {
                 _live.Add(component);
+                var hooks = FrameHooks.Of(component.GetType());
+                if (hooks.Update)
+                    _updaters.Add(component);
+                if (hooks.LateUpdate)
+                    _lateUpdaters.Add(component);
+            }
             component.OnEnable();
             if (!_started.Contains(component) && !_starting.Contains(component))
                 _starting.Add(component);
@@ -286,6 +304,7 @@ public sealed class Scene : IScene
         else
         {
             _enabledState.Remove(component);
+            _liveChanged = true;
             component.OnDisable();
         }
     }
@@ -312,7 +331,10 @@ public sealed class Scene : IScene
         foreach (var component in root.Components)
         {
             if (_enabledState.Remove(component))
+            {
+                _liveChanged = true;
                 component.OnDisable();
+            }
             if (_awoken.Contains(component))
             {
                 component.OnDestroy();
@@ -324,6 +346,17 @@ public sealed class Scene : IScene
         }
         root.Exists = false;
         _objects.Remove(root);
+    }
+
+    /// <summary>Which frame hooks a component class overrides; only those are called each frame.</summary>
+    private readonly record struct FrameHooks(bool Update, bool LateUpdate)
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FrameHooks> Known = new();
+
+        public static FrameHooks Of(Type type) => Known.GetOrAdd(type, static type => new FrameHooks(Overrides(type, nameof(Behaviour.Update)), Overrides(type, nameof(Behaviour.LateUpdate))));
+
+        private static bool Overrides(Type type, string hook) =>
+            type.GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
     }
 
     private enum ChangeKind
