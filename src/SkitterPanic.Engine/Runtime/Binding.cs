@@ -22,12 +22,18 @@ public sealed class Binding
         _method = candidates.Count == 1
             ? candidates[0]
             : throw new ArgumentException($"{target.GetType().Name} has no single public operation {methodName} taking {(argument is null ? "no argument" : argument.GetType().Name)}.", nameof(methodName));
-        _arguments = argument is null ? null : [Convert.ChangeType(argument, _method.GetParameters()[0].ParameterType, System.Globalization.CultureInfo.InvariantCulture)];
+        _arguments = argument is null ? null : [Argument(argument, _method.GetParameters()[0].ParameterType)];
     }
 
     public Behaviour Target { get; }
 
     public string MethodName { get; }
+
+    /// <summary>An object the parameter takes as it is (a view, a component), else a number or text converted to it.</summary>
+    private static object Argument(object argument, Type parameterType) =>
+        parameterType.IsInstanceOfType(argument)
+            ? argument
+            : Convert.ChangeType(argument, parameterType, System.Globalization.CultureInfo.InvariantCulture);
 
     public void Invoke() => _method.Invoke(_method.IsStatic ? null : Target, _arguments);
 }

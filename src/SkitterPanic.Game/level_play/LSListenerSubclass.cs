@@ -301,9 +301,13 @@ public sealed class LSListenerSubclass : LevelListener
 
     private void FreezePauseButton() => Services.Sequences.Start(this, FreezePauseRoutine());
 
-    private static IEnumerator<Wait> FreezePauseRoutine()
+    private IEnumerator<Wait> FreezePauseRoutine()
     {
         yield return Wait.GameSeconds(PauseFreezeSeconds);
+        // A run lost within the wait stays lost: play flags set on the game-over view would let
+        // a focus loss freeze the next run behind a pause menu.
+        if (Services.Waves.GameIsOver)
+            yield break;
         GameManager.isPlaying = true;
         GameManager.isAlreadyPaused = 0;
     }

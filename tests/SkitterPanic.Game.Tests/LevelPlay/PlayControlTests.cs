@@ -41,6 +41,22 @@ public sealed class PlayControlTests
     }
 
     [Fact]
+    public void A_run_lost_in_the_first_seconds_of_a_play_wave_stays_out_of_play()
+    {
+        using var run = new RunScene().Start();
+        run.StartRun();
+        run.Seconds(1f);
+
+        run.LoseLastLife();
+        run.Seconds(1f);
+        run.Fixture.Scene.BroadcastFocus(false);
+
+        Assert.Equal((false, false, 1), run.Flags);
+        Assert.False(run.PauseMenu.IsShown);
+        Assert.Equal(1f, run.Fixture.Clock.TimeScale);
+    }
+
+    [Fact]
     public void A_press_in_the_first_seconds_of_a_play_wave_does_not_pause()
     {
         using var run = new RunScene().Start();
