@@ -1,0 +1,65 @@
+using System.Text.Json.Nodes;
+using SkitterPanic.Hosting;
+using SkitterPanic.Scenes.Building;
+using SkitterPanic.Scenes.Game.Content;
+
+namespace SkitterPanic.Scenes.Tests;
+
+/// <summary>A broken content file stops the game at its start with one line naming the file, the entry and the fault.</summary>
+public sealed class ContentTests : IDisposable
+{
+    private const string Truncated = "(truncated)";
+    private const string Removed = "(removed)";
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("skitter-content-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Theory]
+    [InlineData("maps/1/bands/2/duration", "-5", "levels.json: maps[1].bands[2].duration: duration must be positive, not -5")]
+    [InlineData("maps/0/bands/0/spawners/0/item", "\"bal\"", "levels.json: maps[0].bands[0].spawners[0].item: there is no item named 'bal' (the items are ")]
+    [InlineData("upgradeWave/spawners/1/item", "\"ball\"", "levels.json: upgradeWave.spawners[1].item: 'ball' is of the category Enemies, but an upgrade wave may release only the categories Player, Advertisement")]
+    [InlineData("maps/2/bands/0/waves", "4", "levels.json: maps[2].bands: the bands hold 24 play waves, but a map has 25")]
+    [InlineData("maps/3/map", "\"Lava Lake\"", "levels.json: maps[3].map: map 4 is Vulcan Pit, not 'Lava Lake'")]
+    [InlineData("maps/0/bands/1/spawners/0/delay", "25", "levels.json: maps[0].bands[1].spawners[0].delay: a delay of 25 s releases nothing in a wave of 25 s")]
+    [InlineData("placements/edge/width", "20", "levels.json: placements.edge: it reaches outside the arena, which spans x from -7 to 7 and y from -3.75 to 3.75")]
+    [InlineData("worldVariables/8/gameOverAt", Removed, "levels.json: worldVariables[8]: 'Lives' needs gameOverAt, so that losing the last life ends the run")]
+    [InlineData("worldVariables/2/keepOnReinit", "false", "levels.json: worldVariables[2].keepOnReinit: the clear record '1_Desert Dunes' must be kept when a run restarts (keepOnReinit true)")]
+    [InlineData("worldVariables/9/start", "\"fast\"", "levels.json: worldVariables[9].start: expected a number, not the string \"fast\"")]
+    [InlineData(Truncated, "", "levels.json: line ")]
+    public void A_broken_levels_file_stops_the_game_with_the_file_the_entry_and_the_fault(string entry, string value, string message)
+    {
+        var levels = new ContentSource(null).Read(GameContent.LevelsFile);
+        File.WriteAllText(Path.Combine(_folder, GameContent.LevelsFile), entry == Truncated ? levels[..(levels.Length / 2)] : Broken(levels, entry, value));
+        var errors = new StringWriter();
+
+        var code = AppHost.Run(
+            ["--headless", "--frames", "1", "--content", _folder, "--data-dir", Path.Combine(_folder, "data"), "--seed", "1", "--server", "offline"],
+            GameSessionFactory.Create,
+            TextWriter.Null,
+            errors);
+
+        Assert.Equal(AppHost.ExitFailed, code);
+        var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("skitter-panic: the game could not start: " + message, lines[0], StringComparison.Ordinal);
+    }
+
+    /// <summary>The file with the entry at the slash-separated path set to the JSON value, or removed.</summary>
+    private static string Broken(string json, string path, string value)
+    {
+        var root = JsonNode.Parse(json)!;
+        var steps = path.Split('/');
+        var parent = root;
+        foreach (var step in steps[..^1])
+            parent = int.TryParse(step, out var index) ? parent[index]! : parent[step]!;
+        var last = steps[^1];
+        if (value == Removed)
+            parent.AsObject().Remove(last);
+        else if (int.TryParse(last, out var index))
+            parent[index] = JsonNode.Parse(value);
+        else
+            parent[last] = JsonNode.Parse(value);
+        return root.ToJsonString();
+    }
+}

@@ -1,0 +1,99 @@
+using System.Text.Json;
+using SkitterPanic.Engine.Audio;
+using SkitterPanic.Hosting;
+using SkitterPanic.Platform;
+using SkitterPanic.Scenario;
+
+namespace SkitterPanic.Scenes.Tests.Support;
+
+/// <summary>
+/// The real game, built by the composition root as the executable builds it, played headless from
+/// the start-up scene with a fixed seed and its own data folder: script lines through the runner,
+/// bounded waits in frames, and the runner's dump to read it back.
+/// </summary>
+public sealed class GameRun : IDisposable
+{
+    public const int FramesPerSecond = 60;
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("skitter-scenes-").FullName;
+    private readonly DumpWriter _dumps = new();
+
+    public GameRun(int seed = 1)
+    {
+        Session = GameSessionFactory.Create(
+            new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Seed = seed, Server = "offline" },
+            new SilentAudioOutput());
+    }
+
+    public IGameSession Session { get; }
+
+    /// <summary>The wave engine of the scene on now.</summary>
+    public IWaveEngine Waves => Scene.Services.Waves;
+
+    public Engine.Runtime.Scene Scene => Session.CurrentScene ?? throw new InvalidOperationException("The game has no scene.");
+
+    /// <summary>Runs script lines to their end; a line that fails or a press that does nothing fails the test.</summary>
+    public void Play(params string[] lines)
+    {
+        var warnings = new StringWriter();
+        var runner = new ScriptRunner(Session, lines, new ScriptRunOptions { Headless = true, Warnings = warnings, Dumps = _dumps });
+        runner.RunToEnd();
+        Assert.True(runner.Failure is null, runner.Failure?.Message);
+        Assert.True(warnings.ToString().Length == 0, warnings.ToString());
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+            Session.Frame(ScriptRunner.FrameSeconds);
+    }
+
+    /// <summary>Frames until <paramref name="condition"/> holds, at most <paramref name="seconds"/> of game play.</summary>
+    public void WaitUntil(Func<bool> condition, float seconds, string what)
+    {
+        var limit = (int)(seconds * FramesPerSecond);
+        for (var frame = 0; frame < limit; frame++)
+        {
+            if (condition())
+                return;
+            Session.Frame(ScriptRunner.FrameSeconds);
+        }
+        Assert.Fail($"Waited {seconds} s for {what}.");
+    }
+
+    /// <summary>The runner's dump of the state now; the events since the last dump go with it.</summary>
+    public JsonElement Dump()
+    {
+        using var document = JsonDocument.Parse(_dumps.Write(Session.CaptureState(), Session.CurrentScene));
+        return document.RootElement.Clone();
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+}
+
+/// <summary>Reading the dump as a test reads a screen.</summary>
+public static class DumpReading
+{
+    public static JsonElement Component(this JsonElement dump, string className) => dump.GetProperty("components").GetProperty(className);
+
+    public static string Text(this JsonElement dump, string className, string field) => dump.Component(className).GetProperty(field).GetString()!;
+
+    public static bool Shown(this JsonElement dump, string className, string field) => dump.Component(className).GetProperty(field).GetProperty("shown").GetBoolean();
+
+    public static double Variable(this JsonElement dump, string name) => dump.GetProperty("worldVariables").GetProperty(name).GetDouble();
+
+    public static JsonElement Waves(this JsonElement dump) => dump.GetProperty("waves");
+
+    public static IEnumerable<string> Events(this JsonElement dump, string kind) =>
+        dump.GetProperty("events").GetProperty(kind).EnumerateArray().Select(static item => item.GetString()!);
+}
