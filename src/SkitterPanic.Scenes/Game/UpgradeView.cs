@@ -72,8 +72,9 @@ internal static class UpgradeView
 
         var potion = PriceButton(context, "life potion button", PotionButton, "Life potion", root, ButtonText, ButtonPrice, WorldVariables.LIFE_COST)
             .Bind(manager, nameof(UpgradeManager.UseLifePotion));
-        context.Themed(ui.Button("continue button", ContinueButton, "Continue", root, Rgba.Black, Palette.Border), ThemeRoles.Accent)
+        var next = context.Themed(ui.Button("continue button", ContinueButton, "Continue", root, Rgba.Black, Palette.Border), ThemeRoles.Accent)
             .Bind(manager, nameof(UpgradeManager.ContinueGame));
+        next.gameObject.AddComponent(new ContinueGuard());
 
         var buffs = ui.Panel("buff panel", BuffPanel, Palette.Button, root, Palette.Border);
         var info = ui.Label("buff info", BuffInfo, "", buffs, InfoFont, Palette.Muted);
