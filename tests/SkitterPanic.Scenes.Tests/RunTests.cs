@@ -55,7 +55,12 @@ public sealed class RunTests
         Assert.Equal("01", first.Text("LSListenerSubclass", "levelText"));
         var startSpeed = first.Variable(WorldVariables.BALL_SPEED);
 
-        run.Play("stick 0 1", "wait 21");
+        run.Play("stick 0 1");
+        run.Session.Stick?.SetAxes(Vector2.UnitY);
+        run.WaitUntil(() => run.Waves.CurrentDisplayWave == 2, seconds: 25, "the first wave to end");
+        // The upgrade wave releases its objects a frame after the view opens; a continue before them is held back.
+        Assert.False(run.Session.Views!.Tap(run.Scene.Find("continue button")!), "continue was taken before the upgrade wave released its objects");
+        run.Frames(2);
         var upgrade = run.Dump();
 
         Assert.True(upgrade.Variable(WorldVariables.LIVES) > 0, "the character lost every life in the first wave");
