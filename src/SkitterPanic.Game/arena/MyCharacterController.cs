@@ -19,9 +19,6 @@ public sealed class MyCharacterController : Behaviour
     /// <summary>The one character whose skill is the samurai spirit.</summary>
     private const int SamuraiZuppyIndex = 5;
 
-    /// <summary>Mirrors MyUniversalEventReceiver.timePlayerStunned, the stun's length in seconds.</summary>
-    private const float timePlayerStunned = 1f;
-
     /// <summary>The stun effect stops this many seconds before the stun ends.</summary>
     private const float StunEffectEndsEarly = 0.3f;
 
@@ -85,7 +82,7 @@ public sealed class MyCharacterController : Behaviour
         if (contact.Tag != Tags.POOP)
             return;
         stunnedEffect?.Play();
-        Services.Sequences.Invoke(this, nameof(StopParticle), timePlayerStunned - StunEffectEndsEarly);
+        Services.Sequences.Invoke(this, nameof(StopParticle), MyUniversalEventReceiver.timePlayerStunned - StunEffectEndsEarly);
     }
 
     private void InitializeCharacterSprite(int index)
