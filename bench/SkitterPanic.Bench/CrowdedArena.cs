@@ -13,6 +13,10 @@ internal static class CrowdedArena
     public const float MinSpeed = 2f;
     public const float MaxSpeed = 3.5f;
     public const float Step = 1f / 60f;
+
+    /// <summary>How far inside the floor's edge a body starts, so none begins already touching a wall.</summary>
+    public const float StartClearance = 0.01f;
+
     public const string SideWall = "LR_border";
     public const string EndWall = "TB_border";
     public const string BallTag = "ball";
@@ -39,7 +43,7 @@ internal static class CrowdedArena
     public static (float X, float Y, float Vx, float Vy)[] Bodies(int bodies, int seed)
     {
         var random = new Random(seed);
-        var inner = Half(bodies) - Radius - 0.01f;
+        var inner = Half(bodies) - Radius - StartClearance;
         var starts = new (float, float, float, float)[bodies];
         for (var i = 0; i < bodies; i++)
         {

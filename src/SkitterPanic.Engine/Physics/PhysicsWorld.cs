@@ -19,6 +19,21 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     private const int MinCells = 256;
 
+    /// <summary>Colliders the buffers hold before the scene first grows past them.</summary>
+    private const int InitialColliderCapacity = 64;
+
+    /// <summary>Pairs the contact buffers hold per collider before they must grow.</summary>
+    private const int PairsPerCollider = 2;
+
+    /// <summary>Cells a little over the largest moving collider, so rounding cannot put two that overlap more than one cell apart.</summary>
+    private const float CellMargin = 1.01f;
+
+    /// <summary>The least a too-fine grid's cells grow by per try, so the fitting loop always ends.</summary>
+    private const float MinCellGrowth = 1.05f;
+
+    /// <summary>The smallest cell when every moving collider has no extent.</summary>
+    private const float MinPointCellSize = 1f;
+
     /// <summary>A cached delegate: sorting a span by an <see cref="IComparer{T}"/> boxes it and makes a delegate each call.</summary>
     private static readonly Comparison<Contact> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
 
@@ -29,21 +44,21 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private readonly List<Rigidbody2D> _bodies = [];
     private readonly List<Contact> _begun = [];
     private readonly List<Contact> _approachChecks = [];
-    private Collider2D?[] _colliders = new Collider2D?[64];
-    private Rigidbody2D?[] _colliderBodies = new Rigidbody2D?[64];
-    private int[] _colliderIds = new int[64];
+    private Collider2D?[] _colliders = new Collider2D?[InitialColliderCapacity];
+    private Rigidbody2D?[] _colliderBodies = new Rigidbody2D?[InitialColliderCapacity];
+    private int[] _colliderIds = new int[InitialColliderCapacity];
     private int _colliderSlotCount;
     private int _nextColliderId;
     private int _reservedColliders;
 
     private HashSet<long> _overlapping = [];
     private HashSet<long> _overlappingBefore = [];
-    private Proxy[] _moving = new Proxy[64];
-    private Proxy[] _sorted = new Proxy[64];
-    private Bounds[] _sortedBounds = new Bounds[64];
-    private int[] _cellOf = new int[64];
+    private Proxy[] _moving = new Proxy[InitialColliderCapacity];
+    private Proxy[] _sorted = new Proxy[InitialColliderCapacity];
+    private Bounds[] _sortedBounds = new Bounds[InitialColliderCapacity];
+    private int[] _cellOf = new int[InitialColliderCapacity];
     private int _movingCount;
-    private Proxy[] _still = new Proxy[16];
+    private Proxy[] _still = new Proxy[InitialColliderCapacity];
     private int _stillCount;
     private int[] _cellEnds = new int[MinCells];
 
@@ -96,14 +111,12 @@ public sealed class PhysicsWorld : IFixedStepSystem
         if (!GatherProxies(out var largestMoving, out var minX, out var minY, out var maxX, out var maxY))
             return;
 
-        // A little over the largest moving collider, so rounding cannot put two that overlap
-        // more than one cell apart.
-        var cellSize = largestMoving * 1.01f;
+        var cellSize = largestMoving * CellMargin;
         var cellLimit = Math.Max(MinCells, _movingCount * CellsPerMovingCollider);
         var width = maxX - minX;
         var height = maxY - minY;
         if (!(cellSize > 0f))
-            cellSize = MathF.Max(MathF.Max(width, height) / MathF.Sqrt(cellLimit), 1f);
+            cellSize = MathF.Max(MathF.Max(width, height) / MathF.Sqrt(cellLimit), MinPointCellSize);
         int columns, rows;
         while (true)
         {
@@ -111,7 +124,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
             rows = (int)MathF.Min(height / cellSize, cellLimit) + 1;
             if ((long)columns * rows <= cellLimit)
                 break;
-            cellSize *= MathF.Max(1.05f, MathF.Sqrt((float)columns * rows / cellLimit));
+            cellSize *= MathF.Max(MinCellGrowth, MathF.Sqrt((float)columns * rows / cellLimit));
         }
         var inverse = 1f / cellSize;
 
@@ -486,21 +499,24 @@ public sealed class PhysicsWorld : IFixedStepSystem
     }
 
     /// <summary>
-    /// Room for the proxies, the cells and twice as many pairs as colliders, made when the scene
+    /// Room for the proxies, the cells and <see cref="PairsPerCollider"/> pairs a collider, made when the scene
     /// grows rather than when a step first meets a crowd, so that steps allocate nothing.
     /// </summary>
     private void Reserve(int colliders)
     {
         if (colliders <= _reservedColliders)
             return;
-        _reservedColliders = Math.Max(64, 2 * _reservedColliders);
+        _reservedColliders = Math.Max(InitialColliderCapacity, 2 * _reservedColliders);
         while (_reservedColliders < colliders)
             _reservedColliders *= 2;
+        // Either list may come to hold every collider, as bodies are added, removed or disabled.
         if (_moving.Length < _reservedColliders)
             GrowMoving(_reservedColliders);
+        if (_still.Length < _reservedColliders)
+            Array.Resize(ref _still, _reservedColliders);
         if (_cellEnds.Length < _reservedColliders * CellsPerMovingCollider)
             _cellEnds = new int[_reservedColliders * CellsPerMovingCollider];
-        var pairs = 2 * _reservedColliders;
+        var pairs = PairsPerCollider * _reservedColliders;
         _begun.EnsureCapacity(pairs);
         _approachChecks.EnsureCapacity(pairs);
         _overlapping.EnsureCapacity(pairs);

@@ -130,6 +130,9 @@ internal sealed class Arena
     public const float MinSpeed = 1.5f;
     public const float MaxSpeed = 4f;
 
+    /// <summary>How far inside the floor's edge a body starts, so none begins already touching a wall.</summary>
+    public const float StartClearance = 0.01f;
+
     public Arena(int bodies, int seed, bool wallsReportWhileApproaching = true)
     {
         Half = MathF.Sqrt(bodies * AreaPerBody) / 2f;
@@ -139,7 +142,7 @@ internal sealed class Arena
         Wall(Bouncer.EndWall, new Vector2(0f, Half + (WallThickness / 2f)), new Vector2((2f * Half) + (2f * WallThickness), WallThickness), wallsReportWhileApproaching);
 
         var random = new Random(seed);
-        var inner = Half - Radius - 0.01f;
+        var inner = Half - Radius - StartClearance;
         for (var i = 0; i < bodies; i++)
         {
             var position = new Vector2(Draw(random, -inner, inner), Draw(random, -inner, inner));
