@@ -26,6 +26,7 @@ public sealed class RunTests
 
         Assert.True(over.Waves().GetProperty("gameOver").GetBoolean());
         Assert.True(over.Shown("GameManager", "gameOverUIView"));
+        Assert.False(over.Shown("GameManager", "pauseButton"), "the pause button is left to pause the game behind the game-over view");
         var scoins = (int)over.Variable(WorldVariables.SCOINS);
         Assert.Equal(scoins, (int)over.Variable(WorldVariables.TOTAL_SCOINS));
         Assert.Equal(D5(scoins), over.Text("LSListenerSubclass", "yourScoinsText"));

@@ -49,6 +49,7 @@ internal static class PlayHud
             .Bind(context.GameManager, nameof(GameManager.PauseOrResumeGame));
         // The first play wave's start shows it.
         pause.gameObject.SetActive(false);
+        bar.AddComponent(new PauseButtonGuard(pause.gameObject));
 
         var manager = context.GameManager;
         manager.pauseButton = pause;
