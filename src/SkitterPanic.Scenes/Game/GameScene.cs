@@ -1,4 +1,6 @@
+using _Project.Scripts;
 using SkitterPanic.Engine.Runtime;
+using SkitterPanic.Engine.Scripting;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenes.Building;
 using SkitterPanic.Scenes.Game.Content;
@@ -32,6 +34,7 @@ public static class GameScene
             kit.Views.AddThemeVariant(GameMaps.ThemeName, map.ToVariant());
 
         var context = new GameSceneContext(kit, content);
+        kit.Scene.CreateObject("music").AddComponent(new PlaylistOnStart { PlaylistName = AudioNames.GAME_MUSIC });
         GameArena.Build(context);
         PlayHud.Build(context);
         UpgradeView.Build(context);
