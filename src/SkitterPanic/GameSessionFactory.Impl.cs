@@ -34,7 +34,8 @@ public static partial class GameSessionFactory
     {
         /// <summary>The class that owns the play flags of the dump, and the flags' names.</summary>
         private const string FlagsOwner = "_Project.Scripts.Managers.GameManager";
-        private static readonly string[] FlagNames = ["isPaused", "isPlaying", "isAlreadyPaused"];
+        private const string AlreadyPausedFlag = "isAlreadyPaused";
+        private static readonly string[] FlagNames = ["isPaused", "isPlaying", AlreadyPausedFlag];
 
         public Scene? CurrentScene => session.Runtime.Current;
 
@@ -146,19 +147,15 @@ public static partial class GameSessionFactory
             return pool;
         }
 
-        private static Dictionary<string, bool> Flags()
+        /// <summary>The game's play flags as they stand; false and 0 before the game scene defines them.</summary>
+        private static Dictionary<string, object> Flags()
         {
             var owner = typeof(Behaviour).Assembly.GetType(FlagsOwner);
-            var flags = new Dictionary<string, bool>(StringComparer.Ordinal);
+            var flags = new Dictionary<string, object>(StringComparer.Ordinal);
             foreach (var name in FlagNames)
             {
-                var value = owner?.GetField(name, BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
-                flags[name] = value switch
-                {
-                    bool flag => flag,
-                    int number => number == 1,
-                    _ => false,
-                };
+                var field = owner?.GetField(name, BindingFlags.Public | BindingFlags.Static);
+                flags[name] = field?.GetValue(null) ?? (name == AlreadyPausedFlag ? 0 : false);
             }
             return flags;
         }

@@ -8,7 +8,7 @@ public sealed record DumpState(
     IReadOnlyDictionary<string, object> WorldVariables,
     IReadOnlyDictionary<string, object> PlainPrefs,
     IReadOnlyDictionary<string, object> ObscuredPrefs,
-    IReadOnlyDictionary<string, bool> Flags,
+    IReadOnlyDictionary<string, object> Flags,
     IReadOnlyDictionary<string, int> Pool,
     EventsState Events);
 

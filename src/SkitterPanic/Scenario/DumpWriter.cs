@@ -44,10 +44,7 @@ public sealed class DumpWriter
             WriteMap(json, "worldVariables", state.WorldVariables);
             WriteMap(json, "plainPrefs", state.PlainPrefs);
             WriteMap(json, "obscuredPrefs", state.ObscuredPrefs);
-            json.WriteStartObject("flags");
-            foreach (var (name, value) in state.Flags)
-                json.WriteBoolean(name, value);
-            json.WriteEndObject();
+            WriteMap(json, "flags", state.Flags);
             WriteComponents(json, scene);
             json.WriteStartObject("pool");
             foreach (var (category, count) in state.Pool)

@@ -115,7 +115,7 @@ internal sealed class FakeSession : IGameSession
             new Dictionary<string, object>(_worldVariables),
             new Dictionary<string, object>(_plainPrefs),
             new Dictionary<string, object>(_obscuredPrefs),
-            new Dictionary<string, bool> { ["isPaused"] = false, ["isPlaying"] = true, ["isAlreadyPaused"] = false },
+            new Dictionary<string, object> { ["isPaused"] = false, ["isPlaying"] = true, ["isAlreadyPaused"] = 1 },
             new Dictionary<string, int> { ["Enemies"] = 2 },
             new EventsState([.. _sounds], [], [], []));
         _sounds.Clear();

@@ -42,6 +42,7 @@ public class DumpWriterTests
         Assert.Equal("Timed", waves.GetProperty("kind").GetString());
         Assert.Equal("2.5", root.GetProperty("worldVariables").GetProperty("Ball Speed").GetRawText());
         Assert.True(root.GetProperty("flags").GetProperty("isPlaying").GetBoolean());
+        Assert.Equal(1, root.GetProperty("flags").GetProperty("isAlreadyPaused").GetInt32());
         Assert.Equal(2, root.GetProperty("pool").GetProperty("Enemies").GetInt32());
     }
 
