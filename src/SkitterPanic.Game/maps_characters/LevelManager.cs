@@ -56,6 +56,32 @@ public sealed partial class LevelManager : Behaviour
     /// <summary>The select button shared by the map views; interactable only while the map on view is open.</summary>
     public IButton? selectButton;
 
+    // Each character pair's controls on the selection view, in the same order: the base and promoted
+    // buttons, the return, evolve and panel buttons, the group holding those three, the promotion panel.
+    public IButton? zibbyButton;
+    public IButton? pirateZibbyButton;
+    public GameObject? returnButtonZibby;
+    public GameObject? evolveZibbyButton;
+    public GameObject? showPromotionalPanelButtonZibby;
+    public GameObject? zibbyEvolutionButtons;
+    public GameObject? zibbyPromotionPanel;
+
+    public IButton? zorbyButton;
+    public IButton? ninjaZorbyButton;
+    public GameObject? returnButtonZorby;
+    public GameObject? evolveZorbyButton;
+    public GameObject? showPromotionalPanelButtonZorby;
+    public GameObject? zorbyEvolutionButtons;
+    public GameObject? zorbyPromotionPanel;
+
+    public IButton? zuppyButton;
+    public IButton? samuraiZuppyButton;
+    public GameObject? returnButtonZuppy;
+    public GameObject? evolveZuppyButton;
+    public GameObject? showPromotionalPanelButtonZuppy;
+    public GameObject? zuppyEvolutionButtons;
+    public GameObject? zuppyPromotionPanel;
+
     /// <summary>The last value read of "MAP_UNLOCKED".</summary>
     private int mapUnlocked;
 
@@ -167,7 +193,7 @@ public sealed partial class LevelManager : Behaviour
         InitializePromotedCharacter();
     }
 
-    /// <summary>The character promotion's start-up step; until it is written the call compiles away.</summary>
+    /// <summary>The character promotion's start-up step: promoted forms unlocked earlier replace their base forms.</summary>
     partial void InitializePromotedCharacter();
 
     private static bool HasClearRecord(MapState map) => map is >= MapState.DesertDunes and < MapState.VulcanPit;
