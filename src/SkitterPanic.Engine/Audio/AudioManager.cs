@@ -54,6 +54,8 @@ public sealed class AudioManager : IAudio
 
     public bool MusicMuted { get; private set; }
 
+    public bool IsMusicMuted => MusicMuted;
+
     /// <summary>The muted buses in the order they were muted.</summary>
     public IReadOnlyList<string> MutedBuses => _mutedBuses;
 

@@ -15,6 +15,7 @@ public sealed class GameRuntime : IScenes
     private readonly IReadOnlyDictionary<int, SceneFactory> _factories;
     private readonly List<SceneLoad> _loads = [];
     private Scene? _next;
+    private double _minimumLoadSeconds;
 
     public GameRuntime(AppServices app, IReadOnlyDictionary<int, SceneFactory> factories)
     {
@@ -34,10 +35,25 @@ public sealed class GameRuntime : IScenes
 
     public void LoadScene(int buildIndex) => _next = Build(buildIndex);
 
+    /// <summary>
+    /// Real seconds a background load takes at the least; 0, the default, switches as soon as the
+    /// build is done. A paced load reports the share of that time as its progress, up to 0.9, and
+    /// the frame at which the time is up waits for the build, so a headless run with a given pace
+    /// sees the same progress at the same frame whatever the machine.
+    /// </summary>
+    public double MinimumLoadSeconds
+    {
+        get => _minimumLoadSeconds;
+        set => _minimumLoadSeconds = value >= 0 && double.IsFinite(value)
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "A load's minimum duration is a number of seconds, 0 or more.");
+    }
+
+    /// <summary>Builds the scene off the main thread; it is switched in at the start of the first frame after it is built, paced and allowed.</summary>
     public ISceneLoad LoadSceneAsync(int buildIndex)
     {
         var factory = FactoryOf(buildIndex);
-        var load = new SceneLoad(Task.Run(() => factory(_app, this)));
+        var load = new SceneLoad(buildIndex, Task.Run(() => factory(_app, this)), _app.Clock, _minimumLoadSeconds);
         _loads.Add(load);
         return load;
     }
@@ -71,10 +87,11 @@ public sealed class GameRuntime : IScenes
         for (var i = 0; i < _loads.Count; i++)
         {
             var load = _loads[i];
+            load.FinishBuildIfPaced();
             if (load.Faulted is { } fault)
             {
                 _loads.RemoveAt(i);
-                throw new InvalidOperationException("A scene could not be built in the background.", fault);
+                throw new InvalidOperationException($"The scene of build index {load.BuildIndex} could not be built in the background.", fault);
             }
             if (!load.ReadyToActivate)
                 continue;
@@ -100,25 +117,65 @@ public sealed class GameRuntime : IScenes
         SceneChanged?.Invoke(next);
     }
 
-    private sealed class SceneLoad(Task<Scene> build) : ISceneLoad
+    /// <summary>
+    /// A background build and its progress: 0 while building, 0.9 once built and held until the
+    /// activation is allowed, 1 once switched in. A paced load's progress follows its share of the
+    /// minimum duration instead, and only reaches 0.9 when both the time is up and the build done.
+    /// Read and changed on the main thread; only the build runs elsewhere.
+    /// </summary>
+    private sealed class SceneLoad(int buildIndex, Task<Scene> build, GameClock clock, double minimumSeconds) : ISceneLoad
     {
         /// <summary>Where the progress holds while the activation is not allowed.</summary>
         private const float HeldProgress = 0.9f;
 
-        public float Progress => IsDone ? 1f : build.IsCompletedSuccessfully ? HeldProgress : 0f;
+        /// <summary>The most a paced load shows while its build is still running.</summary>
+        private static readonly float StillBuilding = MathF.BitDecrement(HeldProgress);
+
+        /// <summary>How long the main thread waits for a paced build whose time is up before giving up on it.</summary>
+        private static readonly TimeSpan PacedBuildTimeout = TimeSpan.FromSeconds(30);
+
+        private readonly double _startedAt = clock.RealTime;
+
+        public int BuildIndex => buildIndex;
+
+        public float Progress
+        {
+            get
+            {
+                if (IsDone)
+                    return 1f;
+                var built = build.IsCompletedSuccessfully;
+                if (minimumSeconds <= 0)
+                    return built ? HeldProgress : 0f;
+                var paced = TimeIsUp ? HeldProgress : HeldProgress * (float)((clock.RealTime - _startedAt) / minimumSeconds);
+                return built ? paced : MathF.Min(paced, StillBuilding);
+            }
+        }
 
         public bool IsDone { get; private set; }
 
         public bool AllowSceneActivation { get; set; }
 
-        public bool ReadyToActivate => AllowSceneActivation && build.IsCompletedSuccessfully;
+        public bool ReadyToActivate => AllowSceneActivation && build.IsCompletedSuccessfully && TimeIsUp;
 
         public Exception? Faulted => build.IsFaulted ? build.Exception?.GetBaseException() : null;
 
         public Scene? Scene => build.IsCompletedSuccessfully ? build.Result : null;
 
+        private bool TimeIsUp => clock.RealTime - _startedAt + GameClock.Epsilon >= minimumSeconds;
+
         public void MarkDone() => IsDone = true;
 
         public void Wait(TimeSpan timeout) => build.Wait(timeout);
+
+        /// <summary>Once a paced load's time is up, waits for its build, so what the frame sees does not hang on the machine's speed.</summary>
+        /// <exception cref="TimeoutException">The build has not ended within <see cref="PacedBuildTimeout"/>.</exception>
+        public void FinishBuildIfPaced()
+        {
+            if (minimumSeconds <= 0 || build.IsCompleted || !TimeIsUp)
+                return;
+            if (!((IAsyncResult)build).AsyncWaitHandle.WaitOne(PacedBuildTimeout))
+                throw new TimeoutException($"The scene of build index {buildIndex} was still being built {PacedBuildTimeout.TotalSeconds} seconds after its load's time was up.");
+        }
     }
 }

@@ -20,6 +20,11 @@ public interface IAudio
 
     void StopAllPlaylists();
 
+    /// <summary>Silences the music, or lets it be heard again where it was, without changing the playlist's state.</summary>
+    void MuteMusic(bool muted);
+
+    bool IsMusicMuted { get; }
+
     void MuteBus(string busName);
 
     void UnmuteBus(string busName);
