@@ -1,0 +1,128 @@
+using SkitterPanic.Platform;
+
+namespace _Project.Scripts.Managers;
+
+/// <summary>
+/// A login panel with email and password: logs in with the saved email login at start (or else with
+/// the device), registers an account when an email login fails, and adds a user name and password to
+/// the device account. Each success keeps the login for the next start, the password in the secure
+/// credential store.
+/// </summary>
+public sealed class QuillonPlayfabManager : Behaviour
+{
+    private const string SuccessText = "Congratulations, you made your first successful API call!";
+
+    /// <summary>The back-end's title identifier, used when the client settings hold none.</summary>
+    public string titleId = "";
+
+    private string userEmail = "";
+
+    /// <summary>Held in memory only while the scene runs, in a type that never shows its text.</summary>
+    private Secret userPassword = Secret.Empty;
+
+    private string username = "";
+
+    /// <summary>Hidden after a successful login or registration.</summary>
+    public GameObject? loginPanel;
+
+    public GameObject? usernamePanel;
+
+    /// <summary>Logs in with the saved email login, or else with the device.</summary>
+    protected internal override void Start()
+    {
+        var backend = Services.Backend;
+        if (string.IsNullOrEmpty(backend.TitleId))
+            backend.TitleId = titleId;
+        MovePlainPassword();
+        var prefs = Services.PlainPrefs;
+        if (prefs.HasKey(PlainPrefKeys.EMAIL))
+        {
+            userEmail = prefs.GetString(PlainPrefKeys.EMAIL);
+            userPassword = new Secret(Services.Credentials.Get(CredentialKeys.PASSWORD) ?? "");
+            SendEmailLogin();
+            return;
+        }
+        backend.LoginWithDevice(Services.App.DeviceUniqueIdentifier, createAccount: true, getPlayerProfile: true, OnDeviceLogin, LogError);
+    }
+
+    /// <summary>The email input field.</summary>
+    public void GetUserEmail(string emailIn) => userEmail = emailIn;
+
+    /// <summary>The password input field.</summary>
+    public void GetUserPassword(string passwordIn) => userPassword = new Secret(passwordIn);
+
+    /// <summary>The user-name input field.</summary>
+    public void GetUsername(string usernameIn) => username = usernameIn;
+
+    /// <summary>The login button: an email login, or a registration when it fails.</summary>
+    public void OnClickLogin() => SendEmailLogin();
+
+    public void OpenUsernamePanel() => usernamePanel?.SetActive(true);
+
+    /// <summary>Adds the typed user name, email and password to the account logged in on this device.</summary>
+    public void OnClickAndroidLogin()
+    {
+        // The success keeps the email and password as the next start's login, so they go with the
+        // request: a saved login the account does not have would fail at every start.
+        var email = userEmail;
+        var password = userPassword;
+        Services.Backend.AddUsernamePassword(username, email, password.Text, () => KeepLogin(email, password), LogError);
+    }
+
+    /// <summary>
+    /// Sends the email login; a failure is followed at once by a registration with the same email and
+    /// password. The pair sent is the pair kept, whatever is typed while the answer is on its way.
+    /// </summary>
+    private void SendEmailLogin()
+    {
+        var email = userEmail;
+        var password = userPassword;
+        Services.Backend.LoginWithEmail(email, password.Text, _ => KeepLogin(email, password), error =>
+        {
+            LogError(error);
+            Register(email, password);
+        });
+    }
+
+    private void Register(string email, Secret password)
+    {
+        var name = string.IsNullOrEmpty(username) ? null : username;
+        Services.Backend.RegisterUser(email, password.Text, name, _ => KeepLogin(email, password), LogError);
+    }
+
+    private void OnDeviceLogin(LoginResult result) => Services.Log.Log(SuccessText);
+
+    /// <summary>The password goes in first, so that a saved email never lacks its password.</summary>
+    private void KeepLogin(string email, Secret password)
+    {
+        Services.Log.Log(SuccessText);
+        Services.Credentials.Set(CredentialKeys.PASSWORD, password.Text);
+        var prefs = Services.PlainPrefs;
+        prefs.SetString(PlainPrefKeys.EMAIL, email);
+        prefs.Save();
+        loginPanel?.SetActive(false);
+    }
+
+    /// <summary>An earlier version kept the password in the plain store; it moves to the credential store once.</summary>
+    private void MovePlainPassword()
+    {
+        var prefs = Services.PlainPrefs;
+        if (!prefs.HasKey(PlainPrefKeys.PASSWORD))
+            return;
+        Services.Credentials.Set(CredentialKeys.PASSWORD, prefs.GetString(PlainPrefKeys.PASSWORD));
+        prefs.DeleteKey(PlainPrefKeys.PASSWORD);
+        prefs.Save();
+    }
+
+    private void LogError(BackendError error) => Services.Log.LogError(error.GenerateErrorReport());
+
+    /// <summary>A password in memory: no public member, so no dump of the component's fields shows it.</summary>
+    private sealed class Secret(string text)
+    {
+        public static readonly Secret Empty = new("");
+
+        internal string Text => text;
+
+        public override string ToString() => nameof(Secret);
+    }
+}
