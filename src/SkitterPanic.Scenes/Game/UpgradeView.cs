@@ -23,6 +23,7 @@ internal static class UpgradeView
     private const float SpeedColumn = 40f;
     private const float SizeColumn = 520f;
     private const float ColumnWidth = 440f;
+    private const float ColumnHeight = 400f;
 
     private static readonly UIRectangle Caption = new(20f, 118f, 200f, 40f);
     private static readonly UIRectangle Current = new(20f, 162f, 130f, 54f);
@@ -126,7 +127,7 @@ internal static class UpgradeView
     private static StatColumn Column(GameSceneContext context, GameObject root, string key, string caption, float left, string stepCaption, string price)
     {
         var ui = context.Ui;
-        var column = ui.Panel($"{key} column", new UIRectangle(left, 0f, ColumnWidth, 400f), Rgba.Transparent, root);
+        var column = ui.Panel($"{key} column", new UIRectangle(left, 0f, ColumnWidth, ColumnHeight), Rgba.Transparent, root);
         ui.Label($"{key} caption", Caption, caption, column, CaptionFont, Palette.Text, TextAlign.Left);
         var current = ui.Label($"{key} text", Current, "", column, ValueFont, Palette.Text, TextAlign.Left);
         var arrow = ui.Label($"{key} upgrade arrow", Arrow, ">", column, ValueFont, Palette.Good).gameObject;
@@ -148,7 +149,7 @@ internal static class UpgradeView
     private static Button PriceButton(GameSceneContext context, string name, UIRectangle rect, string text, GameObject parent, UIRectangle textRect, UIRectangle priceRect, string price)
     {
         var ui = context.Ui;
-        var button = context.Themed(ui.Button(name, rect, "", parent, Rgba.Black, Palette.Border), ThemeRoles.Accent);
+        var button = ui.Button(name, rect, "", parent, Palette.Button, Palette.Border);
         ui.Label($"{name} text", textRect, text, button.gameObject, ButtonFont, Palette.Text, TextAlign.Left);
         context.VariableLabel($"{name} price", priceRect, price, "{0} Scoins", button.gameObject, ButtonFont, Palette.Gold, TextAlign.Right);
         return button;
