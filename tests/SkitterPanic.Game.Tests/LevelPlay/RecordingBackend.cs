@@ -2,7 +2,10 @@ using SkitterPanic.Platform;
 
 namespace SkitterPanic.Game.Tests.LevelPlay;
 
-/// <summary>A back-end that keeps the posted statistics and lets the test answer each post.</summary>
+/// <summary>
+/// A back-end that keeps the posted statistics and lets the test answer each post. The login
+/// every game scene sends at start stays unanswered, as on a slow network.
+/// </summary>
 internal sealed class RecordingBackend : IBackend
 {
     private readonly List<(Action Success, Action<BackendError> Error)> _pending = [];
@@ -21,7 +24,9 @@ internal sealed class RecordingBackend : IBackend
 
     public void Fail(int post, BackendError error) => _pending[post].Error(error);
 
-    public void LoginWithDevice(string deviceId, bool createAccount, bool getPlayerProfile, Action<LoginResult> onSuccess, Action<BackendError> onError) => throw Unexpected();
+    public void LoginWithDevice(string deviceId, bool createAccount, bool getPlayerProfile, Action<LoginResult> onSuccess, Action<BackendError> onError)
+    {
+    }
 
     public void LoginWithEmail(string email, string password, Action<LoginResult> onSuccess, Action<BackendError> onError) => throw Unexpected();
 
