@@ -1,0 +1,228 @@
+using SkitterPanic.Engine.Audio;
+using SkitterPanic.Engine.Online;
+using SkitterPanic.Engine.Runtime;
+using SkitterPanic.Engine.Stores;
+using SkitterPanic.Engine.Views;
+using SkitterPanic.Game.Tests.Fixtures;
+using SkitterPanic.Platform;
+using SkitterPanic.Scenes.Building;
+using SkitterPanic.Scenes.Tutorial;
+
+namespace SkitterPanic.Game.Tests.Startup;
+
+/// <summary>
+/// The tests that touch <see cref="MyRemoteConfiguration.isUpdateAvailable"/> run one at a time.
+/// Join it with [Collection(StartupStaticsCollection.Name)].
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class StartupStaticsCollection
+{
+    public const string Name = "Start-up statics";
+}
+
+/// <summary>
+/// The app from its launch on a real <see cref="GameRuntime"/>: a start-up scene as the lead wires it
+/// (the scene manager, the splash, the remote version check, a start control and the update popup),
+/// the real tutorial scene from the shipped content, and a small game scene. Stores live in a
+/// temporary folder; frames advance the clock by 1/60 s. The update flag is cleared when it is made.
+/// </summary>
+internal sealed class StartupWorld : IDisposable
+{
+    public const string StartButton = "start";
+    public const string UpdatePopup = "update popup";
+    public const string UpdateButton = "update now";
+    public const string GameMarker = "game marker";
+    public const string StoreLink = "https://store.example.com/skitter-panic";
+
+    /// <summary>Frames any wait may take before it fails.</summary>
+    private const int MaxFrames = 6_000;
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("skitter-startup-").FullName;
+    private readonly List<(int BuildIndex, ISceneLoad Load)> _loads = [];
+
+    public StartupWorld(string appVersion = "1.4.2-rc1", double minimumLoadSeconds = 0, IRemoteConfig? remoteConfig = null, string storeLink = StoreLink)
+    {
+        MyRemoteConfiguration.isUpdateAvailable = false;
+        Recorder = new EventRecorder();
+        Log = new GameLog(Recorder);
+        var random = new ScriptedRandom();
+        var credentials = new SecureCredentialStore(_folder, Log);
+        Plain = new PlainPreferences(_folder, Log);
+        MainThread = new MainThreadQueue();
+        Engine = new EngineApp(credentials, Log, openUrls: false);
+        Services = new AppServices
+        {
+            Clock = new GameClock(),
+            Recorder = Recorder,
+            MainThread = MainThread,
+            Log = Log,
+            Random = random,
+            App = new VersionedApp(appVersion, Engine),
+            PlainPrefs = Plain,
+            ObscuredPrefs = new ObscuredPreferences(_folder, Log),
+            Credentials = credentials,
+            Audio = new AudioManager(new RecordingAudioOutput(), Recorder, Log, random),
+            Input = new Engine.Input.InputSystem(),
+            Backend = new OfflineBackend(MainThread, Recorder),
+            RemoteConfig = remoteConfig ?? new LocalRemoteConfig(MainThread, null),
+            StoreUpdates = new UnavailableStoreUpdates(),
+        };
+        Tutorial = TutorialContent.Load(new ContentSource(null));
+        Runtime = new GameRuntime(Services, new Dictionary<int, SceneFactory>
+        {
+            [0] = (app, scenes) => BuildStartup(app, new WatchedScenes(scenes, _loads), storeLink),
+            [TutorialScene.BuildIndex] = (app, scenes) => TutorialScene.Build(app, new WatchedScenes(scenes, _loads), Tutorial).Scene,
+            [2] = (app, scenes) => BuildGame(app, scenes),
+        })
+        {
+            MinimumLoadSeconds = minimumLoadSeconds,
+        };
+    }
+
+    public EventRecorder Recorder { get; }
+
+    public GameLog Log { get; }
+
+    public PlainPreferences Plain { get; }
+
+    public MainThreadQueue MainThread { get; }
+
+    public EngineApp Engine { get; }
+
+    public AppServices Services { get; }
+
+    public GameRuntime Runtime { get; }
+
+    public TutorialContent Tutorial { get; }
+
+    public Scene Current => Runtime.Current ?? throw new InvalidOperationException("No scene is open.");
+
+    public int SceneIndex => Current.BuildIndex;
+
+    public double RealTime => Services.Clock.RealTime;
+
+    /// <summary>The background loads asked for so far, with the build index each loads.</summary>
+    public IReadOnlyList<(int BuildIndex, ISceneLoad Load)> Loads => _loads;
+
+    public ISceneLoad LastLoad => _loads.Count > 0 ? _loads[^1].Load : throw new InvalidOperationException("No background load was asked for.");
+
+    /// <summary>Opens the start-up scene and runs its first frame, which starts its load and its fetch.</summary>
+    public void Launch()
+    {
+        Runtime.Start(0);
+        Frames(1);
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+            Runtime.Frame(SceneFixture.FrameSeconds);
+    }
+
+    public void Seconds(double seconds) => Frames((int)Math.Round(seconds / SceneFixture.FrameSeconds));
+
+    /// <summary>Runs frames until the condition holds; fails naming what it waited for.</summary>
+    public void FramesUntil(Func<bool> condition, string waitingFor)
+    {
+        for (var i = 0; i < MaxFrames; i++)
+        {
+            if (condition())
+                return;
+            Frames(1);
+        }
+        Assert.Fail($"Still waiting after {MaxFrames} frames for {waitingFor}.");
+    }
+
+    /// <summary>Taps the control of that name in the current scene, as a finger would.</summary>
+    public bool Press(string name)
+    {
+        var target = Current.Find(name) ?? throw new InvalidOperationException($"The scene {Current.Name} has no object named \"{name}\".");
+        return ((ViewSystem)Current.Services.Views).Tap(target);
+    }
+
+    public T Component<T>(string objectName) where T : class =>
+        Current.Find(objectName)?.GetComponent<T>() ?? throw new InvalidOperationException($"The scene {Current.Name} has no {typeof(T).Name} on \"{objectName}\".");
+
+    public void Dispose()
+    {
+        MyRemoteConfiguration.isUpdateAvailable = false;
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+
+    private static Scene BuildStartup(AppServices app, IScenes scenes, string storeLink)
+    {
+        var kit = new SceneKit(0, "start-up", app, scenes);
+        var ui = kit.Ui;
+        var root = ui.Panel("start-up screen", new UIRectangle(0f, 0f, ViewSystem.DesignWidth, ViewSystem.DesignHeight), Rgba.Transparent);
+        var popup = ui.View(UpdatePopup, new UIRectangle(340f, 200f, 600f, 320f), Rgba.Black, shown: false, root);
+        var managers = kit.Scene.CreateObject("start-up managers");
+        var sceneManager = managers.AddComponent(new MySceneManager(popup));
+        managers.AddComponent(new SplashManager());
+        var remote = managers.AddComponent(new MyRemoteConfiguration(storeLink));
+        ui.Button(StartButton, new UIRectangle(0f, 0f, ViewSystem.DesignWidth, ViewSystem.DesignHeight), "", root, Rgba.Transparent)
+            .Bind(sceneManager, nameof(MySceneManager.ActivateScene));
+        ui.Button(UpdateButton, new UIRectangle(200f, 220f, 200f, 64f), "Update", popup.gameObject, Rgba.White)
+            .Bind(remote, nameof(MyRemoteConfiguration.UpdateNow));
+        return kit.Scene;
+    }
+
+    private static Scene BuildGame(AppServices app, IScenes scenes)
+    {
+        var kit = new SceneKit(2, "game", app, scenes);
+        kit.Scene.CreateObject(GameMarker);
+        return kit.Scene;
+    }
+
+    /// <summary>The runtime's scenes, keeping each background load a scene asks for.</summary>
+    private sealed class WatchedScenes(IScenes inner, List<(int, ISceneLoad)> loads) : IScenes
+    {
+        public void LoadScene(int buildIndex) => inner.LoadScene(buildIndex);
+
+        public ISceneLoad LoadSceneAsync(int buildIndex)
+        {
+            var load = inner.LoadSceneAsync(buildIndex);
+            loads.Add((buildIndex, load));
+            return load;
+        }
+    }
+}
+
+/// <summary>The engine's app with a version of the test's choosing.</summary>
+internal sealed class VersionedApp(string version, IApp inner) : IApp
+{
+    public string Version => version;
+
+    public string DeviceUniqueIdentifier => inner.DeviceUniqueIdentifier;
+
+    public void OpenUrl(string url) => inner.OpenUrl(url);
+
+    public void Quit() => inner.Quit();
+}
+
+/// <summary>A remote configuration whose fetch completes when the test says so.</summary>
+internal sealed class HeldRemoteConfig : IRemoteConfig
+{
+    private IReadOnlyDictionary<string, string> _values = new Dictionary<string, string>();
+
+    public event Action<RemoteConfigResponse>? FetchCompleted;
+
+    public int Fetches { get; private set; }
+
+    public void FetchConfigs<TUser, TApp>(TUser userAttributes, TApp appAttributes) => Fetches++;
+
+    public string GetString(string key, string defaultValue = "") => _values.GetValueOrDefault(key, defaultValue);
+
+    /// <summary>Completes the pending fetch with these values, as the service would on the main thread.</summary>
+    public void Complete(IReadOnlyDictionary<string, string> values)
+    {
+        _values = values;
+        FetchCompleted?.Invoke(new RemoteConfigResponse("held", "Success", ""));
+    }
+}
