@@ -49,7 +49,7 @@ public sealed class SecureCredentialStore : ISecureCredentialStore
             return secrets.GetValueOrDefault(key);
     }
 
-    public void Set(string key, string value)
+    public bool Set(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
@@ -57,6 +57,7 @@ public sealed class SecureCredentialStore : ISecureCredentialStore
         {
             secrets[key] = value;
             Persist();
+            return !unsaved;
         }
     }
 

@@ -58,7 +58,7 @@ public sealed class ViewSystem : IViews
         return _themes[themeName][active].Colors.TryGetValue(role, out var color) ? color : null;
     }
 
-    /// <summary>The topmost shown control under the point, or null.</summary>
+    /// <summary>The topmost shown control under the point, or null; a view stops the search at its rectangle.</summary>
     public Behaviour? HitTest(Vector2 designPoint)
     {
         for (var i = _rects.Count - 1; i >= 0; i--)
@@ -69,6 +69,9 @@ public sealed class ViewSystem : IViews
             var control = Control(rect.gameObject);
             if (control is not null)
                 return control;
+            // A shown view takes the taps on it: nothing under it is reached.
+            if (rect.gameObject.GetComponent<View>() is not null)
+                return null;
         }
         return null;
     }

@@ -109,7 +109,9 @@ public sealed class QuillonPlayfabManager : Behaviour
         var prefs = Services.PlainPrefs;
         if (!prefs.HasKey(PlainPrefKeys.PASSWORD))
             return;
-        Services.Credentials.Set(CredentialKeys.PASSWORD, prefs.GetString(PlainPrefKeys.PASSWORD));
+        // The plain entry goes only once the secret is on the device, so a failed write loses nothing.
+        if (!Services.Credentials.Set(CredentialKeys.PASSWORD, prefs.GetString(PlainPrefKeys.PASSWORD)))
+            return;
         prefs.DeleteKey(PlainPrefKeys.PASSWORD);
         prefs.Save();
     }

@@ -40,8 +40,8 @@ public interface ISecureCredentialStore
 {
     string? Get(string key);
 
-    /// <summary>Stores the secret and writes it to the device at once.</summary>
-    void Set(string key, string value);
+    /// <summary>Stores the secret and writes it to the device at once; false when the write failed (the secret is kept in memory).</summary>
+    bool Set(string key, string value);
 
     void Delete(string key);
 }
