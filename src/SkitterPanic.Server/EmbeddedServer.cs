@@ -26,7 +26,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <param name="configure">Extra settings or services, for tests and tools; runs after the embedded defaults.</param>
     public static async Task<EmbeddedServer> StartAsync(string sqlitePath, Action<WebApplicationBuilder>? configure, CancellationToken cancellationToken)
     {
-        var app = Program.CreateApp(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory }, builder =>
+        var app = ServerApp.Create(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory }, builder =>
         {
             builder.Logging.ClearProviders();
             builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>

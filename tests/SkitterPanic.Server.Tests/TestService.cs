@@ -64,7 +64,7 @@ internal sealed class TestService : IAsyncDisposable
 
         var clock = new ManualClock(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero));
         var logs = new LogCapture();
-        var app = Program.CreateApp([], builder =>
+        var app = ServerApp.Create([], builder =>
         {
             builder.Configuration.AddInMemoryCollection(values);
             builder.Logging.ClearProviders().AddProvider(logs).SetMinimumLevel(LogLevel.Trace);

@@ -9,8 +9,8 @@ namespace SkitterPanic.Server.Storage;
 internal abstract class SqlGameStore : IGameStore
 {
     private const string PlayerColumns = "player_key, public_id, display_name, email, password_hash";
-    private const string EntryColumns = "p.public_id, p.display_name, s.value";
-    private const string ScoresWithPlayers = "FROM scores s JOIN players p ON p.player_key = s.player_key WHERE s.statistic = @s";
+    private const string RangeColumns = "s.player_key, s.value";
+    private const string ScoresOf = "FROM scores s WHERE s.statistic = @s";
     private const string InLeaderboardOrder = "ORDER BY s.value DESC, s.reached_at, s.player_key";
     private const string InReverseOrder = "ORDER BY s.value, s.reached_at DESC, s.player_key DESC";
 
@@ -20,17 +20,17 @@ internal abstract class SqlGameStore : IGameStore
         SELECT (SELECT COUNT(*) FROM scores WHERE statistic = @s AND value > @v)
              + (SELECT COUNT(*) FROM scores WHERE statistic = @s AND value = @v AND reached_at < @t)
              + (SELECT COUNT(*) FROM scores WHERE statistic = @s AND value = @v AND reached_at = @t AND player_key < @k);
-        SELECT {EntryColumns} {ScoresWithPlayers} AND s.value = @v AND s.reached_at = @t AND s.player_key < @k ORDER BY s.player_key DESC LIMIT @n;
-        SELECT {EntryColumns} {ScoresWithPlayers} AND s.value = @v AND s.reached_at < @t ORDER BY s.reached_at DESC, s.player_key DESC LIMIT @n;
-        SELECT {EntryColumns} {ScoresWithPlayers} AND s.value > @v {InReverseOrder} LIMIT @n;
-        SELECT {EntryColumns} {ScoresWithPlayers} AND s.value = @v AND s.reached_at = @t AND s.player_key > @k ORDER BY s.player_key LIMIT @n;
-        SELECT {EntryColumns} {ScoresWithPlayers} AND s.value = @v AND s.reached_at > @t ORDER BY s.reached_at, s.player_key LIMIT @n;
-        SELECT {EntryColumns} {ScoresWithPlayers} AND s.value < @v {InLeaderboardOrder} LIMIT @n;
+        SELECT {RangeColumns} {ScoresOf} AND s.value = @v AND s.reached_at = @t AND s.player_key < @k ORDER BY s.player_key DESC LIMIT @n;
+        SELECT {RangeColumns} {ScoresOf} AND s.value = @v AND s.reached_at < @t ORDER BY s.reached_at DESC, s.player_key DESC LIMIT @n;
+        SELECT {RangeColumns} {ScoresOf} AND s.value > @v {InReverseOrder} LIMIT @n;
+        SELECT {RangeColumns} {ScoresOf} AND s.value = @v AND s.reached_at = @t AND s.player_key > @k ORDER BY s.player_key LIMIT @n;
+        SELECT {RangeColumns} {ScoresOf} AND s.value = @v AND s.reached_at > @t ORDER BY s.reached_at, s.player_key LIMIT @n;
+        SELECT {RangeColumns} {ScoresOf} AND s.value < @v {InLeaderboardOrder} LIMIT @n;
         """;
 
     private const string AroundUnrankedPlayer = $"""
         SELECT COUNT(*) FROM scores WHERE statistic = @s;
-        SELECT {EntryColumns} {ScoresWithPlayers} {InReverseOrder} LIMIT @n;
+        SELECT {RangeColumns} {ScoresOf} {InReverseOrder} LIMIT @n;
         """;
 
     private const int AheadRanges = 3;
@@ -187,16 +187,16 @@ internal abstract class SqlGameStore : IGameStore
     {
         await using var connection = await OpenAsync(cancellationToken);
         await using var command = Command(connection, $"""
-            SELECT p.public_id, p.display_name, s.value
-            FROM (SELECT player_key, value, reached_at FROM scores WHERE statistic = @s
-                  ORDER BY value DESC, reached_at, player_key LIMIT @n OFFSET @o) s
-            JOIN players p ON p.player_key = s.player_key
+            SELECT (SELECT public_id FROM players p WHERE p.player_key = s.player_key),
+                   (SELECT display_name FROM players p WHERE p.player_key = s.player_key),
+                   s.value
+            FROM (SELECT player_key, value, reached_at {ScoresOf} {InLeaderboardOrder} LIMIT @n OFFSET @o) s
             {InLeaderboardOrder}
             """, ("@s", statistic), ("@n", count), ("@o", start));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         var entries = new List<RankedEntry>(count);
         while (await reader.ReadAsync(cancellationToken))
-            entries.Add(ReadEntry(reader, start + entries.Count));
+            entries.Add(new RankedEntry(reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1), start + entries.Count, reader.GetInt32(2)));
         return entries;
     }
 
@@ -230,24 +230,47 @@ internal abstract class SqlGameStore : IGameStore
         await rows.ReadAsync(cancellationToken);
         var position = Convert.ToInt64(rows.GetValue(0), System.Globalization.CultureInfo.InvariantCulture);
 
-        var ahead = new List<RankedEntry>();
-        var behind = new List<RankedEntry>();
+        var ahead = new List<(long Key, int Value)>();
+        var behind = new List<(long Key, int Value)>();
         for (var range = 0; range < (score is null ? 1 : AheadRanges + BehindRanges); range++)
         {
             await rows.NextResultAsync(cancellationToken);
             var into = range < AheadRanges ? ahead : behind;
             while (await rows.ReadAsync(cancellationToken))
-                into.Add(ReadEntry(rows, 0));
+                into.Add((rows.GetInt64(0), rows.GetInt32(1)));
         }
+        await rows.DisposeAsync();
 
         var (before, after) = Window(count, ahead.Count, behind.Count);
+        var names = await NamesAsync(connection, transaction, [.. ahead.Take(before).Concat(behind.Take(after)).Select(r => r.Key)], cancellationToken);
+
         var entries = new List<RankedEntry>(before + 1 + after);
         for (var i = before - 1; i >= 0; i--)
-            entries.Add(ahead[i] with { Position = position - 1 - i });
+            entries.Add(Ranked(names, ahead[i], position - 1 - i));
         entries.Add(new RankedEntry(playerId, displayName, position, score?.Value ?? 0));
         for (var i = 0; i < after; i++)
-            entries.Add(behind[i] with { Position = position + 1 + i });
+            entries.Add(Ranked(names, behind[i], position + 1 + i));
         return entries;
+    }
+
+    private static RankedEntry Ranked(Dictionary<long, (string PlayerId, string? DisplayName)> names, (long Key, int Value) row, long position) =>
+        new(names[row.Key].PlayerId, names[row.Key].DisplayName, position, row.Value);
+
+    /// <summary>Public ids and display names of the rows shown, by key lookups rather than a join.</summary>
+    private static async Task<Dictionary<long, (string PlayerId, string? DisplayName)>> NamesAsync(
+        DbConnection connection, DbTransaction? transaction, IReadOnlyList<long> keys, CancellationToken cancellationToken)
+    {
+        var names = new Dictionary<long, (string, string?)>(keys.Count);
+        if (keys.Count == 0)
+            return names;
+        var placeholders = string.Join(", ", keys.Select((_, i) => $"@k{i}"));
+        await using var command = Command(connection, $"SELECT player_key, public_id, display_name FROM players WHERE player_key IN ({placeholders})",
+            [.. keys.Select((key, i) => ($"@k{i}", (object?)key))]);
+        command.Transaction = transaction;
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+            names[reader.GetInt64(0)] = (reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2));
+        return names;
     }
 
     /// <summary>
@@ -299,7 +322,4 @@ internal abstract class SqlGameStore : IGameStore
         reader.IsDBNull(2) ? null : reader.GetString(2),
         reader.IsDBNull(3) ? null : reader.GetString(3),
         reader.IsDBNull(4) ? null : reader.GetString(4));
-
-    private static RankedEntry ReadEntry(DbDataReader reader, long position) =>
-        new(reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1), position, reader.GetInt32(2));
 }

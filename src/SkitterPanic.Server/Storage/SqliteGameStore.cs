@@ -7,6 +7,7 @@ namespace SkitterPanic.Server.Storage;
 internal sealed class SqliteGameStore : SqlGameStore
 {
     private const int SqliteConstraint = 19;
+    private const int BusyTimeoutMilliseconds = 30_000;
     private const string UniqueFailure = "UNIQUE constraint failed: ";
 
     private const string Schema = """
@@ -38,6 +39,16 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     private readonly string _connectionString;
 
+    static SqliteGameStore()
+    {
+        // SQLite counts every allocation under one process-wide lock unless told otherwise, and
+        // preparing the leaderboard statements then ran on one core at a time (measured: 3,600
+        // around-me answers a second from 8 threads, 14,000 with the count off). The setting is
+        // accepted only before SQLite's first use in the process; later it is refused and nothing changes.
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
     public SqliteGameStore(string path)
     {
         var fullPath = Path.GetFullPath(path);
@@ -55,8 +66,10 @@ internal sealed class SqliteGameStore : SqlGameStore
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancellationToken);
         // With the write-ahead log, NORMAL keeps the file consistent after a crash and may only lose
-        // the last commits of a power cut.
-        await using var pragma = Command(connection, "PRAGMA synchronous = NORMAL");
+        // the last commits of a power cut. SQLite's own busy wait lets a writer queue for the lock in
+        // small steps; without it the provider retries every 150 ms, which made the slowest score
+        // posts take that long under load.
+        await using var pragma = Command(connection, $"PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = {BusyTimeoutMilliseconds}");
         await pragma.ExecuteNonQueryAsync(cancellationToken);
         return connection;
     }
