@@ -1,0 +1,31 @@
+using System.Globalization;
+
+namespace SkitterPanic.Server.Load;
+
+internal sealed record LoadOptions(StoreKind Store, int Players, int Concurrency, TimeSpan Duration, string? Postgres)
+{
+    private const int DefaultPlayers = 10_000;
+    private const int DefaultConcurrency = 32;
+    private const int DefaultSeconds = 15;
+
+    /// <summary>--store sqlite|postgres --players N --concurrency C --seconds S (PostgreSQL from SKITTER_LOAD_POSTGRES).</summary>
+    public static LoadOptions Parse(string[] args)
+    {
+        string Value(string name, string fallback)
+        {
+            var at = Array.IndexOf(args, name);
+            return at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
+        }
+
+        var store = Enum.Parse<StoreKind>(Value("--store", "sqlite"), ignoreCase: true);
+        var postgres = Environment.GetEnvironmentVariable("SKITTER_LOAD_POSTGRES");
+        if (store == StoreKind.Postgres && string.IsNullOrWhiteSpace(postgres))
+            throw new ArgumentException("Set SKITTER_LOAD_POSTGRES to an Npgsql connection string for --store postgres.");
+        return new LoadOptions(
+            store,
+            int.Parse(Value("--players", $"{DefaultPlayers}"), CultureInfo.InvariantCulture),
+            int.Parse(Value("--concurrency", $"{DefaultConcurrency}"), CultureInfo.InvariantCulture),
+            TimeSpan.FromSeconds(double.Parse(Value("--seconds", $"{DefaultSeconds}"), CultureInfo.InvariantCulture)),
+            postgres);
+    }
+}

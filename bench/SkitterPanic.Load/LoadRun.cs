@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+
+namespace SkitterPanic.Server.Load;
+
+internal sealed record Workload(string Name, Func<Random, int, HttpRequestMessage> Request);
+
+internal sealed record LoadResult(int Count, double PerSecond, double Median, double P99);
+
+/// <summary>Closed-loop clients: each sends its next request when the last one is answered, until the time is up.</summary>
+internal static class LoadRun
+{
+    public const int PlayersPerClient = 4;
+    private const string Board = "v1/leaderboards/High%20Scoins";
+    private const int WarmUpRequests = 200;
+
+    public static readonly Workload[] Workloads =
+    [
+        new("score post", (random, boardSize) => Json(HttpMethod.Post, "v1/players/me/statistics",
+            new { statistics = new[] { new { statisticName = "High Scoins", value = random.Next(Database.MaxSeedValue) } } })),
+        new("top 50 read", (_, _) => new HttpRequestMessage(HttpMethod.Get, $"{Board}?start=0&max=50")),
+        new("deep page read", (random, boardSize) => new HttpRequestMessage(HttpMethod.Get, $"{Board}?start={random.Next(Math.Max(1, boardSize - 50))}&max=50")),
+        new("around-me read", (_, _) => new HttpRequestMessage(HttpMethod.Get, $"{Board}/around-me?max=10")),
+    ];
+
+    public static async Task<string[]> LogInAsync(HttpClient http, int count)
+    {
+        var tickets = new string[count];
+        for (var i = 0; i < count; i++)
+        {
+            var response = await http.PostAsJsonAsync("v1/login/device", new { deviceId = Guid.NewGuid().ToString("N"), createAccount = true, getPlayerProfile = false });
+            response.EnsureSuccessStatusCode();
+            tickets[i] = (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("ticket").GetString()!;
+            // Every load player has a value somewhere on the board, so around-me counts a real rank.
+            using var post = Authorised(Workloads[0].Request(new Random(i), 0), tickets[i]);
+            (await http.SendAsync(post)).EnsureSuccessStatusCode();
+        }
+        return tickets;
+    }
+
+    public static async Task WarmUpAsync(HttpClient http, string[] tickets, int boardSize)
+    {
+        var random = new Random(0);
+        for (var i = 0; i < WarmUpRequests; i++)
+        {
+            using var request = Authorised(Workloads[i % Workloads.Length].Request(random, boardSize), tickets[i % tickets.Length]);
+            (await http.SendAsync(request)).EnsureSuccessStatusCode();
+        }
+    }
+
+    public static async Task<LoadResult> RunAsync(HttpClient http, string[] tickets, Workload workload, LoadOptions options)
+    {
+        var latencies = new List<double>[options.Concurrency];
+        var clock = Stopwatch.StartNew();
+        var clients = Enumerable.Range(0, options.Concurrency).Select(async client =>
+        {
+            var mine = latencies[client] = [];
+            var random = new Random(client);
+            var sent = 0;
+            while (clock.Elapsed < options.Duration)
+            {
+                using var request = Authorised(workload.Request(random, options.Players), tickets[(client * PlayersPerClient) + (sent++ % PlayersPerClient)]);
+                var started = Stopwatch.GetTimestamp();
+                using var response = await http.SendAsync(request);
+                response.EnsureSuccessStatusCode();
+                await response.Content.ReadAsByteArrayAsync();
+                mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            }
+        }).ToArray();
+        await Task.WhenAll(clients);
+        var elapsed = clock.Elapsed.TotalSeconds;
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        return new LoadResult(all.Length, all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99));
+    }
+
+    private static double Percentile(double[] sorted, double fraction) =>
+        sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(fraction * sorted.Length) - 1)];
+
+    private static HttpRequestMessage Json(HttpMethod method, string path, object body) =>
+        new(method, path) { Content = JsonContent.Create(body) };
+
+    private static HttpRequestMessage Authorised(HttpRequestMessage request, string ticket)
+    {
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+        return request;
+    }
+}

@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using SkitterPanic.Server;
+using SkitterPanic.Server.Load;
+
+// A load run on loopback: seed a board of N players straight into a fresh database, start the service
+// on 127.0.0.1, then drive score posts and leaderboard reads from C concurrent clients for a fixed time.
+var options = LoadOptions.Parse(args);
+await using var database = await Database.CreateAsync(options);
+Console.Error.WriteLine($"seeding {options.Players:N0} players into {options.Store} ...");
+var seedTime = Stopwatch.StartNew();
+await database.SeedAsync(options.Players);
+Console.Error.WriteLine($"seeded in {seedTime.Elapsed.TotalSeconds:0.0} s");
+
+var app = ServerApp.Create([], builder =>
+{
+    builder.Logging.ClearProviders();
+    builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>(database.Settings)
+    {
+        ["Urls"] = "http://127.0.0.1:0",
+        ["Skitter:RateLimits:PerAddress"] = $"{int.MaxValue}",
+        ["Skitter:RateLimits:PerAccount"] = $"{int.MaxValue}",
+    });
+});
+await app.StartAsync();
+try
+{
+    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Concurrency })
+    {
+        BaseAddress = EmbeddedServer.ListeningAddress(app),
+    };
+    var players = await LoadRun.LogInAsync(http, options.Concurrency * LoadRun.PlayersPerClient);
+    var random = new Random(options.Players);
+    await LoadRun.WarmUpAsync(http, players, options.Players);
+
+    Console.WriteLine($"| store | players | workload | requests/s | median ms | p99 ms | requests |");
+    Console.WriteLine($"|---|---|---|---|---|---|---|");
+    foreach (var workload in LoadRun.Workloads)
+    {
+        var result = await LoadRun.RunAsync(http, players, workload, options);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"| {options.Store} | {options.Players:N0} | {workload.Name} | {result.PerSecond:0} | {result.Median:0.00} | {result.P99:0.00} | {result.Count} |"));
+    }
+}
+finally
+{
+    await app.StopAsync();
+    await app.DisposeAsync();
+}
