@@ -23,7 +23,7 @@ public sealed class StartupStaticsCollection
 /// <summary>
 /// The app from its launch on a real <see cref="GameRuntime"/>: a start-up scene as the lead wires it
 /// (the scene manager, the splash, the remote version check, a start control and the update popup),
-/// the real tutorial scene from the shipped content, and a small game scene. Stores live in a
+/// the real tutorial scene from the shipped content, and a small game scene with the store update check. Stores live in a
 /// temporary folder; frames advance the clock by 1/60 s. The update flag is cleared when it is made.
 /// </summary>
 internal sealed class StartupWorld : IDisposable
@@ -34,13 +34,24 @@ internal sealed class StartupWorld : IDisposable
     public const string GameMarker = "game marker";
     public const string StoreLink = "https://store.example.com/skitter-panic";
 
+    /// <summary>Background loads are paced by default, so what a frame sees does not hang on the machine's speed.</summary>
+    public const double DefaultLoadSeconds = 0.5;
+
     /// <summary>Frames any wait may take before it fails.</summary>
     private const int MaxFrames = 6_000;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("skitter-startup-").FullName;
     private readonly List<(int BuildIndex, ISceneLoad Load)> _loads = [];
 
-    public StartupWorld(string appVersion = "1.4.2-rc1", double minimumLoadSeconds = 0, IRemoteConfig? remoteConfig = null, string storeLink = StoreLink)
+    /// <param name="storeUpdates">Makes the store update service, given the world whose scenes it may show on; none is reachable without it.</param>
+    /// <param name="remoteValues">What the engine's local remote configuration fetches when no <paramref name="remoteConfig"/> is given; null fails the fetch.</param>
+    public StartupWorld(
+        string appVersion = "1.4.2-rc1",
+        double minimumLoadSeconds = DefaultLoadSeconds,
+        IRemoteConfig? remoteConfig = null,
+        string storeLink = StoreLink,
+        IReadOnlyDictionary<string, string>? remoteValues = null,
+        Func<StartupWorld, IStoreUpdateService>? storeUpdates = null)
     {
         MyRemoteConfiguration.isUpdateAvailable = false;
         Recorder = new EventRecorder();
@@ -64,8 +75,8 @@ internal sealed class StartupWorld : IDisposable
             Audio = new AudioManager(new RecordingAudioOutput(), Recorder, Log, random),
             Input = new Engine.Input.InputSystem(),
             Backend = new OfflineBackend(MainThread, Recorder),
-            RemoteConfig = remoteConfig ?? new LocalRemoteConfig(MainThread, null),
-            StoreUpdates = new UnavailableStoreUpdates(),
+            RemoteConfig = remoteConfig ?? new LocalRemoteConfig(MainThread, remoteValues),
+            StoreUpdates = storeUpdates?.Invoke(this) ?? new UnavailableStoreUpdates(),
         };
         Tutorial = TutorialContent.Load(new ContentSource(null));
         Runtime = new GameRuntime(Services, new Dictionary<int, SceneFactory>
@@ -176,7 +187,7 @@ internal sealed class StartupWorld : IDisposable
     private static Scene BuildGame(AppServices app, IScenes scenes)
     {
         var kit = new SceneKit(2, "game", app, scenes);
-        kit.Scene.CreateObject(GameMarker);
+        kit.Scene.CreateObject(GameMarker).AddComponent(new MyUpdateManager());
         return kit.Scene;
     }
 
