@@ -32,6 +32,10 @@ internal sealed class StartupWorld : IDisposable
     public const string UpdatePopup = "update popup";
     public const string UpdateButton = "update now";
     public const string GameMarker = "game marker";
+    public const string GameButton = "game play";
+
+    /// <summary>The game scene's one button, at the top left, outside any popup.</summary>
+    public static readonly UIRectangle GameButtonRect = new(20f, 20f, 160f, 60f);
     public const string StoreLink = "https://store.example.com/skitter-panic";
 
     /// <summary>Background loads are paced by default, so what a frame sees does not hang on the machine's speed.</summary>
@@ -188,6 +192,8 @@ internal sealed class StartupWorld : IDisposable
     {
         var kit = new SceneKit(2, "game", app, scenes);
         kit.Scene.CreateObject(GameMarker).AddComponent(new MyUpdateManager());
+        var menu = kit.Ui.Panel("game menu", new UIRectangle(0f, 0f, ViewSystem.DesignWidth, ViewSystem.DesignHeight), Rgba.Transparent);
+        kit.Ui.Button(GameButton, GameButtonRect, "Play", menu, Rgba.White);
         return kit.Scene;
     }
 

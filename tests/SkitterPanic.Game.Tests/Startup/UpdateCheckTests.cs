@@ -1,3 +1,4 @@
+using System.Numerics;
 using SkitterPanic.Engine.Online;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Platform;
@@ -60,7 +61,7 @@ public sealed class UpdateCheckTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_flow_ends_with_the_answer_and_closes_its_screen(bool download)
+    public void The_flow_holds_the_scene_beneath_until_the_answer_then_ends_with_it_and_closes(bool download)
     {
         using var world = IntoGame(_ => new ScriptedStoreUpdates());
         var flow = new StoreUpdateFlow(new ScriptedStoreUpdates(), () => world.Runtime.Current, world.Engine);
@@ -68,8 +69,13 @@ public sealed class UpdateCheckTests
         world.Frames(1);
         Assert.False(pending.IsDone);
 
+        var views = (ViewSystem)world.Current.Services.Views;
+        var onGameButton = new Vector2(StartupWorld.GameButtonRect.X + 1f, StartupWorld.GameButtonRect.Y + 1f);
+        Assert.False(views.Tap(onGameButton));
+
         world.Press(download ? StoreUpdateFlow.DownloadButtonName : StoreUpdateFlow.LaterButtonName);
         world.Frames(1);
+        Assert.True(views.Tap(onGameButton));
         Assert.True(pending.IsDone);
         Assert.True(pending.IsSuccessful);
         Assert.Equal(download, pending.Result);
