@@ -61,10 +61,9 @@ public sealed class StoreUpdateFlow(IStoreUpdateService releases, Func<Scene?> c
         var canvas = new UIRectangle(0f, 0f, ViewSystem.DesignWidth, ViewSystem.DesignHeight);
         var root = scene.CreateObject(ScreenName);
         views.Register(root.AddComponent(new UIRect { Rect = canvas, Background = Dim }));
+        // A shown view takes the taps on it, so the scene beneath waits for the answer.
         root.AddComponent(new View { ViewName = ScreenName });
         var screen = root.AddComponent(new StoreUpdateScreen(app, info.DownloadUrl, flow));
-        // Taps are looked up through the controls only, so a control that takes none keeps them from the scene beneath.
-        Node(scene, views, "store update blocker", canvas, root, Rgba.Transparent, Rgba.Transparent).AddComponent(new Button { Interactable = false });
 
         var box = Node(scene, views, "store update box", new UIRectangle((ViewSystem.DesignWidth - BoxWidth) / 2f, (ViewSystem.DesignHeight - BoxHeight) / 2f, BoxWidth, BoxHeight), root, Box, BoxBorder);
         var title = Node(scene, views, "store update title", new UIRectangle(0f, Padding, BoxWidth, TitleHeight), box, Rgba.Transparent, Rgba.Transparent);
