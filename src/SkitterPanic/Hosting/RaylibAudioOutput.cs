@@ -1,42 +1,69 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using SkitterPanic.Engine.Audio;
+using SkitterPanic.Engine.Audio.Synthesis;
 
 namespace SkitterPanic.Hosting;
 
 /// <summary>
-/// Plays clips and music on the sound card from files <c>&lt;name&gt;.wav</c> in a folder, each
-/// loaded once. A clip without a file plays nothing.
+/// Plays clips and music on the sound card. A clip comes from the file <c>&lt;name&gt;.wav</c>
+/// in the folder when there is one, else from the <see cref="SoundBank"/>. The bank renders on a
+/// background thread from the moment the output opens, so the first frame does not wait for it;
+/// the frame that finds it done loads every clip once. Effects asked for before then are skipped
+/// and the music starts as soon as it is there. A clip with neither a file nor a sound plays
+/// nothing and is reported once.
 /// </summary>
 public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     /// <summary>Copies of one clip that may sound at once, so quick repeats overlap instead of cutting each other off.</summary>
     private const int VoicesPerClip = 4;
 
+    private const uint BitsPerSample = 16;
+    private const uint MonoChannels = 1;
+
     private readonly string _folder;
+    private readonly TextWriter _warnings;
     private readonly Dictionary<string, Voices?> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, NativeWav> _musicFiles = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private Task<SoundBankRender>? _rendering;
     private Music? _music;
     private string? _musicName;
+    private float _musicVolume;
+    private bool _musicPaused;
 
-    private RaylibAudioOutput(string folder)
+    private RaylibAudioOutput(string folder, TextWriter warnings)
     {
         _folder = folder;
+        _warnings = warnings;
+        _rendering = Task.Run(() => SoundBank.RenderAll(SoundBank.ClipNames));
     }
 
     /// <summary>The clips' folder beside the executable.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "assets", "audio");
 
-    /// <summary>Opens the sound card; a machine without one gets a silent game.</summary>
-    public static IAudioOutput Open(string folder)
+    /// <summary>Opens the sound card; a machine without one gets a silent game. Problems with clips go to <paramref name="warnings"/>, standard error by default.</summary>
+    public static IAudioOutput Open(string folder, TextWriter? warnings = null)
     {
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
-            return new RaylibAudioOutput(folder);
+            return new RaylibAudioOutput(folder, warnings ?? Console.Error);
         return new SilentAudioOutput();
     }
 
+    /// <summary>True until the frame that loads the rendered clips.</summary>
+    private bool Rendering => _rendering is not null;
+
     public void PlayClip(string clipName, float volume)
     {
-        if (Clip(clipName) is not { } voices)
+        if (!_clips.TryGetValue(clipName, out var voices))
+        {
+            if (Rendering && SoundBank.CanMake(clipName))
+                return;
+            voices = LoadClip(clipName, null);
+            _clips[clipName] = voices;
+        }
+        if (voices is null)
             return;
         var sound = voices.Next();
         Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
@@ -45,52 +72,54 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void PlayMusic(string clipName, float volume)
     {
+        _musicVolume = Math.Clamp(volume, 0f, 1f);
         if (_music is { } playing && _musicName == clipName)
         {
-            Raylib.SetMusicVolume(playing, Math.Clamp(volume, 0f, 1f));
+            _musicPaused = false;
+            Raylib.SetMusicVolume(playing, _musicVolume);
             if (!Raylib.IsMusicStreamPlaying(playing))
                 Raylib.PlayMusicStream(playing);
             return;
         }
         StopMusic();
-        var path = ClipPath(clipName);
-        if (!File.Exists(path))
-            return;
-        var music = Raylib.LoadMusicStream(path);
-        if (!Raylib.IsMusicValid(music))
-            return;
-        music.Looping = true;
-        Raylib.SetMusicVolume(music, Math.Clamp(volume, 0f, 1f));
-        Raylib.PlayMusicStream(music);
-        _music = music;
         _musicName = clipName;
+        _musicPaused = false;
+        StartMusic();
     }
 
     public void PauseMusic()
     {
+        _musicPaused = true;
         if (_music is { } music)
             Raylib.PauseMusicStream(music);
     }
 
     public void ResumeMusic()
     {
+        _musicPaused = false;
         if (_music is { } music)
             Raylib.ResumeMusicStream(music);
     }
 
     public void StopMusic()
     {
+        _musicName = null;
+        _musicPaused = false;
         if (_music is not { } music)
             return;
         Raylib.StopMusicStream(music);
         Raylib.UnloadMusicStream(music);
         _music = null;
-        _musicName = null;
     }
 
-    /// <summary>Feeds the music stream; once per frame.</summary>
+    /// <summary>Once per frame: takes the rendered clips when they are ready, and feeds the music stream.</summary>
     public void Update()
     {
+        if (_rendering is { IsCompleted: true } rendering)
+        {
+            _rendering = null;
+            Install(rendering);
+        }
         if (_music is { } music)
             Raylib.UpdateMusicStream(music);
     }
@@ -101,25 +130,139 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         foreach (var voices in _clips.Values)
             voices?.Unload();
         _clips.Clear();
+        foreach (var wav in _musicFiles.Values)
+            wav.Free();
+        _musicFiles.Clear();
         Raylib.CloseAudioDevice();
     }
 
     private string ClipPath(string clipName) => Path.Combine(_folder, clipName + ".wav");
 
-    private Voices? Clip(string clipName)
+    /// <summary>Loads each rendered effect as a sound and keeps each rendered loop as a WAV in memory for the music stream to read.</summary>
+    private void Install(Task<SoundBankRender> rendering)
     {
-        if (_clips.TryGetValue(clipName, out var cached))
-            return cached;
-        Voices? voices = null;
+        if (!rendering.IsCompletedSuccessfully)
+        {
+            var reason = rendering.Exception?.GetBaseException().Message ?? "the render was cancelled";
+            _warnings.WriteLine($"skitter-panic: the game's sounds could not be made ({reason}); only sounds from {_folder} will play.");
+            StartMusic();
+            return;
+        }
+        foreach (var (name, clip) in rendering.Result.Clips)
+        {
+            if (clip.Loops)
+                _musicFiles[name] = NativeWav.Of(clip);
+            else
+                _clips[name] = LoadClip(name, clip);
+        }
+        StartMusic();
+    }
+
+    /// <summary>The clip's file if it loads, else the rendered clip; null, reported, when there is neither.</summary>
+    private Voices? LoadClip(string clipName, PcmClip? rendered)
+    {
         var path = ClipPath(clipName);
         if (File.Exists(path))
         {
             var sound = Raylib.LoadSound(path);
             if (Raylib.IsSoundValid(sound))
-                voices = new Voices(sound);
+                return new Voices(sound);
+            Report(clipName, $"{path} could not be read as a sound{(rendered is null ? "" : "; the game's own sound plays instead")}");
         }
-        _clips[clipName] = voices;
-        return voices;
+        if (rendered is not null)
+        {
+            var voices = LoadRendered(rendered);
+            if (voices is null)
+                Report(clipName, "the sound card would not take the game's own sound; it plays silent");
+            return voices;
+        }
+        Report(clipName, $"there is no {path} and the game makes no sound of that name; it plays silent");
+        return null;
+    }
+
+    private static unsafe Voices? LoadRendered(PcmClip clip)
+    {
+        fixed (short* samples = clip.Samples.Span)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)clip.Samples.Length,
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = BitsPerSample,
+                Channels = MonoChannels,
+                Data = samples,
+            };
+            var sound = Raylib.LoadSoundFromWave(wave);
+            return Raylib.IsSoundValid(sound) ? new Voices(sound) : null;
+        }
+    }
+
+    /// <summary>Starts the music asked for from its file, else from its rendered loop; while the bank still renders, the loop will start once it is loaded.</summary>
+    private void StartMusic()
+    {
+        if (_music is not null || _musicName is not { } name)
+            return;
+        var path = ClipPath(name);
+        Music? music = null;
+        if (File.Exists(path))
+        {
+            music = Valid(Raylib.LoadMusicStream(path));
+            if (music is null)
+                Report(name, $"{path} could not be read as music; the game's own music plays instead");
+        }
+        if (music is null && _musicFiles.TryGetValue(name, out var wav))
+            music = Valid(wav.LoadMusic());
+        if (music is not { } loaded)
+        {
+            if (!Rendering || !SoundBank.CanMake(name))
+                Report(name, $"there is no {path} and the game makes no music of that name; it plays silent");
+            return;
+        }
+        loaded.Looping = true;
+        Raylib.SetMusicVolume(loaded, _musicVolume);
+        Raylib.PlayMusicStream(loaded);
+        if (_musicPaused)
+            Raylib.PauseMusicStream(loaded);
+        _music = loaded;
+    }
+
+    private static Music? Valid(Music music) => Raylib.IsMusicValid(music) ? music : null;
+
+    private void Report(string clipName, string problem)
+    {
+        if (_reported.Add(clipName))
+            _warnings.WriteLine($"skitter-panic: sound \"{clipName}\": {problem}.");
+    }
+
+    /// <summary>A rendered loop as a WAV file in unmanaged memory: the music stream reads from it while it plays, so it stays put until the output closes.</summary>
+    private sealed unsafe class NativeWav
+    {
+        private static ReadOnlySpan<byte> FileType => ".wav\0"u8;
+
+        private readonly byte* _bytes;
+        private readonly int _length;
+
+        private NativeWav(byte* bytes, int length)
+        {
+            _bytes = bytes;
+            _length = length;
+        }
+
+        public static NativeWav Of(PcmClip clip)
+        {
+            var length = WavFile.ByteLength(clip);
+            var bytes = (byte*)NativeMemory.Alloc((nuint)length);
+            WavFile.Write(clip, new Span<byte>(bytes, length));
+            return new NativeWav(bytes, length);
+        }
+
+        public Music LoadMusic()
+        {
+            fixed (byte* type = FileType)
+                return Raylib.LoadMusicStreamFromMemory((sbyte*)type, _bytes, _length);
+        }
+
+        public void Free() => NativeMemory.Free(_bytes);
     }
 
     /// <summary>A loaded clip and its aliases, played in turn.</summary>

@@ -1,0 +1,39 @@
+namespace SkitterPanic.Engine.Audio.Synthesis;
+
+/// <summary>Note names (C4 is middle C, sharps as #, flats as b) to frequencies in equal temperament at A4 = 440 Hz.</summary>
+internal static class Pitch
+{
+    private const double ConcertA = 440;
+    private const int ConcertAMidi = 69;
+    private const int SemitonesPerOctave = 12;
+
+    /// <summary>MIDI numbers its octave -1 as octave 0, so C4 is 60.</summary>
+    private const int MidiOctaveOffset = 1;
+
+    private static readonly int[] NaturalSemitones = [9, 11, 0, 2, 4, 5, 7];
+
+    public static double Hz(string note) => MidiHz(Midi(note));
+
+    public static double MidiHz(int midi) => ConcertA * SynthMath.SemitoneRatio(midi - ConcertAMidi);
+
+    public static int Midi(string note)
+    {
+        if (note.Length < 2 || note[0] is < 'A' or > 'G')
+            throw new FormatException($"\"{note}\" is not a note name like C4, F#3 or Bb5.");
+        var semitone = NaturalSemitones[note[0] - 'A'];
+        var octaveAt = 1;
+        if (note[1] == '#')
+        {
+            semitone++;
+            octaveAt++;
+        }
+        else if (note[1] == 'b')
+        {
+            semitone--;
+            octaveAt++;
+        }
+        if (!int.TryParse(note.AsSpan(octaveAt), out var octave))
+            throw new FormatException($"\"{note}\" is not a note name like C4, F#3 or Bb5.");
+        return ((octave + MidiOctaveOffset) * SemitonesPerOctave) + semitone;
+    }
+}

@@ -1,0 +1,40 @@
+namespace SkitterPanic.Engine.Audio.Synthesis;
+
+/// <summary>
+/// A line of a step sequencer, one token per step: a note name starts a note, "-" holds the one
+/// before, "." is a rest, "x" is a hit for lines without pitch.
+/// </summary>
+internal static class StepPattern
+{
+    private const string Hold = "-";
+    private const string Rest = ".";
+    private const string Hit = "x";
+
+    /// <summary>A note of a line: its first step, how many steps it lasts, and its note name (or "x").</summary>
+    public readonly record struct Step(int First, int Length, string Note);
+
+    public static List<Step> Parse(string line)
+    {
+        var steps = new List<Step>();
+        var tokens = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        for (var i = 0; i < tokens.Length; i++)
+        {
+            var token = tokens[i];
+            if (token == Rest)
+                continue;
+            if (token == Hold)
+            {
+                if (steps.Count == 0 || steps[^1].First + steps[^1].Length != i)
+                    throw new FormatException($"\"{line}\": step {i} holds a note that is not sounding.");
+                steps[^1] = steps[^1] with { Length = steps[^1].Length + 1 };
+                continue;
+            }
+            if (token != Hit)
+                Pitch.Midi(token);
+            steps.Add(new Step(i, 1, token));
+        }
+        return steps;
+    }
+
+    public static int Count(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
+}
