@@ -15,8 +15,11 @@ public sealed record GameOptions
     /// <summary>The build index of the first scene.</summary>
     public int FirstScene { get; init; }
 
-    /// <summary>"offline", "local" or an http(s) address; null for the default.</summary>
-    public string? Server { get; init; }
+    /// <summary>The back-end's root address once it is known; null plays without a back-end.</summary>
+    public Task<Uri>? ServerAddress { get; init; }
+
+    /// <summary>Background scene loads take at least this many real seconds (headless runs, so they repeat).</summary>
+    public double LoadPaceSeconds { get; init; }
 
     /// <summary>Keep the events of the dump (sounds, messages, requests, log lines).</summary>
     public bool RecordEvents { get; init; }

@@ -9,6 +9,7 @@ using SkitterPanic.Platform;
 using SkitterPanic.Scenes.Building;
 using SkitterPanic.Scenes.Game;
 using SkitterPanic.Scenes.Startup;
+using SkitterPanic.Scenes.Tutorial;
 
 namespace SkitterPanic.Scenes;
 
@@ -20,6 +21,7 @@ public sealed class GameSession
 {
     private readonly ConcurrentDictionary<Scene, SceneKit> _kits = new();
     private readonly EngineApp _app;
+    private HttpClient? _http;
 
     public GameSession(GameOptions options, IAudioOutput audioOutput)
     {
@@ -49,15 +51,21 @@ public sealed class GameSession
             Credentials = Credentials,
             Audio = Audio,
             Input = Input,
-            Backend = new OfflineBackend(mainThread, Recorder),
-            RemoteConfig = new LocalRemoteConfig(mainThread, null),
-            StoreUpdates = new UnavailableStoreUpdates(),
+            Backend = options.ServerAddress is null ? new OfflineBackend(mainThread, Recorder) : new HttpBackend(Http(options.ServerAddress), mainThread, Recorder, log),
+            RemoteConfig = options.ServerAddress is null ? new LocalRemoteConfig(mainThread, null) : new HttpRemoteConfig(Http(options.ServerAddress), mainThread),
+            StoreUpdates = options.ServerAddress is null
+                ? new UnavailableStoreUpdates()
+                : new StoreUpdateFlow(new HttpStoreUpdates(Http(options.ServerAddress), _app.Version), () => Runtime?.Current, _app),
         };
         Runtime = new GameRuntime(App, new Dictionary<int, SceneFactory>
         {
             [StartupScene.BuildIndex] = Register(StartupScene.Build),
+            [TutorialScene.BuildIndex] = Register(TutorialScene.Factory(Content)),
             [GameScene.BuildIndex] = Register(GameScene.Factory(Content)),
-        });
+        })
+        {
+            MinimumLoadSeconds = options.LoadPaceSeconds,
+        };
         Runtime.Start(options.FirstScene);
     }
 
@@ -106,6 +114,9 @@ public sealed class GameSession
         PlainPrefs.Save();
         ObscuredPrefs.Save();
     }
+
+    /// <summary>One client for every service of the back-end, made at the first use.</summary>
+    private HttpClient Http(Task<Uri> address) => _http ??= new HttpClient(new PendingAddressHandler(address)) { BaseAddress = PendingAddressHandler.Placeholder };
 
     private SceneFactory Register(Func<AppServices, IScenes, SceneKit> build) => (app, scenes) =>
     {

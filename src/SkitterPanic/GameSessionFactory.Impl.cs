@@ -3,34 +3,67 @@ using System.Reflection;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Runtime;
+using SkitterPanic.Engine.Stores;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Engine.Waves;
 using SkitterPanic.Hosting;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenario;
 using SkitterPanic.Scenes;
+using SkitterPanic.Server;
 
 namespace SkitterPanic;
 
 public static partial class GameSessionFactory
 {
-    public static partial IGameSession Create(HostOptions options, IAudioOutput output) =>
-        new SessionAdapter(new GameSession(
+    /// <summary>Headless background loads take this long, so runs repeat frame for frame.</summary>
+    private const double HeadlessLoadPaceSeconds = 1;
+
+    private const string EmbeddedDatabase = "leaderboard.db";
+
+    public static partial IGameSession Create(HostOptions options, IAudioOutput output)
+    {
+        var (address, embedded) = Server(options);
+        var session = new GameSession(
             new GameOptions
             {
                 DataDir = options.DataDir,
                 Seed = options.Seed,
                 ContentDir = options.ContentDir,
                 FirstScene = options.Scene ?? 0,
-                Server = options.Server,
+                ServerAddress = address,
+                LoadPaceSeconds = options.Headless ? HeadlessLoadPaceSeconds : 0,
                 RecordEvents = options.RecordsEvents,
                 OpenUrls = !options.Headless,
                 LogSink = options.Headless ? null : Console.Out,
             },
-            output));
+            output);
+        return new SessionAdapter(session, embedded);
+    }
+
+    /// <summary>
+    /// The back-end: none when offline, the given address, or by default the service started in this
+    /// process on loopback with its database in the data folder (started in the background, so the
+    /// first frame does not wait for it).
+    /// </summary>
+    private static (Task<Uri>? Address, Task<EmbeddedServer>? Embedded) Server(HostOptions options)
+    {
+        switch (options.Server)
+        {
+            case "offline":
+                return (null, null);
+            case null or "local":
+                var database = Path.Combine(DataFolder.Create(options.DataDir), EmbeddedDatabase);
+                var embedded = Task.Run(() => EmbeddedServer.StartAsync(database, CancellationToken.None));
+                return (embedded.ContinueWith(started => started.Result.BaseAddress, TaskScheduler.Default), embedded);
+            default:
+                var root = options.Server.EndsWith('/') ? options.Server : options.Server + "/";
+                return (Task.FromResult(new Uri(root)), null);
+        }
+    }
 
     /// <summary>The game session as the host and the runner see it.</summary>
-    private sealed class SessionAdapter(GameSession session) : IGameSession
+    private sealed class SessionAdapter(GameSession session, Task<EmbeddedServer>? embedded) : IGameSession, IDisposable
     {
         /// <summary>The class that owns the play flags of the dump, and the flags' names.</summary>
         private const string FlagsOwner = "_Project.Scripts.Managers.GameManager";
@@ -56,6 +89,12 @@ public static partial class GameSessionFactory
         public void LoadScene(int buildIndex) => session.LoadScene(buildIndex);
 
         public void SaveStores() => session.SaveStores();
+
+        public void Dispose()
+        {
+            if (embedded is { IsCompletedSuccessfully: true })
+                embedded.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
 
         public bool SetWorldVariable(string name, string value)
         {

@@ -146,5 +146,9 @@ public static class AppHost
             errors.WriteLine($"skitter-panic: the saved data could not be written: {error.Message}");
             return code == ExitOk ? ExitFailed : code;
         }
+        finally
+        {
+            (session as IDisposable)?.Dispose();
+        }
     }
 }
