@@ -21,12 +21,15 @@ internal static class CharacterSelectionView
     private static readonly UIRectangle Hint = new(0f, 130f, ViewSystem.DesignWidth, 40f);
     private const float HintFont = 26f;
 
-    /// <summary>The place of each pair's button; a pair's promoted form takes its base form's place.</summary>
+    /// <summary>
+    /// The place of each pair's button; a pair's promoted form takes its base form's place, and the
+    /// pair's evolution buttons sit under it.
+    /// </summary>
     private static readonly UIRectangle[] PairSlots =
     [
-        new(140f, 200f, 300f, 300f),
-        new(490f, 200f, 300f, 300f),
-        new(840f, 200f, 300f, 300f),
+        new(140f, 190f, 300f, 290f),
+        new(490f, 190f, 300f, 290f),
+        new(840f, 190f, 300f, 290f),
     ];
 
     private static readonly UIRectangle Swatch = new(110f, 30f, 80f, 80f);
@@ -79,6 +82,7 @@ internal static class CharacterSelectionView
         manager.playButton = play;
         manager.characterButtons = buttons;
         manager.characterProfile = context.Characters;
+        PromotionPanels.Build(context, root, buttons, PairSlots);
         context.GameManager.characterSelectionUIView = view;
         context.Levels.characterSelectionUIView = view;
     }

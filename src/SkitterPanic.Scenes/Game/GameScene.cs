@@ -37,11 +37,14 @@ public static class GameScene
         kit.Scene.CreateObject("music").AddComponent(new PlaylistOnStart { PlaylistName = AudioNames.GAME_MUSIC });
         GameArena.Build(context);
         PlayHud.Build(context);
+        SkillsSetup.BuildButtons(context);
         UpgradeView.Build(context);
         GameOverView.Build(context);
         PauseMenuView.Build(context);
         CharacterSelectionView.Build(context);
         MenuViews.Build(context);
+        SkillsSetup.BuildArena(context);
+        ArenaEvents.Build(context);
 
         var setup = content.Levels.Setup;
         setup.Validate(kit.Pool);

@@ -27,6 +27,7 @@ internal sealed class GameSceneContext
         Levels = scene.CreateObject("level manager").AddComponent(new LevelManager());
         CharacterSelection = scene.CreateObject("character manager").AddComponent(new CharacterManager());
         Playfab = scene.CreateObject("playfab manager").AddComponent(new MyPlayfabManager());
+        Skills = scene.CreateObject("character skills").AddComponent(new CharacterSkills());
     }
 
     public SceneKit Kit { get; }
@@ -52,6 +53,8 @@ internal sealed class GameSceneContext
     public CharacterManager CharacterSelection { get; }
 
     public MyPlayfabManager Playfab { get; }
+
+    public CharacterSkills Skills { get; }
 
     /// <summary>Gives the object the colour of <paramref name="role"/> in the selected map's palette.</summary>
     public T Themed<T>(T element, string role) where T : Behaviour

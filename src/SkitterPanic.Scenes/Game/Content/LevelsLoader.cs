@@ -68,6 +68,11 @@ public static class LevelsLoader
             text.Append('}');
             var setup = WaveSetupLoader.Parse(text.ToString(), reader.FileName);
             WorldVariableRules.Check(reader, setup.WorldVariables);
+            foreach (var received in ArenaEvents.Received)
+            {
+                if (!setup.CustomEvents.Contains(received))
+                    throw reader.Fail("customEvents", $"the game scene's receivers listen to '{received}', so it must be declared");
+            }
             return setup;
         }
 
