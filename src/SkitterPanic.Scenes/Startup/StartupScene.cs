@@ -6,11 +6,25 @@ using SkitterPanic.Scenes.Building;
 
 namespace SkitterPanic.Scenes.Startup;
 
-/// <summary>The scene shown at launch: the title over a few bouncing enemies, which hands over to the game scene.</summary>
+/// <summary>
+/// The scene shown at launch: the title over a few bouncing enemies while the next scene loads in
+/// the background. A tap anywhere, Enter or Space, or the end of the splash asks the scene manager
+/// to go on; while another app version is announced it shows the update popup instead.
+/// </summary>
 public static class StartupScene
 {
     public const int BuildIndex = 0;
     public const string Name = "start-up";
+    public const string ManagersObject = "start-up managers";
+    public const string StartButton = "tap to start";
+    public const string StartText = "Tap to start";
+    public const string UpdatePopup = "update popup";
+    public const string UpdateButton = "update button";
+    public const string UpdateText = "A new version of Skitter Panic is out";
+    public const string UpdateLabel = "Update";
+
+    /// <summary>How long the splash stays before it goes on by itself; longer than a headless run's paced load, so that is done by then.</summary>
+    public const float SplashSeconds = 3f;
 
     private const int TitleBalls = 12;
     private const float TitleBallDiameter = 0.7f;
@@ -21,13 +35,40 @@ public static class StartupScene
     private static readonly Rgba TitleColor = new(255, 214, 74);
     private static readonly Rgba[] BallColors = [new(236, 84, 84), new(84, 180, 236), new(120, 220, 120), new(236, 160, 60)];
 
-    public static SceneKit Build(AppServices app, IScenes scenes)
+    private static readonly UIRectangle Screen = new(0f, 0f, ViewSystem.DesignWidth, ViewSystem.DesignHeight);
+    private static readonly UIRectangle StartTextRect = new(0f, 560f, ViewSystem.DesignWidth, 60f);
+    private const float StartFontSize = 40f;
+
+    private static readonly Rgba Dim = new(0, 0, 0, 170);
+    private static readonly Rgba BoxColor = new(34, 38, 70);
+    private static readonly Rgba BoxBorder = new(255, 255, 255, 70);
+    private static readonly Rgba UpdateColor = new(60, 170, 90);
+    private static readonly UIRectangle Box = new(300f, 230f, 680f, 260f);
+    private static readonly UIRectangle UpdateTextRect = new(0f, 40f, 680f, 80f);
+    private static readonly UIRectangle UpdateButtonRect = new(220f, 160f, 240f, 64f);
+    private const float UpdateFontSize = 36f;
+
+    /// <summary>Reads and checks the app's settings at once, so a bad file stops the game when it starts; every build reuses them.</summary>
+    /// <exception cref="Engine.Waves.ContentException">The app file or its entry cannot be used.</exception>
+    public static Func<AppServices, IScenes, SceneKit> Factory(ContentSource source)
     {
+        var content = AppContent.Load(source);
+        return (app, scenes) => Build(app, scenes, content);
+    }
+
+    /// <summary>The scene with the settings built into the game; a content folder's own app file needs <see cref="Factory"/>.</summary>
+    public static SceneKit Build(AppServices app, IScenes scenes) => Build(app, scenes, AppContent.Load(new ContentSource(null)));
+
+    public static SceneKit Build(AppServices app, IScenes scenes, AppContent content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
         var kit = new SceneKit(BuildIndex, Name, app, scenes);
+        kit.Views.Backdrop = Backdrop;
         var ui = kit.Ui;
-        var root = ui.Panel("title screen", new UIRectangle(0f, 0f, ViewSystem.DesignWidth, ViewSystem.DesignHeight), Rgba.Transparent);
+        var root = ui.Panel("title screen", Screen, Rgba.Transparent);
         ui.Label("title", new UIRectangle(0f, 200f, ViewSystem.DesignWidth, 120f), "Skitter Panic", root, fontSize: 110f, color: TitleColor);
         ui.Label("tagline", new UIRectangle(0f, 330f, ViewSystem.DesignWidth, 50f), "dodge the bouncing swarm", root, fontSize: 36f);
+        ui.Label("start text", StartTextRect, StartText, root, fontSize: StartFontSize).gameObject.AddComponent(new PulsingLabel());
 
         ArenaBuilder.Walls(kit.Scene, WallColor);
         for (var i = 0; i < TitleBalls; i++)
@@ -36,8 +77,22 @@ public static class StartupScene
             var ball = ArenaBuilder.Ball(kit.Scene, $"title ball {i}", "ball", cell * BallSpacing, TitleBallDiameter, BallColors[i % BallColors.Length]);
             ball.AddComponent(new TitleBounce());
         }
-        kit.Views.Backdrop = Backdrop;
-        root.AddComponent(new GoToGameScene());
+
+        var start = ui.Button(StartButton, Screen, "", root, Rgba.Transparent);
+        // Made after the start button, so the popup lies over it and, being a view, takes every tap while shown.
+        var popup = ui.View(UpdatePopup, Screen, Dim, shown: false);
+        var box = ui.Panel("update box", Box, BoxColor, popup.gameObject, BoxBorder);
+        ui.Label("update text", UpdateTextRect, UpdateText, box, fontSize: UpdateFontSize, color: TitleColor);
+        var update = ui.Button(UpdateButton, UpdateButtonRect, UpdateLabel, box, UpdateColor, BoxBorder);
+
+        var managers = kit.Scene.CreateObject(ManagersObject);
+        var sceneManager = managers.AddComponent(new MySceneManager(popup));
+        managers.AddComponent(new SplashManager());
+        var remote = managers.AddComponent(new MyRemoteConfiguration(content.StorePage.AbsoluteUri));
+        managers.AddComponent(new StartKeys(sceneManager));
+        start.Bind(sceneManager, nameof(MySceneManager.ActivateScene));
+        update.Bind(remote, nameof(MyRemoteConfiguration.UpdateNow));
+        kit.Sequencer.Invoke(sceneManager, nameof(MySceneManager.ActivateScene), SplashSeconds);
         return kit;
     }
 }

@@ -15,7 +15,7 @@ public sealed class HeadlessGameTests : IDisposable
     [Fact]
     public void A_script_plays_on_from_the_start_up_scene_and_dumps_every_part_of_the_state()
     {
-        var (code, output, errors) = Run("frames 5", "pref plain volume 3", "dump");
+        var (code, output, errors) = Run("pref plain TUTORIAL 1", "wait 1.5", "key enter press", "frames 1", "pref plain volume 3", "dump");
 
         Assert.True(code == 0, errors);
         var dump = JsonDocument.Parse(output).RootElement;

@@ -9,23 +9,44 @@ namespace SkitterPanic.Scenes.Tests.Support;
 /// <summary>
 /// The real game, built by the composition root as the executable builds it, played headless from
 /// the start-up scene with a fixed seed and its own data folder: script lines through the runner,
-/// bounded waits in frames, and the runner's dump to read it back.
+/// bounded waits in frames, and the runner's dump to read it back. Unless asked to stay at the
+/// launch, it enters the game as a returning player does: tutorial done, a tap once loaded.
 /// </summary>
 public sealed class GameRun : IDisposable
 {
     public const int FramesPerSecond = 60;
 
+    /// <summary>A headless background load takes 1 s; a tap after it finds the next scene loaded.</summary>
+    public const string LoadedWait = "wait 1.5";
+
+    private static readonly string[] ReturningPlayerStart = ["pref plain TUTORIAL 1", LoadedWait, "press \"tap to start\"", "frames 1"];
+
     private readonly string _folder = Directory.CreateTempSubdirectory("skitter-scenes-").FullName;
     private readonly DumpWriter _dumps = new();
+    private readonly HostOptions _options;
+    private readonly IAudioOutput _audio;
 
-    public GameRun(int seed = 1)
+    /// <param name="intoTheGame">False stays at the launch, on the start-up scene's first frame still to run.</param>
+    /// <param name="audio">Where the sounds go; nowhere by default.</param>
+    public GameRun(int seed = 1, bool intoTheGame = true, IAudioOutput? audio = null)
     {
-        Session = GameSessionFactory.Create(
-            new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Seed = seed, Server = "offline" },
-            new SilentAudioOutput());
+        _options = new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Seed = seed, Server = "offline" };
+        _audio = audio ?? new SilentAudioOutput();
+        Session = GameSessionFactory.Create(_options, _audio);
+        if (intoTheGame)
+            Play(ReturningPlayerStart);
     }
 
-    public IGameSession Session { get; }
+    public IGameSession Session { get; private set; }
+
+    /// <summary>Closes the app and launches it again on the same data folder; a normal close saves the stores, as the window's does.</summary>
+    public void Relaunch(bool saveOnClose)
+    {
+        if (saveOnClose)
+            Session.SaveStores();
+        (Session as IDisposable)?.Dispose();
+        Session = GameSessionFactory.Create(_options, _audio);
+    }
 
     /// <summary>The wave engine of the scene on now.</summary>
     public IWaveEngine Waves => Scene.Services.Waves;
@@ -70,6 +91,7 @@ public sealed class GameRun : IDisposable
 
     public void Dispose()
     {
+        (Session as IDisposable)?.Dispose();
         try
         {
             Directory.Delete(_folder, recursive: true);
