@@ -6,7 +6,7 @@ namespace SkitterPanic.SoundExport;
 
 /// <summary>
 /// Writes every clip of the sound bank as FOLDER/&lt;clip&gt;.wav for listening, and prints each
-/// clip's length, peak, loudness and render time.
+/// clip's length, peak, loudness and render time, then the time the game takes to render them all.
 /// </summary>
 public static class Program
 {
@@ -38,7 +38,10 @@ public static class Program
                 var (peak, rms) = Levels(clip!.Samples.Span);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-12} {clip.Seconds,8:0.000} {Decibels(peak),11:0.0} {Decibels(rms),9:0.0} {elapsed.TotalMilliseconds,10:0.0}"));
             }
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"all {SoundBank.ClipNames.Count} clips rendered in {total.TotalMilliseconds:0} ms, written to {Path.GetFullPath(folder)}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"all {SoundBank.ClipNames.Count} clips rendered one by one in {total.TotalMilliseconds:0} ms, written to {Path.GetFullPath(folder)}"));
+            var together = Stopwatch.StartNew();
+            SoundBank.RenderAll(SoundBank.ClipNames);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"all of them side by side, as the game renders them: {together.Elapsed.TotalMilliseconds:0} ms"));
             return ExitOk;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)

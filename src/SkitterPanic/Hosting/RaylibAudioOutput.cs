@@ -9,9 +9,9 @@ namespace SkitterPanic.Hosting;
 /// Plays clips and music on the sound card. A clip comes from the file <c>&lt;name&gt;.wav</c>
 /// in the folder when there is one, else from the <see cref="SoundBank"/>. The bank renders on a
 /// background thread from the moment the output opens, so the first frame does not wait for it;
-/// the frame that finds it done loads every clip once. Effects asked for before then are skipped
-/// and the music starts as soon as it is there. A clip with neither a file nor a sound plays
-/// nothing and is reported once.
+/// then the frames load its clips once each, the music first, one clip a frame so that no frame
+/// stalls. Effects asked for before their clip is loaded are skipped, and the music starts as
+/// soon as it is there. A clip with neither a file nor a sound plays nothing and is reported once.
 /// </summary>
 public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 {
@@ -27,6 +27,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     private readonly Dictionary<string, NativeWav> _musicFiles = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private Task<SoundBankRender>? _rendering;
+    private PcmClip?[] _toLoad = [];
+    private int _loaded;
     private Music? _music;
     private string? _musicName;
     private float _musicVolume;
@@ -51,14 +53,14 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         return new SilentAudioOutput();
     }
 
-    /// <summary>True until the frame that loads the rendered clips.</summary>
-    private bool Rendering => _rendering is not null;
+    /// <summary>True until the last rendered clip is loaded.</summary>
+    private bool Loading => _rendering is not null || _loaded < _toLoad.Length;
 
     public void PlayClip(string clipName, float volume)
     {
         if (!_clips.TryGetValue(clipName, out var voices))
         {
-            if (Rendering && SoundBank.CanMake(clipName))
+            if (Loading && SoundBank.CanMake(clipName))
                 return;
             voices = LoadClip(clipName, null);
             _clips[clipName] = voices;
@@ -112,13 +114,17 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         _music = null;
     }
 
-    /// <summary>Once per frame: takes the rendered clips when they are ready, and feeds the music stream.</summary>
+    /// <summary>Once per frame: takes the rendered clips when they are ready, loads the next of them, and feeds the music stream.</summary>
     public void Update()
     {
         if (_rendering is { IsCompleted: true } rendering)
         {
             _rendering = null;
-            Install(rendering);
+            TakeRender(rendering);
+        }
+        else if (_loaded < _toLoad.Length)
+        {
+            LoadNext();
         }
         if (_music is { } music)
             Raylib.UpdateMusicStream(music);
@@ -138,8 +144,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private string ClipPath(string clipName) => Path.Combine(_folder, clipName + ".wav");
 
-    /// <summary>Loads each rendered effect as a sound and keeps each rendered loop as a WAV in memory for the music stream to read.</summary>
-    private void Install(Task<SoundBankRender> rendering)
+    /// <summary>Queues the rendered clips for loading, the music first, as it is the one heard from the start.</summary>
+    private void TakeRender(Task<SoundBankRender> rendering)
     {
         if (!rendering.IsCompletedSuccessfully)
         {
@@ -148,14 +154,23 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             StartMusic();
             return;
         }
-        foreach (var (name, clip) in rendering.Result.Clips)
-        {
-            if (clip.Loops)
-                _musicFiles[name] = NativeWav.Of(clip);
-            else
-                _clips[name] = LoadClip(name, clip);
-        }
-        StartMusic();
+        _toLoad = [.. rendering.Result.Clips.Values.OrderBy(clip => !clip.Loops)];
+    }
+
+    /// <summary>
+    /// Loads one rendered clip: an effect as a sound, a loop as a WAV in memory for the music
+    /// stream to read. The queue lets go of each clip's samples once the sound card has its copy.
+    /// </summary>
+    private void LoadNext()
+    {
+        var clip = _toLoad[_loaded]!;
+        _toLoad[_loaded++] = null;
+        if (clip.Loops)
+            _musicFiles[clip.Name] = NativeWav.Of(clip);
+        else
+            _clips[clip.Name] = LoadClip(clip.Name, clip);
+        if (clip.Name == _musicName || !Loading)
+            StartMusic();
     }
 
     /// <summary>The clip's file if it loads, else the rendered clip; null, reported, when there is neither.</summary>
@@ -214,7 +229,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             music = Valid(wav.LoadMusic());
         if (music is not { } loaded)
         {
-            if (!Rendering || !SoundBank.CanMake(name))
+            if (!Loading || !SoundBank.CanMake(name))
                 Report(name, $"there is no {path} and the game makes no music of that name; it plays silent");
             return;
         }

@@ -127,10 +127,10 @@ internal static class EffectSounds
         const uint CymbalSeed = 11;
         var brass = new Envelope(Attack: 0.01, Decay: 0.08, Sustain: 0.7, Release: 0.18);
         var tones = new List<Tone>();
-        AddLine(tones, Lead, StepSeconds, GateShare, new Tone { Wave = Waveform.Saw, Envelope = brass, LowPassHz = LeadLowPassHz });
-        AddLine(tones, Lead, StepSeconds, GateShare, new Tone { Wave = Waveform.Square, Envelope = brass, LowPassHz = LeadLowPassHz, Volume = HarmonyVolume });
-        AddLine(tones, Harmony, StepSeconds, GateShare, new Tone { Wave = Waveform.Square, Duty = 0.25, Envelope = brass, LowPassHz = LeadLowPassHz, Volume = HarmonyVolume });
-        AddLine(tones, Bass, StepSeconds, GateShare, new Tone { Wave = Waveform.Triangle, Envelope = brass, Volume = BassVolume });
+        StepPattern.AddNotes(tones, Lead, 0, StepSeconds, GateShare, new Tone { Wave = Waveform.Saw, Envelope = brass, LowPassHz = LeadLowPassHz });
+        StepPattern.AddNotes(tones, Lead, 0, StepSeconds, GateShare, new Tone { Wave = Waveform.Square, Envelope = brass, LowPassHz = LeadLowPassHz, Volume = HarmonyVolume });
+        StepPattern.AddNotes(tones, Harmony, 0, StepSeconds, GateShare, new Tone { Wave = Waveform.Square, Duty = 0.25, Envelope = brass, LowPassHz = LeadLowPassHz, Volume = HarmonyVolume });
+        StepPattern.AddNotes(tones, Bass, 0, StepSeconds, GateShare, new Tone { Wave = Waveform.Triangle, Envelope = brass, Volume = BassVolume });
         tones.Add(new Tone
         {
             Wave = Waveform.Noise,
@@ -200,12 +200,16 @@ internal static class EffectSounds
         var tones = new List<Tone>();
         for (var i = 0; i < notes.Length; i++)
         {
-            var volume = 1.0;
-            for (var echo = 0; echo <= Echoes; echo++)
+            tones.Add(new Tone
             {
-                tones.Add(new Tone { Wave = Waveform.Triangle, Hz = Pitch.Hz(notes[i]), Start = (i * NoteSeconds) + (echo * EchoSeconds), Envelope = ping, Volume = volume });
-                volume *= EchoVolume;
-            }
+                Wave = Waveform.Triangle,
+                Hz = Pitch.Hz(notes[i]),
+                Start = i * NoteSeconds,
+                Envelope = ping,
+                Echoes = Echoes,
+                EchoSeconds = EchoSeconds,
+                EchoVolume = EchoVolume,
+            });
         }
         tones.Add(new Tone
         {
@@ -272,19 +276,5 @@ internal static class EffectSounds
             tones.Add(buzz with { Wave = Waveform.Saw, Hz = buzz.Hz * BeatRatio, Volume = SawVolume });
         }
         return new SoundRecipe(tones);
-    }
-
-    /// <summary>Adds the notes of a step line, each a copy of <paramref name="voice"/> at its pitch, time and length.</summary>
-    public static void AddLine(List<Tone> tones, string line, double stepSeconds, double gateShare, Tone voice)
-    {
-        foreach (var step in StepPattern.Parse(line))
-        {
-            tones.Add(voice with
-            {
-                Hz = Pitch.Hz(step.Note),
-                Start = step.First * stepSeconds,
-                Gate = step.Length * stepSeconds * gateShare,
-            });
-        }
     }
 }

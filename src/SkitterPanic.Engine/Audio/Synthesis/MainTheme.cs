@@ -61,6 +61,9 @@ internal static class MainTheme
     private const string FillKick = "x . . . . . . . x . . . . . . .";
     private const string FillSnare = ". . . . x . . . . . x . x x . .";
 
+    /// <summary>The lead sounds again a dotted eighth later, softer: the echo fills the gaps and carries the last bar over the loop point.</summary>
+    private const int EchoSteps = 3;
+
     private static readonly Tone LeadVoice = new()
     {
         Wave = Waveform.Square,
@@ -70,14 +73,12 @@ internal static class MainTheme
         VibratoSemitones = 0.12,
         VibratoHz = 5.5,
         Volume = 0.3,
+        Echoes = 1,
+        EchoSeconds = EchoSteps * StepSeconds,
+        EchoVolume = 0.35,
     };
 
     private const double LeadGateShare = 0.85;
-
-    /// <summary>The lead sounds again a dotted eighth later, softer: the echo fills the gaps and carries the last bar over the loop point.</summary>
-    private const int EchoSteps = 3;
-
-    private const double EchoVolume = 0.35;
 
     private static readonly Tone ArpeggioVoice = new()
     {
@@ -147,8 +148,7 @@ internal static class MainTheme
         {
             var start = bar * StepsPerBar * StepSeconds;
             var chord = Chords[Bars[bar]];
-            AddLine(tones, Lead[bar], start, LeadGateShare, LeadVoice);
-            AddLine(tones, Lead[bar], start + (EchoSteps * StepSeconds), LeadGateShare, LeadVoice with { Volume = LeadVoice.Volume * EchoVolume });
+            StepPattern.AddNotes(tones, Lead[bar], start, StepSeconds, LeadGateShare, LeadVoice);
             AddBass(tones, chord.Root, start);
             if (bar >= ArpeggioFromBar)
                 AddArpeggio(tones, chord.Arpeggio, start);
@@ -158,19 +158,6 @@ internal static class MainTheme
             AddHits(tones, Hat, start, bar, HatVoice);
         }
         return new SoundRecipe(tones, LoopSeconds);
-    }
-
-    private static void AddLine(List<Tone> tones, string line, double barStart, double gateShare, Tone voice)
-    {
-        foreach (var step in StepPattern.Parse(line))
-        {
-            tones.Add(voice with
-            {
-                Hz = Pitch.Hz(step.Note),
-                Start = barStart + (step.First * StepSeconds),
-                Gate = step.Length * StepSeconds * gateShare,
-            });
-        }
     }
 
     /// <summary>Eighth notes on the root, every other one an octave up.</summary>

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace SkitterPanic.Engine.Audio.Synthesis;
 
 /// <summary>
@@ -25,30 +27,61 @@ internal static class Mixer
     /// </summary>
     private const int SliceSamples = 22_050;
 
-    public static PcmClip Render(string name, SoundRecipe recipe, int sampleRate)
+    /// <summary>The renders share the machine but for one core, which stays free for the game's own thread.</summary>
+    private static readonly ParallelOptions SpareOneCore = new() { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+
+    public static PcmClip Render(string name, SoundRecipe recipe, int sampleRate) => RenderAll([(name, recipe)], sampleRate)[0];
+
+    /// <summary>Renders the clips, all their slices side by side.</summary>
+    public static PcmClip[] RenderAll(IReadOnlyList<(string Name, SoundRecipe Recipe)> clips, int sampleRate)
     {
-        var loops = recipe.LoopSeconds is not null;
-        var seconds = recipe.LoopSeconds ?? recipe.Tones.Max(tone => tone.End);
-        var mix = new double[(int)Math.Ceiling(seconds * sampleRate)];
-        var slices = (mix.Length + SliceSamples - 1) / SliceSamples;
-        Parallel.For(0, slices, slice =>
+        var mixes = new double[clips.Count][];
+        var work = new List<(int Clip, int From, int To)>();
+        for (var clip = 0; clip < clips.Count; clip++)
         {
-            var from = slice * SliceSamples;
-            var to = Math.Min(from + SliceSamples, mix.Length);
+            var recipe = clips[clip].Recipe;
+            var seconds = recipe.LoopSeconds ?? recipe.Tones.Max(tone => tone.End);
+            mixes[clip] = new double[(int)Math.Ceiling(seconds * sampleRate)];
+            for (var from = 0; from < mixes[clip].Length; from += SliceSamples)
+                work.Add((clip, from, Math.Min(from + SliceSamples, mixes[clip].Length)));
+        }
+        Parallel.ForEach(work, SpareOneCore, slice =>
+        {
+            var recipe = clips[slice.Clip].Recipe;
             foreach (var tone in recipe.Tones)
-                AddTone(mix, from, to, tone, sampleRate, loops);
+                AddTone(mixes[slice.Clip], slice.From, slice.To, tone, sampleRate, recipe.LoopSeconds is not null);
         });
-        return new PcmClip(name, Quantise(mix), sampleRate, loops);
+        var rendered = new PcmClip[clips.Count];
+        for (var clip = 0; clip < clips.Count; clip++)
+            rendered[clip] = new PcmClip(clips[clip].Name, Quantise(mixes[clip]), sampleRate, clips[clip].Recipe.LoopSeconds is not null);
+        return rendered;
     }
 
-    /// <summary>Adds the part of a tone that falls within [from, to) of the mix; a loop's tones wrap once past its end.</summary>
+    /// <summary>
+    /// Adds the part of a tone and its echoes that falls within [from, to) of the mix; a loop's
+    /// tones wrap once past its end. The tone is rendered once, as far as the slice needs it, and
+    /// each sounding adds its part of those samples: an echo is the same samples later and softer.
+    /// </summary>
     private static void AddTone(double[] mix, int from, int to, Tone tone, int sampleRate, bool wraps)
     {
-        var first = (int)Math.Round(tone.Start * sampleRate);
-        var count = (int)Math.Ceiling((tone.End - tone.Start) * sampleRate);
-        var (directFrom, directTo) = Window(from - first, to - first, count);
-        var (wrappedFrom, wrappedTo) = wraps ? Window(from + mix.Length - first, to + mix.Length - first, count) : (0, 0);
-        var needed = Math.Max(directTo, wrappedTo);
+        var count = (int)Math.Ceiling(tone.Length * sampleRate);
+        var echoSamples = (int)Math.Round(tone.EchoSeconds * sampleRate);
+        var placings = tone.Echoes + 1;
+        Span<Placing> windows = stackalloc Placing[wraps ? 2 * placings : placings];
+        var windowCount = 0;
+        var needed = 0;
+        var echoGain = 1.0;
+        for (var placing = 0; placing < placings; placing++)
+        {
+            var at = (int)Math.Round(tone.Start * sampleRate) + (placing * echoSamples);
+            if (Window(from - at, to - at, count, at, echoGain) is { } direct)
+                windows[windowCount++] = direct;
+            if (wraps && Window(from + mix.Length - at, to + mix.Length - at, count, at - mix.Length, echoGain) is { } wrapped)
+                windows[windowCount++] = wrapped;
+            echoGain *= tone.EchoVolume;
+        }
+        foreach (var window in windows[..windowCount])
+            needed = Math.Max(needed, window.To);
         if (needed == 0)
             return;
 
@@ -69,6 +102,7 @@ internal static class Mixer
         var step = steadyStep;
         var gain = 0.0;
         var gainStep = 0.0;
+        var samples = ArrayPool<double>.Shared.Rent(needed);
         for (var i = 0; i < needed; i++)
         {
             if (i % ControlSamples == 0)
@@ -84,20 +118,29 @@ internal static class Mixer
                 sample = lowPassB.LowPass(lowPassA.LowPass(sample));
             if (highPasses)
                 sample = highPass.HighPass(sample);
-            if (i >= directFrom && i < directTo)
-                mix[first + i] += sample * gain;
-            else if (i >= wrappedFrom && i < wrappedTo)
-                mix[first + i - mix.Length] += sample * gain;
+            samples[i] = sample * gain;
             gain += gainStep;
         }
+        foreach (var window in windows[..windowCount])
+        {
+            for (var i = window.From; i < window.To; i++)
+                mix[i + window.Offset] += samples[i] * window.Gain;
+        }
+        ArrayPool<double>.Shared.Return(samples);
     }
 
-    /// <summary>The samples of a tone of <paramref name="count"/> samples that fall in [from, to); empty as (0, 0).</summary>
-    private static (int From, int To) Window(int from, int to, int count)
+    /// <summary>
+    /// The samples [From, To) of one sounding of a tone that land in a slice, at
+    /// <see cref="Offset"/> in the mix and <see cref="Gain"/> times as loud.
+    /// </summary>
+    private readonly record struct Placing(int From, int To, int Offset, double Gain);
+
+    /// <summary>The samples of a sounding of <paramref name="count"/> samples that fall in [from, to); null when none do.</summary>
+    private static Placing? Window(int from, int to, int count, int offset, double gain)
     {
         var clippedFrom = Math.Max(from, 0);
         var clippedTo = Math.Min(to, count);
-        return clippedFrom < clippedTo ? (clippedFrom, clippedTo) : (0, 0);
+        return clippedFrom < clippedTo ? new Placing(clippedFrom, clippedTo, offset, gain) : null;
     }
 
     /// <summary>The tone's pitch offset at a time: the sweep so far plus the vibrato's swing.</summary>

@@ -33,7 +33,8 @@ internal struct Oscillator
             Waveform.Triangle => (4 * Math.Abs(phase - 0.5)) - 1,
             Waveform.Saw => (2 * phase) - 1 - Blep(phase, step),
             Waveform.Square => Pulse(phase, step),
-            _ => _noiseLevel,
+            Waveform.Noise => _noiseLevel,
+            _ => throw new InvalidOperationException($"No waveform {_wave}."),
         };
         phase += step;
         if (phase >= 1)

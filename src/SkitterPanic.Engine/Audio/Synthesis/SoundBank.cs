@@ -54,7 +54,7 @@ public static class SoundBank
     internal static SoundRecipe? RecipeOf(string clipName) => Recipes.TryGetValue(clipName, out var recipe) ? recipe() : null;
 
     /// <summary>
-    /// Renders each named clip once, side by side; the names it has no sound for come back in
+    /// Renders each named clip once, all side by side; the names it has no sound for come back in
     /// <see cref="SoundBankRender.Missing"/>.
     /// </summary>
     public static SoundBankRender RenderAll(IEnumerable<string> clipNames)
@@ -62,8 +62,7 @@ public static class SoundBank
         ArgumentNullException.ThrowIfNull(clipNames);
         var names = clipNames.Distinct(StringComparer.Ordinal).ToList();
         var made = names.Where(CanMake).ToList();
-        var clips = new PcmClip[made.Count];
-        Parallel.For(0, made.Count, i => clips[i] = Mixer.Render(made[i], Recipes[made[i]](), SampleRate));
+        var clips = Mixer.RenderAll([.. made.Select(name => (name, Recipes[name]()))], SampleRate);
         return new SoundBankRender(
             made.Zip(clips).ToDictionary(pair => pair.First, pair => pair.Second, StringComparer.Ordinal),
             names.Where(name => !CanMake(name)).ToList());

@@ -29,12 +29,24 @@ internal static class StepPattern
                 steps[^1] = steps[^1] with { Length = steps[^1].Length + 1 };
                 continue;
             }
-            if (token != Hit)
-                Pitch.Midi(token);
+            if (token != Hit && !Pitch.TryMidi(token, out _))
+                throw new FormatException($"\"{line}\": step {i}, \"{token}\", is not a note name like C4, F#3 or Bb5.");
             steps.Add(new Step(i, 1, token));
         }
         return steps;
     }
 
-    public static int Count(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
+    /// <summary>Adds the notes of a line from <paramref name="start"/> on, each a copy of <paramref name="voice"/> at its pitch, time and length.</summary>
+    public static void AddNotes(List<Tone> tones, string line, double start, double stepSeconds, double gateShare, Tone voice)
+    {
+        foreach (var step in Parse(line))
+        {
+            tones.Add(voice with
+            {
+                Hz = Pitch.Hz(step.Note),
+                Start = start + (step.First * stepSeconds),
+                Gate = step.Length * stepSeconds * gateShare,
+            });
+        }
+    }
 }

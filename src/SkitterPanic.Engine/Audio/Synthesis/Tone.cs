@@ -39,8 +39,19 @@ internal sealed record Tone
 
     public uint NoiseSeed { get; init; } = 1;
 
+    /// <summary>The tone sounds again this many times, each <see cref="EchoSeconds"/> after the one before and <see cref="EchoVolume"/> as loud.</summary>
+    public int Echoes { get; init; }
+
+    public double EchoSeconds { get; init; }
+
+    public double EchoVolume { get; init; }
+
+    /// <summary>How long the note is held in fact: its gate, or for a struck tone its attack and decay.</summary>
     public double Held => Gate > 0 ? Gate : Envelope.Attack + Envelope.Decay;
 
-    /// <summary>The tone sounds from its start until its release has ended.</summary>
-    public double End => Start + Held + Envelope.Release;
+    /// <summary>From the start of one sounding of the tone to the end of its release.</summary>
+    public double Length => Held + Envelope.Release;
+
+    /// <summary>The tone sounds from its start until the release of its last echo has ended.</summary>
+    public double End => Start + (Echoes * EchoSeconds) + Length;
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 
 namespace SkitterPanic.Engine.Audio.Synthesis;
 
@@ -47,7 +48,12 @@ public static class WavFile
         "data"u8.CopyTo(destination[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(destination[40..], dataBytes);
         var samples = clip.Samples.Span;
-        var data = destination[HeaderBytes..];
+        var data = destination[HeaderBytes..length];
+        if (BitConverter.IsLittleEndian)
+        {
+            MemoryMarshal.AsBytes(samples).CopyTo(data);
+            return;
+        }
         for (var i = 0; i < samples.Length; i++)
             BinaryPrimitives.WriteInt16LittleEndian(data[(i * BytesPerSample)..], samples[i]);
     }
