@@ -26,6 +26,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     private readonly Dictionary<string, Voices?> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, NativeWav> _musicFiles = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _unreadableMusicFiles = new(StringComparer.Ordinal);
     private Task<SoundBankRender>? _rendering;
     private PcmClip?[] _toLoad = [];
     private int _loaded;
@@ -219,11 +220,14 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             return;
         var path = ClipPath(name);
         Music? music = null;
-        if (File.Exists(path))
+        if (File.Exists(path) && !_unreadableMusicFiles.Contains(path))
         {
             music = Valid(Raylib.LoadMusicStream(path));
             if (music is null)
+            {
+                _unreadableMusicFiles.Add(path);
                 Report(name, $"{path} could not be read as music; the game's own music plays instead");
+            }
         }
         if (music is null && _musicFiles.TryGetValue(name, out var wav))
             music = Valid(wav.LoadMusic());
