@@ -6,7 +6,8 @@ namespace SkitterPanic.Server.Load;
 
 /// <summary>
 /// A fresh database for one run (a temporary SQLite file, or a new PostgreSQL schema), seeded straight
-/// with SQL in the service's own schema: the service creates the tables, the seed only fills them.
+/// with SQL in the service's own schema: the store creates the tables, the seed fills the players and
+/// their scores, and the service counts the ranks when it starts on them.
 /// </summary>
 internal sealed class Database : IAsyncDisposable
 {

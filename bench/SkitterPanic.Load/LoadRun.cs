@@ -16,25 +16,33 @@ internal static class LoadRun
     private const string Board = "v1/leaderboards/High%20Scoins";
     private const int WarmUpRequests = 200;
 
-    public static readonly Workload[] Workloads =
+    private static readonly Workload ScorePost = new("score post", (random, _) => Json(HttpMethod.Post, "v1/players/me/statistics",
+        new { statistics = new[] { new { statisticName = "High Scoins", value = random.Next(Database.MaxSeedValue) } } }));
+
+    private static readonly Workload[] Reads =
     [
-        new("score post", (random, boardSize) => Json(HttpMethod.Post, "v1/players/me/statistics",
-            new { statistics = new[] { new { statisticName = "High Scoins", value = random.Next(Database.MaxSeedValue) } } })),
         new("top 50 read", (_, _) => new HttpRequestMessage(HttpMethod.Get, $"{Board}?start=0&max=50")),
         new("deep page read", (random, boardSize) => new HttpRequestMessage(HttpMethod.Get, $"{Board}?start={random.Next(Math.Max(1, boardSize - 50))}&max=50")),
         new("around-me read", (_, _) => new HttpRequestMessage(HttpMethod.Get, $"{Board}/around-me?max=10")),
     ];
 
+    /// <summary>
+    /// The reads first, while the load players still stand at ranks spread over the whole board; the posts
+    /// last, since keeping each player's highest value lifts them all to the top.
+    /// </summary>
+    public static readonly Workload[] Workloads = [.. Reads, ScorePost];
+
     public static async Task<string[]> LogInAsync(HttpClient http, int count)
     {
         var tickets = new string[count];
+        var spread = new Random(count);
         for (var i = 0; i < count; i++)
         {
             var response = await http.PostAsJsonAsync("v1/login/device", new { deviceId = Guid.NewGuid().ToString("N"), createAccount = true, getPlayerProfile = false });
             response.EnsureSuccessStatusCode();
             tickets[i] = (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("ticket").GetString()!;
             // Every load player has a value somewhere on the board, so around-me counts a real rank.
-            using var post = Authorised(Workloads[0].Request(new Random(i), 0), tickets[i]);
+            using var post = Authorised(ScorePost.Request(spread, 0), tickets[i]);
             (await http.SendAsync(post)).EnsureSuccessStatusCode();
         }
         return tickets;
@@ -45,7 +53,7 @@ internal static class LoadRun
         var random = new Random(0);
         for (var i = 0; i < WarmUpRequests; i++)
         {
-            using var request = Authorised(Workloads[i % Workloads.Length].Request(random, boardSize), tickets[i % tickets.Length]);
+            using var request = Authorised(Reads[i % Reads.Length].Request(random, boardSize), tickets[i % tickets.Length]);
             (await http.SendAsync(request)).EnsureSuccessStatusCode();
         }
     }

@@ -24,7 +24,9 @@ var app = ServerApp.Create([], builder =>
         ["Skitter:RateLimits:PerAccount"] = $"{int.MaxValue}",
     });
 });
+var startTime = Stopwatch.StartNew();
 await app.StartAsync();
+Console.Error.WriteLine($"service started in {startTime.Elapsed.TotalSeconds:0.0} s (it counts the seeded scores' ranks on its first start)");
 try
 {
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Concurrency })

@@ -48,6 +48,49 @@ public sealed class EmbeddedServerTests : IDisposable
     }
 
     [Fact]
+    public async Task Ranks_are_counted_anew_for_scores_that_arrived_without_counts()
+    {
+        var posted = new List<(string Ticket, int Value)>();
+        await using (var server = await EmbeddedServer.StartAsync(DatabasePath, CancellationToken.None))
+        {
+            using var http = new HttpClient { BaseAddress = server.BaseAddress };
+            foreach (var value in new[] { 30, 10, 20 })
+            {
+                var login = await TestService.ReadOkAsync(await http.PostAsJsonAsync("v1/login/device",
+                    new { deviceId = TestService.NewDeviceId(), createAccount = true, getPlayerProfile = false }));
+                var ticket = login.GetProperty("ticket").GetString()!;
+                using var post = new HttpRequestMessage(HttpMethod.Post, "v1/players/me/statistics")
+                {
+                    Content = JsonContent.Create(new { statistics = new[] { new { statisticName = "High Scoins", value } } }),
+                };
+                post.Headers.Authorization = new("Bearer", ticket);
+                await TestService.ReadOkAsync(await http.SendAsync(post));
+                posted.Add((ticket, value));
+            }
+        }
+        await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DatabasePath}"))
+        {
+            await connection.OpenAsync();
+            await using var wipe = connection.CreateCommand();
+            wipe.CommandText = "DELETE FROM score_counts";
+            await wipe.ExecuteNonQueryAsync();
+        }
+
+        await using var restarted = await EmbeddedServer.StartAsync(DatabasePath, CancellationToken.None);
+        using var again = new HttpClient { BaseAddress = restarted.BaseAddress };
+        var positions = new List<long>();
+        foreach (var (ticket, _) in posted)
+        {
+            using var read = new HttpRequestMessage(HttpMethod.Get, "v1/leaderboards/High%20Scoins/around-me?max=1");
+            read.Headers.Authorization = new("Bearer", ticket);
+            var entries = (await TestService.ReadOkAsync(await again.SendAsync(read))).GetProperty("entries");
+            positions.Add(entries[0].GetProperty("position").GetInt64());
+        }
+
+        Assert.Equal([0L, 2L, 1L], positions);
+    }
+
+    [Fact]
     public async Task Two_servers_run_side_by_side_on_ports_of_their_own()
     {
         await using var one = await EmbeddedServer.StartAsync(DatabasePath, CancellationToken.None);

@@ -187,6 +187,51 @@ public abstract class LeaderboardTests(StoreKind store)
         Assert.Equal([new Entry(player.PlayerId, null, 0, 0)], around);
     }
 
+    [SkippableFact]
+    public async Task Around_me_ranks_values_across_the_whole_number_range()
+    {
+        await using var service = await TestService.StartAsync(store);
+        int[] values = [0, int.MaxValue, -5, int.MinValue, 5, -1, 1];
+        var players = new List<(Player Player, int Value)>();
+        foreach (var value in values)
+        {
+            var player = await service.NewPlayerAsync();
+            await TestService.ReadOkAsync(await service.PostScoreAsync(player, value));
+            players.Add((player, value));
+        }
+
+        var ranks = new List<(int Value, long Position)>();
+        foreach (var (player, value) in players)
+            ranks.Add((value, Assert.Single(await service.LeaderboardAsync(player, "/around-me?max=1")).Position));
+
+        Assert.Equal(values.OrderDescending().Select((v, i) => (v, (long)i)), ranks.OrderBy(r => r.Position));
+    }
+
+    [SkippableFact]
+    public async Task Every_callers_rank_matches_the_board_after_values_rise_and_fall()
+    {
+        await using var service = await TestService.StartAsync(store);
+        var random = new Random(7);
+        var players = new List<Player>();
+        for (var i = 0; i < 20; i++)
+            players.Add(await service.NewPlayerAsync());
+        for (var round = 0; round < 3; round++)
+        {
+            foreach (var player in players)
+            {
+                await TestService.ReadOkAsync(await service.PostScoreAsync(player, random.Next(-50, 200)));
+                service.Clock.Advance(TimeSpan.FromMilliseconds(random.Next(2)));
+            }
+        }
+
+        var board = await service.LeaderboardAsync(players[0], "?max=100");
+        foreach (var player in players)
+        {
+            var own = Assert.Single(await service.LeaderboardAsync(player, "/around-me?max=1"));
+            Assert.Equal(board.Single(e => e.PlayerId == player.PlayerId), own);
+        }
+    }
+
     /// <summary>
     /// Sixty players, half of them sharing values with another, posted in a shuffled order one second apart;
     /// the expected board follows from the posts alone: highest first, then earliest post.

@@ -38,19 +38,30 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource) : SqlGameSt
             reached_at BIGINT NOT NULL,
             PRIMARY KEY (statistic, player_key));
         CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (statistic, value DESC, reached_at, player_key);
+        CREATE TABLE IF NOT EXISTS score_counts (
+            statistic TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            node BIGINT NOT NULL,
+            players BIGINT NOT NULL,
+            PRIMARY KEY (statistic, level, node));
         """;
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
         await dataSource.OpenConnectionAsync(cancellationToken);
 
-    protected override async Task CreateSchemaAsync(DbConnection connection, CancellationToken cancellationToken)
+    protected override string ForUpdate => " FOR UPDATE";
+
+    protected override async Task<DbTransaction> CreateSchemaAsync(DbConnection connection, CancellationToken cancellationToken)
     {
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        var transaction = await connection.BeginTransactionAsync(cancellationToken);
         await using var command = Command(connection, Schema, ("@lock", SchemaLockId));
         command.Transaction = transaction;
         await command.ExecuteNonQueryAsync(cancellationToken);
-        await transaction.CommitAsync(cancellationToken);
+        return transaction;
     }
+
+    protected override async ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken) =>
+        await connection.BeginTransactionAsync(cancellationToken);
 
     protected override async ValueTask<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellationToken) =>
         await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, cancellationToken);

@@ -17,9 +17,6 @@ internal abstract class SqlGameStore : IGameStore
     // Rows ahead of (and behind) a player, each range a plain index seek: a single OR over mixed
     // directions would make both databases walk the index from its start.
     private const string AroundRankedPlayer = $"""
-        SELECT (SELECT COUNT(*) FROM scores WHERE statistic = @s AND value > @v)
-             + (SELECT COUNT(*) FROM scores WHERE statistic = @s AND value = @v AND reached_at < @t)
-             + (SELECT COUNT(*) FROM scores WHERE statistic = @s AND value = @v AND reached_at = @t AND player_key < @k);
         SELECT {RangeColumns} {ScoresOf} AND s.value = @v AND s.reached_at = @t AND s.player_key < @k ORDER BY s.player_key DESC LIMIT @n;
         SELECT {RangeColumns} {ScoresOf} AND s.value = @v AND s.reached_at < @t ORDER BY s.reached_at DESC, s.player_key DESC LIMIT @n;
         SELECT {RangeColumns} {ScoresOf} AND s.value > @v {InReverseOrder} LIMIT @n;
@@ -29,8 +26,22 @@ internal abstract class SqlGameStore : IGameStore
         """;
 
     private const string AroundUnrankedPlayer = $"""
-        SELECT COUNT(*) FROM scores WHERE statistic = @s;
+        SELECT COALESCE(SUM(players), 0) FROM score_counts WHERE statistic = @s AND level = @top;
         SELECT {RangeColumns} {ScoresOf} {InReverseOrder} LIMIT @n;
+        """;
+
+    // Equal values rank by who reached them first: only they are counted row by row.
+    private const string TiedAhead = """
+        (SELECT COUNT(*) FROM scores WHERE statistic = @s AND value = @v AND reached_at < @t)
+        + (SELECT COUNT(*) FROM scores WHERE statistic = @s AND value = @v AND reached_at = @t AND player_key < @k)
+        """;
+
+    private const string RebuildCountsNeeded =
+        "SELECT CASE WHEN EXISTS (SELECT 1 FROM scores) AND NOT EXISTS (SELECT 1 FROM score_counts) THEN 1 ELSE 0 END";
+
+    private const string RebuildCountsLevel = """
+        INSERT INTO score_counts (statistic, level, node, players)
+        SELECT statistic, @l, (value + @offset) >> @l, COUNT(*) FROM scores GROUP BY 1, 3
         """;
 
     private const int AheadRanges = 3;
@@ -38,7 +49,14 @@ internal abstract class SqlGameStore : IGameStore
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken);
 
-    protected abstract Task CreateSchemaAsync(DbConnection connection, CancellationToken cancellationToken);
+    /// <summary>Creates what is missing and returns a write transaction that keeps other instances out until it commits.</summary>
+    protected abstract Task<DbTransaction> CreateSchemaAsync(DbConnection connection, CancellationToken cancellationToken);
+
+    /// <summary>A transaction that may write; SQLite takes the file's write lock at once.</summary>
+    protected abstract ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken);
+
+    /// <summary>What locks a selected row until the transaction ends, where the database needs it said.</summary>
+    protected abstract string ForUpdate { get; }
 
     /// <summary>A read transaction, so that the statements of one answer see one state of the board.</summary>
     protected abstract ValueTask<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellationToken);
@@ -49,7 +67,20 @@ internal abstract class SqlGameStore : IGameStore
     public async Task InitializeAsync(CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        await CreateSchemaAsync(connection, cancellationToken);
+        await using var transaction = await CreateSchemaAsync(connection, cancellationToken);
+        // Scores without counts come from a database filled by other means (an import, a seed): count them once.
+        await using var needed = Command(connection, RebuildCountsNeeded);
+        needed.Transaction = transaction;
+        if (Convert.ToInt64(await needed.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture) == 1)
+        {
+            for (var level = 0; level < RankTree.Levels; level++)
+            {
+                await using var rebuild = Command(connection, RebuildCountsLevel, ("@l", level), ("@offset", RankTree.Offset));
+                rebuild.Transaction = transaction;
+                await rebuild.ExecuteNonQueryAsync(cancellationToken);
+            }
+        }
+        await transaction.CommitAsync(cancellationToken);
     }
 
     public async Task<bool> PingAsync(CancellationToken cancellationToken)
@@ -174,12 +205,28 @@ internal abstract class SqlGameStore : IGameStore
         await using var connection = await OpenAsync(cancellationToken);
         foreach (var (statistic, value) in values)
         {
-            await using var command = Command(connection, """
-                INSERT INTO scores (statistic, player_key, value, reached_at) VALUES (@s, @k, @v, @t)
-                ON CONFLICT (statistic, player_key) DO UPDATE SET value = excluded.value, reached_at = excluded.reached_at
-                WHERE excluded.value > scores.value
-                """, ("@s", statistic), ("@k", playerKey), ("@v", value), ("@t", reachedAt));
-            await command.ExecuteNonQueryAsync(cancellationToken);
+            // Values only rise, so a value that does not beat the stored one can be dropped without a write.
+            if (await StoredValueAsync(connection, null, statistic, playerKey, "", cancellationToken) >= value)
+                continue;
+            await using var transaction = await BeginWriteAsync(connection, cancellationToken);
+            await using var insert = Command(connection,
+                "INSERT INTO scores (statistic, player_key, value, reached_at) VALUES (@s, @k, @v, @t) ON CONFLICT (statistic, player_key) DO NOTHING",
+                ("@s", statistic), ("@k", playerKey), ("@v", value), ("@t", reachedAt));
+            insert.Transaction = transaction;
+            int? from = null;
+            if (await insert.ExecuteNonQueryAsync(cancellationToken) == 0)
+            {
+                from = await StoredValueAsync(connection, transaction, statistic, playerKey, ForUpdate, cancellationToken);
+                if (from >= value)
+                    continue;
+                await using var update = Command(connection,
+                    "UPDATE scores SET value = @v, reached_at = @t WHERE statistic = @s AND player_key = @k",
+                    ("@s", statistic), ("@k", playerKey), ("@v", value), ("@t", reachedAt));
+                update.Transaction = transaction;
+                await update.ExecuteNonQueryAsync(cancellationToken);
+            }
+            await MoveCountsAsync(connection, transaction, statistic, RankTree.Move(from, value), cancellationToken);
+            await transaction.CommitAsync(cancellationToken);
         }
     }
 
@@ -223,8 +270,8 @@ internal abstract class SqlGameStore : IGameStore
 
         var others = count - 1;
         await using var around = score is { } ranked
-            ? Command(connection, AroundRankedPlayer, ("@s", statistic), ("@k", playerKey), ("@v", ranked.Value), ("@t", ranked.ReachedAt), ("@n", others))
-            : Command(connection, AroundUnrankedPlayer, ("@s", statistic), ("@n", others));
+            ? RankedAround(connection, statistic, playerKey, ranked.Value, ranked.ReachedAt, others)
+            : Command(connection, AroundUnrankedPlayer, ("@s", statistic), ("@top", RankTree.TopLevel), ("@n", others));
         around.Transaction = transaction;
         await using var rows = await around.ExecuteReaderAsync(cancellationToken);
         await rows.ReadAsync(cancellationToken);
@@ -271,6 +318,43 @@ internal abstract class SqlGameStore : IGameStore
         while (await reader.ReadAsync(cancellationToken))
             names[reader.GetInt64(0)] = (reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2));
         return names;
+    }
+
+    /// <summary>The player's rank (from the counts above the value, then the equal values reached earlier) and the rows around.</summary>
+    private static DbCommand RankedAround(DbConnection connection, string statistic, long playerKey, int value, long reachedAt, int others)
+    {
+        var above = RankTree.Above(value);
+        var nodes = above.Count == 0
+            ? "0"
+            // The statistic stands in every term: with it outside, SQLite without table statistics
+            // reads all of the statistic's counts instead of looking up each node.
+            : "COALESCE((SELECT SUM(players) FROM score_counts WHERE "
+                + string.Join(" OR ", above.Select((_, i) => $"(statistic = @s AND level = @level{i} AND node = @node{i})")) + "), 0)";
+        return Command(connection, $"SELECT {nodes} + {TiedAhead};\n{AroundRankedPlayer}",
+            [("@s", statistic), ("@k", playerKey), ("@v", value), ("@t", reachedAt), ("@n", others),
+             .. above.SelectMany((node, i) => new (string, object?)[] { ($"@level{i}", node.Level), ($"@node{i}", node.Node) })]);
+    }
+
+    private async Task<int?> StoredValueAsync(DbConnection connection, DbTransaction? transaction, string statistic, long playerKey, string lockClause, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, $"SELECT value FROM scores WHERE statistic = @s AND player_key = @k{lockClause}",
+            ("@s", statistic), ("@k", playerKey));
+        command.Transaction = transaction;
+        return await command.ExecuteScalarAsync(cancellationToken) is { } stored and not DBNull
+            ? Convert.ToInt32(stored, System.Globalization.CultureInfo.InvariantCulture)
+            : null;
+    }
+
+    private static async Task MoveCountsAsync(DbConnection connection, DbTransaction transaction, string statistic,
+        List<(int Level, long Node, int Delta)> changes, CancellationToken cancellationToken)
+    {
+        var statements = changes.Select((_, i) =>
+            $"INSERT INTO score_counts (statistic, level, node, players) VALUES (@s, @level{i}, @node{i}, @delta{i}) "
+            + "ON CONFLICT (statistic, level, node) DO UPDATE SET players = score_counts.players + excluded.players;");
+        await using var command = Command(connection, string.Join("\n", statements),
+            [("@s", statistic), .. changes.SelectMany((c, i) => new (string, object?)[] { ($"@level{i}", c.Level), ($"@node{i}", c.Node), ($"@delta{i}", (long)c.Delta) })]);
+        command.Transaction = transaction;
+        await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
     /// <summary>

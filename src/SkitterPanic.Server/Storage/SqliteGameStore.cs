@@ -35,6 +35,12 @@ internal sealed class SqliteGameStore : SqlGameStore
             reached_at INTEGER NOT NULL,
             PRIMARY KEY (statistic, player_key));
         CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (statistic, value DESC, reached_at, player_key);
+        CREATE TABLE IF NOT EXISTS score_counts (
+            statistic TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            node INTEGER NOT NULL,
+            players INTEGER NOT NULL,
+            PRIMARY KEY (statistic, level, node));
         """;
 
     private readonly string _connectionString;
@@ -74,14 +80,22 @@ internal sealed class SqliteGameStore : SqlGameStore
         return connection;
     }
 
-    protected override async Task CreateSchemaAsync(DbConnection connection, CancellationToken cancellationToken)
+    protected override string ForUpdate => "";
+
+    protected override async Task<DbTransaction> CreateSchemaAsync(DbConnection connection, CancellationToken cancellationToken)
     {
         await using var command = Command(connection, Schema);
         await command.ExecuteNonQueryAsync(cancellationToken);
+        return await BeginWriteAsync(connection, cancellationToken);
     }
 
     protected override ValueTask<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellationToken) =>
         ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
+
+    // Taking the write lock first, rather than on the first write, means no reader in the transaction
+    // can find itself unable to become a writer.
+    protected override ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken) =>
+        ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
 
     protected override string? UniqueViolationColumn(DbException error)
     {
