@@ -1,68 +1,111 @@
 using System.Numerics;
+using _Project.Scripts;
 using Raylib_cs;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Rendering;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Engine.Waves;
+using SkitterPanic.Hosting.Art;
 using SkitterPanic.Platform;
+using SkitterPanic.Scenes.Game;
 
 namespace SkitterPanic.Hosting;
 
 /// <summary>
-/// Draws a session's current scene in design units: the arena's shapes and effects, the touch
-/// stick, then the view model in its draw order. Steady-state frames allocate nothing: the lists
-/// it fills are kept, and texts go through <see cref="TextCache"/>.
+/// Draws a session's current scene in design units: the arena's objects and effects from the
+/// sprite atlas, the touch stick, then the view model in its draw order with its skins. Steady-state
+/// frames allocate nothing: the lists it fills are kept, and texts go through <see cref="TextCache"/>.
 /// </summary>
 internal sealed class SceneRenderer
 {
-    private const float CornerRadius = 10f;
-    private const int CornerSegments = 6;
-    private const float BorderThickness = 2f;
     private const float TextPadding = 12f;
     private const float ButtonFontSize = 28f;
     private const float ButtonFontShare = 0.6f;
     private const float ToggleWidth = 56f;
     private const float ToggleHeight = 28f;
+    private const float ToggleKnobInset = 2f;
+    private const float CaretWidth = 2f;
     private const float PlaceholderFontSize = 16f;
     private const float DimmedAlpha = 0.4f;
     private const float CaretBlinksPerSecond = 2f;
     private const float InvulnerableBlinksPerSecond = 10f;
-    private const int ParticleDots = 8;
-    private const float ParticleRingRadius = 0.55f;
-    private const float ParticleDotRadius = 4f;
-    private const float ParticleTurnsPerSecond = 0.5f;
-    private const float StickRingThickness = 4f;
-    private const int CircleSegments = 48;
     private const int CachedPlainTexts = 256;
     private const float MaskDotPitch = 0.6f;
     private const float MaskDotRadius = 0.18f;
+    private const float HoverGrowth = 1.03f;
 
-    private static readonly Color Arena = new(18, 22, 30, 255);
+    /// <summary>The shadow under texts: offset down right by this share of the size.</summary>
+    private const float TextShadowShare = 0.06f;
+    private const float TextShadowMinOffset = 1f;
+
+    /// <summary>The characters' wobble: frames per second at the animator's speed 1.</summary>
+    private const float WobbleFramesPerSecond = 6f;
+    private const float CoinGlintFramesPerSecond = 8f;
+
+    /// <summary>The coin's glint runs through its frames, then rests on the first for this many frames' time.</summary>
+    private const int CoinGlintRest = 12;
+
+    private const int ParticleDots = 8;
+    private const float ParticleRingRadius = 0.55f;
+    private const float ParticleDotSize = 0.16f;
+    private const float ParticleTurnsPerSecond = 0.5f;
+    private const int StunStars = 3;
+    private const float StunStarSize = 0.3f;
+    private const float StunRingRadius = 0.42f;
+    private const float StunRingHeight = 0.45f;
+    private const float StunTurnsPerSecond = 0.8f;
+    private const float SparkleSize = 0.22f;
+    private const float AuraSize = 2.2f;
+    private const float AuraPulsesPerSecond = 1.5f;
+    private const float AuraPulse = 0.12f;
+    private const int Flies = 3;
+    private const float FlySize = 0.14f;
+    private const float FlyRingRadius = 0.35f;
+    private const float FlyTurnsPerSecond = 1.1f;
+    private const float PlusCoinsSize = 1.1f;
+    private const float PlusCoinsRise = 0.8f;
+    private const float PlusCoinsSeconds = 0.6f;
+
+    private static readonly Color ClearTint = Color.White;
     private static readonly Color PlaceholderText = new(150, 150, 160, 255);
     private static readonly Color ToggleOn = new(70, 190, 110, 255);
     private static readonly Color ToggleOff = new(90, 90, 100, 255);
     private static readonly Color PressFlash = new(255, 255, 255, 70);
-    private static readonly Color StickRing = new(255, 255, 255, 90);
-    private static readonly Color StickKnob = new(255, 255, 255, 160);
+    private static readonly Color HoverGlow = new(255, 255, 255, 45);
+    private static readonly Color TextShadow = new(0, 0, 0, 110);
+    private static readonly Color StickRing = new(255, 255, 255, 200);
+    private static readonly Color StickKnob = new(255, 255, 255, 230);
     private static readonly Color SpriteFrame = new(200, 200, 210, 255);
     private static readonly Vector2[] ParticleDirections = CircleDirections(ParticleDots);
+    private static readonly Vector2[] StunDirections = CircleDirections(StunStars);
+    private static readonly Vector2[] FlyDirections = CircleDirections(Flies);
 
     /// <summary>Sorting order ascending; equal orders keep the scene's order. A delegate, since sorting through an IComparer allocates one each time.</summary>
     private static readonly Comparison<ShapeEntry> ShapeOrder = static (x, y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Index.CompareTo(y.Index);
 
     private readonly TextCache _text = new();
+    private readonly SpriteAtlas _atlas = new();
     private readonly List<ShapeEntry> _shapes = [];
     private readonly List<ParticleEffect> _particles = [];
+    private readonly List<ParticleEffect> _auras = [];
     private readonly HashSet<GameObject> _cellRoots = [];
     private readonly Dictionary<string, string> _plainTexts = new(StringComparer.Ordinal);
+    private Texture2D _texture;
+    private Behaviour? _hovered;
     private float _now;
 
-    public void Load() => _text.Load();
+    public void Load()
+    {
+        _text.Load();
+        _atlas.Load();
+        _texture = _atlas.Texture;
+    }
 
     /// <summary>Draws the session into the current target; the caller has begun drawing or texture mode.</summary>
     public void Draw(IGameSession session)
     {
-        Raylib.ClearBackground(Arena);
+        var views = session.Views;
+        Raylib.ClearBackground(ToColor(views?.Backdrop ?? Rgba.Black, 1f));
         var scene = session.CurrentScene;
         if (scene is null)
             return;
@@ -70,7 +113,7 @@ internal sealed class SceneRenderer
         DrawWorld(scene.Objects);
         if (session.Stick is { } stick)
             DrawStick(stick);
-        if (session.Views is { } views)
+        if (views is not null)
             DrawViews(views);
     }
 
@@ -78,6 +121,7 @@ internal sealed class SceneRenderer
     {
         _shapes.Clear();
         _particles.Clear();
+        _auras.Clear();
         for (var i = 0; i < objects.Count; i++)
         {
             var gameObject = objects[i];
@@ -91,6 +135,9 @@ internal sealed class SceneRenderer
                     case ShapeRenderer { enabled: true } shape:
                         _shapes.Add(new ShapeEntry(shape.SortingOrder, _shapes.Count, shape));
                         break;
+                    case ParticleEffect { enabled: true, IsPlaying: true } effect when IsAura(effect):
+                        _auras.Add(effect);
+                        break;
                     case ParticleEffect { enabled: true, IsPlaying: true } effect:
                         _particles.Add(effect);
                         break;
@@ -98,8 +145,21 @@ internal sealed class SceneRenderer
             }
         }
         _shapes.Sort(ShapeOrder);
+        var underlayDrawn = false;
         for (var i = 0; i < _shapes.Count; i++)
-            DrawShape(_shapes[i].Shape);
+        {
+            var shape = _shapes[i].Shape;
+            if (!underlayDrawn && shape.SortingOrder >= 0)
+            {
+                DrawAuras();
+                underlayDrawn = true;
+            }
+            DrawShape(shape);
+            if (shape.gameObject.Name == LookTable.ArenaFloor)
+                Stretch(_atlas[SpriteNames.Vignette], new Rectangle(0f, 0f, ViewSystem.DesignWidth, ViewSystem.DesignHeight), ClearTint);
+        }
+        if (!underlayDrawn)
+            DrawAuras();
         for (var i = 0; i < _particles.Count; i++)
             DrawParticles(_particles[i]);
     }
@@ -111,45 +171,166 @@ internal sealed class SceneRenderer
             return;
         var position = WorldProjection.ToDesign(new Vector2(gameObject.Position.X, gameObject.Position.Y));
         var scale = gameObject.LocalScale;
-        var color = ToColor(shape.Color, 1f);
-        if (shape.Shape == ShapeKind.Circle)
+        var width = shape.Size.X * scale.X * WorldProjection.PixelsPerUnit;
+        var height = (shape.Shape == ShapeKind.Circle ? shape.Size.X * scale.X : shape.Size.Y * scale.Y) * WorldProjection.PixelsPerUnit;
+        if (gameObject.GetComponent<SpriteAnimator>() is { Current: { } clip } animator && _atlas.TryGet(clip.Name, out var frames))
         {
-            Raylib.DrawCircleV(position, shape.Size.X * scale.X * WorldProjection.PixelsPerUnit / 2f, color);
+            var frame = frames.Frame((int)(_now * WobbleFramesPerSecond * animator.Speed));
+            DrawSprite(frames, frame, position, width, -gameObject.EulerAngles.Z, ClearTint);
             return;
         }
-        var width = shape.Size.X * scale.X * WorldProjection.PixelsPerUnit;
-        var height = shape.Size.Y * scale.Y * WorldProjection.PixelsPerUnit;
-        Raylib.DrawRectanglePro(new Rectangle(position.X, position.Y, width, height), new Vector2(width / 2f, height / 2f), -gameObject.EulerAngles.Z, color);
+        var look = LookOf(shape);
+        var sprite = _atlas[look.Sprite];
+        var tint = look.Tinted ? ToColor(shape.Color, 1f) : ClearTint;
+        var area = new Rectangle(position.X - width / 2f, position.Y - height / 2f, width, height);
+        switch (look.Kind)
+        {
+            case LookKind.Tiled:
+                Tile(sprite, area, look.TileUnits * WorldProjection.PixelsPerUnit, tint);
+                break;
+            case LookKind.Stretched:
+                Stretch(sprite, area, tint);
+                break;
+            case LookKind.NinePatch:
+                Raylib.DrawTextureNPatch(_texture, _atlas.Skin(look.Sprite), area, Vector2.Zero, 0f, tint);
+                break;
+            default:
+                var spin = MathF.Abs(MathF.Cos(gameObject.EulerAngles.Y * MathF.PI / 180f));
+                DrawSprite(sprite, FrameOf(sprite, look), position, width, -gameObject.EulerAngles.Z, tint, spin);
+                break;
+        }
+    }
+
+    private Rectangle FrameOf(AtlasSprite sprite, Look look)
+    {
+        if (look.Sprite != SpriteNames.Coin)
+            return sprite.Frames[0];
+        var step = (int)(_now * CoinGlintFramesPerSecond) % (sprite.Frames.Length + CoinGlintRest);
+        return sprite.Frames[step < sprite.Frames.Length ? step : 0];
+    }
+
+    private Look LookOf(ShapeRenderer shape)
+    {
+        var gameObject = shape.gameObject;
+        if (shape.Sprite is { } named && _atlas.TryGet(named.Name, out _))
+            return new Look(named.Name, LookKind.Sprite, Tinted: false);
+        if (LookTable.ByName.TryGetValue(gameObject.Name, out var look) || LookTable.ByName.TryGetValue(gameObject.Tag, out look))
+            return look;
+        return shape.Shape == ShapeKind.Circle ? LookTable.Circle : LookTable.Box;
+    }
+
+    /// <summary>A square picture centred on the point, its object <paramref name="size"/> across; <paramref name="squeeze"/> narrows it for a spin about the vertical.</summary>
+    private void DrawSprite(AtlasSprite sprite, Rectangle frame, Vector2 centre, float size, float rotation, Color tint, float squeeze = 1f)
+    {
+        var drawn = size * sprite.Extent;
+        var width = drawn * squeeze;
+        Raylib.DrawTexturePro(_texture, frame, new Rectangle(centre.X, centre.Y, width, drawn), new Vector2(width / 2f, drawn / 2f), rotation, tint);
+    }
+
+    private void Stretch(AtlasSprite sprite, Rectangle area, Color tint) =>
+        Raylib.DrawTexturePro(_texture, sprite.Frames[0], area, Vector2.Zero, 0f, tint);
+
+    /// <summary>The tile repeated over the area from its top left, cut at its far edges; tiles off the canvas are skipped.</summary>
+    private void Tile(AtlasSprite sprite, Rectangle area, float tileSize, Color tint)
+    {
+        var source = sprite.Frames[0];
+        var left = MathF.Max(area.X, area.X + MathF.Floor(-area.X / tileSize) * tileSize);
+        var top = MathF.Max(area.Y, area.Y + MathF.Floor(-area.Y / tileSize) * tileSize);
+        var right = MathF.Min(area.X + area.Width, ViewSystem.DesignWidth);
+        var bottom = MathF.Min(area.Y + area.Height, ViewSystem.DesignHeight);
+        for (var y = top; y < bottom; y += tileSize)
+        {
+            var height = MathF.Min(tileSize, area.Y + area.Height - y);
+            for (var x = left; x < right; x += tileSize)
+            {
+                var width = MathF.Min(tileSize, area.X + area.Width - x);
+                var part = new Rectangle(source.X, source.Y, source.Width * width / tileSize, source.Height * height / tileSize);
+                Raylib.DrawTexturePro(_texture, part, new Rectangle(x, y, width, height), Vector2.Zero, 0f, tint);
+            }
+        }
+    }
+
+    private static bool IsAura(ParticleEffect effect) =>
+        effect.gameObject.GetComponent<MyCharacterController>() is { } controller && ReferenceEquals(controller.samuraiSpiritParticleEffect, effect);
+
+    /// <summary>The samurai spirit: a pulsing glow under the character.</summary>
+    private void DrawAuras()
+    {
+        for (var i = 0; i < _auras.Count; i++)
+        {
+            var effect = _auras[i];
+            var gameObject = effect.gameObject;
+            var centre = WorldProjection.ToDesign(new Vector2(gameObject.Position.X, gameObject.Position.Y));
+            var pulse = 1f + AuraPulse * MathF.Sin((_now - effect.PlayedAt) * AuraPulsesPerSecond * MathF.Tau);
+            var size = AuraSize * pulse * MathF.Max(gameObject.LocalScale.X, gameObject.LocalScale.Y) * WorldProjection.PixelsPerUnit;
+            var glow = _atlas[SpriteNames.Glow];
+            DrawSprite(glow, glow.Frames[0], centre, size, 0f, ToColor(effect.Color, 1f));
+        }
     }
 
     private void DrawParticles(ParticleEffect effect)
     {
         var gameObject = effect.gameObject;
         var centre = WorldProjection.ToDesign(new Vector2(gameObject.Position.X, gameObject.Position.Y));
-        var radius = ParticleRingRadius * MathF.Max(gameObject.LocalScale.X, gameObject.LocalScale.Y) * WorldProjection.PixelsPerUnit;
-        var turn = (_now - effect.PlayedAt) * ParticleTurnsPerSecond * MathF.Tau;
-        var (sin, cos) = MathF.SinCos(turn);
+        var scale = MathF.Max(gameObject.LocalScale.X, gameObject.LocalScale.Y);
+        var age = _now - effect.PlayedAt;
         var color = ToColor(effect.Color, 1f);
-        foreach (var direction in ParticleDirections)
+        if (gameObject.GetComponent<MyCharacterController>() is { } controller && ReferenceEquals(controller.stunnedEffect, effect))
         {
-            var turned = new Vector2(direction.X * cos - direction.Y * sin, direction.X * sin + direction.Y * cos);
-            Raylib.DrawCircleV(centre + turned * radius, ParticleDotRadius, color);
+            var head = centre - new Vector2(0f, StunRingHeight * scale * WorldProjection.PixelsPerUnit);
+            Orbit(SpriteNames.Star, StunDirections, head, StunRingRadius * scale, StunStarSize * scale, age * StunTurnsPerSecond, ClearTint, flatten: true);
+            return;
+        }
+        switch (gameObject.Name)
+        {
+            case ArenaItems.PlusCoins:
+                var rise = Math.Clamp(age / PlusCoinsSeconds, 0f, 1f);
+                var plus = _atlas[SpriteNames.PlusCoins];
+                var at = centre - new Vector2(0f, rise * PlusCoinsRise * WorldProjection.PixelsPerUnit);
+                DrawSprite(plus, plus.Frames[0], at, PlusCoinsSize * scale * WorldProjection.PixelsPerUnit, 0f, ToColor(Rgba.White, 1f - rise * rise));
+                return;
+            case ArenaItems.Hazard:
+                Orbit(SpriteNames.Fly, FlyDirections, centre, FlyRingRadius * scale, FlySize, age * FlyTurnsPerSecond, ClearTint, flatten: true);
+                return;
+            case ArenaItems.KnockOut or ArenaItems.WinterWave:
+                Orbit(SpriteNames.Star, ParticleDirections, centre, ParticleRingRadius * scale, SparkleSize, age * ParticleTurnsPerSecond, color, flatten: false);
+                return;
+            default:
+                Orbit(SpriteNames.Dot, ParticleDirections, centre, ParticleRingRadius * scale, ParticleDotSize, age * ParticleTurnsPerSecond, color, flatten: false);
+                return;
         }
     }
 
-    private static void DrawStick(TouchStick stick)
+    /// <summary>Pictures on a turning ring around the centre, in world units; a flattened ring is seen from the side, as around a head.</summary>
+    private void Orbit(string name, Vector2[] directions, Vector2 centre, float radius, float size, float turns, Color tint, bool flatten)
+    {
+        var sprite = _atlas[name];
+        var (sin, cos) = MathF.SinCos(turns * MathF.Tau);
+        var pixels = radius * WorldProjection.PixelsPerUnit;
+        foreach (var direction in directions)
+        {
+            var turned = new Vector2(direction.X * cos - direction.Y * sin, direction.X * sin + direction.Y * cos);
+            if (flatten)
+                turned.Y *= 0.35f;
+            DrawSprite(sprite, sprite.Frames[0], centre + turned * pixels, size * WorldProjection.PixelsPerUnit, 0f, tint);
+        }
+    }
+
+    private void DrawStick(TouchStick stick)
     {
         if (!stick.ControlsEnabled || stick.RingSize == Vector2.Zero || stick.KnobSize == Vector2.Zero)
             return;
         var centre = StickGeometry.Centre(stick.RingSize);
-        var ring = StickGeometry.RingRadius(stick.RingSize);
-        Raylib.DrawRing(centre, ring - StickRingThickness, ring, 0f, 360f, CircleSegments, StickRing);
-        var knob = StickGeometry.KnobCentre(stick.RingSize, stick.KnobSize, stick.ActiveDevice.LeftStick);
-        Raylib.DrawCircleV(knob, StickGeometry.KnobRadius(stick.KnobSize), StickKnob);
+        var ring = _atlas[SpriteNames.StickRing];
+        DrawSprite(ring, ring.Frames[0], centre, 2f * StickGeometry.RingRadius(stick.RingSize), 0f, StickRing);
+        var knob = _atlas[SpriteNames.StickKnob];
+        var knobCentre = StickGeometry.KnobCentre(stick.RingSize, stick.KnobSize, stick.ActiveDevice.LeftStick);
+        DrawSprite(knob, knob.Frames[0], knobCentre, 2f * StickGeometry.KnobRadius(stick.KnobSize), 0f, StickKnob);
     }
 
     private void DrawViews(ViewSystem views)
     {
+        _hovered = Hovered(views);
         var rects = views.Rects;
         _cellRoots.Clear();
         for (var i = 0; i < rects.Count; i++)
@@ -171,6 +352,15 @@ internal sealed class SceneRenderer
             var transform = ShowTransform(gameObject);
             DrawNode(gameObject, rect, transform.Apply(rect.CanvasRect), transform, views);
         }
+    }
+
+    /// <summary>The control under the mouse, if the window has the mouse over its canvas.</summary>
+    private static Behaviour? Hovered(ViewSystem views)
+    {
+        if (!Raylib.IsWindowFocused() || !Raylib.IsCursorOnScreen())
+            return null;
+        var point = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).ToDesign(Raylib.GetMousePosition());
+        return views.HitTest(point);
     }
 
     private bool IsInCell(GameObject gameObject)
@@ -207,16 +397,24 @@ internal sealed class SceneRenderer
     {
         var alpha = transform.Alpha;
         var button = gameObject.GetComponent<Button>();
+        var hovered = false;
         if (button is not null)
         {
             if (!button.Interactable)
                 alpha *= DimmedAlpha;
-            area = Shrink(area, Animations.PressedScale(button.PressedAt, _now));
+            hovered = button.Interactable && ReferenceEquals(button, _hovered);
+            area = Shrink(area, Animations.PressedScale(button.PressedAt, _now) * (hovered ? HoverGrowth : 1f));
         }
-        if (rect.Background.A > 0)
-            Raylib.DrawRectangleRounded(area, Roundness(area), CornerSegments, ToColor(rect.Background, alpha));
+        if (rect.Background.A > 0 && CoversCanvas(area))
+            Stretch(_atlas[SpriteNames.Blank], area, ToColor(rect.Background, alpha));
+        else if (rect.Background.A > 0)
+            Raylib.DrawTextureNPatch(_texture, _atlas.Skin(button is null ? SpriteNames.Panel : SpriteNames.Button), area, Vector2.Zero, 0f, ToColor(rect.Background, alpha));
         if (rect.Border.A > 0)
-            Raylib.DrawRectangleRoundedLinesEx(area, Roundness(area), CornerSegments, BorderThickness, ToColor(rect.Border, alpha));
+            Raylib.DrawTextureNPatch(_texture, _atlas.Skin(SpriteNames.Border), area, Vector2.Zero, 0f, ToColor(rect.Border, alpha));
+        if (rect.Image is { } image)
+            DrawPicture(image, area, alpha);
+        if (hovered)
+            Raylib.DrawTextureNPatch(_texture, _atlas.Skin(SpriteNames.Button), area, Vector2.Zero, 0f, HoverGlow);
         var components = gameObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -238,8 +436,8 @@ internal sealed class SceneRenderer
                     DrawInput(input, area, transform, alpha, views.Focused == input);
                     break;
                 case SpriteDisplay sprite when sprite.Sprite is { } picture:
-                    Raylib.DrawRectangleLinesEx(area, BorderThickness, ToColor(SpriteFrame, alpha));
-                    DrawText(picture.Name, area, PlaceholderFontSize * transform.Scale, TextAlign.Center, ToColor(SpriteFrame, alpha));
+                    if (!DrawPicture(picture, area, alpha))
+                        DrawText(picture.Name, area, PlaceholderFontSize * transform.Scale, TextAlign.Center, ToColor(SpriteFrame, alpha));
                     break;
                 case ListView list:
                     DrawCells(list, area, transform, views);
@@ -247,7 +445,18 @@ internal sealed class SceneRenderer
             }
         }
         if (button is not null && !float.IsNegativeInfinity(button.PressedAt) && _now - button.PressedAt < Animations.PressSeconds)
-            Raylib.DrawRectangleRounded(area, Roundness(area), CornerSegments, PressFlash);
+            Raylib.DrawTextureNPatch(_texture, _atlas.Skin(SpriteNames.Button), area, Vector2.Zero, 0f, PressFlash);
+    }
+
+    /// <summary>A picture of the atlas fitted into the area, square and centred: a character's profile by its sprite name, or any picture by its own. False if the atlas has none.</summary>
+    private bool DrawPicture(Sprite picture, Rectangle area, float alpha)
+    {
+        if (!_atlas.TryGet(picture.Name + SpriteNames.ProfileSuffix, out var sprite) && !_atlas.TryGet(picture.Name, out sprite))
+            return false;
+        var side = MathF.Min(area.Width, area.Height);
+        var square = new Rectangle(area.X + (area.Width - side) / 2f, area.Y + (area.Height - side) / 2f, side, side);
+        Raylib.DrawTexturePro(_texture, sprite.Frames[0], square, Vector2.Zero, 0f, ToColor(Rgba.White, alpha));
+        return true;
     }
 
     private void DrawAnimator(TextAnimator animator, Rectangle area, NodeTransform transform, float alpha)
@@ -263,10 +472,10 @@ internal sealed class SceneRenderer
         var width = ToggleWidth * transform.Scale;
         var height = ToggleHeight * transform.Scale;
         var track = new Rectangle(area.X + area.Width - width - TextPadding * transform.Scale, area.Y + (area.Height - height) / 2f, width, height);
-        Raylib.DrawRectangleRounded(track, 1f, CornerSegments, ToColor(toggle.IsOn ? ToggleOn : ToggleOff, alpha));
-        var knobRadius = height / 2f - BorderThickness;
+        Raylib.DrawTextureNPatch(_texture, _atlas.Skin(SpriteNames.Panel), track, Vector2.Zero, 0f, ToColor(toggle.IsOn ? ToggleOn : ToggleOff, alpha));
         var knobX = toggle.IsOn ? track.X + track.Width - height / 2f : track.X + height / 2f;
-        Raylib.DrawCircleV(new Vector2(knobX, track.Y + height / 2f), knobRadius, ToColor(Rgba.White, alpha));
+        var knob = _atlas[SpriteNames.StickKnob];
+        DrawSprite(knob, knob.Frames[0], new Vector2(knobX, track.Y + height / 2f), height - 2f * ToggleKnobInset * transform.Scale, 0f, ToColor(Rgba.White, alpha));
         if (toggle.Label.Length > 0)
         {
             var labelArea = new Rectangle(area.X + TextPadding * transform.Scale, area.Y, track.X - area.X - TextPadding * transform.Scale, area.Height);
@@ -282,7 +491,7 @@ internal sealed class SceneRenderer
         if (input.Text.Length == 0)
             DrawText(input.Placeholder, inner, size, TextAlign.Left, ToColor(PlaceholderText, alpha));
         else if (input.Masked)
-            textWidth = DrawMaskDots(inner, input.Text.Length, size, ToColor(Rgba.White, alpha));
+            textWidth = DrawMaskDots(_atlas[SpriteNames.Round], inner, input.Text.Length, size, ToColor(Rgba.White, alpha));
         else
         {
             DrawText(input.Text, inner, size, TextAlign.Left, ToColor(Rgba.White, alpha));
@@ -290,19 +499,19 @@ internal sealed class SceneRenderer
         }
         if (focused && !Blink(CaretBlinksPerSecond))
         {
-            var caretX = inner.X + textWidth + BorderThickness;
-            Raylib.DrawRectangleRec(new Rectangle(caretX, area.Y + (area.Height - size) / 2f, BorderThickness, size), ToColor(Rgba.White, alpha));
+            var caretX = inner.X + textWidth + CaretWidth;
+            Stretch(_atlas[SpriteNames.Blank], new Rectangle(caretX, area.Y + (area.Height - size) / 2f, CaretWidth, size), ToColor(Rgba.White, alpha));
         }
     }
 
     /// <summary>One dot per character of a masked input, from the left; returns the width they take.</summary>
-    private static float DrawMaskDots(Rectangle area, int count, float size, Color color)
+    private float DrawMaskDots(AtlasSprite dot, Rectangle area, int count, float size, Color color)
     {
         var pitch = size * MaskDotPitch;
-        var radius = size * MaskDotRadius;
+        var diameter = 2f * size * MaskDotRadius;
         var y = area.Y + area.Height / 2f;
         for (var i = 0; i < count; i++)
-            Raylib.DrawCircleV(new Vector2(area.X + pitch * (i + 0.5f), y), radius, color);
+            DrawSprite(dot, dot.Frames[0], new Vector2(area.X + pitch * (i + 0.5f), y), diameter, 0f, color);
         return pitch * count;
     }
 
@@ -363,7 +572,10 @@ internal sealed class SceneRenderer
             TextAlign.Right => area.X + area.Width - measured.X,
             _ => area.X + (area.Width - measured.X) / 2f,
         };
-        _text.Draw(text, new Vector2(x, area.Y + (area.Height - measured.Y) / 2f), size, color);
+        var position = new Vector2(x, area.Y + (area.Height - measured.Y) / 2f);
+        var shadow = MathF.Max(TextShadowMinOffset, size * TextShadowShare);
+        _text.Draw(text, position + new Vector2(shadow), size, new Color(TextShadow.R, TextShadow.G, TextShadow.B, (byte)(TextShadow.A * color.A / byte.MaxValue)));
+        _text.Draw(text, position, size, color);
     }
 
     private string PlainText(TextAnimator animator)
@@ -382,6 +594,10 @@ internal sealed class SceneRenderer
 
     private bool Blink(float perSecond) => (long)(_now * perSecond) % 2 == 1;
 
+    /// <summary>A screen-filling panel keeps square corners: rounded ones would show the clear colour in the corners.</summary>
+    private static bool CoversCanvas(Rectangle area) =>
+        area.X <= 0f && area.Y <= 0f && area.X + area.Width >= ViewSystem.DesignWidth && area.Y + area.Height >= ViewSystem.DesignHeight;
+
     private static Rectangle Shrink(Rectangle area, float scale)
     {
         if (scale >= 1f)
@@ -389,12 +605,6 @@ internal sealed class SceneRenderer
         var width = area.Width * scale;
         var height = area.Height * scale;
         return new Rectangle(area.X + (area.Width - width) / 2f, area.Y + (area.Height - height) / 2f, width, height);
-    }
-
-    private static float Roundness(Rectangle area)
-    {
-        var shorter = MathF.Min(area.Width, area.Height);
-        return shorter <= 0f ? 0f : Math.Clamp(2f * CornerRadius / shorter, 0f, 1f);
     }
 
     private static Color ToColor(Rgba color, float alpha) => new(color.R, color.G, color.B, (byte)(color.A * Math.Clamp(alpha, 0f, 1f)));

@@ -5,18 +5,45 @@ using Raylib_cs;
 namespace SkitterPanic.Hosting;
 
 /// <summary>
-/// Draws and measures text with Raylib's default font without a conversion per frame: each
-/// string's UTF-8 bytes and its last measure are kept until the cache fills up.
+/// Draws and measures text with the game's font (DejaVu Sans Bold, rasterised once at a large size
+/// and filtered down; Raylib's default font when the file is missing) without a conversion per
+/// frame: each string's UTF-8 bytes and its last measure are kept until the cache fills up.
 /// </summary>
 internal sealed unsafe class TextCache
 {
     /// <summary>Texts that change every second (timers, scores) make new strings; past this many the cache starts over.</summary>
     private const int MaxEntries = 1024;
 
+    /// <summary>Glyphs are rasterised this tall and scaled down, so every UI size stays sharp.</summary>
+    private const int RasterSize = 64;
+
+    /// <summary>Gap between glyphs, as a share of the font size.</summary>
+    private const float SpacingShare = 0.02f;
+
+    private static readonly string FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf");
+
+    /// <summary>Printable ASCII and Latin-1, and the few symbols the texts use.</summary>
+    private static readonly int[] Codepoints = [.. Enumerable.Range(' ', '~' - ' ' + 1), .. Enumerable.Range(0xA0, 0x100 - 0xA0), '—', '–', '…', '•', '×', '←', '→', '↑', '↓', '★', '✓'];
+
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private Font _font;
+    private bool _ownFont;
 
-    public void Load() => _font = Raylib.GetFontDefault();
+    public void Load()
+    {
+        if (File.Exists(FontPath))
+        {
+            _font = Raylib.LoadFontEx(FontPath, RasterSize, Codepoints, Codepoints.Length);
+            _ownFont = _font.Texture.Id != 0;
+        }
+        if (!_ownFont)
+        {
+            _font = Raylib.GetFontDefault();
+            return;
+        }
+        Raylib.GenTextureMipmaps(ref _font.Texture);
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+    }
 
     public Vector2 Measure(string text, float size)
     {
@@ -37,7 +64,7 @@ internal sealed unsafe class TextCache
             Raylib.DrawTextEx(_font, (sbyte*)bytes, position, size, Spacing(size), color);
     }
 
-    private float Spacing(float size) => _font.BaseSize > 0 ? size / _font.BaseSize : 1f;
+    private float Spacing(float size) => _ownFont ? size * SpacingShare : _font.BaseSize > 0 ? size / _font.BaseSize : 1f;
 
     private Entry Get(string text)
     {

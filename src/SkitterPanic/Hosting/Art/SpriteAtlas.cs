@@ -1,0 +1,185 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace SkitterPanic.Hosting.Art;
+
+/// <summary>A picture of the atlas: one or more frames of the same size, and how much bigger than its object it is drawn.</summary>
+internal sealed record AtlasSprite(Rectangle[] Frames, float Extent)
+{
+    public Rectangle Frame(int index) => Frames[index % Frames.Length];
+}
+
+/// <summary>The names of the atlas's pictures that are not characters.</summary>
+internal static class SpriteNames
+{
+    public const string Ball = "ball";
+    public const string SpecialBall = "special ball";
+    public const string Baby = "baby";
+    public const string Thief = "thief";
+    public const string ShadowClone = "shadow clone";
+    public const string WinterRing = "winter wave";
+    public const string Coin = "coin";
+    public const string Poop = "poop";
+    public const string PlusCoins = "plus coins";
+    public const string Star = "star";
+    public const string Dot = "dot";
+    public const string Glow = "glow";
+    public const string Round = "round";
+    public const string Puff = "puff";
+    public const string Fly = "fly";
+    public const string StickRing = "stick ring";
+    public const string StickKnob = "stick knob";
+    public const string WallTile = "wall tile";
+    public const string FloorTile = "floor tile";
+    public const string Vignette = "vignette";
+    public const string Panel = "panel";
+    public const string Button = "button";
+    public const string Border = "border";
+    public const string Blank = "blank";
+
+    /// <summary>A character's picture for the HUD and the selection: its sprite name with this after it.</summary>
+    public const string ProfileSuffix = " profile";
+}
+
+/// <summary>
+/// Every picture of the game, drawn in code once at start into one texture, so the whole arena
+/// draws from a single texture in one batch. Looked up by name.
+/// </summary>
+internal sealed class SpriteAtlas
+{
+    private const int AtlasWidth = 2048;
+
+    /// <summary>Clear pixels around each picture, so that filtering never reads a neighbour.</summary>
+    private const int Padding = 2;
+
+    private const int CharacterCell = 128;
+    private const int ProfileCell = 192;
+    private const int EnemyCell = 128;
+    private const int CoinCell = 96;
+    private const int EffectCell = 64;
+    private const int TileCell = 128;
+    private const int LargeCell = 256;
+    private const int RingCell = 512;
+    private const int BlankCell = 8;
+
+    /// <summary>How many object sizes each picture spans: its art leaves room around the body for ears, spikes and outlines.</summary>
+    private const float CharacterExtent = 1.45f;
+    private const float BallExtent = 1.22f;
+    private const float SpikyExtent = 1.6f;
+    private const float FullExtent = 1f;
+
+    private readonly Dictionary<string, AtlasSprite> _sprites = new(StringComparer.Ordinal);
+
+    public Texture2D Texture { get; private set; }
+
+    public bool TryGet(string name, out AtlasSprite sprite) => _sprites.TryGetValue(name, out sprite!);
+
+    public AtlasSprite this[string name] => _sprites[name];
+
+    /// <summary>The nine-patch of a view skin.</summary>
+    public NPatchInfo Skin(string name) => new()
+    {
+        Source = _sprites[name].Frames[0],
+        Left = UiArt.SkinCorner,
+        Top = UiArt.SkinCorner,
+        Right = UiArt.SkinCorner,
+        Bottom = UiArt.SkinCorner,
+        Layout = NPatchLayout.NinePatch,
+    };
+
+    /// <summary>Draws every picture and uploads the texture; needs the window's GL context.</summary>
+    public void Load()
+    {
+        var canvas = Paint();
+        var image = Raylib.GenImageColor(canvas.Width, canvas.Height, Color.Blank);
+        try
+        {
+            var bytes = canvas.ToBytes();
+            unsafe
+            {
+                Marshal.Copy(bytes, 0, (nint)image.Data, bytes.Length);
+            }
+            Texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Unload()
+    {
+        if (Texture.Id != 0)
+            Raylib.UnloadTexture(Texture);
+        Texture = default;
+    }
+
+    /// <summary>Lays the pictures out in shelves and paints them, the cells in parallel since none overlaps another.</summary>
+    internal Canvas Paint()
+    {
+        var pictures = Pictures();
+        var x = Padding;
+        var y = Padding;
+        var shelf = 0;
+        var cells = new List<(Cell Cell, Action<Canvas, Cell> Draw)>();
+        _sprites.Clear();
+        foreach (var (name, size, extent, draws) in pictures)
+        {
+            var frames = new Rectangle[draws.Length];
+            for (var i = 0; i < draws.Length; i++)
+            {
+                if (x + size + Padding > AtlasWidth)
+                {
+                    x = Padding;
+                    y += shelf + Padding;
+                    shelf = 0;
+                }
+                frames[i] = new Rectangle(x, y, size, size);
+                cells.Add((new Cell(x, y, size, size), draws[i]));
+                x += size + Padding;
+                shelf = Math.Max(shelf, size);
+            }
+            _sprites[name] = new AtlasSprite(frames, extent);
+        }
+        var canvas = new Canvas(AtlasWidth, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(y + shelf + Padding)));
+        Parallel.ForEach(cells, cell => cell.Draw(canvas, cell.Cell));
+        return canvas;
+    }
+
+    private static List<(string Name, int Size, float Extent, Action<Canvas, Cell>[] Draws)> Pictures()
+    {
+        var pictures = new List<(string, int, float, Action<Canvas, Cell>[])>();
+        foreach (var look in CharacterArt.Characters)
+        {
+            var frames = CharacterArt.Wobble.Select(frame => (Action<Canvas, Cell>)((canvas, cell) => CharacterArt.Draw(canvas, cell, look, frame))).ToArray();
+            pictures.Add((look.Clip, CharacterCell, CharacterExtent, frames));
+            pictures.Add((look.Sprite + SpriteNames.ProfileSuffix, ProfileCell, FullExtent, [(canvas, cell) => CharacterArt.Draw(canvas, cell, look, CharacterArt.Wobble[0])]));
+        }
+        pictures.Add((SpriteNames.Ball, EnemyCell, BallExtent, [ArenaArt.Ball]));
+        pictures.Add((SpriteNames.SpecialBall, EnemyCell, SpikyExtent, [ArenaArt.SpecialBall]));
+        pictures.Add((SpriteNames.Baby, EnemyCell, BallExtent, [ArenaArt.Baby]));
+        pictures.Add((SpriteNames.Thief, EnemyCell, BallExtent, [ArenaArt.Thief]));
+        pictures.Add((SpriteNames.ShadowClone, EnemyCell, CharacterExtent, [ArenaArt.ShadowClone]));
+        pictures.Add((SpriteNames.WinterRing, RingCell, FullExtent, [ArenaArt.WinterRing]));
+        pictures.Add((SpriteNames.Coin, CoinCell, BallExtent, ArenaArt.CoinShine.Select(shine => (Action<Canvas, Cell>)((canvas, cell) => ArenaArt.Coin(canvas, cell, shine))).ToArray()));
+        pictures.Add((SpriteNames.Poop, EnemyCell, BallExtent, [ArenaArt.Poop]));
+        pictures.Add((SpriteNames.PlusCoins, EnemyCell, FullExtent, [ArenaArt.PlusCoins]));
+        pictures.Add((SpriteNames.Star, EffectCell, FullExtent, [ArenaArt.StunStar]));
+        pictures.Add((SpriteNames.Dot, EffectCell, FullExtent, [ArenaArt.SoftDot]));
+        pictures.Add((SpriteNames.Glow, EnemyCell, FullExtent, [ArenaArt.Glow]));
+        pictures.Add((SpriteNames.Round, EnemyCell, FullExtent, [ArenaArt.Round]));
+        pictures.Add((SpriteNames.Puff, EnemyCell, FullExtent, [ArenaArt.Puff]));
+        pictures.Add((SpriteNames.Fly, EffectCell, FullExtent, [ArenaArt.Fly]));
+        pictures.Add((SpriteNames.StickRing, LargeCell, FullExtent, [ArenaArt.StickRing]));
+        pictures.Add((SpriteNames.StickKnob, EnemyCell, FullExtent, [ArenaArt.StickKnob]));
+        pictures.Add((SpriteNames.WallTile, TileCell, FullExtent, [ArenaArt.WallTile]));
+        pictures.Add((SpriteNames.FloorTile, LargeCell, FullExtent, [ArenaArt.FloorTile]));
+        pictures.Add((SpriteNames.Vignette, LargeCell, FullExtent, [ArenaArt.Vignette]));
+        pictures.Add((SpriteNames.Panel, UiArt.SkinSize, FullExtent, [UiArt.Panel]));
+        pictures.Add((SpriteNames.Button, UiArt.SkinSize, FullExtent, [UiArt.Button]));
+        pictures.Add((SpriteNames.Border, UiArt.SkinSize, FullExtent, [UiArt.Border]));
+        pictures.Add((SpriteNames.Blank, BlankCell, FullExtent, [UiArt.Blank]));
+        return pictures;
+    }
+}
