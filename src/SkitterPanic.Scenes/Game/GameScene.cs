@@ -35,6 +35,7 @@ public static class GameScene
 
         var context = new GameSceneContext(kit, content);
         kit.Scene.CreateObject("music").AddComponent(new PlaylistOnStart { PlaylistName = AudioNames.GAME_MUSIC });
+        kit.Scene.CreateObject("update manager").AddComponent(new MyUpdateManager());
         GameArena.Build(context);
         PlayHud.Build(context);
         SkillsSetup.BuildButtons(context);

@@ -67,6 +67,7 @@ internal static class MenuViews
         ui.Button("map button", MapsButton, "Maps", menu.gameObject, Palette.Button, Palette.Border)
             .Bind(levels, nameof(LevelManager.GoToMapSelectionMenu));
         ui.Label("menu hint", Hint, HintText, menu.gameObject, HintFont, Palette.Muted);
+        SettingsMenu.Build(context, menu.gameObject);
 
         var navigation = ui.Panel("navigation", Screen, Rgba.Transparent);
         navigation.SetActive(false);

@@ -28,16 +28,20 @@ public sealed class GameRun : IDisposable
 
     /// <param name="intoTheGame">False stays at the launch, on the start-up scene's first frame still to run.</param>
     /// <param name="audio">Where the sounds go; nowhere by default.</param>
-    public GameRun(int seed = 1, bool intoTheGame = true, IAudioOutput? audio = null)
+    /// <param name="server">The back-end's address; none by default.</param>
+    public GameRun(int seed = 1, bool intoTheGame = true, IAudioOutput? audio = null, string server = "offline")
     {
-        _options = new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Seed = seed, Server = "offline" };
+        _options = new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Seed = seed, Server = server };
         _audio = audio ?? new SilentAudioOutput();
         Session = GameSessionFactory.Create(_options, _audio);
         if (intoTheGame)
-            Play(ReturningPlayerStart);
+            EnterGame();
     }
 
     public IGameSession Session { get; private set; }
+
+    /// <summary>From the launch into the game as a returning player: tutorial done, a tap once the game is loaded.</summary>
+    public void EnterGame() => Play(ReturningPlayerStart);
 
     /// <summary>Closes the app and launches it again on the same data folder; a normal close saves the stores, as the window's does.</summary>
     public void Relaunch(bool saveOnClose)
