@@ -34,6 +34,9 @@ internal sealed class SceneRenderer
     private const float MaskDotRadius = 0.18f;
     private const float HoverGrowth = 1.03f;
 
+    /// <summary>The selection cards' patch of the character's colour, drawn as the character's picture.</summary>
+    private const string CharacterSwatch = "character swatch";
+
     /// <summary>The shadow under texts: offset down right by this share of the size.</summary>
     private const float TextShadowShare = 0.06f;
     private const float TextShadowMinOffset = 1f;
@@ -405,7 +408,9 @@ internal sealed class SceneRenderer
             hovered = button.Interactable && ReferenceEquals(button, _hovered);
             area = Shrink(area, Animations.PressedScale(button.PressedAt, _now) * (hovered ? HoverGrowth : 1f));
         }
-        if (rect.Background.A > 0 && CoversCanvas(area))
+        if (gameObject.Name == CharacterSwatch && _atlas.TryProfileOf(rect.Background, out var profile))
+            DrawPicture(profile, area, alpha);
+        else if (rect.Background.A > 0 && CoversCanvas(area))
             Stretch(_atlas[SpriteNames.Blank], area, ToColor(rect.Background, alpha));
         else if (rect.Background.A > 0)
             Raylib.DrawTextureNPatch(_texture, _atlas.Skin(button is null ? SpriteNames.Panel : SpriteNames.Button), area, Vector2.Zero, 0f, ToColor(rect.Background, alpha));
@@ -453,10 +458,15 @@ internal sealed class SceneRenderer
     {
         if (!_atlas.TryGet(picture.Name + SpriteNames.ProfileSuffix, out var sprite) && !_atlas.TryGet(picture.Name, out sprite))
             return false;
+        DrawPicture(sprite, area, alpha);
+        return true;
+    }
+
+    private void DrawPicture(AtlasSprite sprite, Rectangle area, float alpha)
+    {
         var side = MathF.Min(area.Width, area.Height);
         var square = new Rectangle(area.X + (area.Width - side) / 2f, area.Y + (area.Height - side) / 2f, side, side);
         Raylib.DrawTexturePro(_texture, sprite.Frames[0], square, Vector2.Zero, 0f, ToColor(Rgba.White, alpha));
-        return true;
     }
 
     private void DrawAnimator(TextAnimator animator, Rectangle area, NodeTransform transform, float alpha)

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using SkitterPanic.Engine.Views;
 
 namespace SkitterPanic.Hosting.Art;
 
@@ -69,12 +70,16 @@ internal sealed class SpriteAtlas
     private const float FullExtent = 1f;
 
     private readonly Dictionary<string, AtlasSprite> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<Rgba, AtlasSprite> _profilesByColour = [];
 
     public Texture2D Texture { get; private set; }
 
     public bool TryGet(string name, out AtlasSprite sprite) => _sprites.TryGetValue(name, out sprite!);
 
     public AtlasSprite this[string name] => _sprites[name];
+
+    /// <summary>The profile of the character whose body has exactly this colour.</summary>
+    public bool TryProfileOf(Rgba colour, out AtlasSprite sprite) => _profilesByColour.TryGetValue(colour, out sprite!);
 
     /// <summary>The nine-patch of a view skin.</summary>
     public NPatchInfo Skin(string name) => new()
@@ -141,6 +146,12 @@ internal sealed class SpriteAtlas
                 shelf = Math.Max(shelf, size);
             }
             _sprites[name] = new AtlasSprite(frames, extent);
+        }
+        _profilesByColour.Clear();
+        foreach (var look in CharacterArt.Characters)
+        {
+            var body = Ink.Hex(look.BodyColour) * byte.MaxValue;
+            _profilesByColour[new Rgba((byte)MathF.Round(body.X), (byte)MathF.Round(body.Y), (byte)MathF.Round(body.Z))] = _sprites[look.Sprite + SpriteNames.ProfileSuffix];
         }
         var canvas = new Canvas(AtlasWidth, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(y + shelf + Padding)));
         Parallel.ForEach(cells, cell => cell.Draw(canvas, cell.Cell));
