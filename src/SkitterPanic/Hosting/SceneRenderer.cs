@@ -456,7 +456,7 @@ internal sealed class SceneRenderer
     /// <summary>A picture of the atlas fitted into the area, square and centred: a character's profile by its sprite name, or any picture by its own. False if the atlas has none.</summary>
     private bool DrawPicture(Sprite picture, Rectangle area, float alpha)
     {
-        if (!_atlas.TryGet(picture.Name + SpriteNames.ProfileSuffix, out var sprite) && !_atlas.TryGet(picture.Name, out sprite))
+        if (!_atlas.TryPicture(picture.Name, out var sprite))
             return false;
         DrawPicture(sprite, area, alpha);
         return true;

@@ -71,12 +71,16 @@ internal sealed class SpriteAtlas
 
     private readonly Dictionary<string, AtlasSprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<Rgba, AtlasSprite> _profilesByColour = [];
+    private readonly Dictionary<string, AtlasSprite> _profilesBySprite = new(StringComparer.Ordinal);
 
     public Texture2D Texture { get; private set; }
 
     public bool TryGet(string name, out AtlasSprite sprite) => _sprites.TryGetValue(name, out sprite!);
 
     public AtlasSprite this[string name] => _sprites[name];
+
+    /// <summary>The picture for a view's sprite name: a character's profile by its sprite name, else the atlas picture of that name.</summary>
+    public bool TryPicture(string name, out AtlasSprite sprite) => _profilesBySprite.TryGetValue(name, out sprite!) || _sprites.TryGetValue(name, out sprite!);
 
     /// <summary>The profile of the character whose body has exactly this colour.</summary>
     public bool TryProfileOf(Rgba colour, out AtlasSprite sprite) => _profilesByColour.TryGetValue(colour, out sprite!);
@@ -148,8 +152,10 @@ internal sealed class SpriteAtlas
             _sprites[name] = new AtlasSprite(frames, extent);
         }
         _profilesByColour.Clear();
+        _profilesBySprite.Clear();
         foreach (var look in CharacterArt.Characters)
         {
+            _profilesBySprite[look.Sprite] = _sprites[look.Sprite + SpriteNames.ProfileSuffix];
             var body = Ink.Hex(look.BodyColour) * byte.MaxValue;
             _profilesByColour[new Rgba((byte)MathF.Round(body.X), (byte)MathF.Round(body.Y), (byte)MathF.Round(body.Z))] = _sprites[look.Sprite + SpriteNames.ProfileSuffix];
         }
