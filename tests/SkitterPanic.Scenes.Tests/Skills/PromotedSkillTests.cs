@@ -133,6 +133,32 @@ public sealed class PromotedSkillTests
         Assert.Equal(lives - 1, (int)run.Dump().Variable(WorldVariables.LIVES));
     }
 
+    [Fact]
+    public void A_skill_not_used_is_held_back_behind_the_upgrade_view_comes_back_for_the_next_wave_and_goes_with_the_game_over()
+    {
+        using var run = new GameRun(seed: 10);
+        Promote(run, "zibby");
+        PlayCharacter(run, 3);
+        run.Play("var Lives 100");
+        run.WaitUntil(() => run.Waves.CurrentDisplayWave == 2, seconds: 25, "the first wave to end");
+        run.Play("frames 2");
+        var upgrade = run.Dump();
+        Assert.True(upgrade.Shown("UpgradeManager", "upgradeUIView"));
+        Assert.False(upgrade.Shown("CharacterSkills", "winterWaveSkillButton"), "the skill button is left over the upgrade view");
+
+        run.Play(KeyOne, "frames 1");
+        Assert.Equal(1.0, run.Dump().GetProperty("timeScale").GetDouble(), precision: 5);
+
+        run.Play("press \"continue button\"", "frames 2");
+        Assert.True(run.Dump().Shown("CharacterSkills", "winterWaveSkillButton"), "the skill not used in the first wave is lost");
+
+        run.Waves.GameIsOver = true;
+        run.Play("frames 2");
+        var over = run.Dump();
+        Assert.True(over.Shown("GameManager", "gameOverUIView"));
+        Assert.False(over.Shown("CharacterSkills", "winterWaveSkillButton"), "the skill button is left over the game-over view");
+    }
+
     /// <summary>Whether the object has gone back to the pool since now; the pool may hand the same object out again later.</summary>
     private static Func<bool> KnockedOut(GameRun run, Platform.GameObject target)
     {
