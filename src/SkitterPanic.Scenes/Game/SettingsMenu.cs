@@ -3,6 +3,7 @@ using _Project.Scripts;
 using _Project.Scripts.Managers;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Platform;
+using SkitterPanic.Scenes.Building;
 using SkitterPanic.Scenes.Tutorial;
 
 namespace SkitterPanic.Scenes.Game;
@@ -48,19 +49,14 @@ internal static class SettingsMenu
     private static readonly UIRectangle StickToggleRect = new(1000f, 636f, 256f, 60f);
     private static readonly UIRectangle HowToPlayRect = new(24f, 636f, 240f, 60f);
 
-    private static readonly Rgba GearColor = new(220, 222, 232);
+    /// <summary>The window's picture of a white disc; the gear is drawn from discs: a body, its teeth around it and a dark hole.</summary>
+    private static readonly Sprite Disc = new("round");
+    private const int GearTeeth = 8;
+    private const float GearBody = 36f;
+    private const float GearTooth = 11f;
+    private const float GearToothRadius = 21f;
+    private const float GearHoleSize = 18f;
     private static readonly Rgba GearHole = new(30, 32, 44);
-    private static readonly UIRectangle[] GearParts =
-    [
-        new(6f, 26f, 52f, 12f),
-        new(26f, 6f, 12f, 52f),
-        new(12f, 12f, 12f, 12f),
-        new(40f, 12f, 12f, 12f),
-        new(12f, 40f, 12f, 12f),
-        new(40f, 40f, 12f, 12f),
-        new(16f, 16f, 32f, 32f),
-    ];
-    private static readonly UIRectangle GearHoleRect = new(25f, 25f, 14f, 14f);
 
     public static void Build(GameSceneContext context, GameObject menu)
     {
@@ -93,11 +89,28 @@ internal static class SettingsMenu
 
         var gear = ui.Button(SettingsButton, Gear, "", menu, Palette.Button, Palette.Border)
             .Bind(settings, nameof(SettingsManager.ShowButtons));
-        for (var i = 0; i < GearParts.Length; i++)
-            ui.Panel($"gear part {i}", GearParts[i], GearColor, gear.gameObject);
-        ui.Panel("gear hole", GearHoleRect, GearHole, gear.gameObject);
+        GearIcon(context, gear.gameObject);
         gear.gameObject.AddComponent(new MuteLabels(music, sound));
     }
+
+    private static void GearIcon(GameSceneContext context, GameObject gear)
+    {
+        var ui = context.Ui;
+        var centre = new Vector2(Gear.Width / 2f, Gear.Height / 2f);
+        for (var tooth = 0; tooth < GearTeeth; tooth++)
+        {
+            var (sin, cos) = MathF.SinCos(tooth * MathF.Tau / GearTeeth);
+            var at = centre + (new Vector2(cos, sin) * GearToothRadius);
+            DiscPart(ui, $"gear tooth {tooth}", at, GearTooth, gear);
+        }
+        DiscPart(ui, "gear body", centre, GearBody, gear);
+        ui.Panel("gear hole", Square(centre, GearHoleSize), GearHole, gear);
+    }
+
+    private static void DiscPart(UiBuilder ui, string name, Vector2 centre, float size, GameObject gear) =>
+        ui.Panel(name, Square(centre, size), Rgba.Transparent, gear).GetComponent<UIRect>()!.Image = Disc;
+
+    private static UIRectangle Square(Vector2 centre, float size) => new(centre.X - (size / 2f), centre.Y - (size / 2f), size, size);
 
     /// <summary>
     /// A button hidden under the gear, with its two kept tweens on real time: the fold-out shows it
@@ -148,14 +161,21 @@ internal static class SettingsMenu
 
     private static void Place(UIRect rect, Vector3 at) => rect.Rect = rect.Rect with { X = at.X, Y = at.Y };
 
-    /// <summary>Shows on the music and sound buttons whether each is heard, as the audio manager has it now.</summary>
+    /// <summary>Shows on the music and sound buttons whether each is heard, as the audio manager has it now: the label, and a red rim while muted.</summary>
     private sealed class MuteLabels(Button music, Button sound) : Behaviour
     {
+        private readonly UIRect _musicRect = music.gameObject.GetComponent<UIRect>()!;
+        private readonly UIRect _soundRect = sound.gameObject.GetComponent<UIRect>()!;
+
         protected override void Update()
         {
             var audio = Services.Audio;
-            music.Label = audio.IsMusicMuted ? MusicOff : MusicOn;
-            sound.Label = audio.IsBusMuted(AudioNames.BALL_SFX) ? SoundOff : SoundOn;
+            var musicMuted = audio.IsMusicMuted;
+            var soundMuted = audio.IsBusMuted(AudioNames.BALL_SFX);
+            music.Label = musicMuted ? MusicOff : MusicOn;
+            _musicRect.Border = musicMuted ? Palette.Danger : Palette.Border;
+            sound.Label = soundMuted ? SoundOff : SoundOn;
+            _soundRect.Border = soundMuted ? Palette.Danger : Palette.Border;
         }
     }
 }

@@ -43,9 +43,9 @@ public static class StartupScene
     private static readonly Rgba BoxColor = new(34, 38, 70);
     private static readonly Rgba BoxBorder = new(255, 255, 255, 70);
     private static readonly Rgba UpdateColor = new(60, 170, 90);
-    private static readonly UIRectangle Box = new(300f, 230f, 680f, 260f);
-    private static readonly UIRectangle UpdateTextRect = new(0f, 40f, 680f, 80f);
-    private static readonly UIRectangle UpdateButtonRect = new(220f, 160f, 240f, 64f);
+    private static readonly UIRectangle Box = new(240f, 230f, 800f, 260f);
+    private static readonly UIRectangle UpdateTextRect = new(0f, 40f, 800f, 80f);
+    private static readonly UIRectangle UpdateButtonRect = new(280f, 160f, 240f, 64f);
     private const float UpdateFontSize = 36f;
 
     /// <summary>Reads and checks the app's settings at once, so a bad file stops the game when it starts; every build reuses them.</summary>
