@@ -112,6 +112,8 @@ public sealed class GameRuntime : IScenes
     private void Switch(Scene next)
     {
         Current?.Unload();
+        // A slow motion or pause belongs to the scene that set it; its sequences end with it.
+        _app.Clock.TimeScale = 1f;
         Current = next;
         next.Open();
         SceneChanged?.Invoke(next);

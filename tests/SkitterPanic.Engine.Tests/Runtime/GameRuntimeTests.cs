@@ -1,0 +1,69 @@
+using SkitterPanic.Engine.Audio;
+using SkitterPanic.Engine.Input;
+using SkitterPanic.Engine.Online;
+using SkitterPanic.Engine.Runtime;
+using SkitterPanic.Engine.Stores;
+
+namespace SkitterPanic.Engine.Tests.Runtime;
+
+public sealed class GameRuntimeTests : IDisposable
+{
+    private const float Frame = 1f / 60f;
+    private readonly string _folder = Directory.CreateTempSubdirectory("skitter-runtime-").FullName;
+    private readonly GameRuntime _runtime;
+
+    public GameRuntimeTests()
+    {
+        var recorder = new EventRecorder();
+        var log = new GameLog(recorder);
+        var mainThread = new MainThreadQueue();
+        var credentials = new SecureCredentialStore(_folder, log);
+        var random = new SeededRandom(1);
+        var app = new AppServices
+        {
+            Clock = new GameClock(),
+            Recorder = recorder,
+            MainThread = mainThread,
+            Log = log,
+            Random = random,
+            App = new EngineApp(credentials, log, openUrls: false),
+            PlainPrefs = new PlainPreferences(_folder, log),
+            ObscuredPrefs = new ObscuredPreferences(_folder, log),
+            Credentials = credentials,
+            Audio = new AudioManager(new SilentAudioOutput(), recorder, log, random),
+            Input = new InputSystem(),
+            Backend = new OfflineBackend(mainThread, recorder),
+            RemoteConfig = new LocalRemoteConfig(mainThread, null),
+            StoreUpdates = new UnavailableStoreUpdates(),
+        };
+        _runtime = new GameRuntime(app, new Dictionary<int, SceneFactory>
+        {
+            [0] = (services, _) => new Scene(0, "first", services.Clock),
+            [2] = (services, _) => new Scene(2, "second", services.Clock),
+        });
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void A_scene_load_lands_at_the_start_of_the_next_frame_and_starts_at_full_speed()
+    {
+        _runtime.Start(0);
+        _runtime.App.Clock.TimeScale = 0.4f;
+
+        _runtime.LoadScene(2);
+        Assert.Equal(0, _runtime.Current!.BuildIndex);
+
+        _runtime.Frame(Frame);
+        Assert.Equal(2, _runtime.Current!.BuildIndex);
+        Assert.Equal(1f, _runtime.App.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void A_build_index_without_a_scene_is_refused_by_name()
+    {
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => _runtime.LoadScene(7));
+
+        Assert.Contains("build index 7", error.Message, StringComparison.Ordinal);
+    }
+}
