@@ -23,6 +23,4 @@ public sealed class StorePageTests : IDisposable
         var error = Assert.Throws<ContentException>(() => StartupScene.Factory(new ContentSource(_folder)));
 
         Assert.Equal(message, error.Message);
-    }
-
-}
+    }}
