@@ -23,4 +23,5 @@ public sealed class StorePageTests : IDisposable
         var error = Assert.Throws<ContentException>(() => StartupScene.Factory(new ContentSource(_folder)));
 
         Assert.Equal(message, error.Message);
-    }}
+    }
+}
