@@ -59,7 +59,7 @@ public sealed class GameSession
         };
         Runtime = new GameRuntime(App, new Dictionary<int, SceneFactory>
         {
-            [StartupScene.BuildIndex] = Register(StartupScene.Build),
+            [StartupScene.BuildIndex] = Register(StartupScene.Factory(Content)),
             [TutorialScene.BuildIndex] = Register(TutorialScene.Factory(Content)),
             [GameScene.BuildIndex] = Register(GameScene.Factory(Content)),
         })

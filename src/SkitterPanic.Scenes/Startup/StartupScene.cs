@@ -56,9 +56,6 @@ public static class StartupScene
         return (app, scenes) => Build(app, scenes, content);
     }
 
-    /// <summary>The scene with the settings built into the game; a content folder's own app file needs <see cref="Factory"/>.</summary>
-    public static SceneKit Build(AppServices app, IScenes scenes) => Build(app, scenes, AppContent.Load(new ContentSource(null)));
-
     public static SceneKit Build(AppServices app, IScenes scenes, AppContent content)
     {
         ArgumentNullException.ThrowIfNull(content);
