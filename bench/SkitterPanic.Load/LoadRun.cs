@@ -15,9 +15,16 @@ internal static class LoadRun
     public const int PlayersPerClient = 4;
     private const string Board = "v1/leaderboards/High%20Scoins";
     private const int WarmUpRequests = 200;
+    private const int MaxRise = 1000;
 
     private static readonly Workload ScorePost = new("score post", (random, _) => Json(HttpMethod.Post, "v1/players/me/statistics",
         new { statistics = new[] { new { statisticName = "High Scoins", value = random.Next(Database.MaxSeedValue) } } }));
+
+    private static int _rise;
+
+    // Each post beats every earlier one, so every post takes the write path and moves the rank counts.
+    private static readonly Workload RisingScorePost = new("rising score post", (random, _) => Json(HttpMethod.Post, "v1/players/me/statistics",
+        new { statistics = new[] { new { statisticName = "High Scoins", value = Database.MaxSeedValue + Interlocked.Add(ref _rise, random.Next(1, MaxRise)) } } }));
 
     private static readonly Workload[] Reads =
     [
@@ -28,9 +35,10 @@ internal static class LoadRun
 
     /// <summary>
     /// The reads first, while the load players still stand at ranks spread over the whole board; the posts
-    /// last, since keeping each player's highest value lifts them all to the top.
+    /// last, since keeping each player's highest value lifts them all to the top. Random posts soon stop
+    /// beating the players' best values and so measure the refusal; rising posts measure the write.
     /// </summary>
-    public static readonly Workload[] Workloads = [.. Reads, ScorePost];
+    public static readonly Workload[] Workloads = [.. Reads, ScorePost, RisingScorePost];
 
     public static async Task<string[]> LogInAsync(HttpClient http, int count)
     {

@@ -41,7 +41,7 @@ internal abstract class SqlGameStore : IGameStore
 
     private const string RebuildCountsLevel = """
         INSERT INTO score_counts (statistic, level, node, players)
-        SELECT statistic, @l, (value + @offset) >> @l, COUNT(*) FROM scores GROUP BY 1, 3
+        SELECT statistic, @l, (value + @offset) >> @shift, COUNT(*) FROM scores GROUP BY 1, 3
         """;
 
     private const int AheadRanges = 3;
@@ -75,7 +75,7 @@ internal abstract class SqlGameStore : IGameStore
         {
             for (var level = 0; level < RankTree.Levels; level++)
             {
-                await using var rebuild = Command(connection, RebuildCountsLevel, ("@l", level), ("@offset", RankTree.Offset));
+                await using var rebuild = Command(connection, RebuildCountsLevel, ("@l", level), ("@shift", RankTree.BitsPerLevel * level), ("@offset", RankTree.Offset));
                 rebuild.Transaction = transaction;
                 await rebuild.ExecuteNonQueryAsync(cancellationToken);
             }
@@ -320,7 +320,7 @@ internal abstract class SqlGameStore : IGameStore
         return names;
     }
 
-    /// <summary>The player's rank (from the counts above the value, then the equal values reached earlier) and the rows around.</summary>
+    /// <summary>The player's rank (the counts of the values above, then the equal values reached earlier) and the rows around.</summary>
     private static DbCommand RankedAround(DbConnection connection, string statistic, long playerKey, int value, long reachedAt, int others)
     {
         var above = RankTree.Above(value);
@@ -329,10 +329,10 @@ internal abstract class SqlGameStore : IGameStore
             // The statistic stands in every term: with it outside, SQLite without table statistics
             // reads all of the statistic's counts instead of looking up each node.
             : "COALESCE((SELECT SUM(players) FROM score_counts WHERE "
-                + string.Join(" OR ", above.Select((_, i) => $"(statistic = @s AND level = @level{i} AND node = @node{i})")) + "), 0)";
+                + string.Join(" OR ", above.Select((_, i) => $"(statistic = @s AND level = @level{i} AND node BETWEEN @first{i} AND @last{i})")) + "), 0)";
         return Command(connection, $"SELECT {nodes} + {TiedAhead};\n{AroundRankedPlayer}",
             [("@s", statistic), ("@k", playerKey), ("@v", value), ("@t", reachedAt), ("@n", others),
-             .. above.SelectMany((node, i) => new (string, object?)[] { ($"@level{i}", node.Level), ($"@node{i}", node.Node) })]);
+             .. above.SelectMany((run, i) => new (string, object?)[] { ($"@level{i}", run.Level), ($"@first{i}", run.First), ($"@last{i}", run.Last) })]);
     }
 
     private async Task<int?> StoredValueAsync(DbConnection connection, DbTransaction? transaction, string statistic, long playerKey, string lockClause, CancellationToken cancellationToken)
@@ -348,10 +348,11 @@ internal abstract class SqlGameStore : IGameStore
     private static async Task MoveCountsAsync(DbConnection connection, DbTransaction transaction, string statistic,
         List<(int Level, long Node, int Delta)> changes, CancellationToken cancellationToken)
     {
-        var statements = changes.Select((_, i) =>
-            $"INSERT INTO score_counts (statistic, level, node, players) VALUES (@s, @level{i}, @node{i}, @delta{i}) "
-            + "ON CONFLICT (statistic, level, node) DO UPDATE SET players = score_counts.players + excluded.players;");
-        await using var command = Command(connection, string.Join("\n", statements),
+        // One statement for all nodes: each appears once, and in the order given, which keeps the lock order.
+        var rows = string.Join(", ", changes.Select((_, i) => $"(@s, @level{i}, @node{i}, @delta{i})"));
+        await using var command = Command(connection,
+            $"INSERT INTO score_counts (statistic, level, node, players) VALUES {rows} "
+            + "ON CONFLICT (statistic, level, node) DO UPDATE SET players = score_counts.players + excluded.players",
             [("@s", statistic), .. changes.SelectMany((c, i) => new (string, object?)[] { ($"@level{i}", c.Level), ($"@node{i}", c.Node), ($"@delta{i}", (long)c.Delta) })]);
         command.Transaction = transaction;
         await command.ExecuteNonQueryAsync(cancellationToken);
