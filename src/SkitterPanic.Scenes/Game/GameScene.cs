@@ -24,10 +24,11 @@ public static class GameScene
     public static Func<AppServices, IScenes, SceneKit> Factory(ContentSource source)
     {
         var content = GameContent.Load(source, ArenaItems.Categories);
-        return (app, scenes) => Build(app, scenes, content);
+        var online = OnlineLoader.Parse(source.Read(OnlineLoader.FileName), OnlineLoader.FileName);
+        return (app, scenes) => Build(app, scenes, content, online);
     }
 
-    public static SceneKit Build(AppServices app, IScenes scenes, GameContent content)
+    public static SceneKit Build(AppServices app, IScenes scenes, GameContent content, OnlineSettings online)
     {
         var kit = new SceneKit(BuildIndex, Name, app, scenes);
         foreach (var map in content.Maps)
@@ -43,7 +44,8 @@ public static class GameScene
         GameOverView.Build(context);
         PauseMenuView.Build(context);
         CharacterSelectionView.Build(context);
-        MenuViews.Build(context);
+        var menu = MenuViews.Build(context);
+        OnlineViews.Build(context, menu, online);
         SkillsSetup.BuildArena(context);
         ArenaEvents.Build(context);
 

@@ -50,7 +50,7 @@ internal static class MenuViews
     private static readonly (string Item, string Name)[] EnemyKinds =
         [(ArenaItems.Ball, "basic"), (ArenaItems.SpecialBall, "special"), (ArenaItems.Baby, "small")];
 
-    public static void Build(GameSceneContext context)
+    public static OnlineMenu Build(GameSceneContext context)
     {
         var ui = context.Ui;
         var levels = context.Levels;
@@ -67,6 +67,7 @@ internal static class MenuViews
         ui.Button("map button", MapsButton, "Maps", menu.gameObject, Palette.Button, Palette.Border)
             .Bind(levels, nameof(LevelManager.GoToMapSelectionMenu));
         ui.Label("menu hint", Hint, HintText, menu.gameObject, HintFont, Palette.Muted);
+        var online = OnlineViews.BuildMenuItems(context, menu);
         SettingsMenu.Build(context, menu.gameObject);
 
         var navigation = ui.Panel("navigation", Screen, Rgba.Transparent);
@@ -95,6 +96,7 @@ internal static class MenuViews
         levels.lockedText = lockedText;
         levels.bonusTxt = bonus;
         levels.myPlayfabManager = context.Playfab;
+        return online;
     }
 
     /// <summary>A map's view in its own colours, whichever map is selected.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using SkitterPanic.Engine.Views;
 
 namespace SkitterPanic.Hosting;
 
@@ -11,6 +12,9 @@ namespace SkitterPanic.Hosting;
 internal sealed class RaylibInput
 {
     private const int Gamepad = 0;
+
+    /// <summary>Design units a list scrolls per notch of the mouse wheel: one row of the leaderboard.</summary>
+    private const float WheelStep = 75f;
 
     private static readonly (KeyboardKey Key, string Name)[] GameKeys =
     [
@@ -35,6 +39,8 @@ internal sealed class RaylibInput
     private readonly StringBuilder _typed = new();
     private bool _focused = true;
     private bool _dragging;
+    private ListView? _draggedList;
+    private float _dragY;
 
     public void Poll(IGameSession session, Letterbox letterbox)
     {
@@ -46,7 +52,9 @@ internal sealed class RaylibInput
         }
         PollKeys(session);
         PollTyping(session);
-        var dragAxes = PollPointer(session, letterbox.ToDesign(Raylib.GetMousePosition()));
+        var point = letterbox.ToDesign(Raylib.GetMousePosition());
+        var dragAxes = PollPointer(session, point);
+        PollScrolling(session.Views, point);
         session.Stick?.SetAxes(dragAxes + KeyAxes() + GamepadAxes());
     }
 
@@ -91,6 +99,52 @@ internal sealed class RaylibInput
         if (_dragging && (!Raylib.IsMouseButtonDown(MouseButton.Left) || !stickShown))
             _dragging = false;
         return _dragging ? StickGeometry.AxesAt(stick!.RingSize, point) : Vector2.Zero;
+    }
+
+    /// <summary>The wheel scrolls the list under the pointer; a press inside a list drags its rows with the pointer until release.</summary>
+    private void PollScrolling(ViewSystem? views, Vector2 point)
+    {
+        if (views is null)
+        {
+            _draggedList = null;
+            return;
+        }
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f && ListViewAt(views, point) is { } wheeled)
+            wheeled.ScrollBy(-wheel * WheelStep);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            _draggedList = ListViewAt(views, point);
+            _dragY = point.Y;
+        }
+        if (_draggedList is null)
+            return;
+        if (!Raylib.IsMouseButtonDown(MouseButton.Left) || !_draggedList.gameObject.Exists || !_draggedList.gameObject.ActiveInHierarchy)
+        {
+            _draggedList = null;
+            return;
+        }
+        if (point.Y == _dragY)
+            return;
+        _draggedList.ScrollBy(_dragY - point.Y);
+        _dragY = point.Y;
+    }
+
+    /// <summary>The topmost shown list under the point; a shown view over it hides it, as it takes taps.</summary>
+    private static ListView? ListViewAt(ViewSystem views, Vector2 point)
+    {
+        var rects = views.Rects;
+        for (var i = rects.Count - 1; i >= 0; i--)
+        {
+            var gameObject = rects[i].gameObject;
+            if (!gameObject.Exists || !gameObject.ActiveInHierarchy || !rects[i].CanvasRect.Contains(point))
+                continue;
+            if (gameObject.GetComponent<ListView>() is { } list)
+                return list;
+            if (gameObject.GetComponent<View>() is not null)
+                return null;
+        }
+        return null;
     }
 
     private static Vector2 KeyAxes()

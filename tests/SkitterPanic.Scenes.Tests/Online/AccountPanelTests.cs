@@ -1,0 +1,54 @@
+using _Project.Scripts;
+using _Project.Scripts.Managers;
+using SkitterPanic.Engine.Views;
+using SkitterPanic.Scenes.Tests.Support;
+
+namespace SkitterPanic.Scenes.Tests.Online;
+
+/// <summary>The account panel from the menu, against the service the game starts in its own process.</summary>
+public sealed class AccountPanelTests : IDisposable
+{
+    private const string Panel = "QuillonPlayfabManager";
+    private const string Email = "quill@example.com";
+    private const string Password = "correct-horse-7";
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("skitter-account-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void A_login_with_a_new_email_registers_it_keeps_the_login_for_the_next_start_and_never_shows_the_password()
+    {
+        var data = Path.Combine(_folder, "data");
+        using (var game = new OnlineGame(data))
+        {
+            game.ChooseName("Quill");
+            game.Dump();
+            game.Play("press \"account button\"", "frames 2");
+            var opened = game.Dump();
+            Assert.True(opened.Shown(Panel, "loginPanel"));
+            Assert.Equal(["LoginWithDevice"], opened.Events("backend"));
+            Assert.True(game.Scene.Find("account password input")!.GetComponent<TextInputField>()!.Masked);
+
+            game.Play(
+                "press \"account email input\"", $"type \"{Email}\"",
+                "press \"account password input\"", $"type \"{Password}\"",
+                "press \"account login button\"");
+            game.WaitFor(() => !game.Component<QuillonPlayfabManager>().loginPanel!.ActiveSelf, "the panel to close after the registration");
+            var (registered, text) = game.DumpWithText();
+            Assert.Equal(["LoginWithEmail", "RegisterUser"], registered.Events("backend"));
+            Assert.Equal(Email, registered.GetProperty("plainPrefs").GetProperty(PlainPrefKeys.EMAIL).GetString());
+            Assert.False(registered.GetProperty("plainPrefs").TryGetProperty(PlainPrefKeys.PASSWORD, out _));
+            Assert.DoesNotContain(Password, text, StringComparison.Ordinal);
+        }
+
+        using var again = new OnlineGame(data);
+        again.WaitForLogin();
+        again.Dump();
+        again.Play("press \"account button\"");
+        again.WaitFor(() => !again.Component<QuillonPlayfabManager>().loginPanel!.ActiveSelf, "the saved email login to close the panel");
+        var (next, nextText) = again.DumpWithText();
+        Assert.Equal(["LoginWithEmail"], next.Events("backend"));
+        Assert.DoesNotContain(Password, nextText, StringComparison.Ordinal);
+    }
+}

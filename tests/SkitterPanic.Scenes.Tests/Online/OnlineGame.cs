@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using _Project.Scripts;
+using _Project.Scripts.Managers;
+using _Project.Scripts.Scroller_Scripts;
+using SkitterPanic.Engine.Audio;
+using SkitterPanic.Engine.Online;
+using SkitterPanic.Engine.Views;
+using SkitterPanic.Hosting;
+using SkitterPanic.Scenario;
+using SkitterPanic.Scenes.Game;
+using SkitterPanic.Scenes.Tests.Support;
+
+namespace SkitterPanic.Scenes.Tests.Online;
+
+/// <summary>
+/// One start of the real game, built as the executable builds it, on the game scene with a data
+/// folder of the test and a back-end (the in-process service by default). The service answers on
+/// its own threads, so a wait runs frames until its condition holds, bounded in real time.
+/// </summary>
+internal sealed class OnlineGame : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    /// <summary>Frames while waiting leave the service this much real time each, so a wait of seconds is not hours of game.</summary>
+    private static readonly TimeSpan FramePause = TimeSpan.FromMilliseconds(5);
+
+    private readonly DumpWriter _dumps = new();
+    private readonly IGameSession _session;
+
+    public OnlineGame(string dataDir, string? server = null)
+        : this(new HostOptions { Headless = true, DataDir = dataDir, Seed = 1, Server = server, Scene = GameScene.BuildIndex })
+    {
+    }
+
+    public OnlineGame(HostOptions options)
+    {
+        _session = GameSessionFactory.Create(options, new SilentAudioOutput());
+    }
+
+    public Engine.Runtime.Scene Scene => _session.CurrentScene ?? throw new InvalidOperationException("The game has no scene.");
+
+    public MyPlayfabManager Manager => Component<MyPlayfabManager>();
+
+    public ListView Podium => (ListView)Manager.top3ScrollerController!.myTop3Scroller!;
+
+    public ListView Ranks => (ListView)Manager.top10ScrollerController!.myTop10Scroller!;
+
+    public ListView Own => (ListView)Manager.scrollerController!.myScroller!;
+
+    /// <summary>Runs script lines through the runner; a line that fails or a press that does nothing fails the test.</summary>
+    public void Play(params string[] lines)
+    {
+        var warnings = new StringWriter();
+        var runner = new ScriptRunner(_session, lines, new ScriptRunOptions { Headless = true, Warnings = warnings, Dumps = _dumps });
+        runner.RunToEnd();
+        Assert.True(runner.Failure is null, runner.Failure?.Message);
+        Assert.True(warnings.ToString().Length == 0, warnings.ToString());
+    }
+
+    /// <summary>Frames until <paramref name="condition"/> holds; fails, naming <paramref name="what"/>, after half a minute.</summary>
+    public void WaitFor(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > Patience)
+                Assert.Fail($"Waited {Patience.TotalSeconds} s for {what}.");
+            Thread.Sleep(FramePause);
+            _session.Frame(ScriptRunner.FrameSeconds);
+        }
+    }
+
+    /// <summary>Until the start-up login has been answered: the back-end client then holds a session.</summary>
+    public void WaitForLogin() => WaitFor(() => Scene.Services.Backend is HttpBackend { IsLoggedIn: true }, "the answer of the start-up login");
+
+    /// <summary>The runner's dump now, with the events since the last one, and its text.</summary>
+    public (JsonElement Dump, string Text) DumpWithText()
+    {
+        var text = _dumps.Write(_session.CaptureState(), _session.CurrentScene);
+        using var document = JsonDocument.Parse(text);
+        return (document.RootElement.Clone(), text);
+    }
+
+    public JsonElement Dump() => DumpWithText().Dump;
+
+    /// <summary>Sets a name in the window that the login opened, and waits until the back-end has taken it.</summary>
+    public void ChooseName(string name)
+    {
+        WaitFor(() => Manager.usernameWindow!.ActiveSelf, "the name window");
+        Play("press MyPlayfabManager.usernameInput", $"type \"{name}\"", "press \"name ok button\"");
+        WaitFor(() => !Manager.usernameWindow!.ActiveSelf, $"the name {name} to be taken");
+    }
+
+    /// <summary>From the menu, a run of Zorby with <paramref name="scoins"/> Scoins and one life, to its loss; returns its "Total Scoins".</summary>
+    public int PlayRunToLoss(int scoins)
+    {
+        Play("press \"play button\"", "frames 1", "press \"character button 1\"", "press \"character play button\"", "wait 2", "var Lives 1", $"var Scoins {scoins}");
+        var frames = 0;
+        const int MostFrames = 60 * GameRun.FramesPerSecond;
+        while (!Scene.Services.Waves.GameIsOver)
+        {
+            Assert.True(++frames < MostFrames, "no enemy took the last life within a minute of play");
+            ChaseNearestEnemy();
+            _session.Frame(ScriptRunner.FrameSeconds);
+        }
+        return Scene.Services.Waves.ReadInt(WorldVariables.TOTAL_SCOINS);
+    }
+
+    /// <summary>The rows a list shows now, as drawn: (rank, name, value) of each cell on view.</summary>
+    public static IReadOnlyList<(string Rank, string Name, string Value)> Rows(ListView list) =>
+    [
+        .. list.VisibleCells.Select(static visible => (LeaderboardCellView)visible.Cell)
+            .Select(static cell => (cell.playerRank!.Text, cell.playerName!.Text, cell.playerHighScoins!.Text)),
+    ];
+
+    public T Component<T>() where T : Platform.Behaviour =>
+        Scene.Objects.SelectMany(static item => item.Components).OfType<T>().Single();
+
+    public void Dispose() => (_session as IDisposable)?.Dispose();
+
+    private void ChaseNearestEnemy()
+    {
+        var player = Scene.Objects.FirstOrDefault(static item => item.ActiveInHierarchy && item.GetComponent<MyCharacterController>() is not null);
+        if (player is null)
+            return;
+        var here = new Vector2(player.Position.X, player.Position.Y);
+        var nearest = Arena.ActiveEnemies(Scene)
+            .Select(enemy => new Vector2(enemy.Position.X, enemy.Position.Y) - here)
+            .OrderBy(static offset => offset.LengthSquared())
+            .FirstOrDefault();
+        _session.Stick?.SetAxes(nearest == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(nearest));
+    }
+}
