@@ -79,6 +79,7 @@ internal sealed class SceneRenderer
     private static readonly Color StickRing = new(255, 255, 255, 200);
     private static readonly Color StickKnob = new(255, 255, 255, 230);
     private static readonly Color SpriteFrame = new(200, 200, 210, 255);
+    private static readonly Color VignetteFallback = Color.Black;
     private static readonly Vector2[] ParticleDirections = CircleDirections(ParticleDots);
     private static readonly Vector2[] StunDirections = CircleDirections(StunStars);
     private static readonly Vector2[] FlyDirections = CircleDirections(Flies);
@@ -102,6 +103,8 @@ internal sealed class SceneRenderer
         _text.Load();
         _atlas.Load();
         _texture = _atlas.Texture;
+        // Colours blend as usual; alpha adds up, so the canvas stays opaque under translucent layers and the window shows their colours undimmed.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
     }
 
     /// <summary>Draws the session into the current target; the caller has begun drawing or texture mode.</summary>
@@ -113,11 +116,13 @@ internal sealed class SceneRenderer
         if (scene is null)
             return;
         _now = session.Clock.RealtimeSinceStartup;
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         DrawWorld(scene.Objects);
         if (session.Stick is { } stick)
             DrawStick(stick);
         if (views is not null)
             DrawViews(views);
+        Raylib.EndBlendMode();
     }
 
     private void DrawWorld(IReadOnlyList<GameObject> objects)
@@ -149,6 +154,8 @@ internal sealed class SceneRenderer
         }
         _shapes.Sort(ShapeOrder);
         var underlayDrawn = false;
+        // The floor's corners fade towards the map's backdrop colour, so they stay in its palette.
+        var edgeTint = VignetteFallback;
         for (var i = 0; i < _shapes.Count; i++)
         {
             var shape = _shapes[i].Shape;
@@ -158,8 +165,10 @@ internal sealed class SceneRenderer
                 underlayDrawn = true;
             }
             DrawShape(shape);
+            if (shape.gameObject.Name == LookTable.Backdrop)
+                edgeTint = ToColor(shape.Color, 1f);
             if (shape.gameObject.Name == LookTable.ArenaFloor)
-                Stretch(_atlas[SpriteNames.Vignette], new Rectangle(0f, 0f, ViewSystem.DesignWidth, ViewSystem.DesignHeight), ClearTint);
+                Stretch(_atlas[SpriteNames.Vignette], new Rectangle(0f, 0f, ViewSystem.DesignWidth, ViewSystem.DesignHeight), edgeTint);
         }
         if (!underlayDrawn)
             DrawAuras();

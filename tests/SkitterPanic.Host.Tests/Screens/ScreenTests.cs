@@ -92,18 +92,20 @@ public sealed class ScreenTests : IDisposable
         RunWindow([.. ToPlay, $"screenshot {Shot("desert")}"], Path.Combine(_folder, "desert data"));
         RunWindow([.. ToPlay, $"screenshot {Shot("vulcan")}"], vulcan);
 
-        var desert = FloorGreenShare(Shot("desert"));
-        var lava = FloorGreenShare(Shot("vulcan"));
+        var desert = FloorGreenShare(Shot("desert"), out var desertSeeThrough);
+        var lava = FloorGreenShare(Shot("vulcan"), out var lavaSeeThrough);
         Assert.True(desert - lava >= HueShift, $"the floor's green share is {desert:F2} in Desert Dunes and {lava:F2} in Vulcan Pit: the map's colours did not reach the arena");
+        Assert.True(desertSeeThrough == 0 && lavaSeeThrough == 0, $"{desertSeeThrough} and {lavaSeeThrough} floor pixels are not opaque: translucent layers ate the canvas's alpha, so the window shows the floor dimmed and the picture reads grey");
     }
 
-    /// <summary>Green over red of the floor, summed over a grid inside the arena so that the few objects on it weigh little.</summary>
-    private static float FloorGreenShare(string png)
+    /// <summary>Green over red of the floor, summed over a grid inside the arena so that the few objects on it weigh little; and how many of those pixels are not opaque.</summary>
+    private static float FloorGreenShare(string png, out int seeThrough)
     {
         var image = Raylib.LoadImage(png);
         try
         {
             float red = 0f, green = 0f;
+            seeThrough = 0;
             for (var y = 120; y < 600; y += GridStep)
             {
                 for (var x = 300; x < 1200; x += GridStep)
@@ -111,6 +113,8 @@ public sealed class ScreenTests : IDisposable
                     var pixel = Raylib.GetImageColor(image, x, y);
                     red += pixel.R;
                     green += pixel.G;
+                    if (pixel.A < byte.MaxValue)
+                        seeThrough++;
                 }
             }
             return green / MathF.Max(red, 1f);

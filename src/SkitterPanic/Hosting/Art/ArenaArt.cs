@@ -250,9 +250,9 @@ internal static class ArenaArt
         }
     }
 
-    /// <summary>Black towards the edges, clear in the middle: darkens the corners of the arena.</summary>
+    /// <summary>White towards the edges, clear in the middle: tinted by the map's backdrop, it shades the corners of the arena.</summary>
     public static void Vignette(Canvas canvas, Cell cell) =>
-        canvas.Fill(cell, Band(-1f, 1f), p => Ink.WithAlpha(Ink.Black, 0.55f * MathF.Pow(Math.Clamp(p.Length() / 1.42f, 0f, 1f), 2.2f)));
+        canvas.Fill(cell, Band(-1f, 1f), p => Ink.WithAlpha(Ink.White, 0.55f * MathF.Pow(Math.Clamp(p.Length() / 1.42f, 0f, 1f), 2.2f)));
 
     /// <summary>A round body with its dark outline and light from the upper left.</summary>
     private static void Body(Canvas canvas, Cell cell, Distance shape, Vector4 colour, float radius)

@@ -41,9 +41,12 @@ internal static class LookTable
         ["frost top"] = Wall,
         ["frost bottom"] = Wall,
         [ArenaFloor] = Floor,
-        ["backdrop"] = new(SpriteNames.Blank, LookKind.Stretched, Tinted: true),
+        [Backdrop] = new(SpriteNames.Blank, LookKind.Stretched, Tinted: true),
         ["Advertisement"] = new(SpriteNames.Button, LookKind.NinePatch, Tinted: true),
     };
+
+    /// <summary>The canvas behind the arena; its colour is the one the floor's corners fade to.</summary>
+    public const string Backdrop = "backdrop";
 
     /// <summary>The floor of the game's arena; the corners darken over it.</summary>
     public const string ArenaFloor = "arena floor";
