@@ -86,7 +86,10 @@ public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, Eve
         T answer;
         try
         {
-            answer = typeof(T) == typeof(Empty) ? default! : JsonSerializer.Deserialize<T>(text!, HttpCaller.Json)!;
+            // Calls answered with 204 No Content have no body to read.
+            answer = typeof(T) == typeof(Empty)
+                ? default!
+                : JsonSerializer.Deserialize<T>(text!, HttpCaller.Json) ?? throw new JsonException("The answer is null.");
         }
         catch (JsonException)
         {

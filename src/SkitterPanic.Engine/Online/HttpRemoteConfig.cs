@@ -28,7 +28,7 @@ public sealed class HttpRemoteConfig(HttpClient http, MainThreadQueue mainThread
         {
             try
             {
-                values = JsonSerializer.Deserialize<ConfigJson>(body!, HttpCaller.Json)!.Values;
+                values = (JsonSerializer.Deserialize<ConfigJson>(body!, HttpCaller.Json) ?? throw new JsonException("The answer is null.")).Values;
             }
             catch (JsonException)
             {

@@ -38,7 +38,7 @@ public sealed class HttpStoreUpdates(HttpClient http, string runningVersion, Tim
         }
         try
         {
-            var release = JsonSerializer.Deserialize<ReleaseJson>(body!, HttpCaller.Json)!;
+            var release = JsonSerializer.Deserialize<ReleaseJson>(body!, HttpCaller.Json) ?? throw new JsonException("The answer is null.");
             var available = release.LatestVersion.Length > 0 && !string.Equals(release.LatestVersion, runningVersion, StringComparison.Ordinal);
             operation.Succeed(new AppUpdateInfo(release.LatestVersion, available, release.DownloadPage));
         }

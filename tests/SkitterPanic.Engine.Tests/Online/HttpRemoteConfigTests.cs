@@ -65,6 +65,22 @@ public sealed class HttpRemoteConfigTests
         Assert.Equal(new AppUpdateInfo(latest, available, "https://games.test/p"), check.Result);
     }
 
+    [Theory]
+    [InlineData("null")]
+    [InlineData("{\"latestVersion\":\"1.0.1\"}")]
+    [InlineData("<html>maintenance</html>")]
+    public async Task An_update_check_whose_answer_cannot_be_read_still_completes_as_a_failure(string body)
+    {
+        var answers = new CannedAnswers(HttpStatusCode.OK, body);
+        using var http = new HttpClient(answers) { BaseAddress = new Uri("http://127.0.0.1:1/") };
+
+        var check = new HttpStoreUpdates(http, "1.0.0").GetAppUpdateInfo();
+
+        await OnlineTestKit.RunFramesUntilAsync(_mainThread, () => check.IsDone, "the update check");
+        Assert.False(check.IsSuccessful);
+        Assert.StartsWith("bad_response", check.Error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task An_update_check_without_network_fails_with_a_reason()
     {
