@@ -30,6 +30,7 @@ public sealed class SceneFixture : IDisposable
         Audio = new AudioManager(AudioOutput, Recorder, Log, Random);
         MainThread = new MainThreadQueue();
         Scenes = new RecordingScenes();
+        Engine = new EngineApp(Credentials, Log, openUrls: false);
         App = new AppServices
         {
             Clock = new GameClock(),
@@ -37,7 +38,7 @@ public sealed class SceneFixture : IDisposable
             MainThread = MainThread,
             Log = Log,
             Random = Random,
-            App = new EngineApp(Credentials, Log, openUrls: false),
+            App = Engine,
             PlainPrefs = Plain,
             ObscuredPrefs = Obscured,
             Credentials = Credentials,
@@ -71,6 +72,8 @@ public sealed class SceneFixture : IDisposable
     public InputSystem Input { get; } = new();
 
     public MainThreadQueue MainThread { get; }
+
+    public EngineApp Engine { get; }
 
     public RecordingScenes Scenes { get; }
 

@@ -50,7 +50,7 @@ internal sealed class RunScene : IDisposable
     public RunScene(double playWaveSeconds = 30, IBackend? backend = null)
     {
         Fixture = new SceneFixture();
-        Kit = backend is null ? Fixture.Kit : new SceneKit(2, "run", AppWith(Fixture.App, backend), Fixture.Scenes);
+        Kit = backend is null ? Fixture.Kit : new SceneKit(2, "run", Fixture.App.With(backend: backend), Fixture.Scenes);
         Fixture.Audio.Configure(new AudioSetup([], [], [new PlaylistSetup(AudioNames.GAME_MUSIC, ["song"], 1f)]));
         Kit.Pool.RegisterItem(PlayerItem, PoolNames.PLAYER, scene => scene.CreateObject(PlayerItem, "Player"));
         Kit.Pool.RegisterItem(BugItem, PoolNames.ENEMIES, scene => scene.CreateObject(BugItem, "Ball"));
@@ -454,25 +454,6 @@ internal sealed class RunScene : IDisposable
         gameObject.SetActive(false);
         return gameObject;
     }
-
-    /// <summary>The app's services with another back-end.</summary>
-    public static AppServices AppWith(AppServices app, IBackend backend) => new()
-    {
-        Clock = app.Clock,
-        Recorder = app.Recorder,
-        MainThread = app.MainThread,
-        Log = app.Log,
-        Random = app.Random,
-        App = app.App,
-        PlainPrefs = app.PlainPrefs,
-        ObscuredPrefs = app.ObscuredPrefs,
-        Credentials = app.Credentials,
-        Audio = app.Audio,
-        Input = app.Input,
-        Backend = backend,
-        RemoteConfig = app.RemoteConfig,
-        StoreUpdates = app.StoreUpdates,
-    };
 
     private static string SetupJson(double playWaveSeconds)
     {

@@ -57,7 +57,7 @@ public sealed class ScorePostTests
 
     private static MyPlayfabManager Poster(SceneFixture fixture, IBackend backend)
     {
-        var kit = new SceneKit(2, "post", RunScene.AppWith(fixture.App, backend), fixture.Scenes);
+        var kit = new SceneKit(2, "post", fixture.App.With(backend: backend), fixture.Scenes);
         var poster = kit.Scene.CreateObject("playfab").AddComponent(new MyPlayfabManager());
         kit.Scene.Open();
         return poster;

@@ -1,6 +1,5 @@
 using _Project.Scripts.Managers;
 using _Project.Scripts.Scroller_Scripts;
-using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Stores;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Game.Tests.Fixtures;
@@ -43,7 +42,7 @@ internal sealed class OnlineScene : IDisposable
     {
         Fixture = new SceneFixture();
         Backend = new ScriptedBackend(Fixture.MainThread);
-        Kit = offline ? Fixture.Kit : new SceneKit(2, "online", WithBackend(Fixture.App, Backend), Fixture.Scenes);
+        Kit = offline ? Fixture.Kit : new SceneKit(2, "online", Fixture.App.With(backend: Backend), Fixture.Scenes);
     }
 
     /// <summary>The next start of the app on the stores <paramref name="previous"/> left on disk.</summary>
@@ -51,24 +50,11 @@ internal sealed class OnlineScene : IDisposable
     {
         Fixture = previous.Fixture;
         Backend = new ScriptedBackend(Fixture.MainThread);
-        var app = WithBackend(Fixture.App, Backend);
-        var reopened = new AppServices
-        {
-            Clock = app.Clock,
-            Recorder = app.Recorder,
-            MainThread = app.MainThread,
-            Log = app.Log,
-            Random = app.Random,
-            App = app.App,
-            PlainPrefs = new PlainPreferences(Fixture.Folder, app.Log),
-            ObscuredPrefs = new ObscuredPreferences(Fixture.Folder, app.Log),
-            Credentials = new SecureCredentialStore(Fixture.Folder, app.Log),
-            Audio = app.Audio,
-            Input = app.Input,
-            Backend = Backend,
-            RemoteConfig = app.RemoteConfig,
-            StoreUpdates = app.StoreUpdates,
-        };
+        var reopened = Fixture.App.With(
+            backend: Backend,
+            plainPrefs: new PlainPreferences(Fixture.Folder, Fixture.Log),
+            obscuredPrefs: new ObscuredPreferences(Fixture.Folder, Fixture.Log),
+            credentials: new SecureCredentialStore(Fixture.Folder, Fixture.Log));
         Kit = new SceneKit(2, "online again", reopened, Fixture.Scenes);
         OwnsFixture = false;
     }
@@ -209,22 +195,4 @@ internal sealed class OnlineScene : IDisposable
 
     /// <summary>The cell template: the list view's factory makes the cells, so it only names their class.</summary>
     private static LeaderboardCellView Template() => new();
-
-    private static AppServices WithBackend(AppServices app, IBackend backend) => new()
-    {
-        Clock = app.Clock,
-        Recorder = app.Recorder,
-        MainThread = app.MainThread,
-        Log = app.Log,
-        Random = app.Random,
-        App = app.App,
-        PlainPrefs = app.PlainPrefs,
-        ObscuredPrefs = app.ObscuredPrefs,
-        Credentials = app.Credentials,
-        Audio = app.Audio,
-        Input = app.Input,
-        Backend = backend,
-        RemoteConfig = app.RemoteConfig,
-        StoreUpdates = app.StoreUpdates,
-    };
 }

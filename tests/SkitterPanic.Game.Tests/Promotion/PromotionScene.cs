@@ -1,6 +1,5 @@
 using System.Numerics;
 using _Project.Scripts.Managers;
-using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Stores;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Game.Tests.Fixtures;
@@ -109,24 +108,9 @@ internal sealed class PromotionScene
     /// <summary>The game scene built again on the same data folder, with stores that read what was saved there.</summary>
     public static PromotionScene Reloaded(SceneFixture fixture)
     {
-        var app = fixture.App;
-        var stores = new AppServices
-        {
-            Clock = app.Clock,
-            Recorder = app.Recorder,
-            MainThread = app.MainThread,
-            Log = app.Log,
-            Random = app.Random,
-            App = app.App,
-            PlainPrefs = new PlainPreferences(fixture.Folder, fixture.Log),
-            ObscuredPrefs = new ObscuredPreferences(fixture.Folder, fixture.Log),
-            Credentials = app.Credentials,
-            Audio = app.Audio,
-            Input = app.Input,
-            Backend = app.Backend,
-            RemoteConfig = app.RemoteConfig,
-            StoreUpdates = app.StoreUpdates,
-        };
+        var stores = fixture.App.With(
+            plainPrefs: new PlainPreferences(fixture.Folder, fixture.Log),
+            obscuredPrefs: new ObscuredPreferences(fixture.Folder, fixture.Log));
         return new PromotionScene(fixture, new SceneKit(2, "game again", stores, fixture.Scenes)).Woken();
     }
 

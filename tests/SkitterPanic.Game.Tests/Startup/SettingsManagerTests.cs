@@ -46,7 +46,7 @@ public sealed class SettingsManagerTests : IDisposable
         Assert.Equal(-1, Reopened().GetInt(StickKey, -1));
 
         settings.Manager.SaveSettings();
-        var next = new SettingsScene(AppWith(Reopened()), toggleBuiltOn: true);
+        var next = new SettingsScene(_fixture.App.With(plainPrefs: Reopened()), toggleBuiltOn: true);
         Assert.False(next.Toggle.IsOn);
         Assert.Equal(Vector2.Zero, next.Stick.RingSize);
         Assert.Equal(Vector2.Zero, next.Stick.KnobSize);
@@ -145,28 +145,6 @@ public sealed class SettingsManagerTests : IDisposable
 
     /// <summary>The plain store as the next start of the app reads it from the device.</summary>
     private PlainPreferences Reopened() => new(_fixture.Folder, _fixture.Log);
-
-    private AppServices AppWith(IPlainPreferences prefs)
-    {
-        var app = _fixture.App;
-        return new AppServices
-        {
-            Clock = app.Clock,
-            Recorder = app.Recorder,
-            MainThread = app.MainThread,
-            Log = app.Log,
-            Random = app.Random,
-            App = app.App,
-            PlainPrefs = prefs,
-            ObscuredPrefs = app.ObscuredPrefs,
-            Credentials = app.Credentials,
-            Audio = app.Audio,
-            Input = app.Input,
-            Backend = app.Backend,
-            RemoteConfig = app.RemoteConfig,
-            StoreUpdates = app.StoreUpdates,
-        };
-    }
 
     /// <summary>The settings of the game scene: the manager, the stick toggle bound to it, the stick; started.</summary>
     private sealed class SettingsScene

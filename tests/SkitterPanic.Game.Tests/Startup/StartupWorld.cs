@@ -1,4 +1,3 @@
-using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Online;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Stores;
@@ -44,7 +43,8 @@ internal sealed class StartupWorld : IDisposable
     /// <summary>Frames any wait may take before it fails.</summary>
     private const int MaxFrames = 6_000;
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("skitter-startup-").FullName;
+    /// <summary>The app's stores and services; the runtime makes the scenes, so the fixture's own scene stays unused.</summary>
+    private readonly SceneFixture _fixture = new();
     private readonly List<(int BuildIndex, ISceneLoad Load)> _loads = [];
 
     /// <param name="storeUpdates">Makes the store update service, given the world whose scenes it may show on; none is reachable without it.</param>
@@ -58,30 +58,10 @@ internal sealed class StartupWorld : IDisposable
         Func<StartupWorld, IStoreUpdateService>? storeUpdates = null)
     {
         MyRemoteConfiguration.isUpdateAvailable = false;
-        Recorder = new EventRecorder();
-        Log = new GameLog(Recorder);
-        var random = new ScriptedRandom();
-        var credentials = new SecureCredentialStore(_folder, Log);
-        Plain = new PlainPreferences(_folder, Log);
-        MainThread = new MainThreadQueue();
-        Engine = new EngineApp(credentials, Log, openUrls: false);
-        Services = new AppServices
-        {
-            Clock = new GameClock(),
-            Recorder = Recorder,
-            MainThread = MainThread,
-            Log = Log,
-            Random = random,
-            App = new VersionedApp(appVersion, Engine),
-            PlainPrefs = Plain,
-            ObscuredPrefs = new ObscuredPreferences(_folder, Log),
-            Credentials = credentials,
-            Audio = new AudioManager(new RecordingAudioOutput(), Recorder, Log, random),
-            Input = new Engine.Input.InputSystem(),
-            Backend = new OfflineBackend(MainThread, Recorder),
-            RemoteConfig = remoteConfig ?? new LocalRemoteConfig(MainThread, remoteValues),
-            StoreUpdates = storeUpdates?.Invoke(this) ?? new UnavailableStoreUpdates(),
-        };
+        Services = _fixture.App.With(
+            engineApp: new VersionedApp(appVersion, Engine),
+            remoteConfig: remoteConfig ?? new LocalRemoteConfig(MainThread, remoteValues),
+            storeUpdates: storeUpdates?.Invoke(this) ?? new UnavailableStoreUpdates());
         Tutorial = TutorialContent.Load(new ContentSource(null));
         Runtime = new GameRuntime(Services, new Dictionary<int, SceneFactory>
         {
@@ -94,15 +74,15 @@ internal sealed class StartupWorld : IDisposable
         };
     }
 
-    public EventRecorder Recorder { get; }
+    public EventRecorder Recorder => _fixture.Recorder;
 
-    public GameLog Log { get; }
+    public GameLog Log => _fixture.Log;
 
-    public PlainPreferences Plain { get; }
+    public PlainPreferences Plain => _fixture.Plain;
 
-    public MainThreadQueue MainThread { get; }
+    public MainThreadQueue MainThread => _fixture.MainThread;
 
-    public EngineApp Engine { get; }
+    public EngineApp Engine => _fixture.Engine;
 
     public AppServices Services { get; }
 
@@ -161,14 +141,7 @@ internal sealed class StartupWorld : IDisposable
     public void Dispose()
     {
         MyRemoteConfiguration.isUpdateAvailable = false;
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary folder is harmless.
-        }
+        _fixture.Dispose();
     }
 
     private static Scene BuildStartup(AppServices app, IScenes scenes, string storeLink)
