@@ -4,7 +4,8 @@ namespace SkitterPanic.Server.Storage;
 
 /// <summary>
 /// The SQL both stores share (SQLite and PostgreSQL understand the same statements here); each dialect
-/// supplies its connections, its schema and how it reports a broken unique constraint.
+/// supplies its connections, schema and transactions, and how it reports a broken unique constraint.
+/// Ranks come from the counts of <see cref="RankTree"/>, kept in the same transaction as the scores.
 /// </summary>
 internal abstract class SqlGameStore : IGameStore
 {
