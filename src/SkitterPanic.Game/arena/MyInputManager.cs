@@ -297,6 +297,22 @@ public sealed class MyInputManager : IEnumerable<IInputAction>, IDisposable
     /// <summary>The index, within its action, of the first binding matching the mask; −1 if none.</summary>
     public int FindBinding(InputBinding bindingMask, out IInputAction? action) => asset.FindBinding(bindingMask, out action);
 
+    /// <summary>Hands every phase of the action, started, performed and canceled, to <paramref name="callback"/>.</summary>
+    private static void Attach(IInputAction action, Action<InputActionCallbackContext> callback)
+    {
+        action.Started += callback;
+        action.Performed += callback;
+        action.Canceled += callback;
+    }
+
+    /// <summary>Takes <paramref name="callback"/> off every phase of the action.</summary>
+    private static void Detach(IInputAction action, Action<InputActionCallbackContext> callback)
+    {
+        action.Started -= callback;
+        action.Performed -= callback;
+        action.Canceled -= callback;
+    }
+
     /// <summary>Typed access to the map "Player".</summary>
     public readonly struct PlayerActions(MyInputManager wrapper)
     {
@@ -322,22 +338,14 @@ public sealed class MyInputManager : IEnumerable<IInputAction>, IDisposable
         {
             if (m_Wrapper.m_PlayerActionsCallbackInterface is { } attached)
             {
-                m_Wrapper.m_Player_Move.Started -= attached.OnMove;
-                m_Wrapper.m_Player_Move.Performed -= attached.OnMove;
-                m_Wrapper.m_Player_Move.Canceled -= attached.OnMove;
-                m_Wrapper.m_Player_Skill.Started -= attached.OnSkill;
-                m_Wrapper.m_Player_Skill.Performed -= attached.OnSkill;
-                m_Wrapper.m_Player_Skill.Canceled -= attached.OnSkill;
+                Detach(m_Wrapper.m_Player_Move, attached.OnMove);
+                Detach(m_Wrapper.m_Player_Skill, attached.OnSkill);
             }
             m_Wrapper.m_PlayerActionsCallbackInterface = instance;
             if (instance is null)
                 return;
-            m_Wrapper.m_Player_Move.Started += instance.OnMove;
-            m_Wrapper.m_Player_Move.Performed += instance.OnMove;
-            m_Wrapper.m_Player_Move.Canceled += instance.OnMove;
-            m_Wrapper.m_Player_Skill.Started += instance.OnSkill;
-            m_Wrapper.m_Player_Skill.Performed += instance.OnSkill;
-            m_Wrapper.m_Player_Skill.Canceled += instance.OnSkill;
+            Attach(m_Wrapper.m_Player_Move, instance.OnMove);
+            Attach(m_Wrapper.m_Player_Skill, instance.OnSkill);
         }
     }
 
@@ -368,28 +376,16 @@ public sealed class MyInputManager : IEnumerable<IInputAction>, IDisposable
         {
             if (m_Wrapper.m_SkillsActionsCallbackInterface is { } attached)
             {
-                m_Wrapper.m_Skills_firstSkill.Started -= attached.OnFirstSkill;
-                m_Wrapper.m_Skills_firstSkill.Performed -= attached.OnFirstSkill;
-                m_Wrapper.m_Skills_firstSkill.Canceled -= attached.OnFirstSkill;
-                m_Wrapper.m_Skills_secondSkill.Started -= attached.OnSecondSkill;
-                m_Wrapper.m_Skills_secondSkill.Performed -= attached.OnSecondSkill;
-                m_Wrapper.m_Skills_secondSkill.Canceled -= attached.OnSecondSkill;
-                m_Wrapper.m_Skills_thirdSkill.Started -= attached.OnThirdSkill;
-                m_Wrapper.m_Skills_thirdSkill.Performed -= attached.OnThirdSkill;
-                m_Wrapper.m_Skills_thirdSkill.Canceled -= attached.OnThirdSkill;
+                Detach(m_Wrapper.m_Skills_firstSkill, attached.OnFirstSkill);
+                Detach(m_Wrapper.m_Skills_secondSkill, attached.OnSecondSkill);
+                Detach(m_Wrapper.m_Skills_thirdSkill, attached.OnThirdSkill);
             }
             m_Wrapper.m_SkillsActionsCallbackInterface = instance;
             if (instance is null)
                 return;
-            m_Wrapper.m_Skills_firstSkill.Started += instance.OnFirstSkill;
-            m_Wrapper.m_Skills_firstSkill.Performed += instance.OnFirstSkill;
-            m_Wrapper.m_Skills_firstSkill.Canceled += instance.OnFirstSkill;
-            m_Wrapper.m_Skills_secondSkill.Started += instance.OnSecondSkill;
-            m_Wrapper.m_Skills_secondSkill.Performed += instance.OnSecondSkill;
-            m_Wrapper.m_Skills_secondSkill.Canceled += instance.OnSecondSkill;
-            m_Wrapper.m_Skills_thirdSkill.Started += instance.OnThirdSkill;
-            m_Wrapper.m_Skills_thirdSkill.Performed += instance.OnThirdSkill;
-            m_Wrapper.m_Skills_thirdSkill.Canceled += instance.OnThirdSkill;
+            Attach(m_Wrapper.m_Skills_firstSkill, instance.OnFirstSkill);
+            Attach(m_Wrapper.m_Skills_secondSkill, instance.OnSecondSkill);
+            Attach(m_Wrapper.m_Skills_thirdSkill, instance.OnThirdSkill);
         }
     }
 }
