@@ -52,8 +52,7 @@ public sealed class BabyZorb : Behaviour
             case Tags.BALL:
             case Tags.BABY:
             case Tags.THIEF:
-                Services.Audio.PlaySound(AudioNames.BALL_2_BALL);
-                LR_BounceFunction(other);
+                EnemyMotion.BounceOffEnemy(ballRigidbody, Services, gameObject, other);
                 break;
             case Tags.LR_BORDER:
                 LR_BounceFunction(other);
@@ -73,8 +72,7 @@ public sealed class BabyZorb : Behaviour
             babySize.LocalScale = new Vector3(xScale + sizeVariable, yScale + sizeVariable, 0f);
     }
 
-    private void Relaunch() =>
-        EnemyMotion.LaunchDiagonally(ballRigidbody, Services.Random, EnemyMotion.BallSpeed(Services) + speedVariable);
+    private void Relaunch() => EnemyMotion.LaunchAtBallSpeed(ballRigidbody, Services, speedVariable);
 
     private void LR_BounceFunction(GameObject other) => EnemyMotion.BounceLeftRight(ballRigidbody, gameObject, other);
 

@@ -16,9 +16,7 @@ public sealed class Ball : Behaviour
     protected internal override void OnSpawned()
     {
         ballRigidbody = gameObject.GetComponent<Rigidbody2D>();
-        var speed = EnemyMotion.BallSpeed(Services) + speedVariable;
-        EnemyMotion.LaunchDiagonally(ballRigidbody, Services.Random, speed);
-        EnemyMotion.LogLaunchSpeed(Services.Log, speed);
+        EnemyMotion.LaunchAtBallSpeed(ballRigidbody, Services, speedVariable, logSpeed: true);
     }
 
     protected internal override void OnTriggerEnter2D(Contact2D contact)
@@ -33,18 +31,13 @@ public sealed class Ball : Behaviour
             case Tags.BALL:
             case Tags.BABY:
             case Tags.THIEF:
-                Services.Audio.PlaySound(AudioNames.BALL_2_BALL);
-                LR_BounceFunction(other);
+                EnemyMotion.BounceOffEnemy(ballRigidbody, Services, gameObject, other);
                 break;
             case Tags.SEXY:
-                Services.Audio.PlaySound(AudioNames.BALL_2_BALL);
-                Services.Waves.FireCustomEvent(CustomEvents.CHARMED, gameObject.Position, false);
-                LR_BounceFunction(other);
+                EnemyMotion.BounceOffEnemy(ballRigidbody, Services, gameObject, other, CustomEvents.CHARMED);
                 break;
             case Tags.BOSS:
-                Services.Audio.PlaySound(AudioNames.BALL_2_BALL);
-                Services.Waves.FireCustomEvent(CustomEvents.BOSSED_UP, gameObject.Position, false);
-                LR_BounceFunction(other);
+                EnemyMotion.BounceOffEnemy(ballRigidbody, Services, gameObject, other, CustomEvents.BOSSED_UP);
                 break;
             case Tags.TB_BORDER:
                 TB_BounceFunction(other);

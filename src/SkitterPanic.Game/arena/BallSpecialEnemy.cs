@@ -21,9 +21,7 @@ public sealed class BallSpecialEnemy : Behaviour
     protected internal override void OnSpawned()
     {
         ballRigidbody = gameObject.GetComponent<Rigidbody2D>();
-        var speed = EnemyMotion.BallSpeed(Services) + speedVariable;
-        EnemyMotion.LaunchDiagonally(ballRigidbody, Services.Random, speed);
-        EnemyMotion.LogLaunchSpeed(Services.Log, speed);
+        EnemyMotion.LaunchAtBallSpeed(ballRigidbody, Services, speedVariable, logSpeed: true);
     }
 
     protected internal override void OnTriggerEnter2D(Contact2D contact)
@@ -42,13 +40,10 @@ public sealed class BallSpecialEnemy : Behaviour
             case Tags.BALL:
             case Tags.BABY:
             case Tags.THIEF:
-                Services.Audio.PlaySound(AudioNames.BALL_2_BALL);
-                LR_BounceFunction(other);
+                EnemyMotion.BounceOffEnemy(ballRigidbody, Services, gameObject, other);
                 break;
             case Tags.BOSS:
-                Services.Audio.PlaySound(AudioNames.BALL_2_BALL);
-                Services.Waves.FireCustomEvent(CustomEvents.BOSSED_UP, gameObject.Position, false);
-                LR_BounceFunction(other);
+                EnemyMotion.BounceOffEnemy(ballRigidbody, Services, gameObject, other, CustomEvents.BOSSED_UP);
                 break;
             case Tags.LR_BORDER:
                 LR_BounceFunction(other);
@@ -59,8 +54,7 @@ public sealed class BallSpecialEnemy : Behaviour
         }
     }
 
-    private void Relaunch() =>
-        EnemyMotion.LaunchDiagonally(ballRigidbody, Services.Random, EnemyMotion.BallSpeed(Services) + speedVariable);
+    private void Relaunch() => EnemyMotion.LaunchAtBallSpeed(ballRigidbody, Services, speedVariable);
 
     private void LR_BounceFunction(GameObject other) => EnemyMotion.BounceLeftRight(ballRigidbody, gameObject, other);
 

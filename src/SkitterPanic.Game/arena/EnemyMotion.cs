@@ -3,7 +3,7 @@ using SkitterPanic.Platform;
 
 namespace _Project.Scripts;
 
-/// <summary>The diagonal launch and the two bounce rules that the bouncing enemies share.</summary>
+/// <summary>The diagonal launch, the two bounce rules and the contact reactions that the bouncing enemies share.</summary>
 internal static class EnemyMotion
 {
     /// <summary>A uniform draw above this turns an axis negative; exactly this value keeps it positive.</summary>
@@ -31,6 +31,27 @@ internal static class EnemyMotion
         var y = random.Value > NegativeSignAbove ? -speed : speed;
         if (body is not null)
             body.Velocity = new Vector2(x, y);
+    }
+
+    /// <summary>Launches diagonally at "Ball Speed" plus <paramref name="offset"/>; the speed is logged when asked.</summary>
+    public static void LaunchAtBallSpeed(Rigidbody2D? body, ISceneServices services, float offset, bool logSpeed = false)
+    {
+        var speed = BallSpeed(services) + offset;
+        LaunchDiagonally(body, services.Random, speed);
+        if (logSpeed)
+            LogLaunchSpeed(services.Log, speed);
+    }
+
+    /// <summary>
+    /// Another enemy's touch: the knock, the custom event that touch announces at this enemy's
+    /// position (if any), then the sideways bounce.
+    /// </summary>
+    public static void BounceOffEnemy(Rigidbody2D? body, ISceneServices services, GameObject self, GameObject other, string? customEvent = null)
+    {
+        services.Audio.PlaySound(AudioNames.BALL_2_BALL);
+        if (customEvent is not null)
+            services.Waves.FireCustomEvent(customEvent, self.Position, false);
+        BounceLeftRight(body, self, other);
     }
 
     /// <summary>Reverses the x velocity if it points toward <paramref name="other"/>.</summary>
@@ -61,7 +82,7 @@ internal static class EnemyMotion
     }
 
     /// <summary>The launch's debug line; built only while the log is on, as it is off in play.</summary>
-    public static void LogLaunchSpeed(ILog log, float speed)
+    private static void LogLaunchSpeed(ILog log, float speed)
     {
         if (log.Enabled)
             log.Log("Current Enemy Speed " + speed.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -39,8 +39,7 @@ public sealed class BallShadowClones : Behaviour
 
     private void Launch()
     {
-        var ballSpeed = EnemyMotion.BallSpeed(Services);
         ballRigidbody = gameObject.GetComponent<Rigidbody2D>();
-        EnemyMotion.LaunchDiagonally(ballRigidbody, Services.Random, ballSpeed + speedVariable);
+        EnemyMotion.LaunchAtBallSpeed(ballRigidbody, Services, speedVariable);
     }
 }
