@@ -15,7 +15,7 @@ public sealed class ObjectPoolTests
 
     private readonly GameClock clock = new();
     private readonly Scene scene;
-    private readonly PoolLog log = new();
+    private readonly LineLog log = new();
     private readonly ObjectPool pool;
     private readonly List<string> hooks = [];
     private readonly List<GameObject> despawned = [];
@@ -220,20 +220,5 @@ public sealed class ObjectPoolTests
 
     private sealed class Silent : Behaviour
     {
-    }
-
-    private sealed class PoolLog : ILog
-    {
-        private readonly List<string> lines = [];
-
-        public bool Enabled { get; set; } = true;
-
-        public IReadOnlyList<string> Lines => lines;
-
-        public void Log(string message) => lines.Add(message);
-
-        public void LogWarning(string message) => lines.Add(message);
-
-        public void LogError(string message) => lines.Add(message);
     }
 }
