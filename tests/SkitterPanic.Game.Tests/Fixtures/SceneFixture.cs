@@ -90,14 +90,17 @@ public sealed class SceneFixture : IDisposable
     /// <summary>Wakes the objects made so far.</summary>
     public void Open() => Scene.Open();
 
-    public void Frames(int count)
+    public void Frames(int count) => Frames(count, Scene);
+
+    /// <summary>Runs frames of <paramref name="scene"/>, one built on these services in place of the fixture's own.</summary>
+    public void Frames(int count, Scene scene)
     {
         for (var i = 0; i < count; i++)
         {
             Input.Dispatch();
             Clock.BeginFrame(FrameSeconds);
             MainThread.RunPending();
-            Scene.RunFrame();
+            scene.RunFrame();
         }
     }
 

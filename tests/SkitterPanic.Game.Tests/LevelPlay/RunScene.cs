@@ -382,16 +382,7 @@ internal sealed class RunScene : IDisposable
         return this;
     }
 
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Fixture.Input.Dispatch();
-            Fixture.Clock.BeginFrame(SceneFixture.FrameSeconds);
-            Fixture.MainThread.RunPending();
-            Kit.Scene.RunFrame();
-        }
-    }
+    public void Frames(int count) => Fixture.Frames(count, Kit.Scene);
 
     public void Seconds(float seconds) => Frames((int)MathF.Round(seconds / SceneFixture.FrameSeconds));
 

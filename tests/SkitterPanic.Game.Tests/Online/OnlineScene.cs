@@ -76,16 +76,7 @@ internal sealed class OnlineScene : IDisposable
     /// <summary>A new scene on what this one saved, read back from disk, answered by a new scripted back-end.</summary>
     public OnlineScene NextStart() => new(this);
 
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Fixture.Input.Dispatch();
-            Fixture.Clock.BeginFrame(SceneFixture.FrameSeconds);
-            Fixture.MainThread.RunPending();
-            Kit.Scene.RunFrame();
-        }
-    }
+    public void Frames(int count) => Fixture.Frames(count, Kit.Scene);
 
     /// <summary>Wakes the scene and runs its first frame, in which the components start.</summary>
     public void Start()
