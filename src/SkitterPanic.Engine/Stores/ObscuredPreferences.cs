@@ -22,11 +22,8 @@ public sealed class ObscuredPreferences : IObscuredPreferences
 
     private static readonly byte[] AssociatedDataLabel = "skitter-panic obscured preference\0"u8.ToArray();
 
-    private readonly Lock gate = new();
-    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly SealingKey sealingKey;
-    private readonly ILog log;
-    private bool dirty;
+    private readonly PreferenceTable table;
 
     /// <summary>Loads <see cref="FileName"/> from <paramref name="folder"/>, making <see cref="KeyFileName"/> there at first use.</summary>
     /// <exception cref="IOException">The key file exists but cannot be read, or cannot be created.</exception>
@@ -34,15 +31,15 @@ public sealed class ObscuredPreferences : IObscuredPreferences
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(log);
-        this.log = log;
         FilePath = Path.Combine(folder, FileName);
         sealingKey = SealingKey.LoadOrCreate(Path.Combine(folder, KeyFileName), log);
+        table = new PreferenceTable(FilePath, "obscured preferences", log, WriteSealed);
 
         var bytes = StoreFiles.ReadOrSetAside(FilePath, log);
         foreach (var (key, element) in StoreFiles.ParseObject(FilePath, bytes, log, acceptValue: _ => true))
         {
             if (TryUnseal(key, element, out var value))
-                values[key] = value;
+                table.Load(key, value);
             else
                 log.LogWarning($"The obscured preference '{key}' failed its integrity check and reads as absent.");
         }
@@ -51,67 +48,23 @@ public sealed class ObscuredPreferences : IObscuredPreferences
     public string FilePath { get; }
 
     /// <summary>Why the last <see cref="Save"/> failed, or null after a successful one. The values stay in memory.</summary>
-    public string? LastSaveError { get; private set; }
+    public string? LastSaveError => table.LastSaveError;
 
-    public int GetInt(string key, int defaultValue = 0)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
-            return values.TryGetValue(key, out var value) && value is int number ? number : defaultValue;
-    }
+    public int GetInt(string key, int defaultValue = 0) => table.Get(key, defaultValue);
 
-    public void SetInt(string key, int value) => Put(key, value);
+    public void SetInt(string key, int value) => table.Put(key, value);
 
-    public bool GetBool(string key, bool defaultValue = false)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
-            return values.TryGetValue(key, out var value) && value is bool flag ? flag : defaultValue;
-    }
+    public bool GetBool(string key, bool defaultValue = false) => table.Get(key, defaultValue);
 
-    public void SetBool(string key, bool value) => Put(key, value);
+    public void SetBool(string key, bool value) => table.Put(key, value);
 
     /// <summary>A copy of every key and value, for the state dump.</summary>
-    public IReadOnlyDictionary<string, object> Snapshot()
-    {
-        lock (gate)
-            return new SortedDictionary<string, object>(values, StringComparer.Ordinal);
-    }
+    public IReadOnlyDictionary<string, object> Snapshot() => table.Snapshot();
 
-    public bool HasKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
-            return values.ContainsKey(key);
-    }
+    public bool HasKey(string key) => table.HasKey(key);
 
     /// <summary>Seals every value with a fresh nonce and writes the file atomically. A failed write is logged and kept in <see cref="LastSaveError"/>, never thrown.</summary>
-    public void Save()
-    {
-        lock (gate)
-        {
-            if (!dirty)
-                return;
-
-            var bytes = StoreFiles.WriteObject(writer =>
-            {
-                foreach (var (key, value) in values.OrderBy(pair => pair.Key, StringComparer.Ordinal))
-                    writer.WriteBase64String(key, sealingKey.Seal(Encode(value), AssociatedData(key)));
-            });
-
-            try
-            {
-                AtomicFile.Write(FilePath, bytes);
-                dirty = false;
-                LastSaveError = null;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                LastSaveError = $"The obscured preferences could not be saved to '{FilePath}': {e.Message}";
-                log.LogError(LastSaveError + " They are kept and will be saved at the next try.");
-            }
-        }
-    }
+    public void Save() => table.Save();
 
     private static byte[] AssociatedData(string key) => [.. AssociatedDataLabel, .. Encoding.UTF8.GetBytes(key)];
 
@@ -151,13 +104,6 @@ public sealed class ObscuredPreferences : IObscuredPreferences
             && TryDecode(payload, out value);
     }
 
-    private void Put(string key, object value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
-        {
-            values[key] = value;
-            dirty = true;
-        }
-    }
+    private void WriteSealed(Utf8JsonWriter writer, string key, object value) =>
+        writer.WriteBase64String(key, sealingKey.Seal(Encode(value), AssociatedData(key)));
 }

@@ -1,0 +1,92 @@
+using System.Text.Json;
+using SkitterPanic.Platform;
+
+namespace SkitterPanic.Engine.Stores;
+
+/// <summary>
+/// The values of a preference store by key, behind one lock, kept in memory until <see cref="Save"/>
+/// writes them all to the store's file; the plain and the obscured store differ only in the writer of one value,
+/// given once so that a save with nothing to write makes nothing.
+/// </summary>
+internal sealed class PreferenceTable(string filePath, string storeName, ILog log, Action<Utf8JsonWriter, string, object> writeValue)
+{
+    private readonly Lock gate = new();
+    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private bool dirty;
+
+    /// <summary>Why the last <see cref="Save"/> failed, or null after a successful one.</summary>
+    public string? LastSaveError { get; private set; }
+
+    /// <summary>A value read from the file, which is not a change to save.</summary>
+    public void Load(string key, object value) => values[key] = value;
+
+    /// <summary>The value under the key if it is of that type; the default otherwise.</summary>
+    public T Get<T>(string key, T defaultValue)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+            return values.TryGetValue(key, out var value) && value is T typed ? typed : defaultValue;
+    }
+
+    public void Put(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            values[key] = value;
+            dirty = true;
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+            return values.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+            dirty |= values.Remove(key);
+    }
+
+    /// <summary>A copy of every key and value, for the state dump.</summary>
+    public IReadOnlyDictionary<string, object> Snapshot()
+    {
+        lock (gate)
+            return new SortedDictionary<string, object>(values, StringComparer.Ordinal);
+    }
+
+    /// <summary>
+    /// Writes every value in key order, if anything changed, atomically. A failed write is logged and
+    /// kept in <see cref="LastSaveError"/>, never thrown; the next call tries again.
+    /// </summary>
+    public void Save()
+    {
+        lock (gate)
+        {
+            if (!dirty)
+                return;
+
+            var bytes = StoreFiles.WriteObject(writer =>
+            {
+                foreach (var (key, value) in values.OrderBy(pair => pair.Key, StringComparer.Ordinal))
+                    writeValue(writer, key, value);
+            });
+
+            try
+            {
+                AtomicFile.Write(filePath, bytes);
+                dirty = false;
+                LastSaveError = null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                LastSaveError = $"The {storeName} could not be saved to '{filePath}': {e.Message}";
+                log.LogError(LastSaveError + " They are kept and will be saved at the next try.");
+            }
+        }
+    }
+}
