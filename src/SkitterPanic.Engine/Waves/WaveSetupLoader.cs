@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using SkitterPanic.Platform;
 
@@ -7,42 +6,15 @@ namespace SkitterPanic.Engine.Waves;
 /// <summary>Reads a <see cref="WaveSetup"/> from JSON, checking every entry so that a bad file fails at load with a precise message.</summary>
 public static class WaveSetupLoader
 {
-    private const string LineNumberMarker = " LineNumber:";
-
-    private static readonly JsonDocumentOptions Options = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = false,
-    };
-
     /// <exception cref="ContentException">The text is not JSON, or an entry is missing, of the wrong type or out of range.</exception>
     public static WaveSetup Parse(string json, string fileName)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json, Options);
-        }
-        catch (JsonException e)
-        {
-            var where = $"line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1}";
-            throw new ContentException(fileName, where, $"malformed JSON: {WithoutPosition(e.Message)}", e);
-        }
-        using (document)
-            return new Reader(fileName).Setup(document.RootElement);
-    }
-
-    /// <summary>The parser's message ends with its own 0-based position, which the entry already gives 1-based.</summary>
-    private static string WithoutPosition(string message)
-    {
-        var marker = message.IndexOf(LineNumberMarker, StringComparison.Ordinal);
-        return marker < 0 ? message : message[..marker];
+        using var document = ContentJson.Parse(json, fileName);
+        return new Reader(fileName).Setup(document.RootElement);
     }
 
     private sealed class Reader(string fileName)
     {
-        private const string RootEntry = "(root)";
-
         public WaveSetup Setup(JsonElement root)
         {
             Object(root, "", "useWaves", "levels", "worldVariables", "customEvents");
@@ -275,20 +247,12 @@ public static class WaveSetupLoader
                 : throw Fail(entry, $"expected a whole number, not {Show(number)}");
         }
 
-        private ContentException Fail(string entry, string problem) => new(fileName, entry.Length == 0 ? RootEntry : entry, problem);
+        private ContentException Fail(string entry, string problem) => ContentJson.Fail(fileName, entry, problem);
 
-        private static string Join(string path, string name) => path.Length == 0 ? name : $"{path}.{name}";
+        private static string Join(string path, string name) => ContentJson.Join(path, name);
 
-        private static string Show(double number) => number.ToString(CultureInfo.InvariantCulture);
+        private static string Show(double number) => ContentJson.Show(number);
 
-        private static string Describe(JsonElement element) => element.ValueKind switch
-        {
-            JsonValueKind.Object => "an object",
-            JsonValueKind.Array => "a list",
-            JsonValueKind.String => $"the string \"{element.GetString()}\"",
-            JsonValueKind.Number => $"the number {element.GetRawText()}",
-            JsonValueKind.True or JsonValueKind.False => element.GetRawText(),
-            _ => "null",
-        };
+        private static string Describe(JsonElement element) => ContentJson.Describe(element);
     }
 }

@@ -11,34 +11,13 @@ namespace SkitterPanic.Scenes.Game.Content;
 /// </summary>
 internal sealed class ContentReader(string fileName)
 {
-    private const string RootEntry = "(root)";
-    private const string LineNumberMarker = " LineNumber:";
     private const int RgbDigits = 6;
     private const int RgbaDigits = 8;
     private const int HexBase = 16;
 
-    private static readonly JsonDocumentOptions Options = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = false,
-    };
-
     public string FileName => fileName;
 
-    public JsonDocument Parse(string json)
-    {
-        try
-        {
-            return JsonDocument.Parse(json, Options);
-        }
-        catch (JsonException e)
-        {
-            var where = $"line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1}";
-            var message = e.Message;
-            var marker = message.IndexOf(LineNumberMarker, StringComparison.Ordinal);
-            throw new ContentException(fileName, where, $"malformed JSON: {(marker < 0 ? message : message[..marker])}", e);
-        }
-    }
+    public JsonDocument Parse(string json) => ContentJson.Parse(json, fileName);
 
     /// <summary>Checks that the element is an object holding no property but the known ones.</summary>
     public void Object(JsonElement element, string path, params ReadOnlySpan<string> known)
@@ -122,19 +101,11 @@ internal sealed class ContentReader(string fileName)
         return new Rgba(Channel(0), Channel(1), Channel(2), digits.Length == RgbaDigits ? Channel(3) : byte.MaxValue);
     }
 
-    public ContentException Fail(string entry, string problem) => new(fileName, entry.Length == 0 ? RootEntry : entry, problem);
+    public ContentException Fail(string entry, string problem) => ContentJson.Fail(fileName, entry, problem);
 
-    public static string Join(string path, string name) => path.Length == 0 ? name : $"{path}.{name}";
+    public static string Join(string path, string name) => ContentJson.Join(path, name);
 
-    public static string Show(double number) => number.ToString(CultureInfo.InvariantCulture);
+    public static string Show(double number) => ContentJson.Show(number);
 
-    private static string Describe(JsonElement element) => element.ValueKind switch
-    {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "a list",
-        JsonValueKind.String => $"the string \"{element.GetString()}\"",
-        JsonValueKind.Number => $"the number {element.GetRawText()}",
-        JsonValueKind.True or JsonValueKind.False => element.GetRawText(),
-        _ => "null",
-    };
+    private static string Describe(JsonElement element) => ContentJson.Describe(element);
 }
