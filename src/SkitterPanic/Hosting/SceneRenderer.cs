@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using _Project.Scripts;
 using Raylib_cs;
 using SkitterPanic.Engine.Input;
@@ -33,6 +34,9 @@ internal sealed class SceneRenderer
     private const float MaskDotPitch = 0.6f;
     private const float MaskDotRadius = 0.18f;
     private const float HoverGrowth = 1.03f;
+    private const int GlReadFramebuffer = 0x8CA8;
+    private const int GlDrawFramebuffer = 0x8CA9;
+    private const int GlColorBufferBit = 0x4000;
 
     /// <summary>The selection cards' patch of the character's colour, drawn as the character's picture.</summary>
     private const string CharacterSwatch = "character swatch";
@@ -79,7 +83,6 @@ internal sealed class SceneRenderer
     private static readonly Color StickRing = new(255, 255, 255, 200);
     private static readonly Color StickKnob = new(255, 255, 255, 230);
     private static readonly Color SpriteFrame = new(200, 200, 210, 255);
-    private static readonly Color VignetteFallback = Color.Black;
     private static readonly Vector2[] ParticleDirections = CircleDirections(ParticleDots);
     private static readonly Vector2[] StunDirections = CircleDirections(StunStars);
     private static readonly Vector2[] FlyDirections = CircleDirections(Flies);
@@ -94,6 +97,9 @@ internal sealed class SceneRenderer
     private readonly List<ParticleEffect> _auras = [];
     private readonly HashSet<GameObject> _cellRoots = [];
     private readonly Dictionary<string, string> _plainTexts = new(StringComparer.Ordinal);
+    private readonly List<GroundKey> _groundKeys = [];
+    private RenderTexture2D _ground;
+    private Color _groundClear;
     private Texture2D _texture;
     private Behaviour? _hovered;
     private float _now;
@@ -103,6 +109,7 @@ internal sealed class SceneRenderer
         _text.Load();
         _atlas.Load();
         _texture = _atlas.Texture;
+        _ground = Raylib.LoadRenderTexture((int)ViewSystem.DesignWidth, (int)ViewSystem.DesignHeight);
         // Colours blend as usual; alpha adds up, so the canvas stays opaque under translucent layers and the window shows their colours undimmed.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
     }
@@ -111,13 +118,14 @@ internal sealed class SceneRenderer
     public void Draw(IGameSession session)
     {
         var views = session.Views;
-        Raylib.ClearBackground(ToColor(views?.Backdrop ?? Rgba.Black, 1f));
+        var clear = ToColor(views?.Backdrop ?? Rgba.Black, 1f);
+        Raylib.ClearBackground(clear);
         var scene = session.CurrentScene;
         if (scene is null)
             return;
         _now = session.Clock.RealtimeSinceStartup;
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        DrawWorld(scene.Objects);
+        DrawWorld(scene.Objects, clear);
         if (session.Stick is { } stick)
             DrawStick(stick);
         if (views is not null)
@@ -125,7 +133,7 @@ internal sealed class SceneRenderer
         Raylib.EndBlendMode();
     }
 
-    private void DrawWorld(IReadOnlyList<GameObject> objects)
+    private void DrawWorld(IReadOnlyList<GameObject> objects, Color clear)
     {
         _shapes.Clear();
         _particles.Clear();
@@ -153,10 +161,9 @@ internal sealed class SceneRenderer
             }
         }
         _shapes.Sort(ShapeOrder);
+        var first = DrawGround(clear);
         var underlayDrawn = false;
-        // The floor's corners fade towards the map's backdrop colour, so they stay in its palette.
-        var edgeTint = VignetteFallback;
-        for (var i = 0; i < _shapes.Count; i++)
+        for (var i = first; i < _shapes.Count; i++)
         {
             var shape = _shapes[i].Shape;
             if (!underlayDrawn && shape.SortingOrder >= 0)
@@ -165,15 +172,75 @@ internal sealed class SceneRenderer
                 underlayDrawn = true;
             }
             DrawShape(shape);
-            if (shape.gameObject.Name == LookTable.Backdrop)
-                edgeTint = ToColor(shape.Color, 1f);
-            if (shape.gameObject.Name == LookTable.ArenaFloor)
-                Stretch(_atlas[SpriteNames.Vignette], new Rectangle(0f, 0f, ViewSystem.DesignWidth, ViewSystem.DesignHeight), edgeTint);
         }
         if (!underlayDrawn)
             DrawAuras();
         for (var i = 0; i < _particles.Count; i++)
             DrawParticles(_particles[i]);
+    }
+
+    /// <summary>
+    /// The arena's ground (the backdrop and everything under order 0: floor, vignette, walls) from
+    /// its picture, painted again only when one of its shapes changes, and copied into the canvas
+    /// as it is instead of drawn as several canvas-sized blended layers. Returns how many of the
+    /// sorted shapes it covered.
+    /// </summary>
+    private int DrawGround(Color clear)
+    {
+        if (_shapes.Count == 0 || _shapes[0].Shape.gameObject.Name != LookTable.Backdrop)
+            return 0;
+        var count = 0;
+        var same = clear.Equals(_groundClear);
+        while (count < _shapes.Count && _shapes[count].Shape.SortingOrder < 0)
+        {
+            var key = GroundKey.Of(_shapes[count].Shape);
+            same &= count < _groundKeys.Count && _groundKeys[count] == key;
+            count++;
+        }
+        if (!same || count != _groundKeys.Count)
+            PaintGround(count, clear);
+        var canvas = Rlgl.GetActiveFramebuffer();
+        var width = _ground.Texture.Width;
+        var height = _ground.Texture.Height;
+        if (canvas != 0 && Rlgl.GetFramebufferWidth() == width && Rlgl.GetFramebufferHeight() == height)
+        {
+            // Straight copies between render textures of one size: both hold the picture the same way up.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(GlReadFramebuffer, _ground.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, canvas);
+            NativeRlgl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlColorBufferBit);
+            Rlgl.EnableFramebuffer(canvas);
+            return count;
+        }
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(_ground.Texture, new Rectangle(0f, 0f, width, -height), new Rectangle(0f, 0f, ViewSystem.DesignWidth, ViewSystem.DesignHeight), Vector2.Zero, 0f, ClearTint);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        return count;
+    }
+
+    /// <summary>Paints the ground's shapes over the clear colour into its picture, then goes back to the canvas being drawn.</summary>
+    private void PaintGround(int count, Color clear)
+    {
+        var canvas = Rlgl.GetActiveFramebuffer();
+        var width = Rlgl.GetFramebufferWidth();
+        var height = Rlgl.GetFramebufferHeight();
+        Raylib.BeginTextureMode(_ground);
+        Raylib.ClearBackground(clear);
+        _groundClear = clear;
+        _groundKeys.Clear();
+        // The floor's corners fade towards the map's backdrop colour, so they stay in its palette.
+        var edgeTint = ToColor(_shapes[0].Shape.Color, 1f);
+        for (var i = 0; i < count; i++)
+        {
+            var shape = _shapes[i].Shape;
+            _groundKeys.Add(GroundKey.Of(shape));
+            DrawShape(shape);
+            if (shape.gameObject.Name == LookTable.ArenaFloor)
+                Stretch(_atlas[SpriteNames.Vignette], new Rectangle(0f, 0f, ViewSystem.DesignWidth, ViewSystem.DesignHeight), edgeTint);
+        }
+        Raylib.EndTextureMode();
+        if (canvas != 0)
+            Raylib.BeginTextureMode(new RenderTexture2D { Id = canvas, Texture = new Texture2D { Width = width, Height = height } });
     }
 
     private void DrawShape(ShapeRenderer shape)
@@ -643,6 +710,16 @@ internal sealed class SceneRenderer
 
     private readonly record struct ShapeEntry(int Order, int Index, ShapeRenderer Shape);
 
+    /// <summary>What a ground shape was painted from; the picture is painted again when any differs.</summary>
+    private readonly record struct GroundKey(ShapeRenderer Shape, Rgba Color, Vector2 Size, Vector3 Position, Vector3 Scale, Vector3 Angles, Sprite? Sprite)
+    {
+        public static GroundKey Of(ShapeRenderer shape)
+        {
+            var gameObject = shape.gameObject;
+            return new GroundKey(shape, shape.Color, shape.Size, gameObject.Position, gameObject.LocalScale, gameObject.EulerAngles, shape.Sprite);
+        }
+    }
+
 
     /// <summary>p ↦ p × Scale + Offset, with an opacity: the show animations of the views around a node.</summary>
     private readonly record struct NodeTransform(float Scale, Vector2 Offset, float Alpha)
@@ -656,4 +733,12 @@ internal sealed class SceneRenderer
         public Rectangle Apply(UIRectangle rect) =>
             new(rect.X * Scale + Offset.X, rect.Y * Scale + Offset.Y, rect.Width * Scale, rect.Height * Scale);
     }
+}
+
+/// <summary>Raylib's framebuffer copy, which the bindings expose without its arguments.</summary>
+internal static partial class NativeRlgl
+{
+    [LibraryImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory)]
+    public static partial void BlitFramebuffer(int sourceX, int sourceY, int sourceWidth, int sourceHeight, int targetX, int targetY, int targetWidth, int targetHeight, int bufferMask);
 }
