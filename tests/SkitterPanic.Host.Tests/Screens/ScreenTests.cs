@@ -1,10 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Raylib_cs;
-using SkitterPanic.Engine.Views;
 using SkitterPanic.Hosting;
-using SkitterPanic.Scenario;
 
 namespace SkitterPanic.Host.Tests.Screens;
 
@@ -15,17 +11,11 @@ namespace SkitterPanic.Host.Tests.Screens;
 /// </summary>
 public sealed class ScreenTests : IDisposable
 {
-    private const string XvfbRun = "/usr/bin/xvfb-run";
     private const int GameScene = 2;
     private const int Seed = 3;
-    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
 
-    /// <summary>A drawn screen has at least this many colours on a coarse grid of its pixels; a blank or flat one has a handful.</summary>
-    private const int MinColours = 40;
+    /// <summary>The floor is sampled this many pixels apart.</summary>
     private const int GridStep = 16;
-
-    /// <summary>Pixels further apart than this in any channel count as different.</summary>
-    private const int Tolerance = 12;
 
     /// <summary>The arena floor's green-to-red share falls at least this much from Desert Dunes' sand to Vulcan Pit's lava.</summary>
     private const float HueShift = 0.2f;
@@ -58,24 +48,8 @@ public sealed class ScreenTests : IDisposable
         var session = GameSessionFactory.Create(Headless(Path.Combine(_folder, "hit data")), new Engine.Audio.SilentAudioOutput());
         foreach (var (name, steps, control) in Tour)
         {
-            Play(session, steps);
-            var target = session.CurrentScene!.Find(control) ?? throw new InvalidOperationException($"{name}: no {control}");
-            var rect = target.GetComponent<UIRect>()!.CanvasRect;
-            var centre = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
-            Assert.True(ReferenceEquals(target, session.Views!.HitTest(centre)?.gameObject), $"{name}: the hit test at the centre of {control} finds {session.Views.HitTest(centre)?.gameObject.Name ?? "nothing"}");
-
-            var image = Raylib.LoadImage(Shot(name));
-            try
-            {
-                Assert.True(Colours(image) >= MinColours, $"{name}: only {Colours(image)} colours, the screen looks blank");
-                var inside = Raylib.GetImageColor(image, (int)(rect.X + rect.Width / 4f), (int)centre.Y);
-                var outside = Raylib.GetImageColor(image, (int)rect.X - 4, (int)centre.Y);
-                Assert.True(Differ(inside, outside), $"{name}: {control} at {rect} is not drawn where it is hit ({inside} inside, {outside} beside it)");
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
+            WindowRun.Play(session, steps);
+            WindowRun.AssertDrawnWhereHit(session, Shot(name), name, control);
         }
     }
 
@@ -125,23 +99,6 @@ public sealed class ScreenTests : IDisposable
         }
     }
 
-    private static int Colours(Image image)
-    {
-        var seen = new HashSet<int>();
-        for (var y = 0; y < image.Height; y += GridStep)
-        {
-            for (var x = 0; x < image.Width; x += GridStep)
-            {
-                var pixel = Raylib.GetImageColor(image, x, y);
-                seen.Add(pixel.R << 16 | pixel.G << 8 | pixel.B);
-            }
-        }
-        return seen.Count;
-    }
-
-    private static bool Differ(Color a, Color b) =>
-        Math.Abs(a.R - b.R) > Tolerance || Math.Abs(a.G - b.G) > Tolerance || Math.Abs(a.B - b.B) > Tolerance;
-
     private string Shot(string name) => Path.Combine(_folder, $"{name}.png");
 
     private string Script(string name, IEnumerable<string> lines)
@@ -153,37 +110,6 @@ public sealed class ScreenTests : IDisposable
 
     private static HostOptions Headless(string data) => new() { Headless = true, DataDir = data, Seed = Seed, Server = "offline", Scene = GameScene };
 
-    private static void Play(IGameSession session, string[] lines)
-    {
-        var runner = new ScriptRunner(session, lines, new ScriptRunOptions { Headless = true, Warnings = TextWriter.Null });
-        runner.RunToEnd();
-        Assert.True(runner.Failure is null, runner.Failure?.Message);
-    }
-
-    /// <summary>Runs the game's executable in a window on a virtual display through the script; skips when none can be started.</summary>
-    private void RunWindow(IEnumerable<string> lines, string data)
-    {
-        Skip.IfNot(File.Exists(XvfbRun), $"{XvfbRun} is not installed, so no X server can be started for the window.");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var start = new ProcessStartInfo(XvfbRun) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        string[] arguments =
-        [
-            "-a", "-s", "-screen 0 1280x720x24", dotnet, typeof(AppHost).Assembly.Location,
-            "--script", Script(Path.GetFileName(data), lines), "--data-dir", data,
-            "--scene", GameScene.ToString(CultureInfo.InvariantCulture), "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--server", "offline",
-        ];
-        foreach (var argument in arguments)
-            start.ArgumentList.Add(argument);
-        using var child = Process.Start(start) ?? throw new InvalidOperationException("xvfb-run did not start");
-        var stdout = child.StandardOutput.ReadToEndAsync();
-        var stderr = child.StandardError.ReadToEndAsync();
-        if (!child.WaitForExit(Timeout))
-        {
-            child.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not finish its script in {Timeout}");
-        }
-        var output = stdout.Result + stderr.Result;
-        Skip.If(output.Contains("Xvfb failed to start", StringComparison.Ordinal), $"Xvfb could not start here: {output}");
-        Assert.True(child.ExitCode == 0, $"the game exited {child.ExitCode}: {output}");
-    }
+    private void RunWindow(IEnumerable<string> lines, string data) =>
+        WindowRun.Run(Script(Path.GetFileName(data), lines), ["--data-dir", data, "--scene", GameScene.ToString(CultureInfo.InvariantCulture), "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--server", "offline"]);
 }
