@@ -481,7 +481,8 @@ internal sealed class SceneRenderer
         {
             if (!button.Interactable)
                 alpha *= DimmedAlpha;
-            hovered = button.Interactable && ReferenceEquals(button, _hovered);
+            // A button with no face of its own (a full-screen tap catcher) shows no glow.
+            hovered = button.Interactable && ReferenceEquals(button, _hovered) && rect.Background.A > 0;
             area = Shrink(area, Animations.PressedScale(button.PressedAt, _now) * (hovered ? HoverGrowth : 1f));
         }
         if (gameObject.Name == CharacterSwatch && _atlas.TryProfileOf(rect.Background, out var profile))
