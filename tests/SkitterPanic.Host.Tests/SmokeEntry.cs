@@ -7,11 +7,15 @@ namespace SkitterPanic.Host.Tests;
 /// This assembly's own entry, run as a child process by the window smoke test so that the window
 /// opens on the display the test started: <c>render PNG FRAMES</c> draws the menu scene and the gallery through the
 /// window host for that many frames, saves the picture and prints the bytes the renderer allocated
-/// per frame once warm.
+/// per frame once warm; then hides the settings view and saves the picture while it fades
+/// (PNG with ".hiding" before the extension) and once it is gone (".hidden").
 /// </summary>
 public static class SmokeEntry
 {
     public const int NoWindow = 3;
+
+    public const string HidingExtension = ".hiding.png";
+    public const string HiddenExtension = ".hidden.png";
 
     private const int MeasuredFrames = 60;
 
@@ -47,6 +51,11 @@ public static class SmokeEntry
                 host.Render(session);
             Console.WriteLine($"allocated-per-frame {(GC.GetAllocatedBytesForCurrentThread() - before) / MeasuredFrames}");
             Console.WriteLine($"frames {host.FramesDrawn}");
+            menu.settingsView.Hide();
+            session.Frame(Animations.ViewHideSeconds / 3f);
+            host.ScreenshotsOf(session).SaveScreenshot(Path.ChangeExtension(args[1], HidingExtension));
+            session.Frame(Animations.ViewHideSeconds);
+            host.ScreenshotsOf(session).SaveScreenshot(Path.ChangeExtension(args[1], HiddenExtension));
             return 0;
         }
         finally

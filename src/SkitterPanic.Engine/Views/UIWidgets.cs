@@ -38,13 +38,16 @@ public sealed class UIRect : Behaviour
     }
 }
 
-/// <summary>A named panel; shown is its object's active flag. The host animates the show.</summary>
+/// <summary>A named panel; shown is its object's active flag. The host animates the show and the hide.</summary>
 public sealed class View : Behaviour, IView
 {
     public string ViewName { get; set; } = "";
 
     /// <summary>Real time of the last show, for the show animation.</summary>
     public float ShownAt { get; private set; } = float.NegativeInfinity;
+
+    /// <summary>Real time of the last hide of the view while it was on screen, for the hide animation.</summary>
+    public float HiddenAt { get; private set; } = float.NegativeInfinity;
 
     public bool IsShown => gameObject.ActiveSelf;
 
@@ -54,7 +57,12 @@ public sealed class View : Behaviour, IView
         gameObject.SetActive(true);
     }
 
-    public void Hide() => gameObject.SetActive(false);
+    public void Hide()
+    {
+        if (gameObject.ActiveInHierarchy)
+            HiddenAt = Services.Time.RealtimeSinceStartup;
+        gameObject.SetActive(false);
+    }
 }
 
 public enum TextAlign

@@ -82,6 +82,8 @@ public static class Animations
 {
     public const float ViewShowSeconds = 0.2f;
     public const float ViewStartScale = 0.9f;
+    public const float ViewHideSeconds = 0.15f;
+    public const float ViewEndScale = 0.9f;
     public const float PressSeconds = 0.15f;
     public const float PressScale = 0.95f;
     public const float SizePopSeconds = 0.3f;
@@ -91,6 +93,11 @@ public static class Animations
     public static float ShowProgress(float shownAt, float now) => Progress(shownAt, now, ViewShowSeconds);
 
     public static float ShowScale(float progress) => ViewStartScale + (1f - ViewStartScale) * EaseOut(progress);
+
+    /// <summary>0 when the view was just hidden, 1 once its hide animation is over.</summary>
+    public static float HideProgress(float hiddenAt, float now) => Progress(hiddenAt, now, ViewHideSeconds);
+
+    public static float HideScale(float progress) => 1f - (1f - ViewEndScale) * progress * progress;
 
     /// <summary>The scale of a pressed button: shrunk at the press, back to 1 after the feedback.</summary>
     public static float PressedScale(float pressedAt, float now)

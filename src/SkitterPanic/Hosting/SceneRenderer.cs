@@ -4,6 +4,7 @@ using _Project.Scripts;
 using Raylib_cs;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Rendering;
+using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Engine.Waves;
 using SkitterPanic.Hosting.Art;
@@ -103,6 +104,8 @@ internal sealed class SceneRenderer
     private Texture2D _texture;
     private Behaviour? _hovered;
     private float _now;
+    private Scene? _scene;
+    private float _sceneDrawnSince;
 
     public void Load()
     {
@@ -124,6 +127,11 @@ internal sealed class SceneRenderer
         if (scene is null)
             return;
         _now = session.Clock.RealtimeSinceStartup;
+        if (!ReferenceEquals(scene, _scene))
+        {
+            _scene = scene;
+            _sceneDrawnSince = _now;
+        }
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         DrawWorld(scene.Objects, clear);
         if (session.Stick is { } stick)
@@ -426,9 +434,8 @@ internal sealed class SceneRenderer
         {
             var rect = rects[i];
             var gameObject = rect.gameObject;
-            if (!gameObject.Exists || !gameObject.ActiveInHierarchy || IsInCell(gameObject))
+            if (!gameObject.Exists || IsInCell(gameObject) || !TryViewTransform(gameObject, out var transform))
                 continue;
-            var transform = ShowTransform(gameObject);
             DrawNode(gameObject, rect, transform.Apply(rect.CanvasRect), transform, views);
         }
     }
@@ -454,22 +461,44 @@ internal sealed class SceneRenderer
         return false;
     }
 
-    /// <summary>The show animations of the views the object is in, innermost first.</summary>
-    private NodeTransform ShowTransform(GameObject gameObject)
+    /// <summary>
+    /// The show and hide animations of the views the object is in, innermost first; false when the
+    /// object is not on screen. A hidden view stays on screen while its hide animation runs, if it was
+    /// hidden after this scene's first frame was drawn (views hidden while the scene starts up just vanish).
+    /// Lists leave with their view at once: their rows are laid out only while they are shown.
+    /// </summary>
+    private bool TryViewTransform(GameObject gameObject, out NodeTransform transform)
     {
-        var transform = NodeTransform.Identity;
+        transform = NodeTransform.Identity;
+        var leaving = !gameObject.ActiveInHierarchy;
         for (var current = gameObject; current is not null; current = current.Parent)
         {
-            if (current.GetComponent<View>() is not { } view)
+            if (leaving && current.GetComponent<ListView>() is not null)
+                return false;
+            var view = current.GetComponent<View>();
+            if (!current.ActiveSelf)
+            {
+                if (view is null || view.HiddenAt <= _sceneDrawnSince)
+                    return false;
+                var hidden = Animations.HideProgress(view.HiddenAt, _now);
+                if (hidden >= 1f)
+                    return false;
+                transform = transform.Then(Animations.HideScale(hidden), Pivot(current), 1f - hidden);
+                continue;
+            }
+            if (view is null)
                 continue;
             var progress = Animations.ShowProgress(view.ShownAt, _now);
-            if (progress >= 1f)
-                continue;
-            var bounds = current.GetComponent<UIRect>()?.CanvasRect ?? new UIRectangle(0f, 0f, ViewSystem.DesignWidth, ViewSystem.DesignHeight);
-            var pivot = new Vector2(bounds.X + bounds.Width / 2f, bounds.Y + bounds.Height / 2f);
-            transform = transform.Then(Animations.ShowScale(progress), pivot, progress);
+            if (progress < 1f)
+                transform = transform.Then(Animations.ShowScale(progress), Pivot(current), progress);
         }
-        return transform;
+        return true;
+    }
+
+    private static Vector2 Pivot(GameObject view)
+    {
+        var bounds = view.GetComponent<UIRect>()?.CanvasRect ?? new UIRectangle(0f, 0f, ViewSystem.DesignWidth, ViewSystem.DesignHeight);
+        return new Vector2(bounds.X + bounds.Width / 2f, bounds.Y + bounds.Height / 2f);
     }
 
     private void DrawNode(GameObject gameObject, UIRect rect, Rectangle area, NodeTransform transform, ViewSystem views)

@@ -73,6 +73,10 @@ internal static class MenuScene
 
     public static readonly Rgba PlayColor = new(40, 90, 220);
 
+    public static readonly UIRectangle SettingsRect = new(900f, 500f, 300f, 180f);
+
+    public static readonly Rgba SettingsColor = new(30, 120, 60);
+
     public static readonly Rgba BallColor = new(230, 40, 40);
 
     /// <summary>The ball's place in world units: left of the menu and above the centre line, so the picture shows y up.</summary>
@@ -95,7 +99,7 @@ internal static class MenuScene
         var toggle = Control(scene, views, "SoundToggle", new UIRectangle(440f, 300f, 400f, 60f), new Rgba(50, 50, 60));
         menu.soundToggle = toggle.AddComponent(new Toggle { IsOn = true, Label = "Sound" }).Bind(menu, nameof(Menu.Play));
 
-        var settings = Control(scene, views, "SettingsView", new UIRectangle(900f, 500f, 300f, 180f), new Rgba(30, 120, 60));
+        var settings = Control(scene, views, "SettingsView", SettingsRect, SettingsColor);
         menu.settingsView = settings.AddComponent(new View { ViewName = "Settings" });
         settings.SetActive(false);
 

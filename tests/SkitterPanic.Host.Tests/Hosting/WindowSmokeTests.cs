@@ -27,12 +27,43 @@ public class WindowSmokeTests
             Assert.Contains($"frames {Frames}", output, StringComparison.Ordinal);
             Assert.Contains("allocated-per-frame 0", output, StringComparison.Ordinal);
             AssertPicture(png);
+            AssertHideFades(png);
         }
         finally
         {
-            File.Delete(png);
+            foreach (var picture in new[] { png, Path.ChangeExtension(png, SmokeEntry.HidingExtension), Path.ChangeExtension(png, SmokeEntry.HiddenExtension) })
+                File.Delete(picture);
         }
     }
+
+    /// <summary>A hidden view is still drawn, fainter, while its hide animation runs, and is gone after it.</summary>
+    private static void AssertHideFades(string png)
+    {
+        var rect = MenuScene.SettingsRect;
+        var (x, y) = ((int)(rect.X + rect.Width / 2f), (int)(rect.Y + rect.Height / 2f));
+        var shown = PixelOf(png, x, y);
+        var hiding = PixelOf(Path.ChangeExtension(png, SmokeEntry.HidingExtension), x, y);
+        var hidden = PixelOf(Path.ChangeExtension(png, SmokeEntry.HiddenExtension), x, y);
+        AssertColor(MenuScene.SettingsColor, shown);
+        Assert.True(Differs(hiding, shown) && Differs(hiding, hidden), $"half-way through its hide the view should be fading: shown {shown}, hiding {hiding}, hidden {hidden}");
+        AssertColor(PixelOf(png, (int)rect.X - 10, y), hidden);
+    }
+
+    private static Color PixelOf(string png, int x, int y)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            return Raylib.GetImageColor(image, x, y);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static bool Differs(Color a, Color b) =>
+        Math.Abs(a.R - b.R) > Tolerance || Math.Abs(a.G - b.G) > Tolerance || Math.Abs(a.B - b.B) > Tolerance;
 
     private static void AssertPicture(string png)
     {
@@ -60,8 +91,7 @@ public class WindowSmokeTests
 
     private static void AssertColor(Color expected, Color actual)
     {
-        var close = Math.Abs(expected.R - actual.R) <= Tolerance && Math.Abs(expected.G - actual.G) <= Tolerance && Math.Abs(expected.B - actual.B) <= Tolerance;
-        Assert.True(close, $"expected about {expected}, got {actual}");
+        Assert.False(Differs(expected, actual), $"expected about {expected}, got {actual}");
     }
 
     private static (int Code, string Output) RenderUnderXvfb(string png)
