@@ -1,4 +1,7 @@
+using System.Diagnostics;
+using System.Globalization;
 using SkitterPanic.Engine.Audio;
+using SkitterPanic.Hosting.Art;
 using SkitterPanic.Scenario;
 
 namespace SkitterPanic.Hosting;
@@ -13,6 +16,8 @@ public static class AppHost
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
+
+    private const string ArtExportCommand = "dotnet run --project tools/SkitterPanic.ArtExport -- src/SkitterPanic/assets/art/atlas.png";
 
     public static int Run(IReadOnlyList<string> args, Func<HostOptions, IAudioOutput, IGameSession> createSession, TextWriter output, TextWriter errors)
     {
@@ -76,6 +81,8 @@ public static class AppHost
             errors.WriteLine("skitter-panic: cannot open a window (is there a display?); --headless runs without one");
             return ExitFailed;
         }
+        if (host.ArtPaintedAtStart)
+            errors.WriteLine($"skitter-panic: {SpriteAtlas.PicturePath} is missing or out of date, so the art was painted at start; {ArtExportCommand} makes it anew");
         var audio = RaylibAudioOutput.Open(RaylibAudioOutput.DefaultFolder);
         try
         {
@@ -86,8 +93,12 @@ public static class AppHost
                 : new ScriptRunner(session, script, new ScriptRunOptions { Headless = false, Screenshots = host.ScreenshotsOf(session), Output = output, Warnings = errors });
             var code = Guard(errors, () =>
             {
-                while (host.Frame(session, runner, audio as RaylibAudioOutput))
+                if (host.Frame(session, runner, audio as RaylibAudioOutput))
                 {
+                    output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"skitter-panic: first frame drawn {SinceStart().TotalMilliseconds:0} ms after the start"));
+                    while (host.Frame(session, runner, audio as RaylibAudioOutput))
+                    {
+                    }
                 }
                 if (options.ScreenshotPath is { } screenshot)
                     host.ScreenshotsOf(session).SaveScreenshot(screenshot);
@@ -104,6 +115,12 @@ public static class AppHost
             (audio as IDisposable)?.Dispose();
             host.Unload();
         }
+    }
+
+    private static TimeSpan SinceStart()
+    {
+        using var process = Process.GetCurrentProcess();
+        return DateTime.Now - process.StartTime;
     }
 
     private static IGameSession? Start(HostOptions options, IAudioOutput audio, Func<HostOptions, IAudioOutput, IGameSession> createSession, TextWriter errors)

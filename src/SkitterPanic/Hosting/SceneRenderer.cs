@@ -107,14 +107,23 @@ internal sealed class SceneRenderer
     private Scene? _scene;
     private float _sceneDrawnSince;
 
-    public void Load()
+    /// <summary>Starts reading the font and the art on workers, before the window is there.</summary>
+    public void Prepare()
+    {
+        _text.Prepare();
+        _atlas.Prepare();
+    }
+
+    /// <summary>Loads the font and the art; false when the shipped art was missing or out of date and was painted instead.</summary>
+    public bool Load()
     {
         _text.Load();
-        _atlas.Load();
+        var shipped = _atlas.Load();
         _texture = _atlas.Texture;
         _ground = Raylib.LoadRenderTexture((int)ViewSystem.DesignWidth, (int)ViewSystem.DesignHeight);
         // Colours blend as usual; alpha adds up, so the canvas stays opaque under translucent layers and the window shows their colours undimmed.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        return shipped;
     }
 
     /// <summary>Draws the session into the current target; the caller has begun drawing or texture mode.</summary>

@@ -29,20 +29,68 @@ internal sealed unsafe class TextCache
     private Font _font;
     private bool _ownFont;
 
+    /// <summary>Spare pixels around each glyph of the font's texture, as Raylib leaves them.</summary>
+    private const int GlyphPadding = 4;
+
+    private Task<Rasterised?>? _rasterising;
+
+    /// <summary>Starts rasterising the font on a worker; needs no window.</summary>
+    public void Prepare() => _rasterising ??= Task.Run(Rasterise);
+
+    /// <summary>Uploads the rasterised font, or takes Raylib's default font; needs the window's GL context.</summary>
     public void Load()
     {
-        if (File.Exists(FontPath))
+        Prepare();
+        if (_rasterising!.GetAwaiter().GetResult() is not { } glyphs)
         {
-            _font = Raylib.LoadFontEx(FontPath, RasterSize, Codepoints, Codepoints.Length);
-            _ownFont = _font.Texture.Id != 0;
+            _font = Raylib.GetFontDefault();
+            return;
         }
+        _font = new Font
+        {
+            BaseSize = RasterSize,
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Glyphs = glyphs.Glyphs,
+            Recs = glyphs.Recs,
+            Texture = Raylib.LoadTextureFromImage(glyphs.Atlas),
+        };
+        Raylib.UnloadImage(glyphs.Atlas);
+        _ownFont = _font.Texture.Id != 0;
         if (!_ownFont)
         {
             _font = Raylib.GetFontDefault();
             return;
         }
-        Raylib.GenTextureMipmaps(ref _font.Texture);
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+    }
+
+    /// <summary>The glyphs of the font file and their packed picture with its mipmaps, or null when the file is missing or unreadable.</summary>
+    private static Rasterised? Rasterise()
+    {
+        if (!File.Exists(FontPath))
+            return null;
+        var file = File.ReadAllBytes(FontPath);
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* codepoints = Codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, RasterSize, codepoints, Codepoints.Length, FontType.Default);
+        if (glyphs is null)
+            return null;
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, RasterSize, GlyphPadding, 0);
+        // Mipmaps made here on the worker: the GL driver may make them on the main thread, slowly.
+        Raylib.ImageMipmaps(&atlas);
+        return new Rasterised(glyphs, recs, atlas);
+    }
+
+    private sealed class Rasterised(GlyphInfo* glyphs, Rectangle* recs, Image atlas)
+    {
+        public GlyphInfo* Glyphs => glyphs;
+
+        public Rectangle* Recs => recs;
+
+        public Image Atlas => atlas;
     }
 
     public Vector2 Measure(string text, float size)

@@ -30,6 +30,9 @@ public sealed class WindowHost
     /// <summary>Quit after this many frames.</summary>
     public int? FrameLimit { get; init; }
 
+    /// <summary>True when the shipped art was missing or out of date, so <see cref="Init"/> painted it, which slows the start.</summary>
+    public bool ArtPaintedAtStart { get; private set; }
+
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn => _frames;
 
@@ -37,6 +40,7 @@ public sealed class WindowHost
     public bool Init()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        _renderer.Prepare();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow((int)ViewSystem.DesignWidth, (int)ViewSystem.DesignHeight, Title);
         if (!Raylib.IsWindowReady())
@@ -47,7 +51,7 @@ public sealed class WindowHost
         Raylib.SetTargetFPS(TargetFps);
         _target = Raylib.LoadRenderTexture((int)ViewSystem.DesignWidth, (int)ViewSystem.DesignHeight);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        _renderer.Load();
+        ArtPaintedAtStart = !_renderer.Load();
         return true;
     }
 

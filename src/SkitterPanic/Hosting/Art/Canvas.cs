@@ -12,8 +12,11 @@ internal delegate Vector4 Paint(Vector2 point);
 /// An RGBA picture painted with anti-aliased shapes given by signed distances, blended over what
 /// is there. Used once at start to draw the atlas; its speed only matters at start.
 /// </summary>
-internal sealed class Canvas(int width, int height)
+internal sealed class Canvas(int width, int height, int tile = Canvas.DefaultTile)
 {
+    /// <summary>Pixels are painted in square tiles of this side; a tile far enough outside the shape is skipped whole.</summary>
+    public const int DefaultTile = 16;
+
     public int Width => width;
 
     public int Height => height;
@@ -21,17 +24,41 @@ internal sealed class Canvas(int width, int height)
     /// <summary>Straight-alpha RGBA, row by row from the top.</summary>
     public Vector4[] Pixels { get; } = new Vector4[width * height];
 
+    /// <summary>
+    /// How much faster than one pixel per pixel a shape's distance may change: the art's distances
+    /// are exact or close to it, and a tile is skipped only when even this steep a change could not
+    /// bring any of its pixels inside.
+    /// </summary>
+    private const float DistanceSlope = 2f;
+
     /// <summary>Fills the shape within a pixel box with the paint, its edge blurred over <paramref name="softness"/> pixels.</summary>
     public void Fill(Cell cell, Distance shape, Paint paint, float softness = 1f)
     {
         var (x0, y0, x1, y1) = cell.PixelBounds(width, height);
-        var perPixel = 1f / cell.PixelsPerUnit;
-        for (var y = y0; y < y1; y++)
+        var pixelsPerUnit = cell.PixelsPerUnit;
+        var reach = DistanceSlope * tile * MathF.Sqrt(2f) / 2f + softness;
+        for (var tileY = y0; tileY < y1; tileY += tile)
         {
-            for (var x = x0; x < x1; x++)
+            for (var tileX = x0; tileX < x1; tileX += tile)
+            {
+                var (endX, endY) = (Math.Min(tileX + tile, x1), Math.Min(tileY + tile, y1));
+                var middle = cell.ToLocal(new Vector2((tileX + endX) / 2f, (tileY + endY) / 2f));
+                if (shape(middle) * pixelsPerUnit > reach)
+                    continue;
+                FillTile(cell, shape, paint, softness, (tileX, tileY, endX, endY));
+            }
+        }
+    }
+
+    private void FillTile(Cell cell, Distance shape, Paint paint, float softness, (int X0, int Y0, int X1, int Y1) tile)
+    {
+        var pixelsPerUnit = cell.PixelsPerUnit;
+        for (var y = tile.Y0; y < tile.Y1; y++)
+        {
+            for (var x = tile.X0; x < tile.X1; x++)
             {
                 var local = cell.ToLocal(new Vector2(x + 0.5f, y + 0.5f));
-                var distance = shape(local) / perPixel;
+                var distance = shape(local) * pixelsPerUnit;
                 var coverage = Math.Clamp(0.5f - distance / softness, 0f, 1f);
                 if (coverage <= 0f)
                     continue;
@@ -108,12 +135,7 @@ internal static class Shapes
     };
 
     /// <summary>A line from <paramref name="from"/> to <paramref name="to"/> with round ends.</summary>
-    public static Distance Capsule(Vector2 from, Vector2 to, float thickness) => p =>
-    {
-        var along = to - from;
-        var t = Math.Clamp(Vector2.Dot(p - from, along) / along.LengthSquared(), 0f, 1f);
-        return Vector2.Distance(p, from + along * t) - thickness / 2f;
-    };
+    public static Distance Capsule(Vector2 from, Vector2 to, float thickness) => p => ToSegment(p, from, to) - thickness / 2f;
 
     /// <summary>An arc of a circle from angle <paramref name="from"/> to <paramref name="to"/> (radians, y down), round ends.</summary>
     public static Distance Arc(Vector2 centre, float radius, float from, float to, float thickness) => p =>
@@ -139,7 +161,7 @@ internal static class Shapes
         {
             var a = points[i];
             var b = points[(i + 1) % points.Length];
-            nearest = MathF.Min(nearest, Capsule(a, b, 0f)(p));
+            nearest = MathF.Min(nearest, ToSegment(p, a, b));
             if (MathF.Sign(Cross(b - a, p - a)) != sign)
                 inside = false;
         }
@@ -186,4 +208,11 @@ internal static class Shapes
     public static Vector2 Direction(float angle) => new(MathF.Cos(angle), MathF.Sin(angle));
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    private static float ToSegment(Vector2 p, Vector2 from, Vector2 to)
+    {
+        var along = to - from;
+        var t = Math.Clamp(Vector2.Dot(p - from, along) / along.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, from + along * t);
+    }
 }

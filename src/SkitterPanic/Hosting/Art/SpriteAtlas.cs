@@ -96,18 +96,35 @@ internal sealed class SpriteAtlas
         Layout = NPatchLayout.NinePatch,
     };
 
-    /// <summary>Draws every picture and uploads the texture; needs the window's GL context.</summary>
-    public void Load()
+    /// <summary>The painted atlas as shipped beside the executable; made by the art export tool.</summary>
+    public static readonly string PicturePath = Path.Combine(AppContext.BaseDirectory, "assets", "art", "atlas.png");
+
+    private Task<(Image Image, bool Shipped)>? _preparing;
+
+    /// <summary>
+    /// Starts laying the pictures out and reading the shipped picture on a worker; needs no window.
+    /// The shipped picture is used when it has the layout's size, so that the start does not wait
+    /// for the painting; otherwise every picture is painted.
+    /// </summary>
+    public void Prepare() => _preparing ??= Task.Run(() =>
     {
-        var canvas = Paint();
-        var image = Raylib.GenImageColor(canvas.Width, canvas.Height, Color.Blank);
+        var layout = Layout();
+        var image = File.Exists(PicturePath) ? Raylib.LoadImage(PicturePath) : default;
+        if (image.Width == layout.Width && image.Height == layout.Height)
+            return (image, true);
+        Raylib.UnloadImage(image);
+        return (ToImage(Paint(layout)), false);
+    });
+
+    /// <summary>Uploads the texture; needs the window's GL context.</summary>
+    /// <returns>False when the shipped picture was missing or out of date and the atlas was painted instead.</returns>
+    public bool Load()
+    {
+        Prepare();
+        var (image, shipped) = _preparing!.GetAwaiter().GetResult();
+        _preparing = null;
         try
         {
-            var bytes = canvas.ToBytes();
-            unsafe
-            {
-                Marshal.Copy(bytes, 0, (nint)image.Data, bytes.Length);
-            }
             Texture = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
         }
@@ -115,6 +132,33 @@ internal sealed class SpriteAtlas
         {
             Raylib.UnloadImage(image);
         }
+        return shipped;
+    }
+
+    /// <summary>Paints every picture and writes the atlas as PNG.</summary>
+    public void Export(string path)
+    {
+        var image = ToImage(Paint());
+        try
+        {
+            if (!Raylib.ExportImage(image, path))
+                throw new IOException($"Raylib could not write {path} (is it a .png path?)");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static Image ToImage(Canvas canvas)
+    {
+        var image = Raylib.GenImageColor(canvas.Width, canvas.Height, Color.Blank);
+        var bytes = canvas.ToBytes();
+        unsafe
+        {
+            Marshal.Copy(bytes, 0, (nint)image.Data, bytes.Length);
+        }
+        return image;
     }
 
     public void Unload()
@@ -124,8 +168,19 @@ internal sealed class SpriteAtlas
         Texture = default;
     }
 
-    /// <summary>Lays the pictures out in shelves and paints them, the cells in parallel since none overlaps another.</summary>
-    internal Canvas Paint()
+    /// <summary>Lays the pictures out and paints them.</summary>
+    internal Canvas Paint(int tile = Canvas.DefaultTile) => Paint(Layout(), tile);
+
+    /// <summary>Paints the cells in parallel, since none overlaps another.</summary>
+    private static Canvas Paint(AtlasLayout layout, int tile = Canvas.DefaultTile)
+    {
+        var canvas = new Canvas(layout.Width, layout.Height, tile);
+        Parallel.ForEach(layout.Cells, cell => cell.Draw(canvas, cell.Cell));
+        return canvas;
+    }
+
+    /// <summary>Places the pictures in shelves and names their frames; paints nothing.</summary>
+    private AtlasLayout Layout()
     {
         var pictures = Pictures();
         var x = Padding;
@@ -159,10 +214,10 @@ internal sealed class SpriteAtlas
             var body = Ink.Hex(look.BodyColour) * byte.MaxValue;
             _profilesByColour[new Rgba((byte)MathF.Round(body.X), (byte)MathF.Round(body.Y), (byte)MathF.Round(body.Z))] = _sprites[look.Sprite + SpriteNames.ProfileSuffix];
         }
-        var canvas = new Canvas(AtlasWidth, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(y + shelf + Padding)));
-        Parallel.ForEach(cells, cell => cell.Draw(canvas, cell.Cell));
-        return canvas;
+        return new AtlasLayout(AtlasWidth, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(y + shelf + Padding)), cells);
     }
+
+    private sealed record AtlasLayout(int Width, int Height, List<(Cell Cell, Action<Canvas, Cell> Draw)> Cells);
 
     private static List<(string Name, int Size, float Extent, Action<Canvas, Cell>[] Draws)> Pictures()
     {
