@@ -207,7 +207,8 @@ internal sealed class SceneRenderer
         if (_shapes.Count == 0 || _shapes[0].Shape.gameObject.Name != LookTable.Backdrop)
             return 0;
         var count = 0;
-        var same = clear.Equals(_groundClear);
+        // Raylib's colour has no typed equality: Equals would box both.
+        var same = clear.R == _groundClear.R && clear.G == _groundClear.G && clear.B == _groundClear.B && clear.A == _groundClear.A;
         while (count < _shapes.Count && _shapes[count].Shape.SortingOrder < 0)
         {
             var key = GroundKey.Of(_shapes[count].Shape);

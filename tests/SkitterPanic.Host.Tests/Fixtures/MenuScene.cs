@@ -2,6 +2,7 @@ using System.Numerics;
 using SkitterPanic.Engine.Rendering;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
+using SkitterPanic.Hosting.Art;
 using SkitterPanic.Platform;
 
 namespace SkitterPanic.Host.Tests.Fixtures;
@@ -79,6 +80,10 @@ internal static class MenuScene
 
     public static readonly Rgba BallColor = new(230, 40, 40);
 
+    public static readonly Rgba BackdropColor = new(16, 16, 24);
+
+    private const int BackdropOrder = -20;
+
     /// <summary>The ball's place in world units: left of the menu and above the centre line, so the picture shows y up.</summary>
     public static readonly Vector2 BallPosition = new(-5f, 1f);
 
@@ -105,6 +110,9 @@ internal static class MenuScene
 
         var arena = scene.CreateObject("Arena");
         menu.arena = arena;
+        // The arena's ground, painted once and copied each frame as the game's is.
+        var backdrop = scene.CreateObject(LookTable.Backdrop, parent: arena);
+        backdrop.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new Vector2(16f, 9f), Color = BackdropColor, SortingOrder = BackdropOrder });
         var ball = scene.CreateObject("Ball", "Enemy", arena);
         ball.Position = new Vector3(BallPosition, 0f);
         ball.AddComponent(new ShapeRenderer { Shape = ShapeKind.Circle, Size = Vector2.One, Color = BallColor, SortingOrder = 1 });
