@@ -1,0 +1,376 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using _Project.Scripts;
+using SkitterPanic.Engine.Runtime;
+using SkitterPanic.Engine.Views;
+using SkitterPanic.Hosting;
+using SkitterPanic.Platform;
+using SkitterPanic.Scenes.Building;
+using SkitterPanic.Scenes.Game;
+
+namespace SkitterPanic.Host.Tests.Fixtures;
+
+/// <summary>
+/// How a run of the bot ended: what was shown at the end (the map's clear screen, the game-over
+/// view, or the play still going when the time was up), the wave and lives then, and the lives and
+/// Scoins at the start of each wave.
+/// </summary>
+internal sealed record RunOutcome(bool Cleared, string Ending, int Wave, int Lives, string History);
+
+/// <summary>
+/// A player at the keyboard and the mouse, as the window host feeds them to the session: clicks
+/// land at the centre of a control's drawn rectangle, keys go down and up, and the character is
+/// steered with held arrow keys (eight directions) away from the enemies it sees coming.
+/// </summary>
+internal sealed class PlayerBot(IGameSession session)
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    /// <summary>What the bot looks ahead: this many steps of this many seconds along each direction.</summary>
+    private const int LookAheadSteps = 14;
+    private const float LookAheadStep = 0.07f;
+
+    /// <summary>Later steps count less: the bot plans again every frame.</summary>
+    private const float LaterStepsFade = 0.15f;
+
+    /// <summary>A gap this small or smaller is a hit; beyond <see cref="FarGap"/> an enemy is no worry.</summary>
+    private const float HitCost = 400f;
+    private const float FarGap = 3f;
+    private const float GapSoftening = 0.15f;
+
+    /// <summary>How much each kind of object is worth avoiding, a life-taking enemy counting 1.</summary>
+    private const float EnemyWeight = 1f;
+    private const float ThiefWeight = 0.25f;
+    private const float HazardWeight = 0.5f;
+
+    /// <summary>A hazard's size as drawn.</summary>
+    private const float HazardRadius = 0.35f;
+
+    /// <summary>Walls and above all corners trap the character; it keeps off them.</summary>
+    private const float WallWeight = 0.08f;
+    private const float WallSoftening = 0.25f;
+
+    /// <summary>A coin pulls the character this much at most, so it is fetched only where it is safe.</summary>
+    private const float CoinPull = 0.6f;
+
+    /// <summary>An object moving faster than this between two frames was handed out anew, not moved.</summary>
+    private const float MaxSeenSpeed = 30f;
+
+    private const float PlayerBodyRadius = 0.4f;
+
+    /// <summary>The bot looks at a view this long before it clicks on it.</summary>
+    private const float ReadingSeconds = 0.4f;
+
+    /// <summary>Lives the bot keeps before it spends on anything else.</summary>
+    private const int LivesWanted = 4;
+
+    private const int MaxUpgradeLevel = 10;
+
+    private static readonly Vector2[] Directions = BuildDirections();
+
+    private Dictionary<GameObject, Vector2> _seen = [];
+    private Dictionary<GameObject, Vector2> _seenNow = [];
+    private readonly List<Mover> _movers = [];
+    private readonly List<Vector2> _hazards = [];
+    private readonly List<Vector2> _coins = [];
+    private readonly StringBuilder _history = new();
+    private Vector2 _axes;
+    private int _speedLevel;
+    private int _lastWave;
+
+    public int FramesRun { get; private set; }
+
+    private Scene Scene => session.CurrentScene ?? throw new InvalidOperationException("no scene is loaded");
+
+    /// <summary>Runs frames, steering through each as the host does.</summary>
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Steer();
+            session.Frame(FrameSeconds);
+            FramesRun++;
+        }
+    }
+
+    public void Wait(float seconds) => Frames((int)MathF.Ceiling(seconds / FrameSeconds));
+
+    /// <summary>Runs frames until the condition holds; false if it did not within the seconds.</summary>
+    public bool WaitFor(Func<bool> condition, float seconds)
+    {
+        var frames = (int)MathF.Ceiling(seconds / FrameSeconds);
+        for (var i = 0; i < frames && !condition(); i++)
+            Frames(1);
+        return condition();
+    }
+
+    /// <summary>A key pressed for one frame.</summary>
+    public void Press(string key)
+    {
+        session.SetKey(key, true);
+        Frames(1);
+        session.SetKey(key, false);
+    }
+
+    /// <summary>A mouse click at the centre of the control's rectangle, where the hit test must find that very control.</summary>
+    public bool Click(string control)
+    {
+        var target = Scene.Find(control) ?? throw new InvalidOperationException($"there is no {control} in the {Scene.Name} scene");
+        var views = session.Views ?? throw new InvalidOperationException("the scene has no views");
+        var rect = target.GetComponent<UIRect>()!.CanvasRect;
+        var centre = new Vector2(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f));
+        var hit = views.HitTest(centre)?.gameObject;
+        Assert.True(ReferenceEquals(hit, target), $"a click at the centre of {control} ({centre}) lands on {hit?.Name ?? "nothing"}");
+        return views.Tap(centre);
+    }
+
+    public bool IsShown(string name) => Scene.Find(name) is { ActiveInHierarchy: true };
+
+    /// <summary>
+    /// Plays the run started on the selection view until the map's clear screen or the game-over
+    /// view shows, shopping on every upgrade view, for at most <paramref name="seconds"/> of play.
+    /// </summary>
+    public RunOutcome PlayRun(float seconds)
+    {
+        var frames = (int)MathF.Ceiling(seconds / FrameSeconds);
+        for (var i = 0; i < frames; i++)
+        {
+            NoteWave();
+            if (IsShown(Controls.NextLevelButton))
+                return Outcome(cleared: true, "the clear screen");
+            if (IsShown(Controls.GameOverView))
+                return Outcome(cleared: false, "the game-over view");
+            if (IsShown(Controls.UpgradeView) && Continuable())
+                Shop();
+            Frames(1);
+        }
+        return Outcome(cleared: false, "the play going on when the time was up");
+    }
+
+    private RunOutcome Outcome(bool cleared, string ending) =>
+        new(cleared, ending, Waves.CurrentDisplayWave, ReadInt(WorldVariables.LIVES), _history.ToString());
+
+    private IWaveEngine Waves => Scene.Services.Waves;
+
+    private int ReadInt(string variable) => Waves.GetWorldVariable(variable)?.IntValue ?? 0;
+
+    private float ReadFloat(string variable) => Waves.GetWorldVariable(variable)?.FloatValue ?? 0f;
+
+    private bool Continuable() => Scene.Find(Controls.ContinueButton)?.GetComponent<Button>() is { Interactable: true };
+
+    private void NoteWave()
+    {
+        var wave = Waves.CurrentDisplayWave;
+        if (wave == _lastWave)
+            return;
+        _lastWave = wave;
+        _history.Append(CultureInfo.InvariantCulture, $" {wave}: {ReadInt(WorldVariables.LIVES)} lives, {ReadInt(WorldVariables.SCOINS)} Scoins;");
+    }
+
+    /// <summary>One purchase a view (a purchase greys out the others), the free buff, then on to the next wave.</summary>
+    private void Shop()
+    {
+        Wait(ReadingSeconds);
+        var scoins = ReadInt(WorldVariables.SCOINS);
+        var lives = ReadInt(WorldVariables.LIVES);
+        var purchase = Purchase(scoins, lives);
+        if (purchase is not null)
+        {
+            ClickResponding(purchase);
+            Frames(1);
+        }
+        ClickResponding(Controls.SizeBuffButton);
+        Frames(1);
+        ClickResponding(Controls.ContinueButton);
+    }
+
+    /// <summary>A life while fewer than wanted, else speed up to its last level, else size, else another life; null when nothing is affordable.</summary>
+    private string? Purchase(int scoins, int lives)
+    {
+        var life = scoins >= ReadInt(WorldVariables.LIFE_COST);
+        if (lives < LivesWanted && life)
+            return Controls.LifePotionButton;
+        if (_speedLevel < MaxUpgradeLevel && scoins >= ReadInt(WorldVariables.SPEED_COST))
+        {
+            _speedLevel++;
+            return Controls.UpgradeSpeedButton;
+        }
+        if (scoins >= ReadInt(WorldVariables.SIZE_COST))
+            return Controls.UpgradeSizeButton;
+        return life ? Controls.LifePotionButton : null;
+    }
+
+    private void ClickResponding(string control) =>
+        Assert.True(Click(control), $"{control} did not respond to a click at wave {Waves.CurrentDisplayWave}");
+
+    /// <summary>Holds the arrow keys of the best direction this frame, as the host reads held keys.</summary>
+    private void Steer()
+    {
+        var axes = session.CurrentScene?.BuildIndex == GameScene.BuildIndex ? Plan() : Vector2.Zero;
+        HoldArrows(axes);
+        session.Stick?.SetAxes(axes);
+    }
+
+    private void HoldArrows(Vector2 axes)
+    {
+        Hold(KeyNames.RightArrow, _axes.X > 0f, axes.X > 0f);
+        Hold(KeyNames.LeftArrow, _axes.X < 0f, axes.X < 0f);
+        Hold(KeyNames.UpArrow, _axes.Y > 0f, axes.Y > 0f);
+        Hold(KeyNames.DownArrow, _axes.Y < 0f, axes.Y < 0f);
+        _axes = axes;
+    }
+
+    private void Hold(string key, bool was, bool now)
+    {
+        if (was != now)
+            session.SetKey(key, now);
+    }
+
+    private Vector2 Plan()
+    {
+        var player = Look();
+        if (player is null)
+            return Vector2.Zero;
+        var from = Flat(player.Position);
+        var radius = PlayerBodyRadius * player.LocalScale.X;
+        var speed = ReadFloat(WorldVariables.SPEED);
+        var best = Vector2.Zero;
+        var bestCost = float.PositiveInfinity;
+        foreach (var direction in Directions)
+        {
+            var cost = Cost(from, direction * speed, radius);
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                best = direction;
+            }
+        }
+        return best;
+    }
+
+    private float Cost(Vector2 from, Vector2 velocity, float radius)
+    {
+        var bounds = ArenaBuilder.ArenaHalfSize;
+        var cost = 0f;
+        var at = from;
+        for (var step = 1; step <= LookAheadSteps; step++)
+        {
+            var time = step * LookAheadStep;
+            at = Vector2.Clamp(from + (velocity * time), -bounds, bounds);
+            var danger = 0f;
+            foreach (var mover in _movers)
+                danger += mover.Weight * Danger(Vector2.Distance(at, mover.At(time)) - radius - mover.Radius);
+            foreach (var hazard in _hazards)
+                danger += HazardWeight * Danger(Vector2.Distance(at, hazard) - radius - HazardRadius);
+            danger += WallWeight * WallDanger(at, bounds);
+            cost += danger / (1f + (LaterStepsFade * step));
+        }
+        foreach (var coin in _coins)
+            cost -= CoinPull / (1f + Vector2.Distance(at, coin));
+        return cost;
+    }
+
+    private static float Danger(float gap)
+    {
+        if (gap <= 0f)
+            return HitCost;
+        if (gap >= FarGap)
+            return 0f;
+        var softened = gap + GapSoftening;
+        return 1f / (softened * softened);
+    }
+
+    private static float WallDanger(Vector2 at, Vector2 bounds)
+    {
+        var x = bounds.X - MathF.Abs(at.X) + WallSoftening;
+        var y = bounds.Y - MathF.Abs(at.Y) + WallSoftening;
+        return (1f / x) + (1f / y);
+    }
+
+    /// <summary>What is on the arena now, with each mover's velocity from where it was a frame ago; the character, if any.</summary>
+    private GameObject? Look()
+    {
+        GameObject? player = null;
+        _movers.Clear();
+        _hazards.Clear();
+        _coins.Clear();
+        _seenNow.Clear();
+        foreach (var item in Scene.Objects)
+        {
+            if (!item.Exists || !item.ActiveInHierarchy)
+                continue;
+            var at = Flat(item.Position);
+            switch (item.Tag)
+            {
+                case Tags.PLAYER:
+                    player = item;
+                    break;
+                case Tags.BALL or Tags.BABY or Tags.THIEF:
+                    _seenNow[item] = at;
+                    var velocity = _seen.TryGetValue(item, out var before) ? (at - before) / FrameSeconds : Vector2.Zero;
+                    if (velocity.Length() > MaxSeenSpeed)
+                        velocity = Vector2.Zero;
+                    var radius = (item.GetComponent<CircleCollider2D>()?.Radius ?? 0f) * item.LocalScale.X;
+                    _movers.Add(new Mover(at, velocity, radius, item.Tag == Tags.THIEF ? ThiefWeight : EnemyWeight));
+                    break;
+                case Tags.POOP:
+                    _hazards.Add(at);
+                    break;
+                case ArenaItems.Coin:
+                    _coins.Add(at);
+                    break;
+            }
+        }
+        (_seen, _seenNow) = (_seenNow, _seen);
+        return player;
+    }
+
+    private static Vector2 Flat(Vector3 position) => new(position.X, position.Y);
+
+    private static Vector2[] BuildDirections()
+    {
+        var directions = new List<Vector2>();
+        for (var x = -1; x <= 1; x++)
+        {
+            for (var y = -1; y <= 1; y++)
+                directions.Add(new Vector2(x, y));
+        }
+        return [.. directions];
+    }
+
+    /// <summary>
+    /// An enemy seen moving in a straight line, bouncing off the walls as the game's enemies do
+    /// (their bounce off each other is left to the next frame's look).
+    /// </summary>
+    private readonly record struct Mover(Vector2 From, Vector2 Velocity, float Radius, float Weight)
+    {
+        public Vector2 At(float time)
+        {
+            var limit = ArenaBuilder.ArenaHalfSize + new Vector2(ArenaBuilder.WallMargin - Radius);
+            var at = From + (Velocity * time);
+            return new Vector2(Fold(at.X, limit.X), Fold(at.Y, limit.Y));
+        }
+
+        /// <summary>The coordinate reflected back into −limit..limit.</summary>
+        private static float Fold(float value, float limit)
+        {
+            var span = 4f * limit;
+            var shifted = (((value + limit) % span) + span) % span;
+            return shifted <= 2f * limit ? shifted - limit : (3f * limit) - shifted;
+        }
+    }
+
+    /// <summary>The objects of the controls and views the bot uses, by name.</summary>
+    private static class Controls
+    {
+        public const string UpgradeView = "upgrade view";
+        public const string ContinueButton = "continue button";
+        public const string LifePotionButton = "life potion button";
+        public const string UpgradeSpeedButton = "upgrade speed button";
+        public const string UpgradeSizeButton = "upgrade size button";
+        public const string SizeBuffButton = "buff size button";
+        public const string GameOverView = "game over view";
+        public const string NextLevelButton = "next level button";
+    }
+}
