@@ -103,7 +103,12 @@ public sealed class GameSession
         Runtime.Frame(realDeltaTime);
     }
 
-    public void SetKey(string keyName, bool down) => Input.SetKey(keyName, down);
+    /// <summary>A key for the input actions and for the current scene's views (Tab, Enter, Space, Escape and the shortcuts of its buttons).</summary>
+    public void SetKey(string keyName, bool down)
+    {
+        Input.SetKey(keyName, down);
+        CurrentKit?.Views.Key(keyName, down);
+    }
 
     public void SetFocus(bool hasFocus) => Runtime.SetFocus(hasFocus);
 

@@ -93,6 +93,9 @@ public sealed class Button : Behaviour, IButton
 
     public string Label { get; set; } = "";
 
+    /// <summary>Keys (<see cref="ViewKeys"/>) that press the button while a tap could reach it and no control is selected with Tab.</summary>
+    public IReadOnlyList<string> Shortcuts { get; set; } = [];
+
     /// <summary>Real time of the last press, for the press feedback.</summary>
     public float PressedAt { get; private set; } = float.NegativeInfinity;
 
@@ -101,6 +104,12 @@ public sealed class Button : Behaviour, IButton
     public Button Bind(Behaviour target, string method, object? argument = null)
     {
         _onClick.Add(new Binding(target, method, argument));
+        return this;
+    }
+
+    public Button WithShortcuts(params string[] keyNames)
+    {
+        Shortcuts = keyNames;
         return this;
     }
 

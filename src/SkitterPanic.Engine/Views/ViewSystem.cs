@@ -6,9 +6,23 @@ namespace SkitterPanic.Engine.Views;
 /// <summary>A variant of a theme: named colours that the views' roles take while it is active.</summary>
 public sealed record ThemeVariant(string Name, IReadOnlyDictionary<string, Rgba> Colors);
 
+/// <summary>The keys the view system answers to, by their keyboard control names.</summary>
+public static class ViewKeys
+{
+    public const string Tab = "tab";
+    public const string Enter = "enter";
+    public const string Space = "space";
+    public const string Escape = "escape";
+    public const string LeftShift = "leftShift";
+    public const string RightShift = "rightShift";
+}
+
 /// <summary>
 /// The scene's view system: popups by name, theme variants, hit-testing of taps in design
-/// units of the 16:9 canvas, and the focus of text input.
+/// units of the 16:9 canvas, the focus of text input, and the keyboard's way through the
+/// controls: Tab selects the next control a tap could reach (Shift+Tab the previous), Enter or
+/// Space presses the selected one, and with none selected a key presses the button it is the
+/// shortcut of.
 /// </summary>
 public sealed class ViewSystem : IViews
 {
@@ -23,8 +37,16 @@ public sealed class ViewSystem : IViews
     /// <summary>The colour behind everything of the scene.</summary>
     public Rgba Backdrop { get; set; } = new(16, 16, 24);
 
+    private readonly List<Behaviour> _reachable = [];
+    private Behaviour? _selected;
+    private bool _leftShift;
+    private bool _rightShift;
+
     /// <summary>The text input that takes typed characters, if any.</summary>
     public TextInputField? Focused { get; private set; }
+
+    /// <summary>The control chosen with Tab, while a tap could still reach it.</summary>
+    public Behaviour? Selected => _selected is not null && IsReachable(_selected) ? _selected : null;
 
     /// <summary>Every view-system object in draw order: later ones draw over earlier ones.</summary>
     public IReadOnlyList<UIRect> Rects => _rects;
@@ -79,6 +101,7 @@ public sealed class ViewSystem : IViews
     /// <summary>A tap at the point: presses a button, flips a toggle or focuses an input. False if it hit nothing.</summary>
     public bool Tap(Vector2 designPoint)
     {
+        _selected = null;
         var control = HitTest(designPoint);
         if (control is null)
         {
@@ -108,9 +131,94 @@ public sealed class ViewSystem : IViews
         }
     }
 
+    /// <summary>A key went down or up; true when the views used it (a selection moved or a control was pressed).</summary>
+    public bool Key(string keyName, bool down)
+    {
+        switch (keyName)
+        {
+            case ViewKeys.LeftShift:
+                _leftShift = down;
+                return false;
+            case ViewKeys.RightShift:
+                _rightShift = down;
+                return false;
+        }
+        if (!down)
+            return false;
+        if (keyName == ViewKeys.Tab)
+            return SelectNext(backwards: _leftShift || _rightShift);
+        // Typing a blank into a text input is not a press.
+        if (keyName == ViewKeys.Space && Focused is not null)
+            return false;
+        if (keyName is ViewKeys.Enter or ViewKeys.Space && Selected is { } selected)
+            return Tap(selected.gameObject);
+        return PressShortcut(keyName);
+    }
+
+    /// <summary>Selects the control after the selected one in reading order (before it when <paramref name="backwards"/>), round the end; false when none can be reached.</summary>
+    public bool SelectNext(bool backwards = false)
+    {
+        CollectReachable();
+        if (_reachable.Count == 0)
+        {
+            _selected = null;
+            return false;
+        }
+        var at = _selected is null ? -1 : _reachable.IndexOf(_selected);
+        var next = at < 0
+            ? (backwards ? _reachable.Count - 1 : 0)
+            : (at + (backwards ? _reachable.Count - 1 : 1)) % _reachable.Count;
+        _selected = _reachable[next];
+        Focused = _selected as TextInputField;
+        return true;
+    }
+
     public void Type(string characters) => Focused?.Type(characters);
 
     public void Backspace() => Focused?.Backspace();
+
+    /// <summary>The topmost button with this shortcut that a tap could reach, pressed.</summary>
+    private bool PressShortcut(string keyName)
+    {
+        for (var i = _rects.Count - 1; i >= 0; i--)
+        {
+            if (_rects[i].gameObject.GetComponent<Button>() is { } button && button.Shortcuts.Contains(keyName) && IsReachable(button))
+            {
+                Focused = null;
+                return button.Press();
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Shown, usable and not covered: a tap at its centre finds it.</summary>
+    private bool IsReachable(Behaviour control)
+    {
+        var gameObject = control.gameObject;
+        if (!gameObject.Exists || !gameObject.ActiveInHierarchy || !control.enabled || control is Button { Interactable: false })
+            return false;
+        if (gameObject.GetComponent<UIRect>() is not { } rect)
+            return false;
+        var area = rect.CanvasRect;
+        return ReferenceEquals(HitTest(new Vector2(area.X + area.Width / 2f, area.Y + area.Height / 2f)), control);
+    }
+
+    /// <summary>The controls a tap could reach, top to bottom, then left to right.</summary>
+    private void CollectReachable()
+    {
+        _reachable.Clear();
+        foreach (var rect in _rects)
+        {
+            if (Control(rect.gameObject) is { } control && IsReachable(control))
+                _reachable.Add(control);
+        }
+        _reachable.Sort(static (a, b) =>
+        {
+            var first = a.gameObject.GetComponent<UIRect>()!.CanvasRect;
+            var second = b.gameObject.GetComponent<UIRect>()!.CanvasRect;
+            return first.Y != second.Y ? first.Y.CompareTo(second.Y) : first.X.CompareTo(second.X);
+        });
+    }
 
     private static Behaviour? Control(GameObject target) =>
         (Behaviour?)target.GetComponent<Button>() ?? (Behaviour?)target.GetComponent<Toggle>() ?? target.GetComponent<TextInputField>();

@@ -61,7 +61,7 @@ internal static class AccountPanel
         email.OnValueChanged(manager.GetUserEmail);
         password.OnValueChanged(manager.GetUserPassword);
         context.Themed(ui.Button("account login button", LoginButton, "Log in", panel, Rgba.Black, Palette.Border), ThemeRoles.Accent)
-            .Bind(manager, nameof(QuillonPlayfabManager.OnClickLogin));
+            .Bind(manager, nameof(QuillonPlayfabManager.OnClickLogin)).WithShortcuts(ViewKeys.Enter);
         ui.Button("account add name button", AddNameButton, "Add user name", panel, Palette.Button, Palette.Border)
             .Bind(manager, nameof(QuillonPlayfabManager.OpenUsernamePanel));
         ui.Label("account note", Note, "The panel closes once you are logged in.", panel, HintFont, Palette.Muted);
@@ -74,7 +74,7 @@ internal static class AccountPanel
         ui.Label("account username hint", NameHint, "Added, with the email and password above,", names.gameObject, HintFont, Palette.Muted);
         ui.Label("account username hint end", NameHintEnd, "to the account of this device", names.gameObject, HintFont, Palette.Muted);
         context.Themed(ui.Button("account confirm button", ConfirmButton, "Confirm", names.gameObject, Rgba.Black, Palette.Border), ThemeRoles.Accent)
-            .Bind(manager, nameof(QuillonPlayfabManager.OnClickAndroidLogin));
+            .Bind(manager, nameof(QuillonPlayfabManager.OnClickAndroidLogin)).WithShortcuts(ViewKeys.Enter);
         ui.Button("account username back button", NameBackButton, "Back", names.gameObject, Palette.Button, Palette.Border)
             .Bind(names, nameof(View.Hide));
         manager.usernamePanel = names.gameObject;

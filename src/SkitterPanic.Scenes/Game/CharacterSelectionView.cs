@@ -75,7 +75,7 @@ internal static class CharacterSelectionView
         }
 
         var play = context.Themed(ui.Button("character play button", PlayButton, "Play", root, Rgba.Black, Palette.Border), ThemeRoles.Accent)
-            .Bind(context.GameManager, nameof(GameManager.PlaySelectedCharacter));
+            .Bind(context.GameManager, nameof(GameManager.PlaySelectedCharacter)).WithShortcuts(ViewKeys.Enter);
         play.Interactable = false;
 
         var manager = context.CharacterSelection;

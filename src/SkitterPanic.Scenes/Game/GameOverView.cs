@@ -26,7 +26,7 @@ internal static class GameOverView
         var clear = Row(context, root, 1, "Clear Scoins", Palette.Text);
         var total = Row(context, root, 2, "Total Scoins", Palette.Gold);
         context.Themed(ui.Button("restart button", RestartButton, "Restart", root, Rgba.Black, Palette.Border), ThemeRoles.Accent)
-            .Bind(context.GameManager, nameof(GameManager.RestartGame));
+            .Bind(context.GameManager, nameof(GameManager.RestartGame)).WithShortcuts(ViewKeys.Enter);
         ui.Button("back button", BackButton, "Characters", root, Palette.Button, Palette.Border)
             .Bind(context.GameManager, nameof(GameManager.ToCharacterSelectionMenu));
 

@@ -63,7 +63,7 @@ internal static class MenuViews
         var selected = ui.Label("selected map", SelectedMap, "", menu.gameObject, PreviewFont, Palette.Text);
         selected.gameObject.AddComponent(new SelectedMapLabel(context.Kit.Views, context.Content.Maps));
         context.Themed(ui.Button("play button", PlayButton, "Play", menu.gameObject, Rgba.Black, Palette.Border), ThemeRoles.Accent)
-            .Bind(levels, nameof(LevelManager.PlayInitializeCurrentState));
+            .Bind(levels, nameof(LevelManager.PlayInitializeCurrentState)).WithShortcuts(ViewKeys.Enter);
         ui.Button("map button", MapsButton, "Maps", menu.gameObject, Palette.Button, Palette.Border)
             .Bind(levels, nameof(LevelManager.GoToMapSelectionMenu));
         ui.Label("menu hint", Hint, HintText, menu.gameObject, HintFont, Palette.Muted);
@@ -77,14 +77,14 @@ internal static class MenuViews
         ui.Button("next map button", NextButton, ">", navigation, Palette.Button, Palette.Border)
             .Bind(levels, nameof(LevelManager.NextMap));
         var select = context.Themed(ui.Button("select button", SelectButton, "", navigation, Rgba.Black, Palette.Border), ThemeRoles.Accent)
-            .Bind(levels, nameof(LevelManager.StageSelect));
+            .Bind(levels, nameof(LevelManager.StageSelect)).WithShortcuts(ViewKeys.Enter);
         var lockedText = select.gameObject.AddComponent(new TextLabel { Text = "select", FontSize = SelectFont, Color = Palette.Text });
         ui.Button("back to menu button", BackButton, "Back", navigation, Palette.Button, Palette.Border)
             .Bind(levels, nameof(LevelManager.BackToMenu));
 
         var clearScreen = ui.Panel("clear screen", Screen, Rgba.Transparent);
         var nextLevel = context.Themed(ui.Button("next level button", NextLevelButton, "Next level", clearScreen, Rgba.Black, Palette.Border), ThemeRoles.Accent)
-            .Bind(levels, nameof(LevelManager.Next_LevelIsFinished));
+            .Bind(levels, nameof(LevelManager.Next_LevelIsFinished)).WithShortcuts(ViewKeys.Enter);
         ui.Label("cleared label", ClearedLabel, "Map cleared! Clear bonus:", nextLevel.gameObject, ClearFont, Palette.Text, TextAlign.Right);
         var bonus = ui.Label("bonus text", BonusLabel, "", nextLevel.gameObject, ClearFont, Palette.Gold, TextAlign.Left);
         nextLevel.gameObject.SetActive(false);

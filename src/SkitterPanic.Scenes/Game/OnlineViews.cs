@@ -79,7 +79,7 @@ internal static class OnlineViews
         var error = ui.Label("name window error", new UIRectangle(0f, 0f, ErrorLine.Width, ErrorLine.Height), "", errorLine, ErrorFont, Palette.Danger);
         errorLine.SetActive(false);
         context.Themed(ui.Button("name ok button", OkButton, "OK", panel, Rgba.Black, Palette.Border), ThemeRoles.Accent)
-            .Bind(manager, nameof(MyPlayfabManager.SubmitUsername));
+            .Bind(manager, nameof(MyPlayfabManager.SubmitUsername)).WithShortcuts(ViewKeys.Enter);
 
         manager.usernameWindow = window.gameObject;
         manager.usernameInput = input;

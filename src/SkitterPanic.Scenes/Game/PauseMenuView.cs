@@ -21,7 +21,7 @@ internal static class PauseMenuView
         var root = view.gameObject;
         ui.Label("pause title", Title, "Paused", root, TitleFont, Palette.Text);
         context.Themed(ui.Button("resume button", ResumeButton, "Resume", root, Rgba.Black, Palette.Border), ThemeRoles.Accent)
-            .Bind(context.GameManager, nameof(GameManager.PauseOrResumeGame));
+            .Bind(context.GameManager, nameof(GameManager.PauseOrResumeGame)).WithShortcuts(ViewKeys.Enter, ViewKeys.Escape);
         ui.Label("pause hint", Hint, "One pause per wave: the pause button comes back with the next wave.", root, HintFont, Palette.Muted);
         context.GameManager.pauseMenu = view;
     }

@@ -46,7 +46,7 @@ internal static class PlayHud
         context.VariableLabel("size cost label", SizeCost, WorldVariables.SIZE_COST, "Size ${0}", bar, PriceFont, Palette.Muted);
         context.VariableLabel("life cost label", LifeCost, WorldVariables.LIFE_COST, "Life ${0}", bar, PriceFont, Palette.Muted);
         var pause = ui.Button("pause button", PauseButton, "II", bar, Palette.Button, Palette.Border)
-            .Bind(context.GameManager, nameof(GameManager.PauseOrResumeGame));
+            .Bind(context.GameManager, nameof(GameManager.PauseOrResumeGame)).WithShortcuts(ViewKeys.Escape);
         // The first play wave's start shows it.
         pause.gameObject.SetActive(false);
         bar.AddComponent(new PauseButtonGuard(pause.gameObject));

@@ -74,7 +74,7 @@ internal static class UpgradeView
         var potion = PriceButton(context, "life potion button", PotionButton, "Life potion", root, ButtonText, ButtonPrice, WorldVariables.LIFE_COST)
             .Bind(manager, nameof(UpgradeManager.UseLifePotion));
         var next = context.Themed(ui.Button("continue button", ContinueButton, "Continue", root, Rgba.Black, Palette.Border), ThemeRoles.Accent)
-            .Bind(manager, nameof(UpgradeManager.ContinueGame));
+            .Bind(manager, nameof(UpgradeManager.ContinueGame)).WithShortcuts(ViewKeys.Enter);
         next.gameObject.AddComponent(new ContinueGuard());
 
         var buffs = ui.Panel("buff panel", BuffPanel, Palette.Button, root, Palette.Border);

@@ -88,7 +88,7 @@ public static class StartupScene
         var remote = managers.AddComponent(new MyRemoteConfiguration(content.StorePage.AbsoluteUri));
         managers.AddComponent(new StartKeys(sceneManager));
         start.Bind(sceneManager, nameof(MySceneManager.ActivateScene));
-        update.Bind(remote, nameof(MyRemoteConfiguration.UpdateNow));
+        update.Bind(remote, nameof(MyRemoteConfiguration.UpdateNow)).WithShortcuts(ViewKeys.Enter);
         kit.Sequencer.Invoke(sceneManager, nameof(MySceneManager.ActivateScene), SplashSeconds);
         return kit;
     }

@@ -61,7 +61,7 @@ public static class TutorialScene
         tutorial.AddComponent(new AnimatorStateMachine());
         var manager = tutorial.AddComponent(new MyGameTutorial { myDBTutorial = content.ToAsset(), playerInstructions = instructions });
         tutorial.AddComponent(new TutorialPictures(TutorialPictures.Build(kit.Scene, content, PictureCentre), page));
-        ok.Bind(manager, nameof(MyGameTutorial.TutorialOKButton));
+        ok.Bind(manager, nameof(MyGameTutorial.TutorialOKButton)).WithShortcuts(ViewKeys.Enter);
         return kit;
     }
 }

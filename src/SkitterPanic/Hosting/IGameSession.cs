@@ -26,8 +26,9 @@ public interface IGameSession
     void Frame(float realDeltaTime);
 
     /// <summary>
-    /// A key went down or up: "1", "2", "3", "escape", "enter", "backspace", "space", "upArrow",
-    /// "downArrow", "leftArrow", "rightArrow", "w", "a", "s", "d". The host deletes a character of
+    /// A key went down or up: "1", "2", "3", "escape", "enter", "backspace", "space", "tab",
+    /// "leftShift", "rightShift", "upArrow", "downArrow", "leftArrow", "rightArrow", "w", "a", "s",
+    /// "d". The host deletes a character of
     /// the focused text input on a backspace itself (<see cref="ViewSystem.Backspace"/>).
     /// </summary>
     void SetKey(string keyName, bool down);

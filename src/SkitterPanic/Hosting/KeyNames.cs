@@ -11,6 +11,9 @@ public static class KeyNames
     public const string DownArrow = "downArrow";
     public const string LeftArrow = "leftArrow";
     public const string RightArrow = "rightArrow";
+    public const string Tab = "tab";
+    public const string LeftShift = "leftShift";
+    public const string RightShift = "rightShift";
 
     private static readonly Dictionary<string, string> Aliases = BuildAliases();
 
@@ -35,6 +38,10 @@ public static class KeyNames
             ["left"] = LeftArrow,
             [RightArrow] = RightArrow,
             ["right"] = RightArrow,
+            [Tab] = Tab,
+            [LeftShift] = LeftShift,
+            ["shift"] = LeftShift,
+            [RightShift] = RightShift,
         };
         for (var digit = '0'; digit <= '9'; digit++)
             aliases[digit.ToString()] = digit.ToString();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using _Project.Scripts;
 using Raylib_cs;
 using SkitterPanic.Engine.Input;
@@ -35,9 +34,6 @@ internal sealed class SceneRenderer
     private const float MaskDotPitch = 0.6f;
     private const float MaskDotRadius = 0.18f;
     private const float HoverGrowth = 1.03f;
-    private const int GlReadFramebuffer = 0x8CA8;
-    private const int GlDrawFramebuffer = 0x8CA9;
-    private const int GlColorBufferBit = 0x4000;
 
     /// <summary>The selection cards' patch of the character's colour, drawn as the character's picture.</summary>
     private const string CharacterSwatch = "character swatch";
@@ -80,6 +76,10 @@ internal sealed class SceneRenderer
     private static readonly Color ToggleOff = new(90, 90, 100, 255);
     private static readonly Color PressFlash = new(255, 255, 255, 70);
     private static readonly Color HoverGlow = new(255, 255, 255, 45);
+
+    /// <summary>The ring around the control chosen with Tab, this many design pixels outside it.</summary>
+    private static readonly Rgba SelectionRing = new(255, 226, 92);
+    private const float SelectionMargin = 5f;
     private static readonly Color TextShadow = new(0, 0, 0, 110);
     private static readonly Color StickRing = new(255, 255, 255, 200);
     private static readonly Color StickKnob = new(255, 255, 255, 230);
@@ -103,6 +103,7 @@ internal sealed class SceneRenderer
     private Color _groundClear;
     private Texture2D _texture;
     private Behaviour? _hovered;
+    private Behaviour? _selected;
     private float _now;
     private Scene? _scene;
     private float _sceneDrawnSince;
@@ -222,11 +223,7 @@ internal sealed class SceneRenderer
         var height = _ground.Texture.Height;
         if (canvas != 0 && Rlgl.GetFramebufferWidth() == width && Rlgl.GetFramebufferHeight() == height)
         {
-            // Straight copies between render textures of one size: both hold the picture the same way up.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.BindFramebuffer(GlReadFramebuffer, _ground.Id);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, canvas);
-            NativeRlgl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlColorBufferBit);
+            Framebuffers.Copy(_ground.Id, canvas, width, height);
             Rlgl.EnableFramebuffer(canvas);
             return count;
         }
@@ -428,6 +425,7 @@ internal sealed class SceneRenderer
     private void DrawViews(ViewSystem views)
     {
         _hovered = Hovered(views);
+        _selected = views.Selected;
         var rects = views.Rects;
         _cellRoots.Clear();
         for (var i = 0; i < rects.Count; i++)
@@ -536,6 +534,11 @@ internal sealed class SceneRenderer
             DrawPicture(image, area, alpha);
         if (hovered)
             Raylib.DrawTextureNPatch(_texture, _atlas.Skin(SpriteNames.Button), area, Vector2.Zero, 0f, HoverGlow);
+        if (_selected is not null && ReferenceEquals(_selected.gameObject, gameObject))
+        {
+            var ring = new Rectangle(area.X - SelectionMargin, area.Y - SelectionMargin, area.Width + 2f * SelectionMargin, area.Height + 2f * SelectionMargin);
+            Raylib.DrawTextureNPatch(_texture, _atlas.Skin(SpriteNames.Border), ring, Vector2.Zero, 0f, ToColor(SelectionRing, alpha));
+        }
         var components = gameObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -773,12 +776,4 @@ internal sealed class SceneRenderer
         public Rectangle Apply(UIRectangle rect) =>
             new(rect.X * Scale + Offset.X, rect.Y * Scale + Offset.Y, rect.Width * Scale, rect.Height * Scale);
     }
-}
-
-/// <summary>Raylib's framebuffer copy, which the bindings expose without its arguments.</summary>
-internal static partial class NativeRlgl
-{
-    [LibraryImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory)]
-    public static partial void BlitFramebuffer(int sourceX, int sourceY, int sourceWidth, int sourceHeight, int targetX, int targetY, int targetWidth, int targetHeight, int bufferMask);
 }
