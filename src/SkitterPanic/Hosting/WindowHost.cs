@@ -126,6 +126,13 @@ public sealed class WindowHost
     {
         var letterbox = CurrentLetterbox();
         Raylib.BeginDrawing();
+        if (letterbox is { X: 0f, Y: 0f, Width: ViewSystem.DesignWidth, Height: ViewSystem.DesignHeight })
+        {
+            // A window of the design size shows the canvas as it is: copied, not drawn, and no bars to clear.
+            Framebuffers.Copy(_target.Id, Framebuffers.Window, (int)ViewSystem.DesignWidth, (int)ViewSystem.DesignHeight);
+            Raylib.EndDrawing();
+            return;
+        }
         Raylib.ClearBackground(Color.Black);
         Raylib.DrawTexturePro(
             _target.Texture,
