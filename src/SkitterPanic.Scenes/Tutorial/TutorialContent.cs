@@ -24,7 +24,8 @@ public sealed record PicturePart(
     Vector2 Amount,
     float Period,
     float Phase,
-    int Steps);
+    int Steps,
+    string? Clip = null);
 
 /// <summary>The tutorial's authored content: the welcome picture, the pages and the pictures by name.</summary>
 public sealed record TutorialContent(
@@ -123,7 +124,8 @@ public sealed record TutorialContent(
             Pair(reader, element, path, "amount", Vector2.Zero),
             period,
             (float)reader.NonNegative(element, path, "phase", 0),
-            element.TryGetProperty("steps", out _) ? reader.Whole(element, path, "steps", minimum: 1) : 1);
+            element.TryGetProperty("steps", out _) ? reader.Whole(element, path, "steps", minimum: 1) : 1,
+            colors.Clip(element, path));
     }
 
     private static PictureMove? ReadMove(ContentReader reader, JsonElement element, string path)
@@ -205,6 +207,15 @@ public sealed record TutorialContent(
             return alpha <= byte.MaxValue
                 ? color.WithAlpha((byte)alpha)
                 : throw reader.Fail(ContentReader.Join(path, "alpha"), $"alpha is 0 to {byte.MaxValue}, not {alpha}");
+        }
+
+        /// <summary>The animation of the character whose colour the part has, so that it is drawn as that character; null for other colours.</summary>
+        public string? Clip(JsonElement element, string path)
+        {
+            var text = reader.String(element, path, "color");
+            return text.StartsWith(CharacterColor, StringComparison.Ordinal)
+                ? characters[Index(ContentReader.Join(path, "color"), text, CharacterColor, characters.Count)].Clip
+                : null;
         }
 
         private int Index(string entry, string text, string prefix, int count) =>

@@ -80,6 +80,8 @@ public sealed class TutorialPictures : Behaviour
             var shape = scene.CreateObject(part.Name, "", picture);
             shape.Position = centre + new Vector3(part.At, 0f);
             shape.AddComponent(new ShapeRenderer { Shape = part.Shape, Size = part.Size, Color = part.Color, SortingOrder = part.Order });
+            if (part.Clip is { } clip)
+                shape.AddComponent(new SpriteAnimator()).Play(new AnimationClip(clip));
             if (part.Move is { } move)
                 shape.AddComponent(new PictureMotion { Move = move, Amount = part.Amount, Period = part.Period, Phase = part.Phase, Steps = part.Steps });
         }

@@ -34,6 +34,7 @@ internal sealed class SceneRenderer
     private const float MaskDotPitch = 0.6f;
     private const float MaskDotRadius = 0.18f;
     private const float HoverGrowth = 1.03f;
+    private const float StretchInset = 1f;
 
     /// <summary>The selection cards' patch of the character's colour, drawn as the character's picture.</summary>
     private const string CharacterSwatch = "character swatch";
@@ -270,7 +271,8 @@ internal sealed class SceneRenderer
         if (gameObject.GetComponent<SpriteAnimator>() is { Current: { } clip } animator && _atlas.TryGet(clip.Name, out var frames))
         {
             var frame = frames.Frame((int)(_now * WobbleFramesPerSecond * animator.Speed));
-            DrawSprite(frames, frame, position, width, -gameObject.EulerAngles.Z, ClearTint);
+            // The shape's colour is the character's own; only its opacity carries over to the picture.
+            DrawSprite(frames, frame, position, width, -gameObject.EulerAngles.Z, ToColor(Rgba.White.WithAlpha(shape.Color.A), 1f));
             return;
         }
         var look = LookOf(shape);
@@ -321,8 +323,13 @@ internal sealed class SceneRenderer
         Raylib.DrawTexturePro(_texture, frame, new Rectangle(centre.X, centre.Y, width, drawn), new Vector2(width / 2f, drawn / 2f), rotation, tint);
     }
 
-    private void Stretch(AtlasSprite sprite, Rectangle area, Color tint) =>
-        Raylib.DrawTexturePro(_texture, sprite.Frames[0], area, Vector2.Zero, 0f, tint);
+    /// <summary>The picture stretched over the area; its outermost texels are left out, since filtering blends them with the clear pixels around the picture and a big stretch would show that as blurred edges.</summary>
+    private void Stretch(AtlasSprite sprite, Rectangle area, Color tint)
+    {
+        var frame = sprite.Frames[0];
+        var inner = new Rectangle(frame.X + StretchInset, frame.Y + StretchInset, frame.Width - 2f * StretchInset, frame.Height - 2f * StretchInset);
+        Raylib.DrawTexturePro(_texture, inner, area, Vector2.Zero, 0f, tint);
+    }
 
     /// <summary>The tile repeated over the area from its top left, cut at its far edges; tiles off the canvas are skipped.</summary>
     private void Tile(AtlasSprite sprite, Rectangle area, float tileSize, Color tint)

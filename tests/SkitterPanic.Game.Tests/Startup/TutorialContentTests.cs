@@ -22,6 +22,18 @@ public sealed class TutorialContentTests
         Assert.Equal(content.Pages.Select(page => page.Text), content.ToAsset().contentText);
     }
 
+    [Fact]
+    public void The_welcome_picture_shows_the_six_characters_as_they_move_in_the_arena()
+    {
+        var content = TutorialContent.Load(Shipped);
+        var characters = CharactersLoader.Parse(Shipped.Read(GameContent.CharactersFile), GameContent.CharactersFile);
+
+        var welcome = content.Pictures[content.WelcomePicture];
+        Assert.Equal(characters.Select(character => character.Clip), welcome.Select(part => part.Clip));
+        Assert.All(content.Pictures.Values.SelectMany(parts => parts), part =>
+            Assert.Equal(part.Clip is not null, characters.Any(character => character.Color == part.Color.WithAlpha(character.Color.A) && character.Clip == part.Clip)));
+    }
+
     [Theory]
     [InlineData("pages", "drop-last-page", "the tutorial shows 7 pages, but the file has 6")]
     [InlineData("pages[2].picture", "picture:nowhere", "there is no picture 'nowhere'")]

@@ -131,7 +131,7 @@ public sealed class MoreScreenTests : IDisposable
     }
 
     /// <summary>The screenshot's path; the runner's screenshot line takes no spaces.</summary>
-    private string Shot(string name) => Path.Combine(_folder, $"{name.Replace(' ', '-')}.png");
+    private string Shot(string name) => WindowRun.ShotPath(_folder, name);
 
     private string Script(string name, IEnumerable<string> lines)
     {

@@ -99,7 +99,7 @@ public sealed class ScreenTests : IDisposable
         }
     }
 
-    private string Shot(string name) => Path.Combine(_folder, $"{name}.png");
+    private string Shot(string name) => WindowRun.ShotPath(_folder, name);
 
     private string Script(string name, IEnumerable<string> lines)
     {

@@ -23,6 +23,17 @@ internal static class WindowRun
     /// <summary>How far left of a control its surroundings are sampled.</summary>
     private const int Beside = 4;
 
+    /// <summary>Where the screen tests keep their screenshots when this variable names a folder; otherwise they go with the test's temporary folder.</summary>
+    public const string KeepShotsVariable = "SKITTER_SCREENSHOTS";
+
+    /// <summary>The file a screen test saves the screenshot of that name to.</summary>
+    public static string ShotPath(string temporaryFolder, string name)
+    {
+        var kept = Environment.GetEnvironmentVariable(KeepShotsVariable);
+        var folder = string.IsNullOrEmpty(kept) ? temporaryFolder : Directory.CreateDirectory(kept).FullName;
+        return Path.Combine(folder, $"{name.Replace(' ', '-')}.png");
+    }
+
     /// <summary>Runs the script in a window with the given command-line options; skips when no X server can be started.</summary>
     public static void Run(string scriptPath, IEnumerable<string> options)
     {
