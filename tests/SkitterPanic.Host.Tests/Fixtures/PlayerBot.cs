@@ -16,14 +16,29 @@ namespace SkitterPanic.Host.Tests.Fixtures;
 /// view, or the play still going when the time was up), the wave and lives then, and the lives and
 /// Scoins at the start of each wave.
 /// </summary>
-internal sealed record RunOutcome(bool Cleared, string Ending, int Wave, int Lives, string History);
+internal sealed record RunOutcome(bool Cleared, string Ending, int Wave, int Lives, bool Paused, string History);
+
+/// <summary>The devices a player plays with.</summary>
+public enum InputStyle
+{
+    /// <summary>Clicks on the screens, the arrow keys to steer, Enter on the start-up scene and Escape to pause.</summary>
+    KeyboardAndMouse,
+
+    /// <summary>Tab, Shift+Tab, Enter, Space and Escape through the screens, the arrow keys to steer.</summary>
+    Keyboard,
+
+    /// <summary>Clicks on the screens and a drag of the on-screen stick to steer.</summary>
+    Mouse,
+}
 
 /// <summary>
-/// A player at the keyboard and the mouse, as the window host feeds them to the session: clicks
-/// land at the centre of a control's drawn rectangle, keys go down and up, and the character is
-/// steered with held arrow keys (eight directions) away from the enemies it sees coming.
+/// A player at the keyboard, the mouse or both, as the window host feeds them to the session:
+/// clicks land at the centre of a control's drawn rectangle, keys go down and up, Tab moves the
+/// ring to a control before Enter presses it, and the character is steered away from the enemies
+/// it sees coming, with held arrow keys (eight directions) or by dragging the stick's knob to the
+/// ring's edge (sixteen).
 /// </summary>
-internal sealed class PlayerBot(IGameSession session)
+internal sealed class PlayerBot(IGameSession session, InputStyle style)
 {
     public const float FrameSeconds = 1f / 60f;
 
@@ -67,7 +82,18 @@ internal sealed class PlayerBot(IGameSession session)
 
     private const int MaxUpgradeLevel = 10;
 
-    private static readonly Vector2[] Directions = BuildDirections();
+    /// <summary>More Tab presses than any screen has controls: the ring has gone round without finding the one wanted.</summary>
+    private const int MaxTabs = 40;
+
+    /// <summary>The directions the bot drags the stick's knob in, evenly round the ring.</summary>
+    private const int RingDirectionCount = 16;
+
+    /// <summary>The bot pauses once, this long into the run, and stays paused this long.</summary>
+    private const float PauseAfterSeconds = 5f;
+    private const float PausedSeconds = 2f;
+
+    private static readonly Vector2[] GridDirections = BuildGridDirections();
+    private static readonly Vector2[] RingDirections = BuildRingDirections();
 
     private Dictionary<GameObject, Vector2> _seen = [];
     private Dictionary<GameObject, Vector2> _seenNow = [];
@@ -76,12 +102,19 @@ internal sealed class PlayerBot(IGameSession session)
     private readonly List<Vector2> _coins = [];
     private readonly StringBuilder _history = new();
     private Vector2 _axes;
+    private bool _steering = true;
+    private bool _dragging;
+    private bool _paused;
     private int _speedLevel;
     private int _lastWave;
 
     public int FramesRun { get; private set; }
 
     private Scene Scene => session.CurrentScene ?? throw new InvalidOperationException("no scene is loaded");
+
+    private ViewSystem Views => session.Views ?? throw new InvalidOperationException("the scene has no views");
+
+    private Vector2[] Directions => style == InputStyle.Mouse ? RingDirections : GridDirections;
 
     /// <summary>Runs frames, steering through each as the host does.</summary>
     public void Frames(int count)
@@ -105,35 +138,143 @@ internal sealed class PlayerBot(IGameSession session)
         return condition();
     }
 
-    /// <summary>A key pressed for one frame.</summary>
-    public void Press(string key)
+    /// <summary>Goes on from the start-up scene: Enter, Space for the keyboard alone, a click anywhere for the mouse alone.</summary>
+    public void Start()
     {
-        session.SetKey(key, true);
-        Frames(1);
-        session.SetKey(key, false);
+        switch (style)
+        {
+            case InputStyle.KeyboardAndMouse:
+                Stroke(KeyNames.Enter);
+                break;
+            case InputStyle.Keyboard:
+                Stroke(KeyNames.Space);
+                break;
+            case InputStyle.Mouse:
+                Assert.True(TapAt(new Vector2(ViewSystem.DesignWidth / 2f, ViewSystem.DesignHeight / 2f)), $"a click on the middle of the {Scene.Name} scene hit nothing");
+                break;
+        }
+    }
+
+    /// <summary>Presses the control: a click, or Tab until it is ringed, then Enter. False if it did not respond.</summary>
+    public bool Press(string control)
+    {
+        if (style != InputStyle.Keyboard)
+            return Click(control);
+        var button = ButtonOf(control);
+        Ring(button);
+        return Stroke(KeyNames.Enter, button);
+    }
+
+    /// <summary>Presses the screen's main button: a click, or Enter, ringing it first only if another control is ringed.</summary>
+    public bool PressMain(string control)
+    {
+        if (style != InputStyle.Keyboard)
+            return Click(control);
+        var button = ButtonOf(control);
+        if (Views.Selected is not null)
+            Ring(button);
+        return Stroke(KeyNames.Enter, button);
     }
 
     /// <summary>A mouse click at the centre of the control's rectangle, where the hit test must find that very control.</summary>
-    public bool Click(string control)
+    private bool Click(string control)
     {
-        var target = Scene.Find(control) ?? throw new InvalidOperationException($"there is no {control} in the {Scene.Name} scene");
-        var views = session.Views ?? throw new InvalidOperationException("the scene has no views");
-        var rect = target.GetComponent<UIRect>()!.CanvasRect;
-        var centre = new Vector2(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f));
-        var hit = views.HitTest(centre)?.gameObject;
+        var target = Find(control);
+        var centre = Centre(target);
+        var hit = Views.HitTest(centre)?.gameObject;
         Assert.True(ReferenceEquals(hit, target), $"a click at the centre of {control} ({centre}) lands on {hit?.Name ?? "nothing"}");
-        return views.Tap(centre);
+        return TapAt(centre);
     }
+
+    /// <summary>A press of the mouse button at the point, as the host reads it: on the shown stick's ring it grabs the stick and taps nothing.</summary>
+    private bool TapAt(Vector2 point)
+    {
+        if (style == InputStyle.Keyboard)
+            throw new InvalidOperationException("the player at the keyboard alone has no mouse");
+        Assert.False(_dragging, "a click while the mouse drags the stick");
+        var stick = session.Stick;
+        Assert.False(
+            stick is { ControlsEnabled: true } && stick.RingSize != Vector2.Zero && StickGeometry.CanGrab(stick.RingSize, point),
+            $"a click at {point} on the {Scene.Name} scene grabs the stick instead of reaching the views");
+        return Views.Tap(point);
+    }
+
+    /// <summary>Tab, or Shift+Tab when the control comes before the ringed one (or, with none ringed, lies in the lower half), until the control is ringed.</summary>
+    private void Ring(Button button)
+    {
+        var views = Views;
+        if (ReferenceEquals(views.Selected, button))
+            return;
+        var backwards = views.Selected is { } ringed ? ComesBefore(button, ringed) : Centre(button.gameObject).Y > ViewSystem.DesignHeight / 2f;
+        var rung = new List<string>();
+        if (backwards)
+            Key(KeyNames.LeftShift, true);
+        for (var i = 0; i < MaxTabs && !ReferenceEquals(views.Selected, button); i++)
+        {
+            Stroke(KeyNames.Tab);
+            rung.Add(views.Selected?.gameObject.Name ?? "nothing");
+        }
+        if (backwards)
+            Key(KeyNames.LeftShift, false);
+        Assert.True(
+            ReferenceEquals(views.Selected, button),
+            $"{(backwards ? "Shift+Tab" : "Tab")} never rings {button.gameObject.Name} on the {Scene.Name} scene; it rang {string.Join(", ", rung)}");
+    }
+
+    /// <summary>Earlier in reading order: higher up, or as high and further left.</summary>
+    private static bool ComesBefore(Behaviour first, Behaviour second)
+    {
+        var a = first.gameObject.GetComponent<UIRect>()!.CanvasRect;
+        var b = second.gameObject.GetComponent<UIRect>()!.CanvasRect;
+        return a.Y != b.Y ? a.Y < b.Y : a.X < b.X;
+    }
+
+    private static Vector2 Centre(GameObject control)
+    {
+        var rect = control.GetComponent<UIRect>()!.CanvasRect;
+        return new Vector2(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f));
+    }
+
+    /// <summary>A key pressed for one frame; true if it pressed the button.</summary>
+    private bool Stroke(string key, Button button)
+    {
+        var before = button.PressedAt;
+        Stroke(key);
+        return button.PressedAt > before;
+    }
+
+    /// <summary>A key pressed for one frame.</summary>
+    private void Stroke(string key)
+    {
+        Key(key, true);
+        Frames(1);
+        Key(key, false);
+    }
+
+    private void Key(string key, bool down)
+    {
+        if (style == InputStyle.Mouse)
+            throw new InvalidOperationException("the player at the mouse alone has no keyboard");
+        session.SetKey(key, down);
+    }
+
+    private GameObject Find(string control) =>
+        Scene.Find(control) ?? throw new InvalidOperationException($"there is no {control} in the {Scene.Name} scene");
+
+    private Button ButtonOf(string control) =>
+        Find(control).GetComponent<Button>() ?? throw new InvalidOperationException($"{control} is not a button");
 
     public bool IsShown(string name) => Scene.Find(name) is { ActiveInHierarchy: true };
 
     /// <summary>
     /// Plays the run started on the selection view until the map's clear screen or the game-over
-    /// view shows, shopping on every upgrade view, for at most <paramref name="seconds"/> of play.
+    /// view shows, pausing once and shopping on every upgrade view, for at most
+    /// <paramref name="seconds"/> of play.
     /// </summary>
     public RunOutcome PlayRun(float seconds)
     {
         var frames = (int)MathF.Ceiling(seconds / FrameSeconds);
+        var pauseFrom = FramesRun + (int)MathF.Ceiling(PauseAfterSeconds / FrameSeconds);
         for (var i = 0; i < frames; i++)
         {
             NoteWave();
@@ -141,15 +282,43 @@ internal sealed class PlayerBot(IGameSession session)
                 return Outcome(cleared: true, "the clear screen");
             if (IsShown(Controls.GameOverView))
                 return Outcome(cleared: false, "the game-over view");
-            if (IsShown(Controls.UpgradeView) && Continuable())
-                Shop();
+            if (IsShown(Controls.UpgradeView))
+            {
+                if (Continuable())
+                    Shop();
+            }
+            else if (!_paused && FramesRun >= pauseFrom && IsShown(Controls.PauseButton))
+                PauseAndResume();
             Frames(1);
         }
         return Outcome(cleared: false, "the play going on when the time was up");
     }
 
     private RunOutcome Outcome(bool cleared, string ending) =>
-        new(cleared, ending, Waves.CurrentDisplayWave, ReadInt(WorldVariables.LIVES), _history.ToString());
+        new(cleared, ending, Waves.CurrentDisplayWave, ReadInt(WorldVariables.LIVES), _paused, _history.ToString());
+
+    /// <summary>
+    /// Lets go of the steering, pauses (Escape, or a click on the pause button for the mouse
+    /// alone), checks that the wave's clock stands still, and resumes from the pause menu.
+    /// </summary>
+    private void PauseAndResume()
+    {
+        _steering = false;
+        Frames(1);
+        var pause = ButtonOf(Controls.PauseButton);
+        var pressed = style == InputStyle.Mouse ? Click(Controls.PauseButton) : Stroke(KeyNames.Escape, pause);
+        Assert.True(pressed, $"the pause button did not respond at wave {Waves.CurrentDisplayWave}");
+        var timer = Find(Controls.WaveTimer).GetComponent<TextLabel>()!;
+        var shown = timer.Text;
+        Wait(PausedSeconds);
+        Assert.True(IsShown(Controls.PauseMenu), "the pause button did not open the pause menu");
+        Assert.Equal(shown, timer.Text);
+        Assert.True(PressMain(Controls.ResumeButton), "the pause menu's resume did not respond");
+        Frames(1);
+        Assert.False(IsShown(Controls.PauseMenu), "resume left the pause menu shown");
+        _paused = true;
+        _steering = true;
+    }
 
     private IWaveEngine Waves => Scene.Services.Waves;
 
@@ -177,12 +346,12 @@ internal sealed class PlayerBot(IGameSession session)
         var purchase = Purchase(scoins, lives);
         if (purchase is not null)
         {
-            ClickResponding(purchase);
+            Responding(Press(purchase), purchase);
             Frames(1);
         }
-        ClickResponding(Controls.SizeBuffButton);
+        Responding(Press(Controls.SizeBuffButton), Controls.SizeBuffButton);
         Frames(1);
-        ClickResponding(Controls.ContinueButton);
+        Responding(PressMain(Controls.ContinueButton), Controls.ContinueButton);
     }
 
     /// <summary>A life while fewer than wanted, else speed up to its last level, else size, else another life; null when nothing is affordable.</summary>
@@ -201,15 +370,43 @@ internal sealed class PlayerBot(IGameSession session)
         return life ? Controls.LifePotionButton : null;
     }
 
-    private void ClickResponding(string control) =>
-        Assert.True(Click(control), $"{control} did not respond to a click at wave {Waves.CurrentDisplayWave}");
+    private void Responding(bool pressed, string control) =>
+        Assert.True(pressed, $"{control} did not respond at wave {Waves.CurrentDisplayWave}");
 
-    /// <summary>Holds the arrow keys of the best direction this frame, as the host reads held keys.</summary>
+    /// <summary>Steers the best direction this frame: the arrow keys held, or the stick dragged, as the host reads them.</summary>
     private void Steer()
     {
-        var axes = session.CurrentScene?.BuildIndex == GameScene.BuildIndex ? Plan() : Vector2.Zero;
+        var axes = _steering && session.CurrentScene?.BuildIndex == GameScene.BuildIndex ? Plan() : Vector2.Zero;
+        if (style == InputStyle.Mouse)
+        {
+            session.Stick?.SetAxes(Drag(axes));
+            return;
+        }
         HoldArrows(axes);
         session.Stick?.SetAxes(axes);
+    }
+
+    /// <summary>
+    /// The stick's axes with the mouse on the ring's edge in the direction of <paramref name="axes"/>;
+    /// the button goes down there (where it grabs the stick) and up when the character should stand
+    /// or the stick is not shown.
+    /// </summary>
+    private Vector2 Drag(Vector2 axes)
+    {
+        var stick = session.Stick;
+        if (stick is not { ControlsEnabled: true } || stick.RingSize == Vector2.Zero || axes == Vector2.Zero)
+        {
+            _dragging = false;
+            return Vector2.Zero;
+        }
+        var ring = stick.RingSize;
+        var point = StickGeometry.Centre(ring) + (new Vector2(axes.X, -axes.Y) * StickGeometry.RingRadius(ring));
+        if (!_dragging)
+        {
+            Assert.True(StickGeometry.CanGrab(ring, point), $"a press at {point} on the ring's edge does not grab the stick");
+            _dragging = true;
+        }
+        return StickGeometry.AxesAt(ring, point);
     }
 
     private void HoldArrows(Vector2 axes)
@@ -224,7 +421,7 @@ internal sealed class PlayerBot(IGameSession session)
     private void Hold(string key, bool was, bool now)
     {
         if (was != now)
-            session.SetKey(key, now);
+            Key(key, now);
     }
 
     private Vector2 Plan()
@@ -328,13 +525,26 @@ internal sealed class PlayerBot(IGameSession session)
 
     private static Vector2 Flat(Vector3 position) => new(position.X, position.Y);
 
-    private static Vector2[] BuildDirections()
+    /// <summary>What the arrow keys can hold: each axis −1, 0 or 1.</summary>
+    private static Vector2[] BuildGridDirections()
     {
         var directions = new List<Vector2>();
         for (var x = -1; x <= 1; x++)
         {
             for (var y = -1; y <= 1; y++)
                 directions.Add(new Vector2(x, y));
+        }
+        return [.. directions];
+    }
+
+    /// <summary>Standing still, and full deflections evenly round the ring.</summary>
+    private static Vector2[] BuildRingDirections()
+    {
+        var directions = new List<Vector2> { Vector2.Zero };
+        for (var i = 0; i < RingDirectionCount; i++)
+        {
+            var angle = 2f * MathF.PI * i / RingDirectionCount;
+            directions.Add(new Vector2(MathF.Cos(angle), MathF.Sin(angle)));
         }
         return [.. directions];
     }
@@ -372,5 +582,9 @@ internal sealed class PlayerBot(IGameSession session)
         public const string SizeBuffButton = "buff size button";
         public const string GameOverView = "game over view";
         public const string NextLevelButton = "next level button";
+        public const string PauseButton = "pause button";
+        public const string PauseMenu = "pause menu";
+        public const string ResumeButton = "resume button";
+        public const string WaveTimer = "wave timer";
     }
 }

@@ -10,8 +10,9 @@ using SkitterPanic.Scenes.Tutorial;
 namespace SkitterPanic.Host.Tests.Hosting;
 
 /// <summary>
-/// The real game and content played headless by a bot at the keyboard and the mouse, from a first
-/// launch on an empty data folder, through the tutorial, to a cleared Desert Dunes.
+/// The real game and content played headless by a bot at the keyboard and the mouse, at the
+/// keyboard alone and at the mouse alone, from a first launch on an empty data folder, through the
+/// tutorial, to a cleared Desert Dunes.
 /// </summary>
 public sealed class PlaythroughTests : IDisposable
 {
@@ -20,7 +21,7 @@ public sealed class PlaythroughTests : IDisposable
     /// <summary>The start-up scene's background load is done by then (headless loads take one second).</summary>
     private const float SplashLookSeconds = 1.5f;
 
-    /// <summary>Enter switches scenes within this many frames.</summary>
+    /// <summary>Going on from the start-up scene switches scenes within this many frames.</summary>
     private const int SwitchFrames = 5;
 
     /// <summary>How long the bot reads each tutorial page.</summary>
@@ -42,27 +43,30 @@ public sealed class PlaythroughTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    [Fact]
-    public void A_new_player_goes_from_the_first_launch_through_the_tutorial_to_a_cleared_Desert_Dunes()
+    [Theory]
+    [InlineData(InputStyle.KeyboardAndMouse)]
+    [InlineData(InputStyle.Keyboard)]
+    [InlineData(InputStyle.Mouse)]
+    public void A_new_player_goes_from_the_first_launch_through_the_tutorial_to_a_cleared_Desert_Dunes(InputStyle style)
     {
         var session = GameSessionFactory.Create(
             new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Seed = Seed, Server = "offline" },
             new SilentAudioOutput());
-        var bot = new PlayerBot(session);
+        var bot = new PlayerBot(session, style);
 
         bot.Frames(1);
         Assert.Equal(StartupScene.BuildIndex, session.CurrentScene?.BuildIndex);
         bot.Wait(SplashLookSeconds);
-        bot.Press(KeyNames.Enter);
+        bot.Start();
         Assert.True(
             bot.WaitFor(() => session.CurrentScene?.BuildIndex == TutorialScene.BuildIndex, SwitchFrames * PlayerBot.FrameSeconds),
-            $"Enter on the start-up scene of a first launch did not open the tutorial; scene {session.CurrentScene?.BuildIndex} is shown");
+            $"going on from the start-up scene of a first launch did not open the tutorial; scene {session.CurrentScene?.BuildIndex} is shown");
 
         var pages = new List<string>();
         for (var ok = 0; ok < TutorialOks && session.CurrentScene?.BuildIndex == TutorialScene.BuildIndex; ok++)
         {
             pages.Add(session.CurrentScene.Find(TutorialScene.InstructionsLabel)!.GetComponent<TextLabel>()!.Text);
-            Assert.True(bot.Click(TutorialScene.OkButton), $"the tutorial's OK did not respond on page {ok}");
+            Assert.True(bot.PressMain(TutorialScene.OkButton), $"the tutorial's OK did not respond on page {ok}");
             bot.Wait(PageReadingSeconds);
         }
         Assert.Equal(TutorialOks, pages.Distinct(StringComparer.Ordinal).Count());
@@ -70,18 +74,19 @@ public sealed class PlaythroughTests : IDisposable
         Assert.Equal(1, session.CaptureState().PlainPrefs[PlainPrefKeys.TUTORIAL]);
 
         bot.Wait(MenuSeconds);
-        Assert.True(bot.Click("play button"));
+        Assert.True(bot.PressMain("play button"), "the menu's play did not respond");
         bot.Wait(MenuSeconds);
-        Assert.True(bot.Click("character button 0"));
-        Assert.True(bot.Click("character play button"));
+        Assert.True(bot.Press("character button 0"), "the first character did not respond");
+        Assert.True(bot.PressMain("character play button"), "the character selection's play did not respond");
 
         var run = bot.PlayRun(RunSeconds);
         Assert.True(run.Cleared, $"Desert Dunes was not cleared: the bot got to {run.Ending} at wave {run.Wave} with {run.Lives} lives; lives and Scoins at each wave's start:{run.History}");
+        Assert.True(run.Paused, "the bot never paused the run");
         Assert.Equal(DarkMarshOpened, session.CaptureState().ObscuredPrefs[ObscuredPrefKeys.MAP_UNLOCKED]);
 
         bot.Wait(MenuSeconds);
-        Assert.True(bot.Click("next level button"), "the clear screen's next level did not respond");
-        Assert.True(bot.Click("select button"), "Dark Marsh, opened by the clear, cannot be selected");
+        Assert.True(bot.PressMain("next level button"), "the clear screen's next level did not respond");
+        Assert.True(bot.PressMain("select button"), "Dark Marsh, opened by the clear, cannot be selected");
         Assert.Equal(DarkMarshOpened, session.CaptureState().ObscuredPrefs[ObscuredPrefKeys.STAGESELECTED]);
     }
 }
