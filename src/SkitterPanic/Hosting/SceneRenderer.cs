@@ -527,7 +527,7 @@ internal sealed class SceneRenderer
                 alpha *= DimmedAlpha;
             // A button with no face of its own (a full-screen tap catcher) shows no glow.
             hovered = button.Interactable && ReferenceEquals(button, _hovered) && rect.Background.A > 0;
-            area = Shrink(area, Animations.PressedScale(button.PressedAt, _now) * (hovered ? HoverGrowth : 1f));
+            area = Scaled(area, Animations.PressedScale(button.PressedAt, _now) * (hovered ? HoverGrowth : 1f));
         }
         if (gameObject.Name == CharacterSwatch && _atlas.TryProfileOf(rect.Background, out var profile))
             DrawPicture(profile, area, alpha);
@@ -734,9 +734,10 @@ internal sealed class SceneRenderer
     private static bool CoversCanvas(Rectangle area) =>
         area.X <= 0f && area.Y <= 0f && area.X + area.Width >= ViewSystem.DesignWidth && area.Y + area.Height >= ViewSystem.DesignHeight;
 
-    private static Rectangle Shrink(Rectangle area, float scale)
+    /// <summary>The area scaled about its centre.</summary>
+    private static Rectangle Scaled(Rectangle area, float scale)
     {
-        if (scale >= 1f)
+        if (scale == 1f)
             return area;
         var width = area.Width * scale;
         var height = area.Height * scale;
