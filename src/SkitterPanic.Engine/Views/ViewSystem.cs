@@ -45,8 +45,20 @@ public sealed class ViewSystem : IViews
     /// <summary>The text input that takes typed characters, if any.</summary>
     public TextInputField? Focused { get; private set; }
 
-    /// <summary>The control chosen with Tab, while a tap could still reach it.</summary>
-    public Behaviour? Selected => _selected is not null && IsReachable(_selected) ? _selected : null;
+    /// <summary>
+    /// The control chosen with Tab. Once a tap could no longer reach it (its view hidden or
+    /// covered, the control greyed out) the choice is dropped, so a view shown again starts
+    /// with none and Enter presses its main button.
+    /// </summary>
+    public Behaviour? Selected
+    {
+        get
+        {
+            if (_selected is not null && !IsReachable(_selected))
+                _selected = null;
+            return _selected;
+        }
+    }
 
     /// <summary>Every view-system object in draw order: later ones draw over earlier ones.</summary>
     public IReadOnlyList<UIRect> Rects => _rects;

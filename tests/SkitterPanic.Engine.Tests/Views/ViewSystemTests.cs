@@ -95,6 +95,15 @@ public sealed class ViewSystemTests
         Assert.Same(pause, _views.Selected);
         Assert.True(_views.Key(ViewKeys.Space, down: true));
         Assert.Equal(("pause pause", 0), (counter.Pressed.Trim(), counter.Plays));
+
+        hud.SetActive(false);
+        _scene.ApplyChanges();
+        Assert.Null(_views.Selected);
+        hud.SetActive(true);
+        _scene.ApplyChanges();
+        Assert.Null(_views.Selected);
+        Assert.True(_views.Key(ViewKeys.Enter, down: true));
+        Assert.Equal(1, counter.Plays);
     }
 
     [Fact]
