@@ -39,6 +39,10 @@ internal sealed class RaylibInput
         (KeyboardKey.D, "d"),
     ];
 
+    /// <summary>Raylib's key codes stay below this.</summary>
+    private const int KeyCodes = 512;
+
+    private readonly bool[] _pressed = new bool[KeyCodes];
     private readonly StringBuilder _typed = new();
     private bool _focused = true;
     private bool _dragging;
@@ -61,14 +65,30 @@ internal sealed class RaylibInput
         session.Stick?.SetAxes(dragAxes + KeyAxes() + GamepadAxes());
     }
 
-    private static void PollKeys(IGameSession session)
+    /// <summary>
+    /// Presses come from Raylib's queue of pressed keys, so that a key pressed and let go between
+    /// two frames (a quick tap, a macro, a remote desktop) still counts: it goes down and up at once.
+    /// </summary>
+    private void PollKeys(IGameSession session)
     {
+        Array.Clear(_pressed);
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (key > 0 && key < _pressed.Length)
+                _pressed[key] = true;
+        }
         foreach (var (key, name) in GameKeys)
         {
-            if (Raylib.IsKeyPressed(key))
+            if (_pressed[(int)key])
+            {
                 session.SetKey(name, true);
+                if (!Raylib.IsKeyDown(key))
+                    session.SetKey(name, false);
+            }
             else if (Raylib.IsKeyReleased(key))
+            {
                 session.SetKey(name, false);
+            }
         }
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
             session.Views?.Backspace();
