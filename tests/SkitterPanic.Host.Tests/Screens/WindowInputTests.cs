@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using SkitterPanic.Engine.Audio;
+using SkitterPanic.Engine.Views;
+using SkitterPanic.Hosting;
+
+namespace SkitterPanic.Host.Tests.Screens;
+
+/// <summary>
+/// The built game in a window under Xvfb, played through the window's own input by an X client
+/// that types and clicks as a player would: quick key taps leave the start-up scene and page through
+/// the tutorial, clicks fold out the settings and press Exit, and the quit keeps what was saved.
+/// </summary>
+public sealed class WindowInputTests : IDisposable
+{
+    private const string XvfbRun = "/usr/bin/xvfb-run";
+    private const string Xdotool = "/usr/bin/xdotool";
+    private const int GameScene = 2;
+    private const string TutorialKey = "TUTORIAL";
+    private const string SettingsButton = "settings button";
+    private const string ExitButton = "exit button";
+    private const string ClickSeconds = "0.1";
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("skitter-window-input-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [SkippableFact]
+    public void Key_taps_and_clicks_in_the_window_go_through_the_tutorial_and_exit_keeps_the_saved_keys()
+    {
+        Skip.IfNot(File.Exists(XvfbRun), $"{XvfbRun} is not installed, so no X server can be started for the window.");
+        Skip.IfNot(File.Exists(Xdotool), $"{Xdotool} is not installed, so nothing can type into the window.");
+        var (gear, exit) = SettingsControls();
+        var data = Path.Combine(_folder, "data");
+        var log = Path.Combine(_folder, "game.log");
+        var script = Path.Combine(_folder, "play.sh");
+        File.WriteAllText(script, Play(data, log, gear, exit));
+
+        var (code, output) = RunUnderXvfb(script);
+
+        Skip.If(output.Contains("Xvfb failed to start", StringComparison.Ordinal), $"Xvfb could not start here: {output}");
+        var game = File.Exists(log) ? File.ReadAllText(log) : "";
+        Assert.True(code == 0, $"the play script exited {code}: {output}\n{game}");
+        Assert.Contains("game exited 0", output, StringComparison.Ordinal);
+        Assert.Contains("first frame drawn", game, StringComparison.Ordinal);
+        var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!;
+        Assert.Equal(1, prefs[TutorialKey]?.GetValue<int>());
+    }
+
+    /// <summary>Where the settings button and, folded out, the exit button are, from the same game played headless.</summary>
+    private (Vector2 Gear, Vector2 Exit) SettingsControls()
+    {
+        var session = GameSessionFactory.Create(
+            new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "hit data"), Server = "offline", Scene = GameScene },
+            new SilentAudioOutput());
+        WindowRun.Play(session, ["frames 30"]);
+        var gear = Centre(session, SettingsButton);
+        WindowRun.Play(session, [$"press \"{SettingsButton}\"", "frames 60"]);
+        var exit = Centre(session, ExitButton);
+        Assert.Equal(ExitButton, session.Views!.HitTest(exit)?.gameObject.Name);
+        return (gear, exit);
+    }
+
+    private static Vector2 Centre(IGameSession session, string control)
+    {
+        var rect = session.CurrentScene!.Find(control)!.GetComponent<UIRect>()!.CanvasRect;
+        return new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+    }
+
+    /// <summary>
+    /// The player: waits for the window, taps Space on the splash and Enter for the welcome, the
+    /// seven pages and the way into the game (taps as short as xdotool makes them, often within one
+    /// frame), then clicks the settings button and Exit, and waits for the game to quit. A click is
+    /// held as long as a finger holds one: Raylib sees no click that starts and ends within a frame.
+    /// </summary>
+    private static string Play(string data, string log, Vector2 gear, Vector2 exit)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var game = typeof(AppHost).Assembly.Location;
+        return string.Create(CultureInfo.InvariantCulture, $$"""
+            set -u
+            "{{dotnet}}" "{{game}}" --data-dir "{{data}}" --server offline > "{{log}}" 2>&1 &
+            game=$!
+            for _ in $(seq 1 200); do
+              window=$({{Xdotool}} search --name "{{WindowHost.Title}}" 2>/dev/null | head -1)
+              [ -n "$window" ] && break
+              sleep 0.1
+            done
+            {{Xdotool}} windowfocus --sync "$window"
+            sleep 1
+            {{Xdotool}} key space
+            sleep 2
+            for _ in $(seq 1 8); do {{Xdotool}} key Return; sleep 0.4; done
+            sleep 2
+            click() { {{Xdotool}} mousemove "$1" "$2"; sleep 0.1; {{Xdotool}} mousedown 1; sleep {{ClickSeconds}}; {{Xdotool}} mouseup 1; }
+            click {{(int)gear.X}} {{(int)gear.Y}}
+            sleep 1.5
+            click {{(int)exit.X}} {{(int)exit.Y}}
+            for _ in $(seq 1 100); do kill -0 $game 2>/dev/null || break; sleep 0.1; done
+            if kill -0 $game 2>/dev/null; then kill $game; echo "game still running"; exit 3; fi
+            wait $game
+            echo "game exited $?"
+            """);
+    }
+
+    private static (int Code, string Output) RunUnderXvfb(string script)
+    {
+        var start = new ProcessStartInfo(XvfbRun) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in (string[])["-a", "-s", "-screen 0 1280x720x24", "bash", script])
+            start.ArgumentList.Add(argument);
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("xvfb-run did not start");
+        var stdout = child.StandardOutput.ReadToEndAsync();
+        var stderr = child.StandardError.ReadToEndAsync();
+        if (!child.WaitForExit(Timeout))
+        {
+            child.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the play script did not finish in {Timeout}");
+        }
+        return (child.ExitCode, stdout.Result + stderr.Result);
+    }
+}
