@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Raylib_cs;
 using SkitterPanic.Host.Tests.Fixtures;
+using SkitterPanic.Host.Tests.Screens;
 using SkitterPanic.Hosting;
 
 namespace SkitterPanic.Host.Tests.Hosting;
@@ -8,7 +8,6 @@ namespace SkitterPanic.Host.Tests.Hosting;
 /// <summary>Opens a real window under Xvfb through the window host and looks at the picture it saved.</summary>
 public class WindowSmokeTests
 {
-    private const string XvfbRun = "/usr/bin/xvfb-run";
     private const int Frames = 30;
     private const int Tolerance = 8;
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
@@ -16,12 +15,10 @@ public class WindowSmokeTests
     [SkippableFact]
     public void The_window_host_draws_the_scene_into_a_screenshot_without_allocating()
     {
-        Skip.IfNot(File.Exists(XvfbRun), $"{XvfbRun} is not installed, so no X server can be started for the window.");
         var png = Path.Combine(Path.GetTempPath(), $"skitter-smoke-{Guid.NewGuid():N}.png");
         try
         {
             var (code, output) = RenderUnderXvfb(png);
-            Skip.If(output.Contains("Xvfb failed to start", StringComparison.Ordinal), $"Xvfb could not start here: {output}");
             Assert.True(code == 0, $"the render child exited {code}: {output}");
 
             Assert.Contains($"frames {Frames}", output, StringComparison.Ordinal);
@@ -94,25 +91,6 @@ public class WindowSmokeTests
         Assert.False(Differs(expected, actual), $"expected about {expected}, got {actual}");
     }
 
-    private static (int Code, string Output) RenderUnderXvfb(string png)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var start = new ProcessStartInfo(XvfbRun)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet, typeof(SmokeEntry).Assembly.Location, "render", png, Frames.ToString(System.Globalization.CultureInfo.InvariantCulture) })
-            start.ArgumentList.Add(argument);
-        using var child = Process.Start(start) ?? throw new InvalidOperationException("xvfb-run did not start");
-        var stdout = child.StandardOutput.ReadToEndAsync();
-        var stderr = child.StandardError.ReadToEndAsync();
-        if (!child.WaitForExit(Timeout))
-        {
-            child.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the render child did not finish in {Timeout}");
-        }
-        return (child.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int Code, string Output) RenderUnderXvfb(string png) =>
+        WindowRun.UnderXvfb([WindowRun.Dotnet, typeof(SmokeEntry).Assembly.Location, "render", png, Frames.ToString(System.Globalization.CultureInfo.InvariantCulture)], Timeout, "the render child");
 }

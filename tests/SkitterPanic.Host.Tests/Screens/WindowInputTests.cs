@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
@@ -15,7 +14,6 @@ namespace SkitterPanic.Host.Tests.Screens;
 /// </summary>
 public sealed class WindowInputTests : IDisposable
 {
-    private const string XvfbRun = "/usr/bin/xvfb-run";
     private const string Xdotool = "/usr/bin/xdotool";
     private const int GameScene = 2;
     private const string TutorialKey = "TUTORIAL";
@@ -31,7 +29,6 @@ public sealed class WindowInputTests : IDisposable
     [SkippableFact]
     public void Key_taps_and_clicks_in_the_window_go_through_the_tutorial_and_exit_keeps_the_saved_keys()
     {
-        Skip.IfNot(File.Exists(XvfbRun), $"{XvfbRun} is not installed, so no X server can be started for the window.");
         Skip.IfNot(File.Exists(Xdotool), $"{Xdotool} is not installed, so nothing can type into the window.");
         var (gear, exit) = SettingsControls();
         var data = Path.Combine(_folder, "data");
@@ -39,9 +36,8 @@ public sealed class WindowInputTests : IDisposable
         var script = Path.Combine(_folder, "play.sh");
         File.WriteAllText(script, Play(data, log, gear, exit));
 
-        var (code, output) = RunUnderXvfb(script);
+        var (code, output) = WindowRun.UnderXvfb(["bash", script], Timeout, "the play script");
 
-        Skip.If(output.Contains("Xvfb failed to start", StringComparison.Ordinal), $"Xvfb could not start here: {output}");
         var game = File.Exists(log) ? File.ReadAllText(log) : "";
         Assert.True(code == 0, $"the play script exited {code}: {output}\n{game}");
         Assert.Contains("game exited 0", output, StringComparison.Ordinal);
@@ -78,7 +74,7 @@ public sealed class WindowInputTests : IDisposable
     /// </summary>
     private static string Play(string data, string log, Vector2 gear, Vector2 exit)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var dotnet = WindowRun.Dotnet;
         var game = typeof(AppHost).Assembly.Location;
         return string.Create(CultureInfo.InvariantCulture, $$"""
             set -u
@@ -104,21 +100,5 @@ public sealed class WindowInputTests : IDisposable
             wait $game
             echo "game exited $?"
             """);
-    }
-
-    private static (int Code, string Output) RunUnderXvfb(string script)
-    {
-        var start = new ProcessStartInfo(XvfbRun) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in (string[])["-a", "-s", "-screen 0 1280x720x24", "bash", script])
-            start.ArgumentList.Add(argument);
-        using var child = Process.Start(start) ?? throw new InvalidOperationException("xvfb-run did not start");
-        var stdout = child.StandardOutput.ReadToEndAsync();
-        var stderr = child.StandardError.ReadToEndAsync();
-        if (!child.WaitForExit(Timeout))
-        {
-            child.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the play script did not finish in {Timeout}");
-        }
-        return (child.ExitCode, stdout.Result + stderr.Result);
     }
 }

@@ -34,25 +34,37 @@ internal static class WindowRun
         return Path.Combine(folder, $"{name.Replace(' ', '-')}.png");
     }
 
+    /// <summary>The dotnet host that runs the tests, to run the game's assembly with.</summary>
+    public static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+
     /// <summary>Runs the script in a window with the given command-line options; skips when no X server can be started.</summary>
     public static void Run(string scriptPath, IEnumerable<string> options)
     {
+        var (code, output) = UnderXvfb([Dotnet, typeof(AppHost).Assembly.Location, "--script", scriptPath, .. options], Timeout, "the game's script");
+        Assert.True(code == 0, $"the game exited {code}: {output}");
+    }
+
+    /// <summary>
+    /// Runs the command on a virtual display of the design size and gives its exit code and output;
+    /// skips when no X server can be started, fails when it does not finish in time.
+    /// </summary>
+    public static (int Code, string Output) UnderXvfb(IEnumerable<string> command, TimeSpan timeout, string what)
+    {
         Skip.IfNot(File.Exists(XvfbRun), $"{XvfbRun} is not installed, so no X server can be started for the window.");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var start = new ProcessStartInfo(XvfbRun) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in (string[])["-a", "-s", "-screen 0 1280x720x24", dotnet, typeof(AppHost).Assembly.Location, "--script", scriptPath, .. options])
+        foreach (var argument in (string[])["-a", "-s", "-screen 0 1280x720x24", .. command])
             start.ArgumentList.Add(argument);
         using var child = Process.Start(start) ?? throw new InvalidOperationException("xvfb-run did not start");
         var stdout = child.StandardOutput.ReadToEndAsync();
         var stderr = child.StandardError.ReadToEndAsync();
-        if (!child.WaitForExit(Timeout))
+        if (!child.WaitForExit(timeout))
         {
             child.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not finish its script in {Timeout}");
+            throw new TimeoutException($"{what} did not finish in {timeout}");
         }
         var output = stdout.Result + stderr.Result;
         Skip.If(output.Contains("Xvfb failed to start", StringComparison.Ordinal), $"Xvfb could not start here: {output}");
-        Assert.True(child.ExitCode == 0, $"the game exited {child.ExitCode}: {output}");
+        return (child.ExitCode, output);
     }
 
     /// <summary>Runs the lines headless on the session; a line that cannot be run fails the test.</summary>
