@@ -75,18 +75,22 @@ public static class AppHost
 
     private static int RunWindow(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IGameSession> createSession, TextWriter output, TextWriter errors)
     {
-        var host = new WindowHost { FrameLimit = options.Frames };
-        if (!host.Init())
-        {
-            errors.WriteLine("skitter-panic: cannot open a window (is there a display?); --headless runs without one");
-            return ExitFailed;
-        }
-        if (host.ArtPaintedAtStart)
-            errors.WriteLine($"skitter-panic: {SpriteAtlas.PicturePath} is missing or out of date, so the art was painted at start; {ArtExportCommand} makes it anew");
+        errors = TextWriter.Synchronized(errors);
         var audio = RaylibAudioOutput.Open(RaylibAudioOutput.DefaultFolder);
+        // The game is built on a worker while the window opens; nothing else touches the audio output until it is built.
+        var starting = Task.Run(() => Start(options, audio, createSession, errors));
+        var host = new WindowHost { FrameLimit = options.Frames };
         try
         {
-            if (Start(options, audio, createSession, errors) is not { } session)
+            if (!host.Init())
+            {
+                errors.WriteLine("skitter-panic: cannot open a window (is there a display?); --headless runs without one");
+                (starting.GetAwaiter().GetResult() as IDisposable)?.Dispose();
+                return ExitFailed;
+            }
+            if (host.ArtPaintedAtStart)
+                errors.WriteLine($"skitter-panic: {SpriteAtlas.PicturePath} is missing or out of date, so the art was painted at start; {ArtExportCommand} makes it anew");
+            if (starting.GetAwaiter().GetResult() is not { } session)
                 return ExitFailed;
             ScriptRunner? runner = script is null
                 ? null

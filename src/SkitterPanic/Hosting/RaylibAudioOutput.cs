@@ -48,6 +48,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the sound card; a machine without one gets a silent game. Problems with clips go to <paramref name="warnings"/>, standard error by default.</summary>
     public static IAudioOutput Open(string folder, TextWriter? warnings = null)
     {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
             return new RaylibAudioOutput(folder, warnings ?? Console.Error);
