@@ -39,6 +39,8 @@ public sealed class WindowHost
     /// <summary>Opens the window; false when there is no display to open it on.</summary>
     public bool Init()
     {
+        if (!X11Display.CanOpen())
+            return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _renderer.Prepare();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
