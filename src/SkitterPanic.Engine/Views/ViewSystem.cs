@@ -33,14 +33,13 @@ public sealed class ViewSystem : IViews
     private readonly Dictionary<string, Dictionary<string, ThemeVariant>> _themes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _activeVariants = new(StringComparer.Ordinal);
     private readonly List<UIRect> _rects = [];
-
-    /// <summary>The colour behind everything of the scene.</summary>
-    public Rgba Backdrop { get; set; } = new(16, 16, 24);
-
     private readonly List<Behaviour> _reachable = [];
     private Behaviour? _selected;
     private bool _leftShift;
     private bool _rightShift;
+
+    /// <summary>The colour behind everything of the scene.</summary>
+    public Rgba Backdrop { get; set; } = new(16, 16, 24);
 
     /// <summary>The text input that takes typed characters, if any.</summary>
     public TextInputField? Focused { get; private set; }
