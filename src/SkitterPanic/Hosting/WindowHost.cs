@@ -23,6 +23,7 @@ public sealed class WindowHost
 
     private readonly SceneRenderer _renderer = new();
     private readonly RaylibInput _input = new();
+    private X11Display? _display;
     private RenderTexture2D _target;
     private bool _open;
     private long _frames;
@@ -39,7 +40,7 @@ public sealed class WindowHost
     /// <summary>Opens the window; false when there is no display to open it on.</summary>
     public bool Init()
     {
-        if (!X11Display.CanOpen())
+        if (!X11Display.TryConnect(out _display))
             return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _renderer.Prepare();
@@ -109,11 +110,14 @@ public sealed class WindowHost
     /// <summary>Closes the window and frees what it holds.</summary>
     public void Unload()
     {
-        if (!_open)
-            return;
-        _open = false;
-        Raylib.UnloadRenderTexture(_target);
-        Raylib.CloseWindow();
+        if (_open)
+        {
+            _open = false;
+            Raylib.UnloadRenderTexture(_target);
+            Raylib.CloseWindow();
+        }
+        _display?.Dispose();
+        _display = null;
     }
 
     /// <summary>Draws the session into the render texture.</summary>

@@ -3,16 +3,26 @@ using System.Runtime.InteropServices;
 namespace SkitterPanic.Hosting;
 
 /// <summary>
-/// Whether the window library will find a display. Raylib goes on setting up drawing after it
-/// failed to open one and crashes, so the window host asks first.
+/// A connection to the X server named by DISPLAY, made before the window library makes its own.
+/// Raylib goes on setting up drawing after it failed to open a display and crashes, so the window
+/// host asks first. The connection stays open until the window is closed: an X server resets when
+/// its last client leaves, and a window opened during that reset would fail.
 /// </summary>
-internal static partial class X11Display
+internal sealed partial class X11Display : IDisposable
 {
     private const string LibX11 = "libX11.so.6";
 
-    /// <summary>True where a window can be tried: not on X11 systems, or where the X server named by DISPLAY answers.</summary>
-    public static bool CanOpen()
+    private nint _display;
+
+    private X11Display(nint display) => _display = display;
+
+    /// <summary>
+    /// True where a window can be tried: on systems without X11, or where the X server answers
+    /// (<paramref name="connection"/> then holds the connection, to be disposed once the window is closed).
+    /// </summary>
+    public static bool TryConnect(out X11Display? connection)
     {
+        connection = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
             return true;
         try
@@ -20,7 +30,7 @@ internal static partial class X11Display
             var display = XOpenDisplay(null);
             if (display == 0)
                 return false;
-            _ = XCloseDisplay(display);
+            connection = new X11Display(display);
             return true;
         }
         catch (DllNotFoundException)
@@ -28,6 +38,14 @@ internal static partial class X11Display
             // Without Xlib the window library's X11 backend cannot open a window either.
             return false;
         }
+    }
+
+    public void Dispose()
+    {
+        if (_display == 0)
+            return;
+        _ = XCloseDisplay(_display);
+        _display = 0;
     }
 
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
