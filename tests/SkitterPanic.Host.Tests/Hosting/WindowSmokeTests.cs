@@ -91,6 +91,11 @@ public class WindowSmokeTests
         Assert.False(Differs(expected, actual), $"expected about {expected}, got {actual}");
     }
 
+    /// <summary>
+    /// The child runs without the runtime's profile-guided tier-up: its instrumented code now and
+    /// then allocates a few kilobytes on the drawing thread at a random frame, which is the
+    /// runtime's and not the renderer's.
+    /// </summary>
     private static (int Code, string Output) RenderUnderXvfb(string png) =>
-        WindowRun.UnderXvfb([WindowRun.Dotnet, typeof(SmokeEntry).Assembly.Location, "render", png, Frames.ToString(System.Globalization.CultureInfo.InvariantCulture)], Timeout, "the render child");
+        WindowRun.UnderXvfb(["env", "DOTNET_TieredPGO=0", WindowRun.Dotnet, typeof(SmokeEntry).Assembly.Location, "render", png, Frames.ToString(System.Globalization.CultureInfo.InvariantCulture)], Timeout, "the render child");
 }
