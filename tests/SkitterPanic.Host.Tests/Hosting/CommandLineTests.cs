@@ -4,6 +4,7 @@ using SkitterPanic.Hosting;
 
 namespace SkitterPanic.Host.Tests.Hosting;
 
+[Collection(GameSessionsCollection.Name)]
 public class CommandLineTests
 {
     [Fact]

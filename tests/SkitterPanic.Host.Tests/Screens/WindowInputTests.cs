@@ -12,6 +12,7 @@ namespace SkitterPanic.Host.Tests.Screens;
 /// that types and clicks as a player would: quick key taps leave the start-up scene and page through
 /// the tutorial, clicks fold out the settings and press Exit, and the quit keeps what was saved.
 /// </summary>
+[Collection(GameSessionsCollection.Name)]
 public sealed class WindowInputTests : IDisposable
 {
     private const string Xdotool = "/usr/bin/xdotool";
@@ -40,7 +41,7 @@ public sealed class WindowInputTests : IDisposable
 
         var game = File.Exists(log) ? File.ReadAllText(log) : "";
         Assert.True(code == 0, $"the play script exited {code}: {output}\n{game}");
-        Assert.Contains("game exited 0", output, StringComparison.Ordinal);
+        Assert.True(output.Contains("game exited 0", StringComparison.Ordinal), $"the game did not quit cleanly: {output}\n{game}");
         Assert.Contains("first frame drawn", game, StringComparison.Ordinal);
         var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!;
         Assert.Equal(1, prefs[TutorialKey]?.GetValue<int>());

@@ -52,7 +52,7 @@ internal static class WindowRun
     {
         Skip.IfNot(File.Exists(XvfbRun), $"{XvfbRun} is not installed, so no X server can be started for the window.");
         var start = new ProcessStartInfo(XvfbRun) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in (string[])["-a", "-s", "-screen 0 1280x720x24", .. command])
+        foreach (var argument in (string[])["-a", "-s", "-screen 0 1280x720x24 -noreset", .. command])
             start.ArgumentList.Add(argument);
         using var child = Process.Start(start) ?? throw new InvalidOperationException("xvfb-run did not start");
         var stdout = child.StandardOutput.ReadToEndAsync();
