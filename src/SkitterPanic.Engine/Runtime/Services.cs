@@ -1,3 +1,4 @@
+using SkitterPanic.Engine.Replays;
 using SkitterPanic.Platform;
 
 namespace SkitterPanic.Engine.Runtime;
@@ -33,6 +34,9 @@ public sealed class AppServices
     public required IRemoteConfig RemoteConfig { get; init; }
 
     public required IStoreUpdateService StoreUpdates { get; init; }
+
+    /// <summary>Where what arrives from outside during a frame is recorded or played back; null for neither.</summary>
+    public ArrivalTape? Arrivals { get; init; }
 }
 
 /// <summary>The services of one scene: the app's, plus the scene's own.</summary>

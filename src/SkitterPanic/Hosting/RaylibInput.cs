@@ -61,8 +61,8 @@ internal sealed class RaylibInput
         PollTyping(session);
         var point = letterbox.ToDesign(Raylib.GetMousePosition());
         var dragAxes = PollPointer(session, point);
-        PollScrolling(session.Views, point);
-        session.Stick?.SetAxes(dragAxes + KeyAxes() + GamepadAxes());
+        PollScrolling(session, point);
+        session.SetStick(dragAxes + KeyAxes() + GamepadAxes());
     }
 
     /// <summary>
@@ -91,7 +91,7 @@ internal sealed class RaylibInput
             }
         }
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
-            session.Views?.Backspace();
+            session.Backspace();
     }
 
     private void PollTyping(IGameSession session)
@@ -104,7 +104,7 @@ internal sealed class RaylibInput
                 _typed.Append(utf16[..new Rune(codepoint).EncodeToUtf16(utf16)]);
         }
         if (_typed.Length > 0)
-            session.Views?.Type(_typed.ToString());
+            session.Type(_typed.ToString());
     }
 
     /// <summary>A press on the stick's ring grabs it until release; any other press taps the views.</summary>
@@ -117,7 +117,7 @@ internal sealed class RaylibInput
             if (stickShown && StickGeometry.CanGrab(stick!.RingSize, point))
                 _dragging = true;
             else
-                session.Views?.Tap(point);
+                session.Tap(point);
         }
         if (_dragging && (!Raylib.IsMouseButtonDown(MouseButton.Left) || !stickShown))
             _dragging = false;
@@ -125,16 +125,16 @@ internal sealed class RaylibInput
     }
 
     /// <summary>The wheel scrolls the list under the pointer; a press inside a list drags its rows with the pointer until release.</summary>
-    private void PollScrolling(ViewSystem? views, Vector2 point)
+    private void PollScrolling(IGameSession session, Vector2 point)
     {
-        if (views is null)
+        if (session.Views is not { } views)
         {
             _draggedList = null;
             return;
         }
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f && ListViewAt(views, point) is { } wheeled)
-            wheeled.ScrollBy(-wheel * WheelStep);
+            session.Scroll(wheeled, -wheel * WheelStep);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             _draggedList = ListViewAt(views, point);
@@ -149,7 +149,7 @@ internal sealed class RaylibInput
         }
         if (point.Y == _dragY)
             return;
-        _draggedList.ScrollBy(_dragY - point.Y);
+        session.Scroll(_draggedList, _dragY - point.Y);
         _dragY = point.Y;
     }
 
