@@ -41,6 +41,9 @@ public sealed record GameOptions
     /// <summary>Played back, the game's static fields as the recording found them.</summary>
     public GameStatics? PlaybackStatics { get; init; }
 
+    /// <summary>Where the replays of the runs are kept (played back, the recorded answers stand in for it).</summary>
+    public IReplayShelf? ReplayShelf { get; init; }
+
     /// <summary>Where log lines are written besides the recorder, if anywhere.</summary>
     public TextWriter? LogSink { get; init; }
 }

@@ -72,6 +72,7 @@ public sealed class GameSession
             RemoteConfig = remoteConfig,
             StoreUpdates = online ? new StoreUpdateFlow(releases, () => Runtime?.Current, _app) : releases,
             Arrivals = Arrivals,
+            Replays = Arrivals is { IsPlayingBack: true } ? new PlayedBackReplayShelf(Arrivals) : options.ReplayShelf,
         };
         Runtime = new GameRuntime(App, new Dictionary<int, SceneFactory>
         {

@@ -30,6 +30,7 @@ public static partial class GameSessionFactory
         if (options.Playback is { } replay)
             return PlayBack(replay, options, output);
         var (address, embedded) = Server(options);
+        var shelf = new ReplayShelf(() => DateTime.Now);
         var session = new GameSession(
             new GameOptions
             {
@@ -43,6 +44,7 @@ public static partial class GameSessionFactory
                 OpenUrls = !options.Headless,
                 LogSink = options.Headless ? null : Console.Out,
                 TapeArrivals = true,
+                ReplayShelf = shelf,
             },
             output);
         var start = new ReplayStart(
@@ -56,7 +58,9 @@ public static partial class GameSessionFactory
             session.StartingObscuredPrefs,
             session.StartingCredentialKeys,
             session.StartingStatics);
-        return new RecordingSession(new SessionAdapter(session, embedded, null), start, session.Arrivals);
+        var recording = new RecordingSession(new SessionAdapter(session, embedded, null), start, session.Arrivals);
+        shelf.Bind(recording, session.Arrivals!, session.DataFolderPath);
+        return recording;
     }
 
     /// <summary>

@@ -37,6 +37,9 @@ public sealed class AppServices
 
     /// <summary>Where what arrives from outside during a frame is recorded or played back; null for neither.</summary>
     public ArrivalTape? Arrivals { get; init; }
+
+    /// <summary>Where the replays of the runs are kept; null when nothing records them.</summary>
+    public IReplayShelf? Replays { get; init; }
 }
 
 /// <summary>The services of one scene: the app's, plus the scene's own.</summary>

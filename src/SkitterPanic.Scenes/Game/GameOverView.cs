@@ -15,6 +15,8 @@ internal static class GameOverView
     private const float RowFont = 36f;
     private static readonly UIRectangle RestartButton = new(70f, 370f, 270f, 86f);
     private static readonly UIRectangle BackButton = new(360f, 370f, 270f, 86f);
+    private static readonly UIRectangle SaveReplayButton = new(500f, 40f, 180f, 50f);
+    private static readonly UIRectangle SavedReplayText = new(0f, 462f, 700f, 30f);
 
     public static void Build(GameSceneContext context)
     {
@@ -29,6 +31,7 @@ internal static class GameOverView
             .Bind(context.GameManager, nameof(GameManager.RestartGame)).WithShortcuts(ViewKeys.Enter);
         ui.Button("back button", BackButton, "Characters", root, Palette.Button, Palette.Border)
             .Bind(context.GameManager, nameof(GameManager.ToCharacterSelectionMenu));
+        RunReplay.Build(context, root, "game over", SaveReplayButton, SavedReplayText);
 
         context.GameManager.gameOverUIView = view;
         var listener = context.Listener;

@@ -28,6 +28,7 @@ public sealed class RecordingSession : IGameSession, IDisposable
     private TouchStick? _stickSet;
     private Vector2 _stickGiven;
     private Vector2 _stickHeld;
+    private long _framesBegun;
 
     public RecordingSession(IGameSession inner, ReplayStart start, ArrivalTape? arrivals)
     {
@@ -40,7 +41,7 @@ public sealed class RecordingSession : IGameSession, IDisposable
     /// <summary>What arrived from outside so far.</summary>
     public IReadOnlyList<Arrival> Arrivals => _arrivals?.Arrivals ?? [];
 
-    /// <summary>Frames run so far.</summary>
+    /// <summary>Frames run to their end so far.</summary>
     public long Frames { get; private set; }
 
     public Scene? CurrentScene => _inner.CurrentScene;
@@ -57,8 +58,9 @@ public sealed class RecordingSession : IGameSession, IDisposable
     {
         var units = InputTrack.FrameUnits(realDeltaTime);
         Op(InputOp.Frame).Write7BitEncodedInt(units);
+        _framesBegun++;
         _inner.Frame(InputTrack.FrameSeconds(units));
-        Frames++;
+        Frames = _framesBegun;
         if (Frames % Replay.CheckpointInterval == 0)
             _checkpoints.Add(new Checkpoint(Frames, CheckpointHash(_inner, _dumps)));
     }
@@ -179,7 +181,8 @@ public sealed class RecordingSession : IGameSession, IDisposable
         if (betweenFrames && Frames > 0 && (_checkpoints.Count == 0 || _checkpoints[^1].Frame != Frames))
             _checkpoints.Add(new Checkpoint(Frames, CheckpointHash(_inner, _dumps)));
         _track.Flush();
-        return new Replay(_start, Frames, _inputs.ToArray(), [.. _checkpoints], [.. _arrivals?.Arrivals ?? []]);
+        // Inside a frame, the frame being run belongs to the replay: its inputs and arrivals are all in.
+        return new Replay(_start, _framesBegun, _inputs.ToArray(), [.. _checkpoints], [.. _arrivals?.Arrivals ?? []]);
     }
 
     /// <summary>The fingerprint of the session's state: the dump without its events, hashed.</summary>

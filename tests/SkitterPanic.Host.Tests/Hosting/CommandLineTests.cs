@@ -49,7 +49,7 @@ public class CommandLineTests
     [InlineData("--frames takes a number of at least 1", "--frames", "0")]
     [InlineData("--server takes an http(s) URL, 'local' or 'offline', not 'ftp://host'", "--server", "ftp://host")]
     [InlineData("--screenshot needs the window", "--headless", "--frames", "1", "--screenshot", "a.png")]
-    [InlineData("--headless needs --script FILE or --frames N", "--headless")]
+    [InlineData("--headless needs --script FILE, --frames N or --replay FILE", "--headless")]
     public void A_bad_command_line_says_what_is_wrong(string message, params string[] args)
     {
         var error = Assert.Throws<CommandLineException>(() => HostCommandLine.Parse(args));
