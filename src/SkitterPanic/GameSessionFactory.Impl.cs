@@ -48,7 +48,7 @@ public static partial class GameSessionFactory
             },
             output);
         var start = new ReplayStart(
-            session.App.App.Version,
+            ReplayFile.GameVersion,
             session.Seed,
             options.Scene ?? 0,
             session.Runtime.MinimumLoadSeconds,

@@ -16,7 +16,7 @@ public sealed class EngineApp(ISecureCredentialStore credentials, ILog log, bool
 
     private string? _deviceId;
 
-    public string Version { get; } = RunningVersion();
+    public string Version { get; } = ReadVersion();
 
     public string DeviceUniqueIdentifier => _deviceId ??= LoadOrMakeDeviceId();
 
@@ -60,8 +60,7 @@ public sealed class EngineApp(ISecureCredentialStore credentials, ILog log, bool
         return made;
     }
 
-    /// <summary>The version of the game in this process.</summary>
-    public static string RunningVersion()
+    private static string ReadVersion()
     {
         var assembly = Assembly.GetEntryAssembly() ?? typeof(EngineApp).Assembly;
         return assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion

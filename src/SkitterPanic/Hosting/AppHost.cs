@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using SkitterPanic.Engine.Audio;
-using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Stores;
 using SkitterPanic.Hosting.Art;
 using SkitterPanic.Replays;
@@ -64,7 +63,7 @@ public static class AppHost
     {
         try
         {
-            return ReplayFile.Read(File.ReadAllBytes(path), EngineApp.RunningVersion());
+            return ReplayFile.Read(File.ReadAllBytes(path), ReplayFile.GameVersion);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {

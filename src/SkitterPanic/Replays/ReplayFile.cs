@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using SkitterPanic.Engine.Replays;
@@ -21,6 +22,10 @@ public static class ReplayFile
     public const int FormatVersion = 1;
 
     private static readonly byte[] Magic = "SKITTERREPLAY\n"u8.ToArray();
+
+    /// <summary>The version of the game that records and plays: a replay of another one is refused.</summary>
+    public static string GameVersion { get; } =
+        typeof(ReplayFile).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
 
     private enum PrefKind : byte
     {

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
-using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Hosting;
 using SkitterPanic.Replays;
 
@@ -73,7 +72,7 @@ public sealed class ReplayCommandTests : IDisposable
         Assert.Equal(before, Snapshot(DataDir));
     }
 
-    private static Replay Reread(byte[] bytes) => ReplayFile.Read(bytes, EngineApp.RunningVersion());
+    private static Replay Reread(byte[] bytes) => ReplayFile.Read(bytes, ReplayFile.GameVersion);
 
     private static byte[] Flipped(byte[] bytes, int at, int mask = 0xFF)
     {
