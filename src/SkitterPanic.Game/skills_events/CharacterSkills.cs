@@ -112,9 +112,19 @@ public sealed class CharacterSkills : Behaviour
     /// <summary>The input system outlives the scene; a wrapper left undisposed would be evaluated forever.</summary>
     protected internal override void OnDestroy() => skillControls?.Dispose();
 
+    /// <summary>The key 1 fires the skill whose button is shown; never while paused, as the pause menu covers the button.</summary>
     private void FirstSkill(InputActionCallbackContext context)
     {
         var index = Services.PlainPrefs.GetInt(PlainPrefKeys.INDEX, 0);
+        if (!GameManager.isPaused)
+            FireShownSkill(index);
+        // Built only while the log is on, as it is off in play.
+        if (Services.Log.Enabled)
+            Services.Log.Log(index.ToString(CultureInfo.InvariantCulture) + FirstSkillPressed);
+    }
+
+    private void FireShownSkill(int index)
+    {
         switch (index)
         {
             case SamuraiZuppyIndex when IsShown(samuraiSpiritSkillButton):
@@ -127,9 +137,6 @@ public sealed class CharacterSkills : Behaviour
                 WinterWave();
                 break;
         }
-        // Built only while the log is on, as it is off in play.
-        if (Services.Log.Enabled)
-            Services.Log.Log(index.ToString(CultureInfo.InvariantCulture) + FirstSkillPressed);
     }
 
     private void EnableSkillButton(IMessage message)
