@@ -9,7 +9,7 @@ namespace SkitterPanic.Scenes.Game;
 /// <summary>
 /// The character selection view: a button per character (the promoted forms share their base
 /// form's place and stay hidden until a promotion shows them), a frame around the last one tapped,
-/// and the play button that starts the run with it.
+/// the play button that starts the run with it, and the way back to the menu.
 /// </summary>
 internal static class CharacterSelectionView
 {
@@ -44,6 +44,7 @@ internal static class CharacterSelectionView
     private const float FrameMargin = 8f;
 
     private static readonly UIRectangle PlayButton = new(490f, 560f, 300f, 90f);
+    private static readonly UIRectangle BackButton = new(40f, 30f, 160f, 60f);
 
     public static void Build(GameSceneContext context)
     {
@@ -77,6 +78,8 @@ internal static class CharacterSelectionView
         var play = context.Themed(ui.Button("character play button", PlayButton, "Play", root, Rgba.Black, Palette.Border), ThemeRoles.Accent)
             .Bind(context.GameManager, nameof(GameManager.PlaySelectedCharacter)).WithShortcuts(ViewKeys.Enter);
         play.Interactable = false;
+        ui.Button("character back button", BackButton, "Back", root, Palette.Button, Palette.Border)
+            .Bind(context.GameManager, nameof(GameManager.ToMenu)).WithShortcuts(ViewKeys.Escape);
 
         var manager = context.CharacterSelection;
         manager.playButton = play;

@@ -31,6 +31,9 @@ public sealed class WindowHost
     /// <summary>Quit after this many frames.</summary>
     public int? FrameLimit { get; init; }
 
+    /// <summary>Ctrl+C and SIGTERM, which close the game as closing the window does.</summary>
+    public QuitSignals? Signals { get; init; }
+
     /// <summary>True when the shipped art was missing or out of date, so <see cref="Init"/> painted it, which slows the start.</summary>
     public bool ArtPaintedAtStart { get; private set; }
 
@@ -65,7 +68,7 @@ public sealed class WindowHost
     /// </summary>
     public bool Frame(IGameSession session, ScriptRunner? script = null, RaylibAudioOutput? audio = null)
     {
-        if (Raylib.WindowShouldClose())
+        if (Raylib.WindowShouldClose() || Signals is { Requested: true })
             return false;
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
             Raylib.ToggleBorderlessWindowed();
