@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Views;
 
 namespace SkitterPanic.Hosting;
@@ -49,6 +50,9 @@ internal sealed class RaylibInput
     private ListView? _draggedList;
     private float _dragY;
 
+    /// <summary>The stick's fade: out while keys or a gamepad steer, back at a press.</summary>
+    public StickFade StickFade { get; } = new();
+
     public void Poll(IGameSession session, Letterbox letterbox)
     {
         var focused = (bool)Raylib.IsWindowFocused();
@@ -62,7 +66,13 @@ internal sealed class RaylibInput
         var point = letterbox.ToDesign(Raylib.GetMousePosition());
         var dragAxes = PollPointer(session, point);
         PollScrolling(session.Views, point);
-        session.Stick?.SetAxes(dragAxes + KeyAxes() + GamepadAxes());
+        var steered = KeyAxes() + GamepadAxes();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            StickFade.Pointed();
+        else if (steered.Length() >= TouchStick.DeadZone)
+            StickFade.KeysSteered();
+        StickFade.Advance(Raylib.GetFrameTime());
+        session.Stick?.SetAxes(dragAxes + steered);
     }
 
     /// <summary>

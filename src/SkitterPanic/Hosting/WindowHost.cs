@@ -75,6 +75,7 @@ public sealed class WindowHost
         if (script is null)
         {
             _input.Poll(session, CurrentLetterbox());
+            _renderer.StickOpacity = _input.StickFade.Opacity;
             session.Frame(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
         }
         else if (!script.Step())
