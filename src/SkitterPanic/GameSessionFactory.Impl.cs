@@ -93,6 +93,8 @@ public static partial class GameSessionFactory
 
         public void LoadScene(int buildIndex) => session.LoadScene(buildIndex);
 
+        public void StartScene() => session.Runtime.Current?.RunStarts();
+
         public void SaveStores() => session.SaveStores();
 
         public void Dispose()
