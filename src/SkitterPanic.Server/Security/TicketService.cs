@@ -14,6 +14,8 @@ internal sealed class TicketService(IGameStore store, TimeProvider time, ServerO
 {
     public const int TicketBytes = 32;
     private static readonly int TicketLength = Base64Url.GetEncodedLength(TicketBytes);
+    private static readonly System.Buffers.SearchValues<char> Base64UrlAlphabet =
+        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_");
 
     public async Task<IssuedTicket> IssueAsync(long playerKey, CancellationToken cancellationToken)
     {
@@ -30,8 +32,10 @@ internal sealed class TicketService(IGameStore store, TimeProvider time, ServerO
     /// <summary>The hash to look a ticket up by, or null for text that no ticket of ours can be.</summary>
     public static byte[]? HashOf(ReadOnlySpan<char> ticket)
     {
+        // The decoder throws, rather than fails, on characters outside its alphabet.
         Span<byte> raw = stackalloc byte[TicketBytes];
-        if (ticket.Length != TicketLength || !Base64Url.TryDecodeFromChars(ticket, raw, out var written) || written != TicketBytes)
+        if (ticket.Length != TicketLength || ticket.ContainsAnyExcept(Base64UrlAlphabet)
+            || !Base64Url.TryDecodeFromChars(ticket, raw, out var written) || written != TicketBytes)
             return null;
         return SHA256.HashData(raw);
     }

@@ -49,6 +49,9 @@ public interface IGameStore
 
     Task<(CreateOutcome Outcome, PlayerRecord? Player)> CreateEmailPlayerAsync(NewEmailPlayer player, CancellationToken cancellationToken);
 
+    /// <summary>Whether an account holds the email or the user name key already; Created when neither is taken.</summary>
+    Task<CreateOutcome> FindTakenAsync(string email, string? usernameKey, CancellationToken cancellationToken);
+
     /// <summary>Adds an email, user name and password to an account that has none yet.</summary>
     Task<CredentialOutcome> AddCredentialsAsync(long playerKey, NewCredentials credentials, CancellationToken cancellationToken);
 

@@ -45,6 +45,11 @@ internal abstract class SqlGameStore : IGameStore
         SELECT statistic, @l, (value + @offset) >> @shift, COUNT(*) FROM scores GROUP BY 1, 3
         """;
 
+    private const string DisplayNameKeyPart = "display_name_key";
+
+    // 1: upper case; 2: compatible form, case-folded, hidden characters left out.
+    private const int DisplayNameKeyVersion = 2;
+
     private const int AheadRanges = 3;
     private const int BehindRanges = 3;
 
@@ -81,7 +86,51 @@ internal abstract class SqlGameStore : IGameStore
                 await rebuild.ExecuteNonQueryAsync(cancellationToken);
             }
         }
+        await KeyDisplayNamesAsync(connection, transaction, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
+    }
+
+    /// <summary>
+    /// Gives the display names stored before the current key form (plain upper case) their current key.
+    /// Where two stored names now share a key, the earlier player keeps it; the later one keeps the name
+    /// as shown but no longer holds it against others.
+    /// </summary>
+    private static async Task KeyDisplayNamesAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        await using var version = Command(connection, "SELECT version FROM schema_version WHERE part = @p", ("@p", DisplayNameKeyPart));
+        version.Transaction = transaction;
+        if (await version.ExecuteScalarAsync(cancellationToken) is { } stored and not DBNull
+            && Convert.ToInt32(stored, System.Globalization.CultureInfo.InvariantCulture) >= DisplayNameKeyVersion)
+            return;
+
+        var keys = new List<(long Player, string? Key)>();
+        var held = new HashSet<string>(StringComparer.Ordinal);
+        await using (var names = Command(connection, "SELECT player_key, display_name FROM players WHERE display_name IS NOT NULL ORDER BY player_key"))
+        {
+            names.Transaction = transaction;
+            await using var reader = await names.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                var key = Http.InputRules.DisplayNameKey(reader.GetString(1));
+                keys.Add((reader.GetInt64(0), held.Add(key) ? key : null));
+            }
+        }
+        await using var clear = Command(connection, "UPDATE players SET display_name_key = NULL WHERE display_name_key IS NOT NULL");
+        clear.Transaction = transaction;
+        await clear.ExecuteNonQueryAsync(cancellationToken);
+        await using var update = Command(connection, "UPDATE players SET display_name_key = @nk WHERE player_key = @k", ("@nk", ""), ("@k", 0L));
+        update.Transaction = transaction;
+        foreach (var (player, key) in keys.Where(k => k.Key is not null))
+        {
+            update.Parameters[0].Value = key;
+            update.Parameters[1].Value = player;
+            await update.ExecuteNonQueryAsync(cancellationToken);
+        }
+        await using var done = Command(connection,
+            "INSERT INTO schema_version (part, version) VALUES (@p, @v) ON CONFLICT (part) DO UPDATE SET version = excluded.version",
+            ("@p", DisplayNameKeyPart), ("@v", DisplayNameKeyVersion));
+        done.Transaction = transaction;
+        await done.ExecuteNonQueryAsync(cancellationToken);
     }
 
     public async Task<bool> PingAsync(CancellationToken cancellationToken)
@@ -139,6 +188,17 @@ internal abstract class SqlGameStore : IGameStore
         {
             return (UniqueViolationColumn(error) == "email" ? CreateOutcome.EmailTaken : CreateOutcome.UsernameTaken, null);
         }
+    }
+
+    public async Task<CreateOutcome> FindTakenAsync(string email, string? usernameKey, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, """
+            SELECT (SELECT COUNT(*) FROM players WHERE email = @e), (SELECT COUNT(*) FROM players WHERE username_key = @uk)
+            """, ("@e", email), ("@uk", usernameKey));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        await reader.ReadAsync(cancellationToken);
+        return reader.GetInt64(0) > 0 ? CreateOutcome.EmailTaken : reader.GetInt64(1) > 0 ? CreateOutcome.UsernameTaken : CreateOutcome.Created;
     }
 
     public async Task<CredentialOutcome> AddCredentialsAsync(long playerKey, NewCredentials credentials, CancellationToken cancellationToken)

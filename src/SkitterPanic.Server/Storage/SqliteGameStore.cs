@@ -41,6 +41,9 @@ internal sealed class SqliteGameStore : SqlGameStore
             node INTEGER NOT NULL,
             players INTEGER NOT NULL,
             PRIMARY KEY (statistic, level, node));
+        CREATE TABLE IF NOT EXISTS schema_version (
+            part TEXT PRIMARY KEY,
+            version INTEGER NOT NULL);
         """;
 
     private readonly string _connectionString;
