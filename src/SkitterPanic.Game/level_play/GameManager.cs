@@ -28,6 +28,9 @@ public sealed class GameManager : Behaviour
     /// <summary>The pause menu.</summary>
     public IView? pauseMenu;
 
+    /// <summary>The menu view, where the ways back lead.</summary>
+    public IView? menuView;
+
     /// <summary>The pause button, shown and hidden through its object.</summary>
     public IButton? pauseButton;
 
@@ -101,6 +104,37 @@ public sealed class GameManager : Behaviour
         Services.Waves.CustomRestartGame(Services.ObscuredPrefs);
         gameOverUIView?.Hide();
         characterSelectionUIView?.Show();
+    }
+
+    /// <summary>
+    /// Back to the menu from the game-over view or the character selection, the waves held at the
+    /// selected map; from the leaderboard, the maps, the settings and the account are in reach again.
+    /// </summary>
+    public void ToMenu()
+    {
+        // A loss stopped the music; the menu plays it again.
+        var lost = Services.Waves.GameIsOver;
+        Services.Waves.PauseWave();
+        Services.Waves.CustomRestartGame(Services.ObscuredPrefs);
+        Services.TouchStick.ControlsEnabled = false;
+        isPlaying = false;
+        gameOverUIView?.Hide();
+        characterSelectionUIView?.Hide();
+        if (lost)
+            Services.Audio.StartPlaylist(AudioNames.GAME_MUSIC);
+        menuView?.Show();
+    }
+
+    /// <summary>The pause menu's way out: the run ends as a loss does (its totals are posted), then the menu.</summary>
+    public void QuitRunToMenu()
+    {
+        if (!isPaused)
+            return;
+        Services.Time.TimeScale = 1f;
+        isPaused = false;
+        pauseMenu?.Hide();
+        Services.Waves.GameIsOver = true;
+        ToMenu();
     }
 
     /// <summary>Pauses or resumes; where no pause is available, only starts the clock of the focus rule.</summary>
