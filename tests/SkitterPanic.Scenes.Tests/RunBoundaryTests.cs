@@ -42,6 +42,7 @@ public sealed class RunBoundaryTests
         MapClear,
         Restart,
         BackToCharacters,
+        QuitToMenu,
         SceneLeft,
     }
 
@@ -52,8 +53,8 @@ public sealed class RunBoundaryTests
         {
             foreach (var end in Enum.GetValues<RunEnd>())
             {
-                // The paused waves never reach the map's clear.
-                if (effect != Effect.Pause || end != RunEnd.MapClear)
+                // The paused waves never reach the map's clear; no pause, so no way out of it, is available in the wave's first 1.75 s.
+                if ((effect, end) is not (Effect.Pause, RunEnd.MapClear) and not (Effect.PauseWait, RunEnd.QuitToMenu))
                     data.Add(effect, end);
             }
         }
@@ -152,6 +153,11 @@ public sealed class RunBoundaryTests
             case RunEnd.BackToCharacters:
                 run.Play("invoke GameManager.ToCharacterSelectionMenu", "frames 1");
                 return;
+            case RunEnd.QuitToMenu:
+                if (!GameManager.isPaused)
+                    run.Play("invoke GameManager.PauseOrResumeGame");
+                run.Play("invoke GameManager.QuitRunToMenu", "frames 1");
+                return;
             case RunEnd.SceneLeft:
                 run.Play("load 2", "frames 3");
                 return;
@@ -175,6 +181,7 @@ public sealed class RunBoundaryTests
             case RunEnd.BackToCharacters:
                 run.Play($"invoke GameManager.PlayGame {character}", "frames 1");
                 return;
+            case RunEnd.QuitToMenu:
             case RunEnd.SceneLeft:
                 run.Play("press \"play button\"", "frames 1", $"invoke GameManager.PlayGame {character}", "frames 1");
                 return;

@@ -59,8 +59,9 @@ public sealed class RunTests
         run.Play("stick 0 1");
         run.Session.Stick?.SetAxes(Vector2.UnitY);
         run.WaitUntil(() => run.Waves.CurrentDisplayWave == 2, seconds: 25, "the first wave to end");
-        // The upgrade wave releases its objects a frame after the view opens; a continue before them is held back.
-        Assert.False(run.Session.Views!.Tap(run.Scene.Find("continue button")!), "continue was taken before the upgrade wave released its objects");
+        // The upgrade wave releases its objects in the frame the play wave ended, so its view's continue is usable as it opens.
+        Assert.True(run.Scene.Services.Pool.ActiveCount(PoolNames.PLAYER) > 0, "the upgrade wave had not released its objects as its view opened");
+        Assert.True(run.Scene.Find("continue button")!.GetComponent<Engine.Views.Button>()!.Interactable);
         run.Frames(2);
         var upgrade = run.Dump();
 
