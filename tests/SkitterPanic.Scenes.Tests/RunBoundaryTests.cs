@@ -23,6 +23,12 @@ public sealed class RunBoundaryTests
     /// <summary>Past the wave's 1.75 s wait, so its pause is available and the skills are fired in play.</summary>
     private const string IntoPlay = "wait 2";
 
+    /// <summary>The custom event of a hazard the character steps on.</summary>
+    private const string ArenaStun = "player stepped on poop";
+
+    /// <summary>The wave "LEVELDONE" of Desert Dunes.</summary>
+    private const int LevelDoneWave = 50;
+
     /// <summary>Longer than every effect: the Winter Wave's 5 real seconds, the spirit's 4 game seconds, the stun's 1.</summary>
     private const string PastEveryEffect = "wait 5";
 
@@ -133,8 +139,6 @@ public sealed class RunBoundaryTests
         }
     }
 
-    private const string ArenaStun = "player stepped on poop";
-
     private static void End(GameRun run, RunEnd end)
     {
         switch (end)
@@ -163,9 +167,6 @@ public sealed class RunBoundaryTests
                 return;
         }
     }
-
-    /// <summary>The wave "LEVELDONE" of Desert Dunes.</summary>
-    private const int LevelDoneWave = 50;
 
     private static void StartNextRun(GameRun run, RunEnd end, int character)
     {
