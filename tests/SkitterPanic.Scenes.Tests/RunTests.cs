@@ -59,9 +59,10 @@ public sealed class RunTests
         run.Play("stick 0 1");
         run.Session.Stick?.SetAxes(Vector2.UnitY);
         run.WaitUntil(() => run.Waves.CurrentDisplayWave == 2, seconds: 25, "the first wave to end");
-        // The upgrade wave releases its objects in the frame the play wave ended, so its view's continue is usable as it opens.
-        Assert.True(run.Scene.Services.Pool.ActiveCount(PoolNames.PLAYER) > 0, "the upgrade wave had not released its objects as its view opened");
-        Assert.True(run.Scene.Find("continue button")!.GetComponent<Engine.Views.Button>()!.Interactable);
+        // The upgrade wave releases its objects in the frame it starts, so the arena never shows a frame without the character.
+        var opened = run.Dump().GetProperty("pool");
+        Assert.Equal(1, opened.GetProperty(PoolNames.PLAYER).GetInt32());
+        Assert.Equal(1, opened.GetProperty(PoolNames.ADVERTISEMENT).GetInt32());
         run.Frames(2);
         var upgrade = run.Dump();
 
