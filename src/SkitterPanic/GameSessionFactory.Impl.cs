@@ -61,11 +61,7 @@ public static partial class GameSessionFactory
                 return (null, null);
             case null or "local":
                 var database = Path.Combine(DataFolder.Create(options.DataDir), EmbeddedDatabase);
-<<<<<<< HEAD
-                var embedded = Task.Run(() => EmbeddedServer.StartAsync(database, LeaveSignalsToTheGame, CancellationToken.None));
-=======
-                var embedded = Task.Run(() => EmbeddedServiceStart.StartAsync(database, notice));
->>>>>>> issue-13
+                var embedded = Task.Run(() => EmbeddedServiceStart.StartAsync(database, LeaveSignalsToTheGame, notice));
                 return (embedded.ContinueWith(started => started.Result.BaseAddress, TaskScheduler.Default), embedded);
             default:
                 var root = options.Server.EndsWith('/') ? options.Server : options.Server + "/";
