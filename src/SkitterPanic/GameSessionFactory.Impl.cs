@@ -25,7 +25,7 @@ public static partial class GameSessionFactory
     {
         var sessionReady = new TaskCompletionSource<GameSession>(TaskCreationOptions.RunContinuationsAsynchronously);
         // The service starts in the background; what it has to say waits for the session's notices.
-        void Notice(string line) => sessionReady.Task.ContinueWith(ready => ready.Result.Notice(line), TaskContinuationOptions.OnlyOnRanToCompletion);
+        void Notice(string line) => sessionReady.Task.ContinueWith(ready => ready.Result.Notice(line), TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously);
         var (address, embedded) = Server(options, Notice);
         var session = new GameSession(
             new GameOptions
