@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
 using SkitterPanic.Engine.Stores;
 using SkitterPanic.Server;
@@ -14,12 +15,12 @@ internal static class EmbeddedServiceStart
     /// <summary>The files SQLite keeps beside a database; they belong to the file they were written for.</summary>
     private static readonly string[] CompanionSuffixes = ["-wal", "-shm", "-journal"];
 
-    public static async Task<EmbeddedServer> StartAsync(string database, Action<string> notice)
+    public static async Task<EmbeddedServer> StartAsync(string database, Action<WebApplicationBuilder> configure, Action<string> notice)
     {
         var setAside = Damage(database) is { } damage && SetAside(database, damage, notice);
         try
         {
-            return await EmbeddedServer.StartAsync(database, CancellationToken.None);
+            return await EmbeddedServer.StartAsync(database, configure, CancellationToken.None);
         }
         catch (Exception fault) when (!setAside && IsDatabaseFault(fault) && Path.Exists(database))
         {
@@ -32,7 +33,7 @@ internal static class EmbeddedServiceStart
 
         try
         {
-            return await EmbeddedServer.StartAsync(database, CancellationToken.None);
+            return await EmbeddedServer.StartAsync(database, configure, CancellationToken.None);
         }
         catch (Exception fault)
         {

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Reflection;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Runtime;
@@ -59,12 +61,27 @@ public static partial class GameSessionFactory
                 return (null, null);
             case null or "local":
                 var database = Path.Combine(DataFolder.Create(options.DataDir), EmbeddedDatabase);
-                var embedded = Task.Run(() => EmbeddedServiceStart.StartAsync(database, notice));
+                var embedded = Task.Run(() => EmbeddedServiceStart.StartAsync(database, LeaveSignalsToTheGame, notice));
                 return (embedded.ContinueWith(started => started.Result.BaseAddress, TaskScheduler.Default), embedded);
             default:
                 var root = options.Server.EndsWith('/') ? options.Server : options.Server + "/";
                 return (Task.FromResult(new Uri(root)), null);
         }
+    }
+
+    /// <summary>
+    /// The web host's own lifetime would take Ctrl+C and SIGTERM to stop the service alone, and the
+    /// game would play on; the game's host handles them and stops the service when it quits.
+    /// </summary>
+    private static void LeaveSignalsToTheGame(WebApplicationBuilder builder) =>
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, GameOwnedLifetime>();
+
+    /// <summary>A lifetime that neither listens for signals nor stops the web host on its own.</summary>
+    private sealed class GameOwnedLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     /// <summary>The game session as the host and the runner see it.</summary>

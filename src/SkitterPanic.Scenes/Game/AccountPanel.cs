@@ -66,7 +66,7 @@ internal static class AccountPanel
             .Bind(manager, nameof(QuillonPlayfabManager.OpenUsernamePanel));
         ui.Label("account note", Note, "The panel closes once you are logged in.", panel, HintFont, Palette.Muted);
         ui.Button("account close button", CloseButton, "Close", panel, Palette.Button, Palette.Border)
-            .Bind(view, nameof(View.Hide));
+            .Bind(view, nameof(View.Hide)).WithShortcuts(ViewKeys.Escape);
 
         var names = context.Themed(ui.View("account username panel", NamePanel, Rgba.Black, shown: false, panel, Palette.Border), ThemeRoles.Screen);
         var username = Field(context, names.gameObject, "account username input", "User name", NameTop, "3 to 20 letters, digits, _ - .", UsernameLength);
@@ -76,7 +76,7 @@ internal static class AccountPanel
         context.Themed(ui.Button("account confirm button", ConfirmButton, "Confirm", names.gameObject, Rgba.Black, Palette.Border), ThemeRoles.Accent)
             .Bind(manager, nameof(QuillonPlayfabManager.OnClickAndroidLogin)).WithShortcuts(ViewKeys.Enter);
         ui.Button("account username back button", NameBackButton, "Back", names.gameObject, Palette.Button, Palette.Border)
-            .Bind(names, nameof(View.Hide));
+            .Bind(names, nameof(View.Hide)).WithShortcuts(ViewKeys.Escape);
         manager.usernamePanel = names.gameObject;
         return view;
     }

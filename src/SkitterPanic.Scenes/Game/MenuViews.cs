@@ -80,7 +80,7 @@ internal static class MenuViews
             .Bind(levels, nameof(LevelManager.StageSelect)).WithShortcuts(ViewKeys.Enter);
         var lockedText = select.gameObject.AddComponent(new TextLabel { Text = "select", FontSize = SelectFont, Color = Palette.Text });
         ui.Button("back to menu button", BackButton, "Back", navigation, Palette.Button, Palette.Border)
-            .Bind(levels, nameof(LevelManager.BackToMenu));
+            .Bind(levels, nameof(LevelManager.BackToMenu)).WithShortcuts(ViewKeys.Escape);
 
         var clearScreen = ui.Panel("clear screen", Screen, Rgba.Transparent);
         var nextLevel = context.Themed(ui.Button("next level button", NextLevelButton, "Next level", clearScreen, Rgba.Black, Palette.Border), ThemeRoles.Accent)
@@ -90,6 +90,7 @@ internal static class MenuViews
         nextLevel.gameObject.SetActive(false);
 
         levels.mapSelectionUI = [menu, .. mapViews];
+        context.GameManager.menuView = menu;
         levels.navigationButton = navigation;
         levels.nextLevelButton = nextLevel.gameObject;
         levels.selectButton = select;

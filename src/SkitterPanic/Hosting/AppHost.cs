@@ -53,12 +53,13 @@ public static class AppHost
                 return ExitUsage;
             }
         }
+        using var signals = QuitSignals.Listen();
         return options.Headless
-            ? RunHeadless(options, script, createSession, output, errors)
-            : RunWindow(options, script, createSession, output, errors);
+            ? RunHeadless(options, script, createSession, signals, output, errors)
+            : RunWindow(options, script, createSession, signals, output, errors);
     }
 
-    private static int RunHeadless(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IGameSession> createSession, TextWriter output, TextWriter errors)
+    private static int RunHeadless(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IGameSession> createSession, QuitSignals signals, TextWriter output, TextWriter errors)
     {
         if (Start(options, new SilentAudioOutput(), createSession, errors) is not { } session)
             return ExitFailed;
@@ -66,27 +67,30 @@ public static class AppHost
         if (script is not null)
         {
             var runner = new ScriptRunner(session, script, new ScriptRunOptions { Headless = true, Output = output, Warnings = errors });
-            code = runner.RunToEnd();
+            while (!signals.Requested && runner.Step())
+            {
+            }
+            code = runner.ExitCode;
             ReportFailure(runner, errors);
         }
         else
         {
             code = Guard(errors, () =>
             {
-                for (var frame = 0; frame < options.Frames; frame++)
+                for (var frame = 0; frame < options.Frames && !signals.Requested; frame++)
                     session.Frame(ScriptRunner.FrameSeconds);
             });
         }
         return Save(session, errors, code);
     }
 
-    private static int RunWindow(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IGameSession> createSession, TextWriter output, TextWriter errors)
+    private static int RunWindow(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IGameSession> createSession, QuitSignals signals, TextWriter output, TextWriter errors)
     {
         errors = TextWriter.Synchronized(errors);
         var audio = RaylibAudioOutput.Open(RaylibAudioOutput.DefaultFolder);
         // The game is built on a worker while the window opens; nothing else touches the audio output until it is built.
         var starting = Task.Run(() => Start(options, audio, createSession, errors));
-        var host = new WindowHost { FrameLimit = options.Frames };
+        var host = new WindowHost { FrameLimit = options.Frames, Signals = signals };
         try
         {
             if (!host.Init())
