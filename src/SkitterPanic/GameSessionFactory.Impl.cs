@@ -110,7 +110,11 @@ public static partial class GameSessionFactory
 
         public void LoadScene(int buildIndex) => session.LoadScene(buildIndex);
 
-        public void StartScene() => session.Runtime.Current?.RunStarts();
+        public void StartScene()
+        {
+            if (session.Runtime.Current is { HasRunFrames: false } scene)
+                scene.RunStarts();
+        }
 
         public void SaveStores() => session.SaveStores();
 
