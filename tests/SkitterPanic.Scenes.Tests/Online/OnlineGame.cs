@@ -118,6 +118,9 @@ internal sealed class OnlineGame : IDisposable
     public T Component<T>() where T : Platform.Behaviour =>
         Scene.Objects.SelectMany(static item => item.Components).OfType<T>().Single();
 
+    /// <summary>What the game does with the stores when it quits.</summary>
+    public void SaveStores() => _session.SaveStores();
+
     public void Dispose() => (_session as IDisposable)?.Dispose();
 
     private void ChaseNearestEnemy()
