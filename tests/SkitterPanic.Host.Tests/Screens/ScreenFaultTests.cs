@@ -11,6 +11,13 @@ public sealed class ScreenFaultTests : IDisposable
     /// <summary>Channel steps beyond this tell two colours apart.</summary>
     private const int Tolerance = 40;
 
+    /// <summary>Where the tutorial's pictures stand, between its title and its text; each page's case says where across.</summary>
+    private const float PictureTop = 150f;
+    private const float PictureHeight = 260f;
+    private const int PictureGrid = 4;
+    /// <summary>The colours of one small drawn picture (page 5's potion); the whole row of a page's pictures has more.</summary>
+    private const int MinPictureColours = 40;
+
     private readonly string _folder = Directory.CreateTempSubdirectory("skitter-screen-faults-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -34,6 +41,20 @@ public sealed class ScreenFaultTests : IDisposable
         Assert.True(colours.Count == 4, $"the title's lower row of balls shows {colours.Count} colours: {string.Join(", ", colours)}");
     }
 
+    /// <summary>A drawn picture has many colours on a fine grid over the tutorial's picture area; flat shapes have a handful.</summary>
+    [SkippableTheory]
+    [InlineData(4, 320f, 640f, 120)]
+    [InlineData(5, 530f, 100f, MinPictureColours)]
+    [InlineData(7, 320f, 640f, 120)]
+    public void Each_tutorial_page_shows_drawn_pictures(int page, float left, float width, int minColours)
+    {
+        var shot = Photograph($"tutorial page {page}", ["frames 10", .. Enumerable.Repeat<string[]>(["press \"tutorial ok\"", "frames 2"], page).SelectMany(lines => lines), "wait 1"], "--scene", "1");
+
+        var colours = ColoursIn(shot, new Rectangle(left, PictureTop, width, PictureHeight));
+
+        Assert.True(colours >= minColours, $"page {page}'s picture has {colours} colours: flat shapes");
+    }
+
     /// <summary>Runs the steps in the window, then photographs it; gives the picture's path.</summary>
     private string Photograph(string name, IEnumerable<string> steps, params string[] options)
     {
@@ -42,6 +63,28 @@ public sealed class ScreenFaultTests : IDisposable
         File.WriteAllLines(script, [.. steps, $"screenshot {shot}"]);
         WindowRun.Run(script, [.. options, "--server", "offline", "--data-dir", Path.Combine(_folder, $"{name} data")]);
         return shot;
+    }
+
+    private static int ColoursIn(string png, Rectangle area)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            var seen = new HashSet<int>();
+            for (var y = (int)area.Y; y < area.Y + area.Height; y += PictureGrid)
+            {
+                for (var x = (int)area.X; x < area.X + area.Width; x += PictureGrid)
+                {
+                    var pixel = Raylib.GetImageColor(image, x, y);
+                    seen.Add(pixel.R << 16 | pixel.G << 8 | pixel.B);
+                }
+            }
+            return seen.Count;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private static Color PixelOf(string png, Vector2 point)
