@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Reflection;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Runtime;
@@ -29,7 +31,10 @@ public static partial class GameSessionFactory
     {
         if (options.Playback is { } replay)
             return PlayBack(replay, options, output);
-        var (address, embedded) = Server(options);
+        var sessionReady = new TaskCompletionSource<GameSession>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The service starts in the background; what it has to say waits for the session's notices.
+        void Notice(string line) => sessionReady.Task.ContinueWith(ready => ready.Result.Notice(line), TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously);
+        var (address, embedded) = Server(options, Notice);
         var shelf = new ReplayShelf(() => DateTime.Now);
         var session = new GameSession(
             new GameOptions
@@ -43,10 +48,12 @@ public static partial class GameSessionFactory
                 RecordEvents = options.RecordsEvents,
                 OpenUrls = !options.Headless,
                 LogSink = options.Headless ? null : Console.Out,
+                NoticeSink = Console.Error,
                 TapeArrivals = true,
                 ReplayShelf = shelf,
             },
             output);
+        sessionReady.SetResult(session);
         var start = new ReplayStart(
             ReplayFile.GameVersion,
             session.Seed,
@@ -131,7 +138,7 @@ public static partial class GameSessionFactory
     /// process on loopback with its database in the data folder (started in the background, so the
     /// first frame does not wait for it).
     /// </summary>
-    private static (Task<Uri>? Address, Task<EmbeddedServer>? Embedded) Server(HostOptions options)
+    private static (Task<Uri>? Address, Task<EmbeddedServer>? Embedded) Server(HostOptions options, Action<string> notice)
     {
         switch (options.Server)
         {
@@ -139,12 +146,27 @@ public static partial class GameSessionFactory
                 return (null, null);
             case null or "local":
                 var database = Path.Combine(DataFolder.Create(options.DataDir), EmbeddedDatabase);
-                var embedded = Task.Run(() => EmbeddedServer.StartAsync(database, CancellationToken.None));
+                var embedded = Task.Run(() => EmbeddedServiceStart.StartAsync(database, LeaveSignalsToTheGame, notice));
                 return (embedded.ContinueWith(started => started.Result.BaseAddress, TaskScheduler.Default), embedded);
             default:
                 var root = options.Server.EndsWith('/') ? options.Server : options.Server + "/";
                 return (Task.FromResult(new Uri(root)), null);
         }
+    }
+
+    /// <summary>
+    /// The web host's own lifetime would take Ctrl+C and SIGTERM to stop the service alone, and the
+    /// game would play on; the game's host handles them and stops the service when it quits.
+    /// </summary>
+    private static void LeaveSignalsToTheGame(WebApplicationBuilder builder) =>
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, GameOwnedLifetime>();
+
+    /// <summary>A lifetime that neither listens for signals nor stops the web host on its own.</summary>
+    private sealed class GameOwnedLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     /// <summary>The game session as the host and the runner see it.</summary>
@@ -172,6 +194,12 @@ public static partial class GameSessionFactory
         public void SetFocus(bool hasFocus) => session.SetFocus(hasFocus);
 
         public void LoadScene(int buildIndex) => session.LoadScene(buildIndex);
+
+        public void StartScene()
+        {
+            if (session.Runtime.Current is { HasRunFrames: false } scene)
+                scene.RunStarts();
+        }
 
         public void SaveStores() => session.SaveStores();
 

@@ -14,6 +14,8 @@ public sealed class GameManager : Behaviour
 
     private const int CharacterCount = 6;
 
+    private const float NormalTimeScale = 1f;
+
     /// <summary>Shown while the wave has no time to count down.</summary>
     private const string NoTimeText = "00";
 
@@ -25,6 +27,9 @@ public sealed class GameManager : Behaviour
 
     /// <summary>The pause menu.</summary>
     public IView? pauseMenu;
+
+    /// <summary>The menu view, where the ways back lead.</summary>
+    public IView? menuView;
 
     /// <summary>The pause button, shown and hidden through its object.</summary>
     public IButton? pauseButton;
@@ -62,6 +67,7 @@ public sealed class GameManager : Behaviour
     /// <summary>Starts a run with the character of <paramref name="index"/> on the selected map.</summary>
     public void PlayGame(int index)
     {
+        EndRunInPlay();
         SetCharacterProfile(index);
         GetStageSelected(Services);
         Services.Pool.DespawnAll();
@@ -78,6 +84,7 @@ public sealed class GameManager : Behaviour
     /// <summary>A new run on the selected map with the saved character, from the game-over view.</summary>
     public void RestartGame()
     {
+        EndRunInPlay();
         Services.Waves.CustomRestartGame(Services.ObscuredPrefs);
         SetCharacterProfile(Services.PlainPrefs.GetInt(PlainPrefKeys.INDEX, 0));
         Services.Audio.StartPlaylist(AudioNames.GAME_MUSIC);
@@ -90,12 +97,45 @@ public sealed class GameManager : Behaviour
     /// <summary>Leaves the game-over view for the character selection view, the waves held at the selected map.</summary>
     public void ToCharacterSelectionMenu()
     {
+        EndRunInPlay();
         // Paused before the restart, so that wave 1 is announced once, when the run starts,
         // and not also now behind the selection view.
         Services.Waves.PauseWave();
         Services.Waves.CustomRestartGame(Services.ObscuredPrefs);
         gameOverUIView?.Hide();
         characterSelectionUIView?.Show();
+    }
+
+    /// <summary>
+    /// Back to the menu from the game-over view or the character selection, the waves held at the
+    /// selected map; from the leaderboard, the maps, the settings and the account are in reach again.
+    /// </summary>
+    public void ToMenu()
+    {
+        EndRunInPlay();
+        // A loss stopped the music; the menu plays it again.
+        var lost = Services.Waves.GameIsOver;
+        Services.Waves.PauseWave();
+        Services.Waves.CustomRestartGame(Services.ObscuredPrefs);
+        Services.TouchStick.ControlsEnabled = false;
+        isPlaying = false;
+        gameOverUIView?.Hide();
+        characterSelectionUIView?.Hide();
+        if (lost)
+            Services.Audio.StartPlaylist(AudioNames.GAME_MUSIC);
+        menuView?.Show();
+    }
+
+    /// <summary>The pause menu's way out: the run ends as a loss does (its totals are posted), then the menu.</summary>
+    public void QuitRunToMenu()
+    {
+        if (!isPaused)
+            return;
+        Services.Time.TimeScale = 1f;
+        isPaused = false;
+        pauseMenu?.Hide();
+        Services.Waves.GameIsOver = true;
+        ToMenu();
     }
 
     /// <summary>Pauses or resumes; where no pause is available, only starts the clock of the focus rule.</summary>
@@ -130,6 +170,19 @@ public sealed class GameManager : Behaviour
         waves.GameIsOver = false;
         waves.WriteInt(WorldVariables.SCOINS, 0);
         waves.JumpToSelectedLevel(services.ObscuredPrefs);
+    }
+
+    /// <summary>
+    /// Ends the run in play: the timed effects it started stop at once, each taking back what it
+    /// changed, before the next run sets its own values; game time runs at its normal pace again
+    /// unless the game is paused.
+    /// </summary>
+    public static void EndRun(ISceneServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        services.Sequences.EndRun();
+        if (!isPaused)
+            services.Time.TimeScale = NormalTimeScale;
     }
 
     public void ShowUIView(IView view) => view?.Show();
@@ -184,6 +237,20 @@ public sealed class GameManager : Behaviour
             zorbProfileName.Text = character.characterName;
     }
 
+    /// <summary>The run in play ends here, also mid-play or paused: its pause closes and its objects leave the arena.</summary>
+    private void EndRunInPlay()
+    {
+        if (isPaused)
+        {
+            isPaused = false;
+            pauseMenu?.Hide();
+            Services.Audio.UnpauseAllPlaylists();
+            Services.Waves.UnpauseWave();
+        }
+        EndRun(Services);
+        Services.Pool.DespawnAll();
+    }
+
     private void Pause()
     {
         Services.Time.TimeScale = 0f;
@@ -197,7 +264,7 @@ public sealed class GameManager : Behaviour
 
     private void Resume()
     {
-        Services.Time.TimeScale = 1f;
+        Services.Time.TimeScale = NormalTimeScale;
         isPaused = false;
         isPlaying = true;
         pauseMenu?.Hide();

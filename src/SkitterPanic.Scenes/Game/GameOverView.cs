@@ -4,7 +4,7 @@ using SkitterPanic.Scenes.Game.Content;
 
 namespace SkitterPanic.Scenes.Game;
 
-/// <summary>The game-over view: the run's Scoins, the clear credit of the maps before it and their total, with restart and the way back to the characters.</summary>
+/// <summary>The game-over view: the run's Scoins, the clear credit of the maps before it and their total, with restart and the ways back to the characters and to the menu.</summary>
 internal static class GameOverView
 {
     private static readonly UIRectangle Panel = new(290f, 110f, 700f, 500f);
@@ -13,8 +13,9 @@ internal static class GameOverView
     private static readonly UIRectangle[] Captions = [new(70f, 135f, 320f, 56f), new(70f, 200f, 320f, 56f), new(70f, 265f, 320f, 56f)];
     private static readonly UIRectangle[] Values = [new(390f, 135f, 240f, 56f), new(390f, 200f, 240f, 56f), new(390f, 265f, 240f, 56f)];
     private const float RowFont = 36f;
-    private static readonly UIRectangle RestartButton = new(70f, 370f, 270f, 86f);
-    private static readonly UIRectangle BackButton = new(360f, 370f, 270f, 86f);
+    private static readonly UIRectangle RestartButton = new(70f, 370f, 180f, 86f);
+    private static readonly UIRectangle BackButton = new(260f, 370f, 180f, 86f);
+    private static readonly UIRectangle MenuButton = new(450f, 370f, 180f, 86f);
     private static readonly UIRectangle SaveReplayButton = new(500f, 40f, 180f, 50f);
     private static readonly UIRectangle SavedReplayText = new(0f, 462f, 700f, 30f);
 
@@ -31,6 +32,8 @@ internal static class GameOverView
             .Bind(context.GameManager, nameof(GameManager.RestartGame)).WithShortcuts(ViewKeys.Enter);
         ui.Button("back button", BackButton, "Characters", root, Palette.Button, Palette.Border)
             .Bind(context.GameManager, nameof(GameManager.ToCharacterSelectionMenu));
+        ui.Button("game over menu button", MenuButton, "Menu", root, Palette.Button, Palette.Border)
+            .Bind(context.GameManager, nameof(GameManager.ToMenu)).WithShortcuts(ViewKeys.Escape);
         RunReplay.Build(context, root, "game over", SaveReplayButton, SavedReplayText);
 
         context.GameManager.gameOverUIView = view;

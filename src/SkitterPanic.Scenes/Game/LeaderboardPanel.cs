@@ -62,7 +62,7 @@ internal static class LeaderboardPanel
         var view = context.Themed(ui.View("leaderboard view", Screen, Rgba.Black, shown: false), ThemeRoles.Screen);
         var root = view.gameObject;
         ui.Button("leaderboard back button", BackButton, "Back", root, Palette.Button, Palette.Border)
-            .Bind(manager, nameof(MyPlayfabManager.ToMainMenu));
+            .Bind(manager, nameof(MyPlayfabManager.ToMainMenu)).WithShortcuts(ViewKeys.Escape);
         ui.Label("leaderboard title", Title, "Leaderboard", root, TitleFont, Palette.Gold);
         ui.Label("leaderboard subtitle", Subtitle, "Best Scoins of a run or a cleared map", root, SubtitleFont, Palette.Muted);
 

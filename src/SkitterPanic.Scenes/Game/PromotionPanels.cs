@@ -121,7 +121,7 @@ internal static class PromotionPanels
         context.Themed(ui.Button($"confirm {pair.BaseName} promotion button", ConfirmButton, "Confirm", panel, Rgba.Black, Palette.Border), ThemeRoles.Accent)
             .Bind(levels, nameof(LevelManager.ConfirmCharacterPromotion), pair.Number);
         ui.Button($"close {pair.BaseName} promotion button", CloseButton, "Close", panel, Palette.Button, Palette.Border)
-            .Bind(levels, nameof(LevelManager.CloseCharacterPromotionPanel), pair.Number);
+            .Bind(levels, nameof(LevelManager.CloseCharacterPromotionPanel), pair.Number).WithShortcuts(ViewKeys.Escape);
         return scrim;
     }
 

@@ -78,7 +78,7 @@ internal static class SettingsMenu
         toggle.Bind(settings, nameof(SettingsManager.ToggleJoystickControl)).Bind(settings, nameof(SettingsManager.SaveSettings));
 
         // Drawn in this order: the catcher under the three buttons, the buttons under the gear they fold out of.
-        var catcher = ui.Button(Catcher, Screen, "", menu, Rgba.Transparent).Bind(settings, nameof(SettingsManager.OnDeselectedButton));
+        var catcher = ui.Button(Catcher, Screen, "", menu, Rgba.Transparent).Bind(settings, nameof(SettingsManager.OnDeselectedButton)).WithShortcuts(ViewKeys.Escape);
         catcher.gameObject.SetActive(false);
         var music = FoldingButton(context, MusicButton, MusicOn, 0, menu, catcher, FoldOutMusic, FoldInMusic)
             .Bind(settings, nameof(SettingsManager.ToggleMusic));

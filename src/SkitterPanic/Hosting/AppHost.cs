@@ -10,14 +10,16 @@ namespace SkitterPanic.Hosting;
 
 /// <summary>
 /// The executable's run: parses the command line, builds the game through the factory, and plays
-/// it in the window or runs the script headless. Exit codes: 0 done, 1 the game or the machine
-/// failed, 2 the command line or a line of the script cannot be run.
+/// it in the window or runs the script headless. Exit codes: 0 done, 1 the game could not start or the
+/// machine failed, 2 the command line or a line of the script cannot be run, 3 the game stopped on an
+/// error of its own (with the stack trace).
 /// </summary>
 public static class AppHost
 {
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
+    public const int ExitGameFault = 3;
 
     private const string ArtExportCommand = "dotnet run --project tools/SkitterPanic.ArtExport -- src/SkitterPanic/assets/art/atlas.png";
 
@@ -32,6 +34,12 @@ public static class AppHost
         {
             errors.WriteLine($"skitter-panic: {error.Message}");
             errors.WriteLine(HostCommandLine.Usage);
+            return ExitUsage;
+        }
+        if (options.ContentDir is { } content && !Directory.Exists(content))
+        {
+            var what = File.Exists(content) ? "a file" : "nothing";
+            errors.WriteLine($"skitter-panic: --content {content} names {what}; it takes a folder of content files");
             return ExitUsage;
         }
         string[]? script = null;
@@ -53,9 +61,10 @@ public static class AppHost
                 return ExitUsage;
             options = options with { Playback = replay };
         }
+        using var signals = QuitSignals.Listen();
         return options.Headless
-            ? RunHeadless(options, script, createSession, output, errors)
-            : RunWindow(options, script, createSession, output, errors);
+            ? RunHeadless(options, script, createSession, signals, output, errors)
+            : RunWindow(options, script, createSession, signals, output, errors);
     }
 
     /// <summary>The replay of the file, or null after one line on why it cannot be played.</summary>
@@ -77,11 +86,16 @@ public static class AppHost
     }
 
     /// <summary>Plays the replay to its end at full speed, then prints its totals and the final dump.</summary>
-    private static int PlayHeadless(IGameSession session, Replay replay, string path, TextWriter output, TextWriter errors)
+    private static int PlayHeadless(IGameSession session, Replay replay, string path, QuitSignals signals, TextWriter output, TextWriter errors)
     {
         using var player = new ReplayPlayer(session, replay);
         var started = Stopwatch.GetTimestamp();
-        var code = Guard(errors, player.PlayToEnd);
+        var code = Guard(errors, () =>
+        {
+            while (!signals.Requested && player.Step())
+            {
+            }
+        });
         var elapsed = Stopwatch.GetElapsedTime(started);
         if (code != ExitOk)
             return code;
@@ -139,40 +153,42 @@ public static class AppHost
         }
     }
 
-    private static int RunHeadless(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IGameSession> createSession, TextWriter output, TextWriter errors)
+    private static int RunHeadless(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IGameSession> createSession, QuitSignals signals, TextWriter output, TextWriter errors)
     {
         if (Start(options, new SilentAudioOutput(), createSession, errors) is not { } session)
             return ExitFailed;
         var code = ExitOk;
         if (options.Playback is { } replay)
         {
-            code = PlayHeadless(session, replay, options.ReplayPath!, output, errors);
+            code = PlayHeadless(session, replay, options.ReplayPath!, signals, output, errors);
         }
         else if (script is not null)
         {
             var runner = new ScriptRunner(session, script, new ScriptRunOptions { Headless = true, Output = output, Warnings = errors });
-            code = runner.RunToEnd();
-            if (runner.Failure is { } failure)
-                errors.WriteLine($"skitter-panic: {failure.Message}");
+            while (!signals.Requested && runner.Step())
+            {
+            }
+            code = runner.ExitCode;
+            ReportFailure(runner, errors);
         }
         else
         {
             code = Guard(errors, () =>
             {
-                for (var frame = 0; frame < options.Frames; frame++)
+                for (var frame = 0; frame < options.Frames && !signals.Requested; frame++)
                     session.Frame(ScriptRunner.FrameSeconds);
             });
         }
         return Save(session, errors, WriteRecording(options, session, errors, code));
     }
 
-    private static int RunWindow(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IGameSession> createSession, TextWriter output, TextWriter errors)
+    private static int RunWindow(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IGameSession> createSession, QuitSignals signals, TextWriter output, TextWriter errors)
     {
         errors = TextWriter.Synchronized(errors);
         var audio = RaylibAudioOutput.Open(RaylibAudioOutput.DefaultFolder);
         // The game is built on a worker while the window opens; nothing else touches the audio output until it is built.
         var starting = Task.Run(() => Start(options, audio, createSession, errors));
-        var host = new WindowHost { FrameLimit = options.Frames };
+        var host = new WindowHost { FrameLimit = options.Frames, Signals = signals };
         try
         {
             if (!host.Init())
@@ -201,10 +217,10 @@ public static class AppHost
                 if (options.ScreenshotPath is { } screenshot)
                     host.ScreenshotsOf(session).SaveScreenshot(screenshot);
             });
-            if (runner?.Failure is { } failure)
+            if (runner?.Failure is not null)
             {
-                errors.WriteLine($"skitter-panic: {failure.Message}");
-                code = ExitUsage;
+                ReportFailure(runner, errors);
+                code = runner.ExitCode;
             }
             if (player is not null && code == ExitOk)
                 code = ReplayOutcome(player, errors);
@@ -247,8 +263,18 @@ public static class AppHost
         catch (Exception error)
         {
             errors.WriteLine($"skitter-panic: the game stopped on an error: {error}");
-            return ExitFailed;
+            return ExitGameFault;
         }
+    }
+
+    /// <summary>The line the script stopped at and why; for a fault of the game, its stack trace too.</summary>
+    private static void ReportFailure(ScriptRunner runner, TextWriter errors)
+    {
+        if (runner.Failure is not { } failure)
+            return;
+        errors.WriteLine($"skitter-panic: {failure.Message}");
+        if (failure.IsGameFault)
+            errors.WriteLine(failure.InnerException);
     }
 
     private static int Save(IGameSession session, TextWriter errors, int code)

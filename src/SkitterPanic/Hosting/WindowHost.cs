@@ -31,7 +31,7 @@ public sealed class WindowHost
     private const int MaxReplayFramesPerWindowFrame = 8;
 
     private readonly SceneRenderer _renderer = new();
-    private readonly RaylibInput _input = new();
+    private RaylibInput? _input;
     private X11Display? _display;
     private RenderTexture2D _target;
     private bool _open;
@@ -41,6 +41,9 @@ public sealed class WindowHost
 
     /// <summary>Quit after this many frames.</summary>
     public int? FrameLimit { get; init; }
+
+    /// <summary>Ctrl+C and SIGTERM, which close the game as closing the window does.</summary>
+    public QuitSignals? Signals { get; init; }
 
     /// <summary>True when the shipped art was missing or out of date, so <see cref="Init"/> painted it, which slows the start.</summary>
     public bool ArtPaintedAtStart { get; private set; }
@@ -60,6 +63,7 @@ public sealed class WindowHost
         if (!Raylib.IsWindowReady())
             return false;
         _open = true;
+        _input = new RaylibInput();
         Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
@@ -76,7 +80,7 @@ public sealed class WindowHost
     /// </summary>
     public bool Frame(IGameSession session, ScriptRunner? script = null, RaylibAudioOutput? audio = null, ReplayPlayer? replay = null)
     {
-        if (Raylib.WindowShouldClose())
+        if (Raylib.WindowShouldClose() || Signals is { Requested: true })
             return false;
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
             Raylib.ToggleBorderlessWindowed();
@@ -87,7 +91,8 @@ public sealed class WindowHost
         }
         else if (script is null)
         {
-            _input.Poll(session, CurrentLetterbox());
+            _input!.Poll(session, CurrentLetterbox());
+            _renderer.StickOpacity = _input.StickFade.Opacity;
             session.Frame(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
         }
         else if (!script.Step())
@@ -126,6 +131,8 @@ public sealed class WindowHost
     /// <summary>Closes the window and frees what it holds.</summary>
     public void Unload()
     {
+        _input?.Dispose();
+        _input = null;
         if (_open)
         {
             _open = false;

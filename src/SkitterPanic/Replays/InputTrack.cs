@@ -19,6 +19,7 @@ internal enum InputOp : byte
     Scroll,
     Stick,
     Invoke,
+    StartScene,
 }
 
 /// <summary>

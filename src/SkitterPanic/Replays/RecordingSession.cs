@@ -145,6 +145,14 @@ public sealed class RecordingSession : IGameSession, IDisposable
         _inner.LoadScene(buildIndex);
     }
 
+    /// <summary>Written only when it starts a scene: the runner asks before most lines.</summary>
+    public void StartScene()
+    {
+        if (_inner.CurrentScene is { HasRunFrames: false })
+            Op(InputOp.StartScene);
+        _inner.StartScene();
+    }
+
     public bool SetWorldVariable(string name, string value)
     {
         var track = Op(InputOp.WorldVariable);

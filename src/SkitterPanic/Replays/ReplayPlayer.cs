@@ -93,6 +93,9 @@ public sealed class ReplayPlayer : IDisposable
                 case InputOp.Load:
                     _session.LoadScene(_track.Read7BitEncodedInt());
                     break;
+                case InputOp.StartScene:
+                    _session.StartScene();
+                    break;
                 case InputOp.WorldVariable:
                     _session.SetWorldVariable(_track.ReadString(), _track.ReadString());
                     break;

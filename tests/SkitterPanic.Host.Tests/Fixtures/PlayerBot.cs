@@ -110,6 +110,16 @@ internal sealed class PlayerBot(IGameSession session, InputStyle style)
 
     public int FramesRun { get; private set; }
 
+    /// <summary>False lets the character stand still, so the run is soon lost.</summary>
+    public bool Steering
+    {
+        get => _steering;
+        set => _steering = value;
+    }
+
+    /// <summary>A key pressed for one frame, as the player at the keyboard strikes it.</summary>
+    public void Strike(string key) => Stroke(key);
+
     private Scene Scene => session.CurrentScene ?? throw new InvalidOperationException("no scene is loaded");
 
     private ViewSystem Views => session.Views ?? throw new InvalidOperationException("the scene has no views");

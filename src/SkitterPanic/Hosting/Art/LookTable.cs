@@ -35,6 +35,12 @@ internal static class LookTable
         [SpriteNames.StickRing] = new(SpriteNames.StickRing, LookKind.Sprite, Tinted: true),
         [SpriteNames.StickKnob] = new(SpriteNames.StickKnob, LookKind.Sprite, Tinted: true),
         [SpriteNames.Star] = new(SpriteNames.Star, LookKind.Sprite, Tinted: false),
+        ["clock face"] = new(SpriteNames.StickRing, LookKind.Sprite, Tinted: true),
+        ["pause plate"] = new(SpriteNames.Button, LookKind.NinePatch, Tinted: true),
+        ["potion glow"] = new(SpriteNames.Glow, LookKind.Sprite, Tinted: true),
+        ["map card"] = new(SpriteNames.Panel, LookKind.NinePatch, Tinted: true),
+        ["map floor"] = Floor,
+        ["map choice"] = new(SpriteNames.Border, LookKind.NinePatch, Tinted: true),
         ["wall left"] = Wall,
         ["wall right"] = Wall,
         ["wall top"] = Wall,
@@ -45,7 +51,6 @@ internal static class LookTable
         ["frost bottom"] = Wall,
         [ArenaFloor] = Floor,
         [Backdrop] = new(SpriteNames.Blank, LookKind.Stretched, Tinted: true),
-        ["Advertisement"] = new(SpriteNames.Button, LookKind.NinePatch, Tinted: true),
     };
 
     /// <summary>The canvas behind the arena; its colour is the one the floor's corners fade to.</summary>

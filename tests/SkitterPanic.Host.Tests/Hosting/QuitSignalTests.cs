@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using SkitterPanic.Host.Tests.Screens;
+using SkitterPanic.Hosting;
+using SkitterPanic.Scenes.Tutorial;
+
+namespace SkitterPanic.Host.Tests.Hosting;
+
+/// <summary>
+/// Ctrl+C and SIGTERM sent to the running game end it as closing the window does: exit 0, and the
+/// key the tutorial set in memory (written only when the game quits) is saved.
+/// </summary>
+[Collection(GameSessionsCollection.Name)]
+public sealed class QuitSignalTests : IDisposable
+{
+    private const string TutorialKey = "TUTORIAL";
+
+    /// <summary>Far more frames than the test waits for: only the signal ends the script.</summary>
+    private const int EndlessFrames = 100_000_000;
+
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("skitter-signals-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Theory]
+    [InlineData("INT", "local")]
+    [InlineData("TERM", "local")]
+    [InlineData("INT", "offline")]
+    [InlineData("TERM", "offline")]
+    public async Task A_signal_ends_the_headless_game_and_saves_every_key(string signal, string server)
+    {
+        var data = Path.Combine(_folder, "data");
+        using var game = Process.Start(Start([WindowRun.Dotnet, typeof(AppHost).Assembly.Location, "--headless", .. GameArguments(data, server)]))
+            ?? throw new InvalidOperationException("the game did not start");
+        var output = game.StandardOutput;
+        var errors = game.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.True(await WaitForDump(output), "the script did not reach its dump");
+            Send(signal, game.Id);
+            using var waiting = new CancellationTokenSource(Timeout);
+            await game.WaitForExitAsync(waiting.Token);
+        }
+        finally
+        {
+            if (!game.HasExited)
+                game.Kill(entireProcessTree: true);
+        }
+
+        Assert.True(game.ExitCode == 0, $"the game exited {game.ExitCode} on SIG{signal}: {await errors}");
+        AssertTutorialSaved(data);
+    }
+
+    [SkippableTheory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public void A_signal_closes_the_window_with_the_in_process_service_and_saves_every_key(string signal)
+    {
+        var data = Path.Combine(_folder, "data");
+        var log = Path.Combine(_folder, "game.log");
+        var play = Path.Combine(_folder, "play.sh");
+        var command = string.Join(' ', new[] { WindowRun.Dotnet, typeof(AppHost).Assembly.Location }.Concat(GameArguments(data, "local")).Select(argument => $"\"{argument}\""));
+        // Job control on: a non-interactive shell starts background jobs with Ctrl+C ignored.
+        File.WriteAllText(play, $$"""
+            set -um
+            {{command}} > "{{log}}" 2>&1 &
+            game=$!
+            for _ in $(seq 1 600); do grep -q '^{' "{{log}}" && break; sleep 0.1; done
+            kill -s {{signal}} $game
+            for _ in $(seq 1 300); do kill -0 $game 2>/dev/null || break; sleep 0.1; done
+            if kill -0 $game 2>/dev/null; then kill -9 $game; echo "game still running"; exit 3; fi
+            wait $game
+            echo "game exited $?"
+            """);
+
+        var (code, output) = WindowRun.UnderXvfb(["bash", play], Timeout, "the signal script");
+
+        var game = File.Exists(log) ? File.ReadAllText(log) : "";
+        Assert.True(code == 0 && output.Contains("game exited 0", StringComparison.Ordinal), $"the game did not quit cleanly on SIG{signal}: {output}\n{game}");
+        AssertTutorialSaved(data);
+    }
+
+    /// <summary>Reads the tutorial to its end (which sets the key in memory), says so with a dump, then plays on.</summary>
+    private string[] GameArguments(string data, string server)
+    {
+        var script = Path.Combine(_folder, "read-tutorial.txt");
+        var presses = Enumerable.Range(0, MyGameTutorial.PageCount + 1).SelectMany(_ => new[] { $"press \"{TutorialScene.OkButton}\"", "frames 2" });
+        File.WriteAllLines(script, [$"load {TutorialScene.BuildIndex}", "frames 2", .. presses, "dump", string.Create(CultureInfo.InvariantCulture, $"frames {EndlessFrames}")]);
+        return ["--script", script, "--data-dir", data, "--server", server];
+    }
+
+    private static ProcessStartInfo Start(IEnumerable<string> command)
+    {
+        var arguments = command.ToArray();
+        var start = new ProcessStartInfo(arguments[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in arguments[1..])
+            start.ArgumentList.Add(argument);
+        return start;
+    }
+
+    private static async Task<bool> WaitForDump(StreamReader output)
+    {
+        using var waiting = new CancellationTokenSource(Timeout);
+        while (await output.ReadLineAsync(waiting.Token) is { } line)
+        {
+            if (line.StartsWith('{'))
+                return true;
+        }
+        return false;
+    }
+
+    private static void Send(string signal, int processId)
+    {
+        using var kill = Process.Start("kill", ["-s", signal, processId.ToString(CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
+    private static void AssertTutorialSaved(string data)
+    {
+        var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!;
+        Assert.Equal(1, prefs[TutorialKey]?.GetValue<int>());
+    }
+}
