@@ -75,9 +75,10 @@ public sealed class TapedBackend(IBackend live, ArrivalTape tape, EventRecorder 
         recorder.BackendRequest(request);
         if (tape.Find(Kind, number) is not { } arrival)
             return;
+        var recorded = TapeJson.RequestOf(arrival);
+        if (recorded != request)
+            throw new ReplayDivergedException($"Back-end request {number} is {request} here but was {recorded} in the recording.");
         var answer = TapeJson.Read<Answer<T>>(arrival);
-        if (answer.Request != request)
-            throw new ReplayDivergedException($"Back-end request {number} is {request} here but was {answer.Request} in the recording.");
         tape.Schedule(arrival, () =>
         {
             if (answer.Error is { } error)
@@ -94,6 +95,22 @@ public sealed class TapedBackend(IBackend live, ArrivalTape tape, EventRecorder 
 internal static class TapeJson
 {
     public static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web);
+
+    /// <summary>The name of the request an answer was recorded for (its payload's "request").</summary>
+    /// <exception cref="ReplayDivergedException">The payload names no request.</exception>
+    public static string RequestOf(Arrival arrival)
+    {
+        try
+        {
+            using var payload = JsonDocument.Parse(arrival.Payload);
+            if (payload.RootElement.ValueKind == JsonValueKind.Object && payload.RootElement.TryGetProperty("request", out var request) && request.GetString() is { } name)
+                return name;
+        }
+        catch (JsonException)
+        {
+        }
+        throw new ReplayDivergedException($"The recorded {arrival.Kind} {arrival.Number} names no request.");
+    }
 
     /// <exception cref="ReplayDivergedException">The payload is not what this kind of arrival holds.</exception>
     public static T Read<T>(Arrival arrival)

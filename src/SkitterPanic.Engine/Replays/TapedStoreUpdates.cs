@@ -42,9 +42,10 @@ public sealed class TapedStoreUpdates : IStoreUpdateService
         {
             if (_tape.Find(Kind, number) is not { } arrival)
                 return latched;
+            var recorded = TapeJson.RequestOf(arrival);
+            if (recorded != request)
+                throw new ReplayDivergedException($"Store update operation {number} is {request} here but was {recorded} in the recording.");
             var outcome = TapeJson.Read<Outcome<T>>(arrival);
-            if (outcome.Request != request)
-                throw new ReplayDivergedException($"Store update operation {number} is {request} here but was {outcome.Request} in the recording.");
             if (arrival.Frame <= _tape.Frame)
                 latched.Complete(outcome);
             else

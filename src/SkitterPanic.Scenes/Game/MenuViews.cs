@@ -43,7 +43,7 @@ internal static class MenuViews
     private static readonly UIRectangle ClearedLabel = new(-117f, 95f, 440f, 50f);
     private static readonly UIRectangle BonusLabel = new(337f, 95f, 240f, 50f);
     private const float ClearFont = 32f;
-    private static readonly UIRectangle ClearSaveReplayButton = new(-140f, 95f, 180f, 50f);
+    private static readonly UIRectangle ClearSaveReplayButton = new(320f, 15f, 180f, 50f);
     private static readonly UIRectangle ClearSavedReplayText = new(-490f, 150f, 1280f, 30f);
 
     private const string TitleText = "Skitter Panic";

@@ -79,8 +79,8 @@ public static class HostCommandLine
         }
         if (options.Headless && options.ScreenshotPath is not null)
             throw new CommandLineException("--screenshot needs the window; it cannot be used with --headless");
-        if (options.ReplayPath is not null && (options.ScriptPath ?? options.RecordPath) is not null)
-            throw new CommandLineException("--replay plays a recorded run; it cannot be used with --script or --record");
+        if (options.ReplayPath is not null && ((options.ScriptPath ?? options.RecordPath ?? options.ContentDir ?? options.Server) is not null || options.Seed is not null || options.Scene is not null))
+            throw new CommandLineException("--replay plays a recorded run as it was; it cannot be used with --script, --record, --seed, --scene, --content or --server");
         if (options.Headless && options.ScriptPath is null && options.Frames is null && options.ReplayPath is null)
             throw new CommandLineException("--headless needs --script FILE, --frames N or --replay FILE");
         return options;

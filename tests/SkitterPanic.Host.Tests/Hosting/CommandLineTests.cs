@@ -56,7 +56,8 @@ public class CommandLineTests
     [InlineData("--script needs a name, not an empty one", "--headless", "--script", "")]
     [InlineData("--content needs a name, not an empty one", "--content", "\t")]
     [InlineData("--screenshot needs a name, not an empty one", "--screenshot", "")]
-    [InlineData("--replay plays a recorded run; it cannot be used with --script or --record", "--replay", "run.skreplay", "--record", "again.skreplay")]
+    [InlineData("--replay plays a recorded run as it was; it cannot be used with --script, --record", "--replay", "run.skreplay", "--record", "again.skreplay")]
+    [InlineData("--replay plays a recorded run as it was; it cannot be used with", "--headless", "--replay", "run.skreplay", "--seed", "3")]
     public void A_bad_command_line_says_what_is_wrong(string message, params string[] args)
     {
         var error = Assert.Throws<CommandLineException>(() => HostCommandLine.Parse(args));

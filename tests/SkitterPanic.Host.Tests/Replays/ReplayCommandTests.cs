@@ -42,6 +42,21 @@ public sealed class ReplayCommandTests : IDisposable
         Assert.Contains(Directory.GetFiles(Path.Combine(DataDir, ReplayShelf.FolderName)), file => file.EndsWith(ReplayFile.Extension, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_playback_that_leaves_the_recorded_course_says_where_and_fails()
+    {
+        var (code, _, errors) = Run("--headless", "--script", Script(Play), "--data-dir", DataDir, "--seed", "7", "--server", "offline", "--record", Recorded);
+        Assert.True(code == 0, errors);
+        var replay = Reread(File.ReadAllBytes(Recorded));
+        File.WriteAllBytes(Recorded, ReplayFile.Write(replay with { Start = replay.Start with { Seed = replay.Start.Seed + 1 } }));
+
+        (code, var output, errors) = Run("--headless", "--replay", Recorded);
+
+        Assert.Equal(AppHost.ExitFailed, code);
+        Assert.DoesNotContain($"checkpoints: {replay.Checkpoints.Count} of {replay.Checkpoints.Count} as recorded", output, StringComparison.Ordinal);
+        Assert.Matches("^skitter-panic: the replay left its recorded course: the state after frame [0-9]+ differs from the recording's$", errors.Trim());
+    }
+
     [Theory]
     [InlineData("damaged", "it is damaged (cut short or changed since it was written)")]
     [InlineData("cut short", "it is damaged (cut short or changed since it was written)")]
