@@ -27,7 +27,7 @@ public static partial class GameSessionFactory
     {
         var sessionReady = new TaskCompletionSource<GameSession>(TaskCreationOptions.RunContinuationsAsynchronously);
         // The service starts in the background; what it has to say waits for the session's notices.
-        void Notice(string line) => sessionReady.Task.ContinueWith(ready => ready.Result.Notice(line), TaskContinuationOptions.OnlyOnRanToCompletion);
+        void Notice(string line) => sessionReady.Task.ContinueWith(ready => ready.Result.Notice(line), TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously);
         var (address, embedded) = Server(options, Notice);
         var session = new GameSession(
             new GameOptions
@@ -110,7 +110,11 @@ public static partial class GameSessionFactory
 
         public void LoadScene(int buildIndex) => session.LoadScene(buildIndex);
 
-        public void StartScene() => session.Runtime.Current?.RunStarts();
+        public void StartScene()
+        {
+            if (session.Runtime.Current is { HasRunFrames: false } scene)
+                scene.RunStarts();
+        }
 
         public void SaveStores() => session.SaveStores();
 

@@ -48,7 +48,6 @@ public sealed class ScriptRunner
     private int _lineNumber;
     private string _lineText = "";
     private bool _ended;
-    private bool _sceneStarted;
 
     public ScriptRunner(IGameSession session, IReadOnlyList<string> lines, ScriptRunOptions options)
     {
@@ -122,20 +121,20 @@ public sealed class ScriptRunner
             var line = ScriptParser.ParseLine(_lineNumber, _lineText);
             // Saved keys set before anything else are the device's state when the first scene starts;
             // any other line, and every line after a load, meets a scene that has run its start.
-            if (line is not (null or PrefCommand or FramesCommand or WaitCommand) && !_sceneStarted)
-                StartScene();
+            if (line is not (null or PrefCommand or FramesCommand or WaitCommand))
+                _session.StartScene();
             switch (line)
             {
                 case null:
                     break;
                 case FramesCommand frames:
                     for (var frame = 0; frame < frames.Count; frame++)
-                        yield return Framed();
+                        yield return true;
                     break;
                 case WaitCommand wait:
                     var count = (int)Math.Ceiling(wait.Seconds * FramesPerSecond - GameClock.Epsilon);
                     for (var frame = 0; frame < count; frame++)
-                        yield return Framed();
+                        yield return true;
                     break;
                 case KeyCommand { Action: KeyAction.Press } key:
                     Key(key.KeyName, down: true);
@@ -177,7 +176,7 @@ public sealed class ScriptRunner
                 break;
             case LoadCommand load:
                 _session.LoadScene(load.BuildIndex);
-                StartScene();
+                _session.StartScene();
                 break;
             case VarCommand variable:
                 RequireHeadless("var");
@@ -199,19 +198,6 @@ public sealed class ScriptRunner
             default:
                 throw Error($"{command.GetType().Name} cannot run here");
         }
-    }
-
-    private void StartScene()
-    {
-        _session.StartScene();
-        _sceneStarted = true;
-    }
-
-    /// <summary>A frame is about to run, which starts the scene if nothing did before.</summary>
-    private bool Framed()
-    {
-        _sceneStarted = true;
-        return true;
     }
 
     private void Key(string keyName, bool down)

@@ -129,7 +129,11 @@ internal sealed class FakeSession : IGameSession
 
     public void SaveStores() => Saves++;
 
-    public void StartScene() => Scene.RunStarts();
+    public void StartScene()
+    {
+        if (!Scene.HasRunFrames)
+            Scene.RunStarts();
+    }
 
     private Scene NewScene(int buildIndex)
     {
