@@ -39,8 +39,9 @@ internal static class MenuViews
 
     /// <summary>The next-level button takes the select button's place; the clear texts sit below it.</summary>
     private static readonly UIRectangle NextLevelButton = new(490f, 520f, 300f, 80f);
-    private static readonly UIRectangle ClearedLabel = new(-190f, 95f, 440f, 50f);
-    private static readonly UIRectangle BonusLabel = new(264f, 95f, 240f, 50f);
+    /// <summary>The two halves of the clear line meet right of the button's middle, so the line as a whole is centred.</summary>
+    private static readonly UIRectangle ClearedLabel = new(-117f, 95f, 440f, 50f);
+    private static readonly UIRectangle BonusLabel = new(337f, 95f, 240f, 50f);
     private const float ClearFont = 32f;
 
     private const string TitleText = "Skitter Panic";
@@ -48,7 +49,9 @@ internal static class MenuViews
 
     /// <summary>What each map's view says of the enemies that come on it, by template.</summary>
     private static readonly (string Item, string Name)[] EnemyKinds =
-        [(ArenaItems.Ball, "basic"), (ArenaItems.SpecialBall, "special"), (ArenaItems.Baby, "small")];
+        [(ArenaItems.Ball, "basic"), (ArenaItems.SpecialBall, "special"), (ArenaItems.Baby, "small"), (ArenaItems.Thief, "thieves"), (ArenaItems.Hazard, "poop")];
+
+    private const string NoEnemies = "none";
 
     public static OnlineMenu Build(GameSceneContext context)
     {
@@ -114,8 +117,14 @@ internal static class MenuViews
         var preview = ui.Panel("map preview", Preview, colors[ThemeRoles.Floor], root, colors[ThemeRoles.Wall]);
         var first = (map * GameMaps.PlayWavesPerMap) + 1;
         ui.Label("map levels", PreviewLevels, $"Levels {first:D2} - {first + GameMaps.PlayWavesPerMap - 1:D2}", preview, PreviewFont, Palette.Text);
-        ui.Label("map enemies", PreviewEnemies, $"Enemies: {string.Join(", ", EnemiesOf(context.Content.Levels.Setup.Levels[map]))}", preview, SmallFont, Palette.Muted);
+        ui.Label("map enemies", PreviewEnemies, $"Enemies: {EnemyList(context.Content.Levels.Setup.Levels[map])}", preview, SmallFont, Palette.Muted);
         return view;
+    }
+
+    private static string EnemyList(Engine.Waves.LevelData level)
+    {
+        var names = string.Join(", ", EnemiesOf(level));
+        return names.Length == 0 ? NoEnemies : names;
     }
 
     private static IEnumerable<string> EnemiesOf(Engine.Waves.LevelData level)

@@ -73,7 +73,7 @@ internal sealed class OnlineGame : IDisposable
     }
 
     /// <summary>Until the start-up login has been answered: the back-end client then holds a session.</summary>
-    public void WaitForLogin() => WaitFor(() => Scene.Services.Backend is HttpBackend { IsLoggedIn: true }, "the answer of the start-up login");
+    public void WaitForLogin() => WaitFor(() => Scene.Services.Backend is HttpBackend { IsLoggedIn: true, IsLoginUnderWay: false }, "the answers of the start-up logins");
 
     /// <summary>The runner's dump now, with the events since the last one, and its text.</summary>
     public (JsonElement Dump, string Text) DumpWithText()
