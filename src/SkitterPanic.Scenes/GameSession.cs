@@ -57,6 +57,7 @@ public sealed class GameSession
             Input = Input,
             Backend = options.ServerAddress is null ? new OfflineBackend(mainThread, Recorder) : new HttpBackend(Http(options.ServerAddress), mainThread, Recorder, log),
             RemoteConfig = options.ServerAddress is null ? new LocalRemoteConfig(mainThread, null) : new HttpRemoteConfig(Http(options.ServerAddress), mainThread),
+            BackendUnavailable = () => options.ServerAddress is { IsFaulted: true },
             StoreUpdates = options.ServerAddress is null
                 ? new UnavailableStoreUpdates()
                 : new StoreUpdateFlow(new HttpStoreUpdates(Http(options.ServerAddress), _app.Version), () => Runtime?.Current, _app),

@@ -33,6 +33,9 @@ public sealed class AppServices
     public required IRemoteConfig RemoteConfig { get; init; }
 
     public required IStoreUpdateService StoreUpdates { get; init; }
+
+    /// <summary>True once the back-end the game was to use is known not to have started (the in-process service); the game then plays offline.</summary>
+    public Func<bool> BackendUnavailable { get; init; } = static () => false;
 }
 
 /// <summary>The services of one scene: the app's, plus the scene's own.</summary>
