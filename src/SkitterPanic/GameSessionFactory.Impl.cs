@@ -25,7 +25,10 @@ public static partial class GameSessionFactory
 
     public static partial IGameSession Create(HostOptions options, IAudioOutput output)
     {
-        var (address, embedded) = Server(options);
+        var sessionReady = new TaskCompletionSource<GameSession>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The service starts in the background; what it has to say waits for the session's notices.
+        void Notice(string line) => sessionReady.Task.ContinueWith(ready => ready.Result.Notice(line), TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously);
+        var (address, embedded) = Server(options, Notice);
         var session = new GameSession(
             new GameOptions
             {
@@ -38,8 +41,10 @@ public static partial class GameSessionFactory
                 RecordEvents = options.RecordsEvents,
                 OpenUrls = !options.Headless,
                 LogSink = options.Headless ? null : Console.Out,
+                NoticeSink = Console.Error,
             },
             output);
+        sessionReady.SetResult(session);
         return new SessionAdapter(session, embedded);
     }
 
@@ -48,7 +53,7 @@ public static partial class GameSessionFactory
     /// process on loopback with its database in the data folder (started in the background, so the
     /// first frame does not wait for it).
     /// </summary>
-    private static (Task<Uri>? Address, Task<EmbeddedServer>? Embedded) Server(HostOptions options)
+    private static (Task<Uri>? Address, Task<EmbeddedServer>? Embedded) Server(HostOptions options, Action<string> notice)
     {
         switch (options.Server)
         {
@@ -56,7 +61,7 @@ public static partial class GameSessionFactory
                 return (null, null);
             case null or "local":
                 var database = Path.Combine(DataFolder.Create(options.DataDir), EmbeddedDatabase);
-                var embedded = Task.Run(() => EmbeddedServer.StartAsync(database, LeaveSignalsToTheGame, CancellationToken.None));
+                var embedded = Task.Run(() => EmbeddedServiceStart.StartAsync(database, LeaveSignalsToTheGame, notice));
                 return (embedded.ContinueWith(started => started.Result.BaseAddress, TaskScheduler.Default), embedded);
             default:
                 var root = options.Server.EndsWith('/') ? options.Server : options.Server + "/";
@@ -104,6 +109,12 @@ public static partial class GameSessionFactory
         public void SetFocus(bool hasFocus) => session.SetFocus(hasFocus);
 
         public void LoadScene(int buildIndex) => session.LoadScene(buildIndex);
+
+        public void StartScene()
+        {
+            if (session.Runtime.Current is { HasRunFrames: false } scene)
+                scene.RunStarts();
+        }
 
         public void SaveStores() => session.SaveStores();
 

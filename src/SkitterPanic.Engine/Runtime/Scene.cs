@@ -118,9 +118,13 @@ public sealed class Scene : IScene
         ApplyChanges();
     }
 
+    /// <summary>True once the scene has run a frame.</summary>
+    public bool HasRunFrames { get; private set; }
+
     /// <summary>One frame: physics steps, frame hooks, systems, after-update hooks.</summary>
     public void RunFrame()
     {
+        HasRunFrames = true;
         if (!_opened)
             Open();
         ApplyChanges();
@@ -241,7 +245,8 @@ public sealed class Scene : IScene
             _fixedAccumulator = 0f;
     }
 
-    private void RunStarts()
+    /// <summary>Runs the start hook of every active component that has not started; the frame does this before its hooks.</summary>
+    public void RunStarts()
     {
         if (_starting.Count == 0)
             return;

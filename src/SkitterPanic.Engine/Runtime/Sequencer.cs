@@ -3,27 +3,60 @@ using SkitterPanic.Platform;
 
 namespace SkitterPanic.Engine.Runtime;
 
-/// <summary>Runs timed sequences and delayed calls on the scene's clocks, once per frame.</summary>
+/// <summary>
+/// Runs timed sequences and delayed calls on the scene's clocks, once per frame. Those started for
+/// a run carry the run's number; the run's end stops them.
+/// </summary>
 public sealed class Sequencer(GameClock clock, ILog log) : ISequencer, IFrameSystem
 {
+    /// <summary>The run number of what is bound to no run.</summary>
+    private const long NoRun = -1;
+
     private readonly List<Sequence> _sequences = [];
     private readonly List<Sequence> _added = [];
     private readonly List<DelayedCall> _calls = [];
     private readonly List<DelayedCall> _dueCalls = [];
     private readonly Dictionary<(Type, string), MethodInfo?> _methods = [];
+    private long _run;
 
     public int RunningCount => _sequences.Count + _added.Count;
 
-    public ISequence Start(Behaviour owner, IEnumerator<Wait> routine)
+    public ISequence Start(Behaviour owner, IEnumerator<Wait> routine) => Start(owner, routine, NoRun);
+
+    public void Invoke(Behaviour owner, string methodName, float delay) => Invoke(owner, methodName, delay, NoRun);
+
+    public ISequence StartForRun(Behaviour owner, IEnumerator<Wait> routine) => Start(owner, routine, _run);
+
+    public void InvokeForRun(Behaviour owner, string methodName, float delay) => Invoke(owner, methodName, delay, _run);
+
+    public void EndRun()
     {
-        var sequence = new Sequence(owner, routine, clock);
+        var ended = _run++;
+        // By index: a clean-up may start something new, which lands at the end of the list.
+        for (var i = 0; i < _sequences.Count; i++)
+        {
+            if (_sequences[i].Run == ended)
+                _sequences[i].Stop();
+        }
+        for (var i = 0; i < _added.Count; i++)
+        {
+            if (_added[i].Run == ended)
+                _added[i].Stop();
+        }
+        _added.RemoveAll(static sequence => !sequence.IsRunning);
+        _calls.RemoveAll(call => call.Run == ended);
+    }
+
+    private Sequence Start(Behaviour owner, IEnumerator<Wait> routine, long run)
+    {
+        var sequence = new Sequence(owner, routine, clock, run);
         sequence.Advance();
         if (sequence.IsRunning)
             _added.Add(sequence);
         return sequence;
     }
 
-    public void Invoke(Behaviour owner, string methodName, float delay)
+    private void Invoke(Behaviour owner, string methodName, float delay, long run)
     {
         var key = (owner.GetType(), methodName);
         if (!_methods.TryGetValue(key, out var method))
@@ -36,7 +69,7 @@ public sealed class Sequencer(GameClock clock, ILog log) : ISequencer, IFrameSys
             log.LogError($"{owner.GetType().Name} has no method {methodName} to call later.");
             return;
         }
-        _calls.Add(new DelayedCall(owner, method, clock.GameTime + delay));
+        _calls.Add(new DelayedCall(owner, method, clock.GameTime + delay, run));
     }
 
     public void Tick()
@@ -49,6 +82,8 @@ public sealed class Sequencer(GameClock clock, ILog log) : ISequencer, IFrameSys
         for (var i = 0; i < _sequences.Count; i++)
         {
             var sequence = _sequences[i];
+            if (!sequence.IsRunning)
+                continue;
             if (!sequence.OwnerAlive)
                 sequence.Stop();
             else if (sequence.IsDue())
@@ -74,20 +109,25 @@ public sealed class Sequencer(GameClock clock, ILog log) : ISequencer, IFrameSys
         for (var i = _dueCalls.Count - 1; i >= 0; i--)
         {
             var call = _dueCalls[i];
-            if (call.Owner.gameObject.Exists)
+            // A call due in the same frame as its run's end, which one of the calls before it brought.
+            var runEnded = call.Run != NoRun && call.Run != _run;
+            if (call.Owner.gameObject.Exists && !runEnded)
                 call.Method.Invoke(call.Owner, null);
         }
     }
 
-    private readonly record struct DelayedCall(Behaviour Owner, MethodInfo Method, double DueAt);
+    private readonly record struct DelayedCall(Behaviour Owner, MethodInfo Method, double DueAt, long Run);
 
-    private sealed class Sequence(Behaviour owner, IEnumerator<Wait> routine, GameClock clock) : ISequence
+    private sealed class Sequence(Behaviour owner, IEnumerator<Wait> routine, GameClock clock, long run) : ISequence
     {
         private Wait _wait;
         private double _dueAt;
         private long _waitFrame;
 
         public bool IsRunning { get; private set; } = true;
+
+        /// <summary>The run it belongs to, or <see cref="NoRun"/>.</summary>
+        public long Run => run;
 
         public bool OwnerAlive => owner.gameObject is { Exists: true, ActiveInHierarchy: true };
 

@@ -50,6 +50,8 @@ public sealed class MyCharacterController : Behaviour
 
     protected internal override void OnSpawned()
     {
+        // A stun of an earlier run ended with it, its call to stop the effect dropped.
+        stunnedEffect?.Stop();
         characterIndex = Services.PlainPrefs.GetInt(PlainPrefKeys.INDEX, 0);
         InitializeCharacterSprite(characterIndex);
         var size = Services.Waves.GetWorldVariable(WorldVariables.SIZE);
@@ -82,7 +84,7 @@ public sealed class MyCharacterController : Behaviour
         if (contact.Tag != Tags.POOP)
             return;
         stunnedEffect?.Play();
-        Services.Sequences.Invoke(this, nameof(StopParticle), MyUniversalEventReceiver.timePlayerStunned - StunEffectEndsEarly);
+        Services.Sequences.InvokeForRun(this, nameof(StopParticle), MyUniversalEventReceiver.timePlayerStunned - StunEffectEndsEarly);
     }
 
     private void InitializeCharacterSprite(int index)

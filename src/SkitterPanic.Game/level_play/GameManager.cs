@@ -14,6 +14,8 @@ public sealed class GameManager : Behaviour
 
     private const int CharacterCount = 6;
 
+    private const float NormalTimeScale = 1f;
+
     /// <summary>Shown while the wave has no time to count down.</summary>
     private const string NoTimeText = "00";
 
@@ -65,6 +67,7 @@ public sealed class GameManager : Behaviour
     /// <summary>Starts a run with the character of <paramref name="index"/> on the selected map.</summary>
     public void PlayGame(int index)
     {
+        EndRunInPlay();
         SetCharacterProfile(index);
         GetStageSelected(Services);
         Services.Pool.DespawnAll();
@@ -81,6 +84,7 @@ public sealed class GameManager : Behaviour
     /// <summary>A new run on the selected map with the saved character, from the game-over view.</summary>
     public void RestartGame()
     {
+        EndRunInPlay();
         Services.Waves.CustomRestartGame(Services.ObscuredPrefs);
         SetCharacterProfile(Services.PlainPrefs.GetInt(PlainPrefKeys.INDEX, 0));
         Services.Audio.StartPlaylist(AudioNames.GAME_MUSIC);
@@ -93,6 +97,7 @@ public sealed class GameManager : Behaviour
     /// <summary>Leaves the game-over view for the character selection view, the waves held at the selected map.</summary>
     public void ToCharacterSelectionMenu()
     {
+        EndRunInPlay();
         // Paused before the restart, so that wave 1 is announced once, when the run starts,
         // and not also now behind the selection view.
         Services.Waves.PauseWave();
@@ -107,6 +112,7 @@ public sealed class GameManager : Behaviour
     /// </summary>
     public void ToMenu()
     {
+        EndRunInPlay();
         // A loss stopped the music; the menu plays it again.
         var lost = Services.Waves.GameIsOver;
         Services.Waves.PauseWave();
@@ -166,6 +172,19 @@ public sealed class GameManager : Behaviour
         waves.JumpToSelectedLevel(services.ObscuredPrefs);
     }
 
+    /// <summary>
+    /// Ends the run in play: the timed effects it started stop at once, each taking back what it
+    /// changed, before the next run sets its own values; game time runs at its normal pace again
+    /// unless the game is paused.
+    /// </summary>
+    public static void EndRun(ISceneServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        services.Sequences.EndRun();
+        if (!isPaused)
+            services.Time.TimeScale = NormalTimeScale;
+    }
+
     public void ShowUIView(IView view) => view?.Show();
 
     public void HideUIView(IView view) => view?.Hide();
@@ -218,6 +237,20 @@ public sealed class GameManager : Behaviour
             zorbProfileName.Text = character.characterName;
     }
 
+    /// <summary>The run in play ends here, also mid-play or paused: its pause closes and its objects leave the arena.</summary>
+    private void EndRunInPlay()
+    {
+        if (isPaused)
+        {
+            isPaused = false;
+            pauseMenu?.Hide();
+            Services.Audio.UnpauseAllPlaylists();
+            Services.Waves.UnpauseWave();
+        }
+        EndRun(Services);
+        Services.Pool.DespawnAll();
+    }
+
     private void Pause()
     {
         Services.Time.TimeScale = 0f;
@@ -231,7 +264,7 @@ public sealed class GameManager : Behaviour
 
     private void Resume()
     {
-        Services.Time.TimeScale = 1f;
+        Services.Time.TimeScale = NormalTimeScale;
         isPaused = false;
         isPlaying = true;
         pauseMenu?.Hide();

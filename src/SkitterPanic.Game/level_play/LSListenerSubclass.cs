@@ -102,6 +102,7 @@ public sealed class LSListenerSubclass : LevelListener
     public override void Lose()
     {
         base.Lose();
+        GameManager.EndRun(Services);
         var waves = Services.Waves;
         if (myLevelManager is not null)
             clearScoins = ClearCredit(myLevelManager.mapState, clearScoins);
@@ -130,6 +131,7 @@ public sealed class LSListenerSubclass : LevelListener
             myUpgradeManager?.IsBuffUsed(false);
             if (wave.Name == WaveNames.LEVELDONE)
             {
+                GameManager.EndRun(Services);
                 myUpgradeManager?.ResetLevel();
                 myLevelManager?.LevelFinished();
             }
@@ -299,15 +301,12 @@ public sealed class LSListenerSubclass : LevelListener
 
     private void SetBallSpeed(float speed) => Services.Waves.WriteFloat(WorldVariables.BALL_SPEED, speed);
 
-    private void FreezePauseButton() => Services.Sequences.Start(this, FreezePauseRoutine());
+    /// <summary>Bound to the run: one lost or left within the wait never makes the pause available in the next.</summary>
+    private void FreezePauseButton() => Services.Sequences.StartForRun(this, FreezePauseRoutine());
 
     private IEnumerator<Wait> FreezePauseRoutine()
     {
         yield return Wait.GameSeconds(PauseFreezeSeconds);
-        // A run lost within the wait stays lost: play flags set on the game-over view would let
-        // a focus loss freeze the next run behind a pause menu.
-        if (Services.Waves.GameIsOver)
-            yield break;
         GameManager.isPlaying = true;
         GameManager.isAlreadyPaused = 0;
     }

@@ -35,6 +35,9 @@ public sealed partial class LevelManager : Behaviour
     /// <summary>Clear bonus of each map that has one, by map number.</summary>
     private static readonly int[] ClearBonuses = [100, 300, 500];
 
+    /// <summary>The clear bonus shown for a map that pays none, so the last map's bonus is not left on view.</summary>
+    private const string NoBonusText = "none";
+
     /// <summary>The map on view, and the one played once it is selected.</summary>
     public MapState mapState;
 
@@ -169,6 +172,10 @@ public sealed partial class LevelManager : Behaviour
             Services.Waves.WriteInt(ClearRecords[map], Scoins());
             if (bonusTxt is not null)
                 bonusTxt.Text = ClearBonuses[map].ToString(CultureInfo.InvariantCulture);
+        }
+        else if (bonusTxt is not null)
+        {
+            bonusTxt.Text = NoBonusText;
         }
         mapUnlocked = Services.ObscuredPrefs.GetInt(ObscuredPrefKeys.MAP_UNLOCKED, 0);
         nextLevelButton?.SetActive(true);

@@ -27,6 +27,18 @@ public interface ISequencer
 
     /// <summary>Calls the owner's method <paramref name="methodName"/> after <paramref name="delay"/> game seconds.</summary>
     void Invoke(Behaviour owner, string methodName, float delay);
+
+    /// <summary>As <see cref="Start"/>; the sequence also ends when the run in play ends (<see cref="EndRun"/>).</summary>
+    ISequence StartForRun(Behaviour owner, IEnumerator<Wait> routine);
+
+    /// <summary>As <see cref="Invoke"/>; the call is also dropped when the run in play ends (<see cref="EndRun"/>).</summary>
+    void InvokeForRun(Behaviour owner, string methodName, float delay);
+
+    /// <summary>
+    /// The run in play ends: the sequences started for it stop at once, each running its clean-up
+    /// (its <c>finally</c> blocks), and the delayed calls made for it never come.
+    /// </summary>
+    void EndRun();
 }
 
 public interface ISequence

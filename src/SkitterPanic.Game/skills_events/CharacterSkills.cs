@@ -61,7 +61,7 @@ public sealed class CharacterSkills : Behaviour
         Hide(winterWaveSkillButton);
         var origin = winterWaveTriggerTransform ?? gameObject;
         Services.Waves.FireCustomEvent(CustomEvents.WINTER_WAVE, origin.Position, false);
-        Services.Sequences.Start(this, WinterWaveEffect());
+        Services.Sequences.StartForRun(this, WinterWaveEffect());
     }
 
     /// <summary>Fires the Shadow Clones; the scene's receiver of the event releases the clones.</summary>
@@ -75,7 +75,7 @@ public sealed class CharacterSkills : Behaviour
     public void SamuraiSpirit()
     {
         Hide(samuraiSpiritSkillButton);
-        Services.Sequences.Start(this, SamuraiSpiritEffect());
+        Services.Sequences.StartForRun(this, SamuraiSpiritEffect());
     }
 
     /// <summary>Sends the message of that name at once; bound to scene buttons with "disable skill button".</summary>
@@ -112,9 +112,19 @@ public sealed class CharacterSkills : Behaviour
     /// <summary>The input system outlives the scene; a wrapper left undisposed would be evaluated forever.</summary>
     protected internal override void OnDestroy() => skillControls?.Dispose();
 
+    /// <summary>The key 1 fires the skill whose button is shown; never while paused, as the pause menu covers the button.</summary>
     private void FirstSkill(InputActionCallbackContext context)
     {
         var index = Services.PlainPrefs.GetInt(PlainPrefKeys.INDEX, 0);
+        if (!GameManager.isPaused)
+            FireShownSkill(index);
+        // Built only while the log is on, as it is off in play.
+        if (Services.Log.Enabled)
+            Services.Log.Log(index.ToString(CultureInfo.InvariantCulture) + FirstSkillPressed);
+    }
+
+    private void FireShownSkill(int index)
+    {
         switch (index)
         {
             case SamuraiZuppyIndex when IsShown(samuraiSpiritSkillButton):
@@ -127,9 +137,6 @@ public sealed class CharacterSkills : Behaviour
                 WinterWave();
                 break;
         }
-        // Built only while the log is on, as it is off in play.
-        if (Services.Log.Enabled)
-            Services.Log.Log(index.ToString(CultureInfo.InvariantCulture) + FirstSkillPressed);
     }
 
     private void EnableSkillButton(IMessage message)
@@ -160,7 +167,8 @@ public sealed class CharacterSkills : Behaviour
     /// <summary>
     /// Five real seconds of slow game time and a faster character. Neither end touches the time
     /// scale while the game is paused, so the world behind the pause menu stays frozen; the
-    /// resume sets the time scale back to 1.
+    /// resume sets the time scale back to 1. The end of the run cuts the wait short: the effect
+    /// ends then, before the next run sets its own speed.
     /// </summary>
     private IEnumerator<Wait> WinterWaveEffect()
     {
@@ -170,20 +178,32 @@ public sealed class CharacterSkills : Behaviour
             Services.Waves.LogOnce(MissingSpeed);
         else
             _speedWVar.FloatValue *= WinterWaveSpeedFactor;
-        yield return Wait.RealSeconds(WinterWaveSeconds);
-        // What "Speed" holds now: upgrades bought meanwhile are kept, scaled back with it.
-        if (_speedWVar is not null)
-            _speedWVar.FloatValue /= WinterWaveSpeedFactor;
-        if (!GameManager.isPaused)
-            Services.Time.TimeScale = NormalTimeScale;
+        try
+        {
+            yield return Wait.RealSeconds(WinterWaveSeconds);
+        }
+        finally
+        {
+            // What "Speed" holds now: upgrades bought meanwhile are kept, scaled back with it.
+            if (_speedWVar is not null)
+                _speedWVar.FloatValue /= WinterWaveSpeedFactor;
+            if (!GameManager.isPaused)
+                Services.Time.TimeScale = NormalTimeScale;
+        }
     }
 
-    /// <summary>The spirit lasts four seconds of game time, so a pause holds it.</summary>
+    /// <summary>The spirit lasts four seconds of game time, so a pause holds it; the end of the run ends it too.</summary>
     private IEnumerator<Wait> SamuraiSpiritEffect()
     {
         Services.Messages.SendMessage(Messages.SAMURAI_SPIRIT);
-        yield return Wait.GameSeconds(SamuraiSpiritSeconds);
-        Services.Messages.SendMessage(Messages.DEACTIVATE_SPIRIT);
+        try
+        {
+            yield return Wait.GameSeconds(SamuraiSpiritSeconds);
+        }
+        finally
+        {
+            Services.Messages.SendMessage(Messages.DEACTIVATE_SPIRIT);
+        }
     }
 
     private static bool IsShown(IButton? button) => button?.gameObject.ActiveSelf == true;

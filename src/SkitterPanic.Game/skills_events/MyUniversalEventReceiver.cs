@@ -75,7 +75,7 @@ public sealed class MyUniversalEventReceiver : Behaviour, ICustomEventReceiver
                     scoins.IntValue -= ScoinsTakenByThief;
                 break;
             case EventReceivedBehavior.PlayerSteppedOnPoop:
-                Services.Sequences.Start(this, PlayerSteppedOnPoop());
+                Services.Sequences.StartForRun(this, PlayerSteppedOnPoop());
                 break;
         }
     }
@@ -83,8 +83,8 @@ public sealed class MyUniversalEventReceiver : Behaviour, ICustomEventReceiver
     /// <summary>
     /// The stun: takes the whole current "Speed" and gives exactly that back after the real-time
     /// wait, so overlapping stuns and upgrades bought meanwhile add up right. The give-back also
-    /// runs when the sequence is stopped early (the receiver's object deactivated), so a
-    /// receiver despawned mid-stun never leaves the character frozen.
+    /// runs when the sequence is stopped early (the receiver's object deactivated, or the run
+    /// ended before the next one sets its own speed), so the character is never left frozen.
     /// </summary>
     public IEnumerator<Wait> PlayerSteppedOnPoop()
     {

@@ -108,6 +108,41 @@ public sealed class SequencerTests
         Assert.Contains(recorder.LogLines, line => line.Contains("NoSuchMethod", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_end_of_a_run_stops_its_sequences_with_their_clean_up_and_drops_its_calls_and_nothing_else()
+    {
+        var steps = new List<string>();
+        _sequencer.StartForRun(_owner, Guarded(steps, "run"));
+        _sequencer.Start(_owner, Waits(steps, "scene", Wait.RealSeconds(1f)));
+        _sequencer.InvokeForRun(_owner, nameof(Owner.Ping), 0.5f);
+        _sequencer.Invoke(_owner, nameof(Owner.Ping), 0.5f);
+        Step();
+
+        _sequencer.EndRun();
+        Assert.Equal(["run started", "scene started", "run cleaned up"], steps);
+        _sequencer.StartForRun(_owner, Guarded(steps, "next run"));
+        _sequencer.InvokeForRun(_owner, nameof(Owner.Ping), 0.5f);
+
+        Run(seconds: 1.5f);
+        Assert.Equal(["run started", "scene started", "run cleaned up", "next run started", "scene done", "next run done", "next run cleaned up"], steps);
+        Assert.Equal(2, _owner.Pings);
+        Assert.Equal(0, _sequencer.RunningCount);
+    }
+
+    private static IEnumerator<Wait> Guarded(List<string> steps, string name)
+    {
+        steps.Add($"{name} started");
+        try
+        {
+            yield return Wait.RealSeconds(1f);
+            steps.Add($"{name} done");
+        }
+        finally
+        {
+            steps.Add($"{name} cleaned up");
+        }
+    }
+
     private static IEnumerator<Wait> Waits(List<string> steps, string name, Wait wait)
     {
         steps.Add($"{name} started");

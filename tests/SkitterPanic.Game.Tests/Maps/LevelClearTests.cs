@@ -73,7 +73,7 @@ public sealed class LevelClearTests
     }
 
     [Fact]
-    public void A_clear_of_vulcan_pit_writes_no_record_and_its_press_steps_to_desert_dunes()
+    public void A_clear_of_vulcan_pit_writes_no_record_says_it_pays_no_bonus_and_its_press_steps_to_desert_dunes()
     {
         using var run = RunOn(MapState.VulcanPit, mapsOpen: 4);
         run.BonusText.Text = "500";
@@ -82,7 +82,7 @@ public sealed class LevelClearTests
         ClearMap(run);
 
         Assert.Equal(EarlierRecords, Records.Select(run.Int));
-        Assert.Equal("500", run.BonusText.Text);
+        Assert.Equal("none", run.BonusText.Text);
         Assert.True(run.NextLevelButton.gameObject.ActiveSelf);
         Assert.All(run.MapViews, view => Assert.False(view.IsShown));
 

@@ -90,6 +90,30 @@ public sealed class CharacterSkillsTests : IDisposable
             Assert.Equal((false, false, false), _controller.Shown);
     }
 
+    [Theory]
+    [InlineData(3, "Winter Wave")]
+    [InlineData(4, "Shadow Clones")]
+    [InlineData(5, "samurai spirit")]
+    public void Key_1_does_nothing_while_the_game_is_paused_and_fires_the_skill_after_the_resume(int index, string fired)
+    {
+        var manager = _kit.AddGameManager();
+        _kit.Index = index;
+        _kit.Start();
+        _kit.Send(Messages.SKILL_BUTTON);
+        var shown = _controller.Shown;
+        manager.PauseOrResumeGame();
+
+        _kit.PressKey("1");
+
+        Assert.Empty(_kit.Events.Names.Concat(_kit.Messages.Where(static message => message != Messages.SKILL_BUTTON)));
+        Assert.Equal(shown, _controller.Shown);
+        Assert.Equal(0f, _kit.TimeScale);
+
+        manager.PauseOrResumeGame();
+        _kit.PressKey("1");
+        Assert.Equal([fired], _kit.Events.Names.Concat(_kit.Messages.Where(static message => message != Messages.SKILL_BUTTON)));
+    }
+
     [Fact]
     public void A_skill_fires_once_between_two_grants_whether_by_key_or_button()
     {

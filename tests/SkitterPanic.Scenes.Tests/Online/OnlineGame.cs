@@ -73,7 +73,7 @@ internal sealed class OnlineGame : IDisposable
     }
 
     /// <summary>Until the start-up login has been answered: the back-end client then holds a session.</summary>
-    public void WaitForLogin() => WaitFor(() => Scene.Services.Backend is HttpBackend { IsLoggedIn: true }, "the answer of the start-up login");
+    public void WaitForLogin() => WaitFor(() => Scene.Services.Backend is HttpBackend { IsLoggedIn: true, IsLoginUnderWay: false }, "the answers of the start-up logins");
 
     /// <summary>The runner's dump now, with the events since the last one, and its text.</summary>
     public (JsonElement Dump, string Text) DumpWithText()
@@ -117,6 +117,9 @@ internal sealed class OnlineGame : IDisposable
 
     public T Component<T>() where T : Platform.Behaviour =>
         Scene.Objects.SelectMany(static item => item.Components).OfType<T>().Single();
+
+    /// <summary>What the game does with the stores when it quits.</summary>
+    public void SaveStores() => _session.SaveStores();
 
     public void Dispose() => (_session as IDisposable)?.Dispose();
 
