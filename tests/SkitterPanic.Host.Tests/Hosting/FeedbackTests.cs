@@ -49,11 +49,30 @@ public sealed class FeedbackTests : IDisposable
         Assert.Equal("LIFE PRICE", Label(session, "life cost label caption").Text);
     }
 
+    [Fact]
+    public void A_locked_map_says_which_clear_opens_it()
+    {
+        var session = Session();
+        var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
+        bot.Wait(LookSeconds);
+        Assert.True(bot.Press("map button"));
+        bot.Wait(LookSeconds);
+        Assert.False(bot.IsShown("locked map hint"), "the open Desert Dunes shows a lock's hint");
+
+        Assert.True(bot.Press("next map button"));
+        bot.Frames(1);
+
+        Assert.True(bot.IsShown("locked map hint"), "the locked Dark Marsh does not say how it opens");
+        Assert.Equal("Clear Desert Dunes to open", Label(session, "locked map hint").Text);
+    }
+
+    private IGameSession Session() => GameSessionFactory.Create(
+        new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Server = "offline", Scene = GameScene.BuildIndex },
+        new SilentAudioOutput());
+
     private (IGameSession Session, PlayerBot Bot) Playing()
     {
-        var session = GameSessionFactory.Create(
-            new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Server = "offline", Scene = GameScene.BuildIndex },
-            new SilentAudioOutput());
+        var session = Session();
         var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse) { Steering = false };
         bot.Wait(LookSeconds);
         Assert.True(bot.PressMain("play button"));
