@@ -74,6 +74,7 @@ public sealed class GameSession
             Input = Input,
             Backend = backend,
             RemoteConfig = remoteConfig,
+            BackendUnavailable = () => options.ServerAddress is { IsFaulted: true },
             StoreUpdates = online ? new StoreUpdateFlow(releases, () => Runtime?.Current, _app) : releases,
             Arrivals = Arrivals,
             Replays = Arrivals is { IsPlayingBack: true } ? new PlayedBackReplayShelf(Arrivals) : options.ReplayShelf,

@@ -35,6 +35,9 @@ public sealed class AppServices
 
     public required IStoreUpdateService StoreUpdates { get; init; }
 
+    /// <summary>True once the back-end the game was to use is known not to have started (the in-process service); the game then plays offline.</summary>
+    public Func<bool> BackendUnavailable { get; init; } = static () => false;
+
     /// <summary>Where what arrives from outside during a frame is recorded or played back; null for neither.</summary>
     public ArrivalTape? Arrivals { get; init; }
 
