@@ -44,6 +44,8 @@ internal static class MenuViews
     private static readonly UIRectangle ClearedLabel = new(-117f, 95f, 440f, 50f);
     private static readonly UIRectangle BonusLabel = new(337f, 95f, 240f, 50f);
     private const float ClearFont = 32f;
+    private static readonly UIRectangle ClearSaveReplayButton = new(320f, 15f, 180f, 50f);
+    private static readonly UIRectangle ClearSavedReplayText = new(-490f, 150f, 1280f, 30f);
 
     private const string TitleText = "Skitter Panic";
     private const string HintText = "Dodge the bouncing swarm, grab the coins, spend them between waves.";
@@ -93,6 +95,7 @@ internal static class MenuViews
             .Bind(levels, nameof(LevelManager.Next_LevelIsFinished)).WithShortcuts(ViewKeys.Enter);
         ui.Label("cleared label", ClearedLabel, "Map cleared! Clear bonus:", nextLevel.gameObject, ClearFont, Palette.Text, TextAlign.Right);
         var bonus = ui.Label("bonus text", BonusLabel, "", nextLevel.gameObject, ClearFont, Palette.Gold, TextAlign.Left);
+        RunReplay.Build(context, nextLevel.gameObject, "clear", ClearSaveReplayButton, ClearSavedReplayText);
         nextLevel.gameObject.SetActive(false);
 
         levels.mapSelectionUI = [menu, .. mapViews];

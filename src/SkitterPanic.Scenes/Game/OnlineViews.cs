@@ -49,7 +49,7 @@ internal static class OnlineViews
         var profile = ui.Label("username profile", Profile, "", menu.gameObject, ProfileFont, Palette.Text, TextAlign.Left);
         profile.enabled = false;
         var line = ui.Label("profile line", Profile, "", menu.gameObject, ProfileFont, Palette.Text, TextAlign.Left);
-        line.gameObject.AddComponent(new ProfileLine(profile, line));
+        line.gameObject.AddComponent(new ProfileLine(profile, line, context.Kit.App.BackendUnavailable));
         manager.usernameProfile = profile;
         ui.Button("leaderboard button", LeaderboardButton, "Leaderboard", menu.gameObject, Palette.Button, Palette.Border)
             .Bind(manager, nameof(MyPlayfabManager.UpdateLeaderboard));
