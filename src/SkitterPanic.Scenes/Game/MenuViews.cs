@@ -35,6 +35,7 @@ internal static class MenuViews
     private static readonly UIRectangle NextButton = new(980f, 325f, 110f, 110f);
     private static readonly UIRectangle SelectButton = new(490f, 520f, 300f, 80f);
     private static readonly UIRectangle BackButton = new(40f, 30f, 160f, 60f);
+    private static readonly UIRectangle LockedHint = new(0f, 610f, ViewSystem.DesignWidth, 40f);
     private const float SelectFont = 36f;
 
     /// <summary>The next-level button takes the select button's place; the clear texts sit below it.</summary>
@@ -43,6 +44,8 @@ internal static class MenuViews
     private static readonly UIRectangle ClearedLabel = new(-117f, 95f, 440f, 50f);
     private static readonly UIRectangle BonusLabel = new(337f, 95f, 240f, 50f);
     private const float ClearFont = 32f;
+    private static readonly UIRectangle ClearSaveReplayButton = new(320f, 15f, 180f, 50f);
+    private static readonly UIRectangle ClearSavedReplayText = new(-490f, 150f, 1280f, 30f);
 
     private const string TitleText = "Skitter Panic";
     private const string HintText = "Dodge the bouncing swarm, grab the coins, spend them between waves.";
@@ -82,6 +85,8 @@ internal static class MenuViews
         var select = context.Themed(ui.Button("select button", SelectButton, "", navigation, Rgba.Black, Palette.Border), ThemeRoles.Accent)
             .Bind(levels, nameof(LevelManager.StageSelect)).WithShortcuts(ViewKeys.Enter);
         var lockedText = select.gameObject.AddComponent(new TextLabel { Text = "select", FontSize = SelectFont, Color = Palette.Text });
+        var opensBy = ui.Label("locked map hint", LockedHint, "", navigation, HintFont, Palette.Gold);
+        navigation.AddComponent(new LockedMapHint(levels, select, opensBy, [.. context.Content.Maps.Select(map => map.Map)]));
         ui.Button("back to menu button", BackButton, "Back", navigation, Palette.Button, Palette.Border)
             .Bind(levels, nameof(LevelManager.BackToMenu)).WithShortcuts(ViewKeys.Escape);
 
@@ -90,6 +95,7 @@ internal static class MenuViews
             .Bind(levels, nameof(LevelManager.Next_LevelIsFinished)).WithShortcuts(ViewKeys.Enter);
         ui.Label("cleared label", ClearedLabel, "Map cleared! Clear bonus:", nextLevel.gameObject, ClearFont, Palette.Text, TextAlign.Right);
         var bonus = ui.Label("bonus text", BonusLabel, "", nextLevel.gameObject, ClearFont, Palette.Gold, TextAlign.Left);
+        RunReplay.Build(context, nextLevel.gameObject, "clear", ClearSaveReplayButton, ClearSavedReplayText);
         nextLevel.gameObject.SetActive(false);
 
         levels.mapSelectionUI = [menu, .. mapViews];

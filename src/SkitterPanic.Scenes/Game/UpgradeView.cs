@@ -18,6 +18,8 @@ internal static class UpgradeView
     private const float TitleFont = 48f;
     private static readonly UIRectangle Scoins = new(0f, 66f, 500f, 40f);
     private static readonly UIRectangle Lives = new(500f, 66f, 500f, 40f);
+    private static readonly UIRectangle ScoinsPopup = new(400f, 40f, 100f, 40f);
+    private static readonly UIRectangle LivesPopup = new(830f, 40f, 100f, 40f);
 
     /// <summary>Left edges of the speed and the size column.</summary>
     private const float SpeedColumn = 40f;
@@ -61,8 +63,11 @@ internal static class UpgradeView
         var view = context.Themed(ui.View("upgrade view", Panel, Rgba.Black, shown: false, border: Palette.Border), ThemeRoles.Screen);
         var root = view.gameObject;
         ui.Label("upgrade title", Title, "Upgrades", root, TitleFont, Palette.Text);
-        context.VariableLabel("upgrade scoins", Scoins, WorldVariables.SCOINS, "You have {0} Scoins", root, CaptionFont, Palette.Gold);
-        context.VariableLabel("upgrade lives", Lives, WorldVariables.LIVES, "Lives {0}", root, CaptionFont, Palette.Good);
+        var scoins = context.VariableLabel("upgrade scoins", Scoins, WorldVariables.SCOINS, "You have {0} Scoins", root, CaptionFont, Palette.Gold, formatOfOne: "You have {0} Scoin");
+        var lives = context.VariableLabel("upgrade lives", Lives, WorldVariables.LIVES, "Lives {0}", root, CaptionFont, Palette.Good);
+        bool Shopping() => view.IsShown;
+        scoins.gameObject.AddComponent(new ValueFeedback(WorldVariables.SCOINS, Shopping, Palette.Text, ui.Label("upgrade scoins popup", ScoinsPopup, "", root, CaptionFont, Palette.Gold)));
+        lives.gameObject.AddComponent(new ValueFeedback(WorldVariables.LIVES, Shopping, Palette.Text, ui.Label("upgrade lives popup", LivesPopup, "", root, CaptionFont, Palette.Good)));
 
         var manager = context.Upgrades;
         var listener = context.Listener;
@@ -70,6 +75,9 @@ internal static class UpgradeView
         speed.Buy.Bind(manager, nameof(UpgradeManager.UpgradeSpeed));
         var size = Column(context, root, "size", "Size", SizeColumn, "per upgrade, smaller", WorldVariables.SIZE_COST);
         size.Buy.Bind(manager, nameof(UpgradeManager.UpgradeSize));
+        // A purchase or a buff pulses what grew.
+        speed.Current.gameObject.AddComponent(new ValueFeedback(WorldVariables.SPEED, Shopping, Palette.Good));
+        size.Current.gameObject.AddComponent(new ValueFeedback(WorldVariables.SIZE, Shopping, Palette.Good));
 
         var potion = PriceButton(context, "life potion button", PotionButton, "Life potion", root, ButtonText, ButtonPrice, WorldVariables.LIFE_COST)
             .Bind(manager, nameof(UpgradeManager.UseLifePotion));
@@ -151,7 +159,8 @@ internal static class UpgradeView
         var ui = context.Ui;
         var button = ui.Button(name, rect, "", parent, Palette.Button, Palette.Border);
         ui.Label($"{name} text", textRect, text, button.gameObject, ButtonFont, Palette.Text, TextAlign.Left);
-        context.VariableLabel($"{name} price", priceRect, price, "{0} Scoins", button.gameObject, ButtonFont, Palette.Gold, TextAlign.Right);
+        var shown = context.PriceLabel($"{name} price", priceRect, price, button.gameObject, ButtonFont, Palette.Gold, TextAlign.Right);
+        button.gameObject.AddComponent(new PriceGuard(price, shown));
         return button;
     }
 

@@ -81,7 +81,7 @@ public sealed class ScriptRunner
                 return false;
             }
             if (_heldStick is { } axes)
-                _session.Stick?.SetAxes(axes);
+                _session.SetStick(axes);
             _session.Frame(FrameSeconds);
             return true;
         }
@@ -160,16 +160,15 @@ public sealed class ScriptRunner
                 break;
             case StickCommand stick:
                 _heldStick = new Vector2(stick.X, stick.Y);
-                _session.Stick?.SetAxes(_heldStick.Value);
+                _session.SetStick(_heldStick.Value);
                 break;
             case KeyCommand key:
                 Key(key.KeyName, key.Action == KeyAction.Down);
                 break;
             case TypeCommand type:
-                var views = Views();
-                if (views.Focused is null)
+                if (Views().Focused is null)
                     throw Error("no text input has the focus; press one first");
-                views.Type(type.Text);
+                _session.Type(type.Text);
                 break;
             case FocusCommand focus:
                 _session.SetFocus(focus.HasFocus);
@@ -204,16 +203,16 @@ public sealed class ScriptRunner
     {
         _session.SetKey(keyName, down);
         if (down && keyName == KeyNames.Backspace)
-            _session.Views?.Backspace();
+            _session.Backspace();
     }
 
     private void Invoke(InvokeCommand invoke)
     {
         var target = FindComponent(invoke.ClassName) ?? throw Error($"the scene has no component {invoke.ClassName}");
-        Binding binding;
         try
         {
-            binding = new Binding(target, invoke.MethodName, invoke.Argument?.Value);
+            // Resolved first, so a misspelt operation is the line's fault, not the game's.
+            _ = new Binding(target, invoke.MethodName, invoke.Argument?.Value);
         }
         catch (ArgumentException error)
         {
@@ -223,16 +222,16 @@ public sealed class ScriptRunner
         {
             throw Error($"{invoke.ClassName}.{invoke.MethodName} cannot take {invoke.Argument?.Text}: {error.Message}");
         }
-        binding.Invoke();
+        _session.Invoke(target, invoke.MethodName, invoke.Argument);
     }
 
     private void Press(string name)
     {
-        var views = Views();
+        _ = Views();
         var target = FindControlObject(name);
         if (target.GetComponent<Button>() is null && target.GetComponent<Toggle>() is null && target.GetComponent<TextInputField>() is null)
             throw Error($"{name} is not a button, toggle or text input");
-        if (!views.Tap(target))
+        if (!_session.Press(target))
             _options.Warnings.WriteLine(ScriptLineException.Printable($"line {_lineNumber}: {_lineText.Trim()}: {name} did not respond (hidden or not interactable)"));
     }
 

@@ -17,6 +17,20 @@ public sealed class ScreenFaultTests : IDisposable
     private const int TextBrightness = 200;
     private const float CentreSlack = 16f;
 
+    /// <summary>The first login's name window opens once the in-process service answered; the screen test's twin waits for it.</summary>
+    private static readonly string[] UntilNameWindow = ["wait 3"];
+    private const int AnswerFrames = 600;
+    private static readonly TimeSpan AnswerPause = TimeSpan.FromMilliseconds(10);
+
+    /// <summary>The row through the middle of the name window's field, and the placeholder's grey.</summary>
+    private const int NameFieldRow = 328;
+    private const int NameFieldLeft = 400;
+    private const int NameFieldRight = 880;
+    private const int NameWindowFrames = 20;
+    private const int HalfBlinkFrames = 15;
+    private const int PlaceholderGrey = 150;
+    private const int PlaceholderSlack = 30;
+
     /// <summary>Where the tutorial's pictures stand, between its title and its text; each page's case says where across.</summary>
     private const float PictureTop = 150f;
     private const float PictureHeight = 260f;
@@ -84,13 +98,56 @@ public sealed class ScreenFaultTests : IDisposable
         Assert.True(Math.Abs(((left + right) / 2f) - (Engine.Views.ViewSystem.DesignWidth / 2f)) <= CentreSlack, $"the bonus line spans {left} to {right}: not centred");
     }
 
+    /// <summary>
+    /// The name window of a first login opens with the focus in its field: typing goes there at once,
+    /// stops at the names' 12 characters, the caret stands before the placeholder, and Enter confirms.
+    /// </summary>
+    [SkippableFact]
+    public void The_name_window_takes_typing_at_once_up_to_the_limit_and_enter_confirms()
+    {
+        // The caret blinks twice a second: of two pictures half a blink apart, one shows it.
+        var shots = new[] { "name window focused", "name window focused later" }
+            .Select((name, index) => Photograph(name, [.. UntilNameWindow, $"frames {NameWindowFrames + (index * HalfBlinkFrames)}"], "--scene", "2", "--server", "local"))
+            .ToArray();
+        var (caretLeft, caretRight) = shots.Select(shot => Columns(shot, NameFieldRow, pixel => pixel is { R: 255, G: 255, B: 255 })).MaxBy(span => span.Right);
+        var (placeholderLeft, _) = Columns(shots[0], NameFieldRow, pixel => Math.Abs(pixel.R - PlaceholderGrey) <= PlaceholderSlack && Math.Abs(pixel.B - PlaceholderGrey) <= PlaceholderSlack);
+        Assert.True(caretRight >= 0, "no caret in the name field: it has no focus");
+        Assert.True(caretRight < placeholderLeft, $"the caret ({caretLeft} to {caretRight}) covers the placeholder, which starts at {placeholderLeft}");
+
+        var session = GameSessionFactory.Create(
+            new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "name hit data"), Server = "local", Scene = 2 },
+            new Engine.Audio.SilentAudioOutput());
+        using (session as IDisposable)
+        {
+            WindowRun.Play(session, UntilNameWindow);
+            var window = session.CurrentScene!.Find("username window")!;
+            for (var frame = 0; frame < AnswerFrames && !window.ActiveInHierarchy; frame++)
+            {
+                Thread.Sleep(AnswerPause);
+                WindowRun.Play(session, ["frames 1"]);
+            }
+            Assert.True(window.ActiveInHierarchy, "the name window did not open on the first login");
+            WindowRun.Play(session, ["type \"Zibbyzibbyzibbyzib\"", "frames 1"]);
+            Assert.Equal("Zibbyzibbyzi", session.CurrentScene.Find("username input")!.GetComponent<Engine.Views.TextInputField>()!.Text);
+
+            WindowRun.Play(session, ["key enter press", "frames 1", "key enter up"]);
+            for (var frame = 0; frame < AnswerFrames && window.ActiveInHierarchy; frame++)
+            {
+                Thread.Sleep(AnswerPause);
+                WindowRun.Play(session, ["frames 1"]);
+            }
+            Assert.False(window.ActiveInHierarchy, "Enter in the name field did not confirm the name");
+        }
+    }
+
     /// <summary>Runs the steps in the window, then photographs it; gives the picture's path.</summary>
     private string Photograph(string name, IEnumerable<string> steps, params string[] options)
     {
         var shot = WindowRun.ShotPath(_folder, name);
         var script = Path.Combine(_folder, $"{name}.txt");
         File.WriteAllLines(script, [.. steps, $"screenshot {shot}"]);
-        WindowRun.Run(script, [.. options, "--server", "offline", "--data-dir", Path.Combine(_folder, $"{name} data")]);
+        string[] server = options.Contains("--server") ? [] : ["--server", "offline"];
+        WindowRun.Run(script, [.. options, .. server, "--data-dir", Path.Combine(_folder, $"{name} data")]);
         return shot;
     }
 
@@ -111,6 +168,28 @@ public sealed class ScreenFaultTests : IDisposable
                     left = Math.Min(left, x);
                     right = Math.Max(right, x);
                 }
+            }
+            return (left, right);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The leftmost and rightmost columns of the name field's row whose pixels match; (width, -1) when none does.</summary>
+    private static (int Left, int Right) Columns(string png, int row, Func<Color, bool> matches)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            var (left, right) = (image.Width, -1);
+            for (var x = NameFieldLeft; x < NameFieldRight; x++)
+            {
+                if (!matches(Raylib.GetImageColor(image, x, row)))
+                    continue;
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
             }
             return (left, right);
         }

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
+using SkitterPanic.Engine.Views;
 using SkitterPanic.Scenes.Tests.Support;
 
 namespace SkitterPanic.Scenes.Tests.Online;
@@ -78,6 +79,7 @@ public sealed class DamagedDatabaseTests : IDisposable
 
         Assert.Contains(lines, line => line.Contains($"'{DatabasePath}'", StringComparison.Ordinal) && line.Contains("could not be set aside", StringComparison.Ordinal));
         Assert.False(game.Manager.usernameWindow!.ActiveSelf);
+        Assert.Equal("Playing offline", game.Scene.Find("profile line")!.GetComponent<TextLabel>()!.Text);
         Assert.True(game.Dump().Shown("MyPlayfabManager", "mainMenuUIView"));
         Assert.Equal(damaged, File.ReadAllBytes(DatabasePath));
     }

@@ -94,6 +94,24 @@ public sealed class DataFolderDamageTests : IClassFixture<DataFolderDamageTests.
         }
     }
 
+    [Fact]
+    public void A_save_that_cannot_be_written_in_play_is_said_once_and_play_goes_on()
+    {
+        _template.CopyTo(_folder);
+        var prefs = Path.Combine(_folder, PlainPreferences.FileName);
+        using var game = new OnlineGame(new Hosting.HostOptions { Headless = true, DataDir = _folder, Seed = 1, Server = "offline", Scene = Game.GameScene.BuildIndex });
+        game.Play("frames 2", "press \"play button\"", "frames 1");
+        File.Delete(prefs);
+        Directory.CreateDirectory(prefs);
+
+        game.Play("press \"character button 1\"", "frames 1", "press \"character button 2\"", "frames 1", "press \"character play button\"", "wait 1");
+
+        var failures = game.Dump().Events("log").Where(line => line.Contains("could not be saved", StringComparison.Ordinal)).ToList();
+        Assert.True(failures.Count == 1, string.Join(" | ", failures));
+        Assert.Contains(prefs, failures[0], StringComparison.Ordinal);
+        Assert.True(game.Dump().GetProperty("flags").GetProperty("isPlaying").GetBoolean());
+    }
+
     private static string StoreOf(string file) => file switch
     {
         PlainPreferences.FileName => "plain",

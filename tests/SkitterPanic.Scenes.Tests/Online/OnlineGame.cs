@@ -6,6 +6,7 @@ using _Project.Scripts.Managers;
 using _Project.Scripts.Scroller_Scripts;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Online;
+using SkitterPanic.Engine.Replays;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Hosting;
 using SkitterPanic.Scenario;
@@ -73,7 +74,7 @@ internal sealed class OnlineGame : IDisposable
     }
 
     /// <summary>Until the start-up login has been answered: the back-end client then holds a session.</summary>
-    public void WaitForLogin() => WaitFor(() => Scene.Services.Backend is HttpBackend { IsLoggedIn: true, IsLoginUnderWay: false }, "the answers of the start-up logins");
+    public void WaitForLogin() => WaitFor(() => Scene.Services.Backend is TapedBackend { Live: HttpBackend { IsLoggedIn: true, IsLoginUnderWay: false } }, "the answers of the start-up logins");
 
     /// <summary>The runner's dump now, with the events since the last one, and its text.</summary>
     public (JsonElement Dump, string Text) DumpWithText()
