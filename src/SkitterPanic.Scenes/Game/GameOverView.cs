@@ -16,7 +16,8 @@ internal static class GameOverView
     private static readonly UIRectangle RestartButton = new(70f, 370f, 180f, 86f);
     private static readonly UIRectangle BackButton = new(260f, 370f, 180f, 86f);
     private static readonly UIRectangle MenuButton = new(450f, 370f, 180f, 86f);
-    private static readonly UIRectangle SaveReplayButton = new(500f, 40f, 180f, 50f);
+    // Right of the title, whose text ends about 520 in.
+    private static readonly UIRectangle SaveReplayButton = new(530f, 14f, 160f, 44f);
     private static readonly UIRectangle SavedReplayText = new(0f, 462f, 700f, 30f);
 
     public static void Build(GameSceneContext context)
