@@ -110,6 +110,9 @@ internal sealed class SceneRenderer
     private Scene? _scene;
     private float _sceneDrawnSince;
 
+    /// <summary>How far the picture shakes off its place this frame, in design units: the character was just hit.</summary>
+    public Vector2 ShakeOffset { get; private set; }
+
     /// <summary>How much of the on-screen stick shows: 1 fully, 0 not at all.</summary>
     public float StickOpacity { get; set; } = 1f;
 
@@ -158,6 +161,7 @@ internal sealed class SceneRenderer
 
     private void DrawWorld(IReadOnlyList<GameObject> objects, Color clear)
     {
+        ShakeOffset = Vector2.Zero;
         _shapes.Clear();
         _particles.Clear();
         _auras.Clear();
@@ -173,6 +177,9 @@ internal sealed class SceneRenderer
                 {
                     case ShapeRenderer { enabled: true } shape:
                         _shapes.Add(new ShapeEntry(shape.SortingOrder, _shapes.Count, shape));
+                        break;
+                    case Killable { InvulnerableSecondsAfterHit: > 0f } hit when _now < hit.InvulnerableUntil:
+                        ShakeOffset = HitShake.Offset(_now - (hit.InvulnerableUntil - hit.InvulnerableSecondsAfterHit));
                         break;
                     case ParticleEffect { enabled: true, IsPlaying: true } effect when IsAura(effect):
                         _auras.Add(effect);

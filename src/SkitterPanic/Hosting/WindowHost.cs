@@ -199,7 +199,8 @@ public sealed class WindowHost
     {
         var letterbox = CurrentLetterbox();
         Raylib.BeginDrawing();
-        if (letterbox is { X: 0f, Y: 0f, Width: ViewSystem.DesignWidth, Height: ViewSystem.DesignHeight })
+        var shake = _renderer.ShakeOffset * letterbox.Scale;
+        if (shake == Vector2.Zero && letterbox is { X: 0f, Y: 0f, Width: ViewSystem.DesignWidth, Height: ViewSystem.DesignHeight })
         {
             // A window of the design size shows the canvas as it is: copied, not drawn, and no bars to clear.
             Framebuffers.Copy(_target.Id, Framebuffers.Window, (int)ViewSystem.DesignWidth, (int)ViewSystem.DesignHeight);
@@ -210,7 +211,7 @@ public sealed class WindowHost
         Raylib.DrawTexturePro(
             _target.Texture,
             new Rectangle(0f, 0f, ViewSystem.DesignWidth, -ViewSystem.DesignHeight),
-            new Rectangle(letterbox.X, letterbox.Y, letterbox.Width, letterbox.Height),
+            new Rectangle(letterbox.X + shake.X, letterbox.Y + shake.Y, letterbox.Width, letterbox.Height),
             Vector2.Zero,
             0f,
             Color.White);
