@@ -10,7 +10,12 @@ namespace SkitterPanic.Server.Storage;
 internal abstract class SqlGameStore : IGameStore, IAsyncDisposable
 {
     private const string PlayerColumns = "player_key, public_id, display_name, email, password_hash";
-    private const string RangeColumns = "s.player_key, s.value";
+    // Each row carries its public id and display name, by key lookups rather than a join.
+    private const string RangeColumns = """
+        s.value,
+        (SELECT public_id FROM players p WHERE p.player_key = s.player_key),
+        (SELECT display_name FROM players p WHERE p.player_key = s.player_key)
+        """;
     private const string ScoresOf = "FROM scores s WHERE s.statistic = @s";
     private const string InLeaderboardOrder = "ORDER BY s.value DESC, s.reached_at, s.player_key";
     private const string InReverseOrder = "ORDER BY s.value, s.reached_at DESC, s.player_key DESC";
@@ -389,47 +394,25 @@ internal abstract class SqlGameStore : IGameStore, IAsyncDisposable
         await rows.ReadAsync(cancellationToken);
         var position = Convert.ToInt64(rows.GetValue(0), System.Globalization.CultureInfo.InvariantCulture);
 
-        var ahead = new List<(long Key, int Value)>();
-        var behind = new List<(long Key, int Value)>();
+        var ahead = new List<RankedEntry>();
+        var behind = new List<RankedEntry>();
         for (var range = 0; range < (score is null ? 1 : AheadRanges + BehindRanges); range++)
         {
             await rows.NextResultAsync(cancellationToken);
             var into = range < AheadRanges ? ahead : behind;
             while (await rows.ReadAsync(cancellationToken))
-                into.Add((rows.GetInt64(0), rows.GetInt32(1)));
+                into.Add(new RankedEntry(rows.GetString(1), rows.IsDBNull(2) ? null : rows.GetString(2), 0, rows.GetInt32(0)));
         }
         await rows.DisposeAsync();
 
         var (before, after) = Window(count, ahead.Count, behind.Count);
-        var names = await NamesAsync(connection, transaction, [.. ahead.Take(before).Concat(behind.Take(after)).Select(r => r.Key)], cancellationToken);
-
         var entries = new List<RankedEntry>(before + 1 + after);
         for (var i = before - 1; i >= 0; i--)
-            entries.Add(Ranked(names, ahead[i], position - 1 - i));
+            entries.Add(ahead[i] with { Position = position - 1 - i });
         entries.Add(new RankedEntry(playerId, displayName, position, score?.Value ?? 0));
         for (var i = 0; i < after; i++)
-            entries.Add(Ranked(names, behind[i], position + 1 + i));
+            entries.Add(behind[i] with { Position = position + 1 + i });
         return entries;
-    }
-
-    private static RankedEntry Ranked(Dictionary<long, (string PlayerId, string? DisplayName)> names, (long Key, int Value) row, long position) =>
-        new(names[row.Key].PlayerId, names[row.Key].DisplayName, position, row.Value);
-
-    /// <summary>Public ids and display names of the rows shown, by key lookups rather than a join.</summary>
-    private static async Task<Dictionary<long, (string PlayerId, string? DisplayName)>> NamesAsync(
-        DbConnection connection, DbTransaction? transaction, IReadOnlyList<long> keys, CancellationToken cancellationToken)
-    {
-        var names = new Dictionary<long, (string, string?)>(keys.Count);
-        if (keys.Count == 0)
-            return names;
-        var placeholders = string.Join(", ", keys.Select((_, i) => $"@k{i}"));
-        await using var command = Command(connection, $"SELECT player_key, public_id, display_name FROM players WHERE player_key IN ({placeholders})",
-            [.. keys.Select((key, i) => ($"@k{i}", (object?)key))]);
-        command.Transaction = transaction;
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        while (await reader.ReadAsync(cancellationToken))
-            names[reader.GetInt64(0)] = (reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2));
-        return names;
     }
 
     /// <summary>The player's rank (the counts of the values above, then the equal values reached earlier) and the rows around.</summary>
