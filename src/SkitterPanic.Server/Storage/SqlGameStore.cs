@@ -327,7 +327,7 @@ internal abstract class SqlGameStore : IGameStore, IAsyncDisposable
     /// stand before them; an offset of -1 when the board is shorter. Each level's counts narrow the value
     /// range by 16, from the top level down to single values.
     /// </summary>
-    private static async Task<(int Value, long Offset)> SeekAsync(
+    protected virtual async Task<(int Value, long Offset)> SeekAsync(
         DbConnection connection, DbTransaction transaction, string statistic, long start, CancellationToken cancellationToken)
     {
         await using var command = Command(connection,
