@@ -46,10 +46,7 @@ internal sealed class SqliteGameStore : SqlGameStore
             version INTEGER NOT NULL);
         """;
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object> Configured = new();
-    private static readonly object ConfiguredMark = new();
-
-    private readonly string _connectionString;
+    private readonly SqliteConnectionPool _pool;
 
     static SqliteGameStore()
     {
@@ -65,29 +62,32 @@ internal sealed class SqliteGameStore : SqlGameStore
     {
         var fullPath = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
-        _connectionString = new SqliteConnectionStringBuilder
+        // The store keeps its connections open itself, with their prepared statements.
+        var connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = fullPath,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            Pooling = false,
         }.ToString();
+        _pool = new SqliteConnectionPool(connectionString, ConfigureAsync);
     }
 
-    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
+    protected override ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken) => _pool.OpenAsync(cancellationToken);
+
+    // FULL flushes the write-ahead log at every commit, so nothing is answered before it would survive a
+    // power cut; scores are written in batches, one commit for many posts. SQLite's own busy wait lets the
+    // other writers queue for the lock in small steps; without it the provider retries every 150 ms.
+    private static async Task ConfigureAsync(SqliteConnection connection, CancellationToken cancellationToken)
     {
-        var connection = new SqliteConnection(_connectionString);
-        await connection.OpenAsync(cancellationToken);
-        // The pool hands out the same SQLite connections again, and they keep their settings.
-        if (Configured.TryGetValue(connection.Handle!, out _))
-            return connection;
-        // FULL flushes the write-ahead log at every commit, so nothing is answered before it would
-        // survive a power cut; scores are written in batches, one commit for many posts. SQLite's own
-        // busy wait lets the other writers queue for the lock in small steps; without it the provider
-        // retries every 150 ms.
-        await using var pragma = Command(connection, $"PRAGMA synchronous = FULL; PRAGMA busy_timeout = {BusyTimeoutMilliseconds}");
+        await using var pragma = connection.CreateCommand();
+        pragma.CommandText = $"PRAGMA synchronous = FULL; PRAGMA busy_timeout = {BusyTimeoutMilliseconds}";
         await pragma.ExecuteNonQueryAsync(cancellationToken);
-        Configured.AddOrUpdate(connection.Handle!, ConfiguredMark);
-        return connection;
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await base.DisposeAsync();
+        await _pool.DisposeAsync();
     }
 
     protected override string ForUpdate => "";
@@ -100,12 +100,12 @@ internal sealed class SqliteGameStore : SqlGameStore
     }
 
     protected override ValueTask<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellationToken) =>
-        ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
+        ValueTask.FromResult<DbTransaction>(((PooledSqliteConnection)connection).Inner.BeginTransaction(deferred: true));
 
     // Taking the write lock first, rather than on the first write, means no reader in the transaction
     // can find itself unable to become a writer.
     protected override ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken) =>
-        ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+        ValueTask.FromResult<DbTransaction>(((PooledSqliteConnection)connection).Inner.BeginTransaction(deferred: false));
 
     protected override string? UniqueViolationColumn(DbException error)
     {
