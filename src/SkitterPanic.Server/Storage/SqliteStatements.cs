@@ -16,12 +16,13 @@ internal sealed class SqliteConnectionPool(string connectionString, Func<SqliteC
     // Beyond this many idle connections, returned ones are closed.
     private const int MaxIdle = 64;
 
-    private readonly ConcurrentBag<PooledSqliteConnection> _idle = [];
+    // Lock-free, and last in first out, so the busiest connections keep their pages and statements warm.
+    private readonly ConcurrentStack<PooledSqliteConnection> _idle = new();
     private bool _disposed;
 
     public async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {
-        if (_idle.TryTake(out var pooled))
+        if (_idle.TryPop(out var pooled))
         {
             pooled.Lease();
             return pooled;
@@ -47,13 +48,13 @@ internal sealed class SqliteConnectionPool(string connectionString, Func<SqliteC
         if (Volatile.Read(ref _disposed) || connection.Inner.State != ConnectionState.Open || _idle.Count >= MaxIdle)
             connection.Close();
         else
-            _idle.Add(connection);
+            _idle.Push(connection);
     }
 
     public ValueTask DisposeAsync()
     {
         Volatile.Write(ref _disposed, true);
-        while (_idle.TryTake(out var connection))
+        while (_idle.TryPop(out var connection))
             connection.Close();
         return ValueTask.CompletedTask;
     }
