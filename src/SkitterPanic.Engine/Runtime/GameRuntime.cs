@@ -162,7 +162,8 @@ public sealed class GameRuntime : IScenes
 
         public Exception? Faulted => build.IsFaulted ? build.Exception?.GetBaseException() : null;
 
-        public Scene? Scene => build.IsCompletedSuccessfully ? build.Result : null;
+        /// <summary>The built scene once the build has ended well (reading it then does not block).</summary>
+        public Scene? Scene => build.IsCompletedSuccessfully ? build.GetAwaiter().GetResult() : null;
 
         private bool TimeIsUp => clock.RealTime - _startedAt + GameClock.Epsilon >= minimumSeconds;
 
