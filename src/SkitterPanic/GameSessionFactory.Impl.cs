@@ -3,6 +3,7 @@ using System.Reflection;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using SkitterPanic.Engine.Audio;
+using SkitterPanic.Engine.Audio.Synthesis;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Stores;
@@ -12,6 +13,7 @@ using SkitterPanic.Hosting;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenario;
 using SkitterPanic.Scenes;
+using SkitterPanic.Scenes.Audio;
 using SkitterPanic.Server;
 
 namespace SkitterPanic;
@@ -22,6 +24,8 @@ public static partial class GameSessionFactory
     private const double HeadlessLoadPaceSeconds = 1;
 
     private const string EmbeddedDatabase = "leaderboard.db";
+
+    public static partial SoundBank Sounds => GameSounds.Bank;
 
     public static partial IGameSession Create(HostOptions options, IAudioOutput output)
     {

@@ -1,4 +1,5 @@
 using SkitterPanic.Engine.Audio;
+using SkitterPanic.Engine.Audio.Synthesis;
 using SkitterPanic.Hosting;
 
 namespace SkitterPanic;
@@ -7,4 +8,7 @@ namespace SkitterPanic;
 public static partial class GameSessionFactory
 {
     public static partial IGameSession Create(HostOptions options, IAudioOutput output);
+
+    /// <summary>The game's own sounds, for an output that plays them.</summary>
+    public static partial SoundBank Sounds { get; }
 }

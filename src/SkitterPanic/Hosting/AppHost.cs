@@ -80,7 +80,7 @@ public static class AppHost
     private static int RunWindow(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IGameSession> createSession, QuitSignals signals, TextWriter output, TextWriter errors)
     {
         errors = TextWriter.Synchronized(errors);
-        var audio = RaylibAudioOutput.Open(RaylibAudioOutput.DefaultFolder);
+        var audio = RaylibAudioOutput.Open(RaylibAudioOutput.DefaultFolder, GameSessionFactory.Sounds);
         // The game is built on a worker while the window opens; nothing else touches the audio output until it is built.
         var starting = Task.Run(() => Start(options, audio, createSession, errors));
         var host = new WindowHost { FrameLimit = options.Frames, Signals = signals };

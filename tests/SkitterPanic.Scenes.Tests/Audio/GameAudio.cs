@@ -1,7 +1,8 @@
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Audio.Synthesis;
+using SkitterPanic.Scenes.Audio;
 
-namespace SkitterPanic.Engine.Tests.Audio.Synthesis;
+namespace SkitterPanic.Scenes.Tests.Audio;
 
 /// <summary>The game's real audio set-up, found by walking up from the test assembly to the source tree, and measures of clips.</summary>
 internal static class GameAudio
@@ -12,7 +13,7 @@ internal static class GameAudio
 
     public static PcmClip Render(string clipName)
     {
-        Assert.True(SoundBank.TryRender(clipName, out var clip), $"The sound bank has no sound for the clip \"{clipName}\".");
+        Assert.True(GameSounds.Bank.TryRender(clipName, out var clip), $"The sound bank has no sound for the clip \"{clipName}\".");
         return clip;
     }
 

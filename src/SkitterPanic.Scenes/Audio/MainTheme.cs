@@ -1,4 +1,6 @@
-namespace SkitterPanic.Engine.Audio.Synthesis;
+using SkitterPanic.Engine.Audio.Synthesis;
+
+namespace SkitterPanic.Scenes.Audio;
 
 /// <summary>
 /// The game's tune: sixteen bars of C major chiptune at 125 beats a minute, a 16th lasting

@@ -1,8 +1,9 @@
 using SkitterPanic.Engine.Audio.Synthesis;
+using SkitterPanic.Scenes.Audio;
 
-namespace SkitterPanic.Engine.Tests.Audio.Synthesis;
+namespace SkitterPanic.Scenes.Tests.Audio;
 
-public sealed class SoundBankTests
+public sealed class GameSoundsTests
 {
     /// <summary>-40 dBFS: a clip quieter than this over its length is taken for silence.</summary>
     private const double SilentRms = 0.01;
@@ -103,7 +104,7 @@ public sealed class SoundBankTests
         foreach (var clipName in GameAudio.Setup.Playlists.Single(entry => entry.Name == playlistName).Clips)
         {
             var loop = GameAudio.Render(clipName);
-            var recipe = SoundBank.RecipeOf(clipName)!;
+            var recipe = GameSounds.Bank.RecipeOf(clipName)!;
             var loopSeconds = recipe.LoopSeconds!.Value;
             var playedOn = Enumerable.Range(0, RepeatsOfTune)
                 .SelectMany(repeat => recipe.Tones.Select(tone => tone with { Start = tone.Start + (repeat * loopSeconds) }))
@@ -124,8 +125,8 @@ public sealed class SoundBankTests
     [Fact]
     public void Every_clip_renders_to_the_same_samples_each_time_in_any_order()
     {
-        var forward = SoundBank.RenderAll(SoundBank.ClipNames);
-        var backward = SoundBank.RenderAll(SoundBank.ClipNames.Reverse());
+        var forward = GameSounds.Bank.RenderAll(GameSounds.Bank.ClipNames);
+        var backward = GameSounds.Bank.RenderAll(GameSounds.Bank.ClipNames.Reverse());
 
         Assert.Empty(forward.Missing);
         foreach (var (name, clip) in forward.Clips)
@@ -135,11 +136,11 @@ public sealed class SoundBankTests
     [Fact]
     public void A_clip_the_bank_cannot_make_is_reported_by_name_while_the_others_render()
     {
-        var render = SoundBank.RenderAll(["click", "added_later", "click", "added_later"]);
+        var render = GameSounds.Bank.RenderAll(["click", "added_later", "click", "added_later"]);
 
         Assert.Equal(["added_later"], render.Missing);
         Assert.Equal(["click"], render.Clips.Keys);
-        Assert.False(SoundBank.CanMake("added_later"));
-        Assert.False(SoundBank.TryRender("added_later", out _));
+        Assert.False(GameSounds.Bank.CanMake("added_later"));
+        Assert.False(GameSounds.Bank.TryRender("added_later", out _));
     }
 }

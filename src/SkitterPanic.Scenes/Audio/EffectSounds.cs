@@ -1,4 +1,6 @@
-namespace SkitterPanic.Engine.Audio.Synthesis;
+using SkitterPanic.Engine.Audio.Synthesis;
+
+namespace SkitterPanic.Scenes.Audio;
 
 /// <summary>The one-shot sounds. Each starts from silence and fades out fully, so none clicks.</summary>
 internal static class EffectSounds
