@@ -28,7 +28,7 @@ public sealed class GameSession
         DataFolderPath = DataFolder.Create(options.DataDir);
         Recorder = new EventRecorder { Recording = options.RecordEvents };
         var log = new GameLog(Recorder, options.LogSink);
-        var mainThread = new MainThreadQueue();
+        var mainThread = new MainThreadQueue { AnswerWait = options.AnswerWait };
         var random = new SeededRandom(options.Seed ?? RandomNumberGenerator.GetInt32(int.MaxValue));
         Credentials = new SecureCredentialStore(DataFolderPath, log);
         PlainPrefs = new PlainPreferences(DataFolderPath, log);
@@ -55,7 +55,7 @@ public sealed class GameSession
             RemoteConfig = options.ServerAddress is null ? new LocalRemoteConfig(mainThread, null) : new HttpRemoteConfig(Http(options.ServerAddress), mainThread),
             StoreUpdates = options.ServerAddress is null
                 ? new UnavailableStoreUpdates()
-                : new StoreUpdateFlow(new HttpStoreUpdates(Http(options.ServerAddress), _app.Version), () => Runtime?.Current, _app),
+                : new StoreUpdateFlow(new HttpStoreUpdates(Http(options.ServerAddress), mainThread, _app.Version), () => Runtime?.Current, _app),
         };
         Runtime = new GameRuntime(App, new Dictionary<int, SceneFactory>
         {

@@ -25,6 +25,9 @@ public static partial class GameSessionFactory
 
     private const string EmbeddedDatabase = "leaderboard.db";
 
+    /// <summary>Longer than any request's own time limit: past it, a headless frame fails instead of waiting on.</summary>
+    private static readonly TimeSpan HeadlessAnswerWait = TimeSpan.FromSeconds(30);
+
     public static partial SoundBank Sounds => GameSounds.Bank;
 
     public static partial IGameSession Create(HostOptions options, IAudioOutput output)
@@ -39,6 +42,7 @@ public static partial class GameSessionFactory
                 FirstScene = options.Scene ?? 0,
                 ServerAddress = address,
                 LoadPaceSeconds = options.Headless ? HeadlessLoadPaceSeconds : 0,
+                AnswerWait = options.Headless ? HeadlessAnswerWait : null,
                 RecordEvents = options.RecordsEvents,
                 OpenUrls = !options.Headless,
                 LogSink = options.Headless ? null : Console.Out,

@@ -56,7 +56,7 @@ public sealed class HttpRemoteConfigTests
     {
         var answers = new CannedAnswers(HttpStatusCode.OK, $"{{\"latestVersion\":\"{latest}\",\"downloadPage\":\"https://games.test/p\"}}");
         using var http = new HttpClient(answers) { BaseAddress = new Uri("http://127.0.0.1:1/") };
-        var updates = new HttpStoreUpdates(http, "1.0.0");
+        var updates = new HttpStoreUpdates(http, _mainThread, "1.0.0");
 
         var check = updates.GetAppUpdateInfo();
 
@@ -74,7 +74,7 @@ public sealed class HttpRemoteConfigTests
         var answers = new CannedAnswers(HttpStatusCode.OK, body);
         using var http = new HttpClient(answers) { BaseAddress = new Uri("http://127.0.0.1:1/") };
 
-        var check = new HttpStoreUpdates(http, "1.0.0").GetAppUpdateInfo();
+        var check = new HttpStoreUpdates(http, _mainThread, "1.0.0").GetAppUpdateInfo();
 
         await OnlineTestKit.RunFramesUntilAsync(_mainThread, () => check.IsDone, "the update check");
         Assert.False(check.IsSuccessful);
@@ -86,7 +86,7 @@ public sealed class HttpRemoteConfigTests
     {
         using var http = new HttpClient { BaseAddress = OnlineTestKit.ClosedPort() };
 
-        var check = new HttpStoreUpdates(http, "1.0.0").GetAppUpdateInfo();
+        var check = new HttpStoreUpdates(http, _mainThread, "1.0.0").GetAppUpdateInfo();
 
         await OnlineTestKit.RunFramesUntilAsync(_mainThread, () => check.IsDone, "the update check");
         Assert.False(check.IsSuccessful);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using _Project.Scripts;
@@ -16,15 +15,13 @@ namespace SkitterPanic.Scenes.Tests.Online;
 
 /// <summary>
 /// One start of the real game, built as the executable builds it, on the game scene with a data
-/// folder of the test and a back-end (the in-process service by default). The service answers on
-/// its own threads, so a wait runs frames until its condition holds, bounded in real time.
+/// folder of the test and a back-end (the in-process service by default). Headless, a frame waits
+/// for the back-end's answers in flight, so a wait runs frames until its condition holds, bounded in frames.
 /// </summary>
 internal sealed class OnlineGame : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
-
-    /// <summary>Frames while waiting leave the service this much real time each, so a wait of seconds is not hours of game.</summary>
-    private static readonly TimeSpan FramePause = TimeSpan.FromMilliseconds(5);
+    /// <summary>Every answer comes at the frame after its request: a wait is a few frames, and ten seconds of play is plenty.</summary>
+    private const int Patience = 10 * GameRun.FramesPerSecond;
 
     private readonly DumpWriter _dumps = new();
     private readonly IGameSession _session;
@@ -59,15 +56,13 @@ internal sealed class OnlineGame : IDisposable
         Assert.True(warnings.ToString().Length == 0, warnings.ToString());
     }
 
-    /// <summary>Frames until <paramref name="condition"/> holds; fails, naming <paramref name="what"/>, after half a minute.</summary>
+    /// <summary>Frames until <paramref name="condition"/> holds; fails, naming <paramref name="what"/>, after ten seconds of play.</summary>
     public void WaitFor(Func<bool> condition, string what)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
+        for (var frame = 0; !condition(); frame++)
         {
-            if (clock.Elapsed > Patience)
-                Assert.Fail($"Waited {Patience.TotalSeconds} s for {what}.");
-            Thread.Sleep(FramePause);
+            if (frame == Patience)
+                Assert.Fail($"Waited {Patience} frames for {what}.");
             _session.Frame(ScriptRunner.FrameSeconds);
         }
     }
