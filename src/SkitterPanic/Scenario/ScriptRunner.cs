@@ -36,9 +36,7 @@ public sealed record ScriptRunOptions
 /// </summary>
 public sealed class ScriptRunner
 {
-    public const float FrameSeconds = 1f / 60f;
-
-    private const int FramesPerSecond = 60;
+    public const float FrameSeconds = GameClock.FrameSeconds;
 
     private readonly IGameSession _session;
     private readonly IReadOnlyList<string> _lines;
@@ -122,7 +120,7 @@ public sealed class ScriptRunner
                         yield return true;
                     break;
                 case WaitCommand wait:
-                    var count = (int)Math.Ceiling(wait.Seconds * FramesPerSecond - GameClock.Epsilon);
+                    var count = GameClock.FramesIn(wait.Seconds);
                     for (var frame = 0; frame < count; frame++)
                         yield return true;
                     break;

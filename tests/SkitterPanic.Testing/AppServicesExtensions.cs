@@ -1,9 +1,9 @@
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Platform;
 
-namespace SkitterPanic.Game.Tests.Fixtures;
+namespace SkitterPanic.Testing;
 
-internal static class AppServicesExtensions
+public static class AppServicesExtensions
 {
     /// <summary>
     /// A copy of the app's services with the ones given in place of its own: a scene on another
