@@ -2,6 +2,7 @@ using System.Numerics;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Platform;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Engine.Tests.Views;
 
@@ -15,7 +16,7 @@ public sealed class ViewSystemTests
     {
         var clock = new GameClock();
         _scene = new Scene(0, "views", clock);
-        _scene.SetServices(new ClockServices(clock, _views));
+        _scene.SetServices(new StubSceneServices { Time = clock, Views = _views });
     }
 
     [Fact]

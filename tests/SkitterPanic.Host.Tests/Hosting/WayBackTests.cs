@@ -42,31 +42,31 @@ public sealed class WayBackTests : IDisposable
         var session = Session(scene: null);
         var bot = new PlayerBot(session, style);
         bot.Frames(1);
-        bot.Wait(SplashSeconds);
+        bot.Seconds(SplashSeconds);
         bot.Start();
-        Assert.True(bot.WaitFor(() => session.CurrentScene?.BuildIndex == TutorialScene.BuildIndex, SwitchSeconds), "the first launch did not open the tutorial");
+        Assert.True(bot.TryWaitUntil(PlayerBot.FramesIn(SwitchSeconds), () => session.CurrentScene?.BuildIndex == TutorialScene.BuildIndex), "the first launch did not open the tutorial");
         for (var ok = 0; ok <= MyGameTutorial.PageCount && session.CurrentScene?.BuildIndex == TutorialScene.BuildIndex; ok++)
         {
             Assert.True(bot.PressMain(TutorialScene.OkButton), $"the tutorial's OK did not respond on page {ok}");
-            bot.Wait(LookSeconds);
+            bot.Seconds(LookSeconds);
         }
         Assert.Equal(GameScene.BuildIndex, session.CurrentScene?.BuildIndex);
 
         StartRun(bot);
         bot.Steering = false;
-        Assert.True(bot.WaitFor(() => bot.IsShown(GameOverView), LossSeconds), "the run standing still in the swarm was not lost");
-        bot.Wait(LookSeconds);
+        Assert.True(bot.TryWaitUntil(PlayerBot.FramesIn(LossSeconds), () => bot.IsShown(GameOverView)), "the run standing still in the swarm was not lost");
+        bot.Seconds(LookSeconds);
         Assert.True(bot.Press("game over menu button"), "the game-over view's Menu did not respond");
         bot.Frames(1);
         Assert.True(bot.IsShown(MenuView), "the game-over view's Menu did not show the menu");
         Assert.False(bot.IsShown(GameOverView), "the game-over view stayed over the menu");
 
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
         Assert.True(bot.Press("leaderboard button"), "the menu's leaderboard did not respond after the loss");
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
         Assert.True(bot.IsShown(LeaderboardView), "the leaderboard did not open after the loss");
         Assert.True(bot.Press("leaderboard back button"), "the leaderboard's Back did not respond");
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
         Assert.True(bot.IsShown(MenuView), "the leaderboard's Back did not show the menu");
 
         StartRun(bot);
@@ -79,7 +79,7 @@ public sealed class WayBackTests : IDisposable
         var session = Session(GameScene.BuildIndex, swarm: false);
         var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
         StartRun(bot);
-        bot.Wait(RunStartSeconds);
+        bot.Seconds(RunStartSeconds);
         Assert.True(bot.PressMain("pause button"), "the pause button did not respond");
         bot.Frames(1);
         Assert.True(bot.IsShown("pause menu"), "no pause menu");
@@ -107,13 +107,13 @@ public sealed class WayBackTests : IDisposable
     {
         var session = Session(GameScene.BuildIndex);
         var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
         Assert.True(bot.Press(from), $"{from} did not respond");
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
         Assert.True(bot.IsShown(screen), $"{from} did not show {screen}");
 
         bot.Strike(KeyNames.Escape);
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
 
         Assert.True(bot.IsShown(MenuView), $"Escape on {screen} did not show the menu");
         Assert.False(bot.IsShown(screen), $"Escape left {screen} shown");
@@ -126,7 +126,7 @@ public sealed class WayBackTests : IDisposable
         var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
         StartRun(bot);
         bot.Steering = false;
-        Assert.True(bot.WaitFor(() => bot.IsShown(GameOverView), LossSeconds), "the run standing still in the swarm was not lost");
+        Assert.True(bot.TryWaitUntil(PlayerBot.FramesIn(LossSeconds), () => bot.IsShown(GameOverView)), "the run standing still in the swarm was not lost");
 
         bot.Strike(KeyNames.Escape);
         bot.Frames(1);
@@ -137,9 +137,9 @@ public sealed class WayBackTests : IDisposable
 
     private static void StartRun(PlayerBot bot)
     {
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
         Assert.True(bot.PressMain("play button"), "the menu's play did not respond");
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
         Assert.True(bot.Press("character button 0"), "the first character did not respond");
         Assert.True(bot.PressMain("character play button"), "the character selection's play did not respond");
         bot.Frames(1);

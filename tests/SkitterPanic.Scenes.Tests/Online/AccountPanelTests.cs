@@ -34,7 +34,7 @@ public sealed class AccountPanelTests : IDisposable
                 "press \"account email input\"", $"type \"{Email}\"",
                 "press \"account password input\"", $"type \"{Password}\"",
                 "press \"account login button\"");
-            game.WaitFor(() => !game.Component<QuillonPlayfabManager>().loginPanel!.ActiveSelf, "the panel to close after the registration");
+            game.WaitUntil(OnlineGame.Patience, "the panel to close after the registration", () => !game.Component<QuillonPlayfabManager>().loginPanel!.ActiveSelf);
             var (registered, text) = game.DumpWithText();
             Assert.Equal(["LoginWithEmail", "RegisterUser"], registered.Events("backend"));
             Assert.Equal(Email, registered.GetProperty("plainPrefs").GetProperty(PlainPrefKeys.EMAIL).GetString());
@@ -46,7 +46,7 @@ public sealed class AccountPanelTests : IDisposable
         again.WaitForLogin();
         again.Dump();
         again.Play("press \"account button\"");
-        again.WaitFor(() => !again.Component<QuillonPlayfabManager>().loginPanel!.ActiveSelf, "the saved email login to close the panel");
+        again.WaitUntil(OnlineGame.Patience, "the saved email login to close the panel", () => !again.Component<QuillonPlayfabManager>().loginPanel!.ActiveSelf);
         var (next, nextText) = again.DumpWithText();
         Assert.Equal(["LoginWithEmail"], next.Events("backend"));
         Assert.DoesNotContain(Password, nextText, StringComparison.Ordinal);
