@@ -118,8 +118,7 @@ internal sealed class Database : IAsyncDisposable
         public async Task SeedAsync(int players)
         {
             await using (var dataSource = NpgsqlDataSource.Create(connectionString))
-            await using (var store = new Storage.PostgresGameStore(dataSource))
-                await store.InitializeAsync(CancellationToken.None);
+                await new Storage.PostgresGameStore(dataSource).InitializeAsync(CancellationToken.None);
 
             await using var connection = new NpgsqlConnection(connectionString);
             await connection.OpenAsync();

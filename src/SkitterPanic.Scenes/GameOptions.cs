@@ -35,4 +35,7 @@ public sealed record GameOptions
 
     /// <summary>Where log lines are written besides the recorder, if anywhere.</summary>
     public TextWriter? LogSink { get; init; }
+
+    /// <summary>Where the device stores' notices (a damaged file set aside, a save that failed) are written besides the recorder; never switched off.</summary>
+    public TextWriter? NoticeSink { get; init; }
 }

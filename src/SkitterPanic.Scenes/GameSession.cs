@@ -21,6 +21,7 @@ public sealed class GameSession
 {
     private readonly ConcurrentDictionary<Scene, SceneKit> _kits = new();
     private readonly EngineApp _app;
+    private readonly GameLog _notices;
     private HttpClient? _http;
 
     public GameSession(GameOptions options, IAudioOutput audioOutput)
@@ -28,11 +29,14 @@ public sealed class GameSession
         DataFolderPath = DataFolder.Create(options.DataDir);
         Recorder = new EventRecorder { Recording = options.RecordEvents };
         var log = new GameLog(Recorder, options.LogSink);
+        // The game switches its debug log off; what befalls the saved data is still said.
+        _notices = new GameLog(Recorder, options.NoticeSink);
         var mainThread = new MainThreadQueue { AnswerWait = options.AnswerWait };
         var random = new SeededRandom(options.Seed ?? RandomNumberGenerator.GetInt32(int.MaxValue));
-        Credentials = new SecureCredentialStore(DataFolderPath, log);
-        PlainPrefs = new PlainPreferences(DataFolderPath, log);
-        ObscuredPrefs = new ObscuredPreferences(DataFolderPath, log);
+        AtomicFile.DeleteLeftovers(DataFolderPath);
+        Credentials = new SecureCredentialStore(DataFolderPath, _notices);
+        PlainPrefs = new PlainPreferences(DataFolderPath, _notices);
+        ObscuredPrefs = new ObscuredPreferences(DataFolderPath, _notices);
         _app = new EngineApp(Credentials, log, options.OpenUrls);
         Content = new ContentSource(options.ContentDir);
         Audio = new AudioManager(audioOutput, Recorder, log, random);
@@ -113,6 +117,9 @@ public sealed class GameSession
     public void SetFocus(bool hasFocus) => Runtime.SetFocus(hasFocus);
 
     public void LoadScene(int buildIndex) => Runtime.Start(buildIndex);
+
+    /// <summary>Says <paramref name="line"/> where the stores' notices go, at the start of the next frame; safe from any thread.</summary>
+    public void Notice(string line) => App.MainThread.Post(() => _notices.LogWarning(line));
 
     public void SaveStores()
     {

@@ -53,19 +53,21 @@ public static class ServerApp
             json.SerializerOptions.RespectRequiredConstructorParameters = true;
             json.SerializerOptions.DefaultIgnoreCondition = JsonIgnoreCondition.Never;
         });
+        // Ahead of the framework's writer, which would decline clients that do not ask for JSON.
+        services.AddSingleton<IProblemDetailsWriter, ProblemJsonWriter>();
         services.AddProblemDetails(problems => problems.CustomizeProblemDetails = ApiProblems.AddStableCode);
 
         services.AddGameStore();
         services.AddSingleton<TicketService>();
+        services.AddSingleton<MalformedTicketLog>();
         services.AddSingleton<PasswordService>();
-        services.AddSingleton<AccountRateLimiter>();
+        services.AddSingleton<LoginLimiter>();
 
         // Nothing here protects data (no cookies); in memory it writes no key files.
         services.AddDataProtection().UseEphemeralDataProtectionProvider();
         services.AddAuthentication(TicketAuthenticationHandler.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, TicketAuthenticationHandler>(TicketAuthenticationHandler.SchemeName, null);
         services.AddAuthorization();
-        services.AddLoginRateLimits();
     }
 
     private static void UsePipeline(WebApplication app, ServerOptions settings)
@@ -82,7 +84,7 @@ public static class ServerApp
 
         app.UseExceptionHandler();
         app.UseStatusCodePages();
-        app.UseRateLimiter();
+        app.UseMiddleware<CharsetFilter>();
         app.UseAuthentication();
         app.UseAuthorization();
 
@@ -90,6 +92,7 @@ public static class ServerApp
         v1.MapGroup("/login").MapLogins();
         v1.MapGroup("/accounts").MapRegistration();
         v1.MapGroup("/players/me").MapPlayer();
+        v1.MapGroup("/players/me/credentials").MapCredentials();
         v1.MapGroup("/players/me/statistics").MapStatistics();
         v1.MapGroup("/leaderboards").MapLeaderboards();
         v1.MapGroup("/config").MapRemoteConfig();

@@ -62,11 +62,14 @@ public sealed class RateLimitOptions
 {
     public TimeSpan Window { get; set; } = TimeSpan.FromMinutes(1);
 
-    /// <summary>Logins and registrations one client address may attempt per window.</summary>
+    /// <summary>Logins, registrations and added email logins one client address may attempt per window.</summary>
     public int PerAddress { get; set; } = 30;
 
-    /// <summary>Logins and registrations aimed at one account (device or email) per window.</summary>
-    public int PerAccount { get; set; } = 10;
+    /// <summary>Attempts aimed at one account (device or email) from one client address per window.</summary>
+    public int PerAccountAndAddress { get; set; } = 10;
+
+    /// <summary>Attempts aimed at one account from all addresses together per window; far above the pair's, so that no one address can lock the owner out.</summary>
+    public int PerAccount { get; set; } = 100;
 }
 
 public sealed class ReleaseOptions

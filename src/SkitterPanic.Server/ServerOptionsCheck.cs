@@ -32,8 +32,9 @@ internal sealed class ServerOptionsCheck : IValidateOptions<ServerOptions>
             failures.Add("Skitter:Tickets:Lifetime must be positive.");
         if (options.Passwords.Iterations < MinimumPasswordIterations)
             failures.Add($"Skitter:Passwords:Iterations must be at least {MinimumPasswordIterations}.");
-        if (options.RateLimits.Window <= TimeSpan.Zero || options.RateLimits.PerAddress < 1 || options.RateLimits.PerAccount < 1)
-            failures.Add("Skitter:RateLimits needs a positive Window, PerAddress and PerAccount.");
+        if (options.RateLimits.Window <= TimeSpan.Zero || options.RateLimits.PerAddress < 1
+            || options.RateLimits.PerAccountAndAddress < 1 || options.RateLimits.PerAccount < 1)
+            failures.Add("Skitter:RateLimits needs a positive Window, PerAddress, PerAccountAndAddress and PerAccount.");
         if (options.MaxRequestBodyBytes < MinimumBodyBytes)
             failures.Add($"Skitter:MaxRequestBodyBytes must be at least {MinimumBodyBytes}.");
         if (options.Statistics.Any(s => string.IsNullOrWhiteSpace(s) || s.Length > MaxStatisticNameLength))

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
 using Microsoft.AspNetCore.Builder;
@@ -32,7 +33,9 @@ public static partial class GameSessionFactory
 
     public static partial IGameSession Create(HostOptions options, IAudioOutput output)
     {
-        var (address, embedded) = Server(options);
+        // The service starts in the background; what it says while starting is told once it has started.
+        var startNotices = new ConcurrentQueue<string>();
+        var (address, embedded) = Server(options, startNotices.Enqueue);
         var session = new GameSession(
             new GameOptions
             {
@@ -46,8 +49,21 @@ public static partial class GameSessionFactory
                 RecordEvents = options.RecordsEvents,
                 OpenUrls = !options.Headless,
                 LogSink = options.Headless ? null : Console.Out,
+                NoticeSink = Console.Error,
             },
             output);
+        if (embedded is not null)
+        {
+            // Awaited as the back-end's answers are: a headless frame waits for the start, so its notices come at the same frame on every run.
+            var started = session.App.MainThread.Await("StartEmbeddedService");
+            embedded.ContinueWith(
+                _ => started.Post(() =>
+                {
+                    while (startNotices.TryDequeue(out var line))
+                        session.Notice(line);
+                }),
+                TaskScheduler.Default);
+        }
         return new SessionAdapter(session, embedded);
     }
 
@@ -56,7 +72,7 @@ public static partial class GameSessionFactory
     /// process on loopback with its database in the data folder (started in the background, so the
     /// first frame does not wait for it).
     /// </summary>
-    private static (Task<Uri>? Address, Task<EmbeddedServer>? Embedded) Server(HostOptions options)
+    private static (Task<Uri>? Address, Task<EmbeddedServer>? Embedded) Server(HostOptions options, Action<string> notice)
     {
         switch (options.Server)
         {
@@ -64,7 +80,7 @@ public static partial class GameSessionFactory
                 return (null, null);
             case null or "local":
                 var database = Path.Combine(DataFolder.Create(options.DataDir), EmbeddedDatabase);
-                var embedded = Task.Run(() => EmbeddedServer.StartAsync(database, LeaveSignalsToTheGame, CancellationToken.None));
+                var embedded = Task.Run(() => EmbeddedServiceStart.StartAsync(database, LeaveSignalsToTheGame, notice));
                 return (embedded.ContinueWith(started => started.Result.BaseAddress, TaskScheduler.Default), embedded);
             default:
                 var root = options.Server.EndsWith('/') ? options.Server : options.Server + "/";
@@ -112,6 +128,8 @@ public static partial class GameSessionFactory
         public void SetFocus(bool hasFocus) => session.SetFocus(hasFocus);
 
         public void LoadScene(int buildIndex) => session.LoadScene(buildIndex);
+
+        public void StartScene() => session.Runtime.Current?.RunStarts();
 
         public void SaveStores() => session.SaveStores();
 

@@ -45,6 +45,28 @@ public sealed class ContentTests : IDisposable
         Assert.StartsWith("skitter-panic: the game could not start: " + message, lines[0], StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(GameContent.CharactersFile, "characters/0/speed", "3.5e38", "characters.json: characters[0].speed: ")]
+    [InlineData(GameContent.CharactersFile, "characters/1/speed", "1e300", "characters.json: characters[1].speed: ")]
+    [InlineData(GameContent.UpgradesFile, "stage/upgradeSpeed", "3.5e38", "upgrades.json: stage.upgradeSpeed: ")]
+    [InlineData(GameContent.LevelsFile, "maps/2/speedStep", "1e39", "levels.json: maps[2].speedStep: ")]
+    [InlineData(GameContent.LevelsFile, "worldVariables/9/start", "-3.5e38", "levels.json: worldVariables[9].start: ")]
+    public void A_number_past_the_range_of_the_games_floats_stops_the_game_naming_it(string file, string entry, string value, string message)
+    {
+        File.WriteAllText(Path.Combine(_folder, file), Broken(new ContentSource(null).Read(file), entry, value));
+        var errors = new StringWriter();
+
+        var code = AppHost.Run(
+            ["--headless", "--frames", "1", "--content", _folder, "--data-dir", Path.Combine(_folder, "data"), "--seed", "1", "--server", "offline"],
+            GameSessionFactory.Create,
+            TextWriter.Null,
+            errors);
+
+        Assert.Equal(AppHost.ExitFailed, code);
+        Assert.StartsWith("skitter-panic: the game could not start: " + message, errors.ToString(), StringComparison.Ordinal);
+        Assert.Contains("outside the game's range", errors.ToString(), StringComparison.Ordinal);
+    }
+
     /// <summary>The file with the entry at the slash-separated path set to the JSON value, or removed.</summary>
     private static string Broken(string json, string path, string value)
     {

@@ -59,8 +59,10 @@ public sealed class RunTests
         run.Play("stick 0 1");
         run.Session.Stick?.SetAxes(Vector2.UnitY);
         run.WaitUntil(GameRun.FramesIn(25), "the first wave to end", () => run.Waves.CurrentDisplayWave == 2);
-        // The upgrade wave releases its objects a frame after the view opens; a continue before them is held back.
-        Assert.False(run.Session.Views!.Tap(run.Scene.Find("continue button")!), "continue was taken before the upgrade wave released its objects");
+        // The upgrade wave releases its objects in the frame it starts, so the arena never shows a frame without the character.
+        var opened = run.Dump().GetProperty("pool");
+        Assert.Equal(1, opened.GetProperty(PoolNames.PLAYER).GetInt32());
+        Assert.Equal(1, opened.GetProperty(PoolNames.ADVERTISEMENT).GetInt32());
         run.Frames(2);
         var upgrade = run.Dump();
 

@@ -96,6 +96,17 @@ public abstract class AccountTests(StoreKind store)
     [InlineData("plain", Password, null, "invalid_email")]
     [InlineData("two@@example.org", Password, null, "invalid_email")]
     [InlineData("Name <a@example.org>", Password, null, "invalid_email")]
+    [InlineData("a\u200B@example.org", Password, null, "invalid_email")]
+    [InlineData("a@exam\u200Cple.org", Password, null, "invalid_email")]
+    [InlineData("a\u200D@example.org", Password, null, "invalid_email")]
+    [InlineData("\u200Ea@example.org", Password, null, "invalid_email")]
+    [InlineData("a\u200F@example.org", Password, null, "invalid_email")]
+    [InlineData("a\u202E@example.org", Password, null, "invalid_email")]
+    [InlineData("a\u2066@example.org", Password, null, "invalid_email")]
+    [InlineData("a\u061C@example.org", Password, null, "invalid_email")]
+    [InlineData("a@example.org\uFEFF", Password, null, "invalid_email")]
+    [InlineData("a\u2060@example.org", Password, null, "invalid_email")]
+    [InlineData("a\u00AD@example.org", Password, null, "invalid_email")]
     [InlineData("a@example.org", "short", null, "invalid_password")]
     [InlineData("a@example.org", Password, "no", "invalid_username")]
     [InlineData("a@example.org", Password, "has space", "invalid_username")]
@@ -145,6 +156,7 @@ public abstract class AccountTests(StoreKind store)
     [InlineData("taken@example.org", "someone", "email_taken")]
     [InlineData("free@example.org", "taken_name", "username_taken")]
     [InlineData("not-an-email", "someone", "invalid_email")]
+    [InlineData("taken\u200B@example.org", "someone", "invalid_email")]
     public async Task Adding_an_email_login_that_another_account_holds_is_refused(string email, string username, string code)
     {
         await using var service = await TestService.StartAsync(store);
@@ -155,5 +167,25 @@ public abstract class AccountTests(StoreKind store)
 
         var problem = await TestService.ReadProblemAsync(response, code == "invalid_email" ? 400 : 409, code);
         Assert.False(string.IsNullOrEmpty(problem.GetProperty("detail").GetString()));
+    }
+
+    [SkippableFact]
+    public async Task Adding_an_email_login_that_is_taken_is_answered_before_any_password_is_hashed()
+    {
+        // Slow hashes, so that the one a taken email or name would cost stands out from the answer's own time.
+        await using var service = await TestService.StartAsync(store, new Dictionary<string, string?> { ["Passwords:Iterations"] = "1000000" });
+        var hashing = System.Diagnostics.Stopwatch.StartNew();
+        await TestService.ReadOkAsync(await service.Http.PostAsJsonAsync("v1/accounts", new { email = "taken@example.org", password = Password, username = "taken_name" }));
+        var oneHash = hashing.Elapsed;
+        var player = await service.NewPlayerAsync();
+
+        var answering = System.Diagnostics.Stopwatch.StartNew();
+        var email = await service.SendAsync(HttpMethod.Put, "v1/players/me/credentials", player.Ticket, new { username = "someone", email = "taken@example.org", password = Password });
+        var name = await service.SendAsync(HttpMethod.Put, "v1/players/me/credentials", player.Ticket, new { username = "TAKEN_NAME", email = "free@example.org", password = Password });
+        var answered = answering.Elapsed;
+
+        await TestService.ReadProblemAsync(email, 409, "email_taken");
+        await TestService.ReadProblemAsync(name, 409, "username_taken");
+        Assert.True(answered < oneHash / 2, $"two refusals took {answered.TotalMilliseconds:0} ms, one hash {oneHash.TotalMilliseconds:0} ms");
     }
 }

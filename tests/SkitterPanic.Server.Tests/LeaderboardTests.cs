@@ -258,4 +258,38 @@ public abstract class LeaderboardTests(StoreKind store)
         Assert.True(expected.GroupBy(e => e.Value).Any(g => g.Count() > 1), "the board should hold equal values");
         return (players, expected);
     }
+
+    [SkippableTheory]
+    [InlineData(1000, 50)]
+    [InlineData(1234, 37)]
+    [InlineData(1990, 50)]
+    [InlineData(2000, 10)]
+    public async Task A_page_far_down_the_board_holds_the_same_rows_as_a_walk_from_the_top(long start, int max)
+    {
+        const int Seeded = 2000;
+        var service = await TestService.StartAsync(store);
+        try
+        {
+            var caller = await service.NewPlayerAsync();
+            // Many ties and values across the sign, dated so that equal values keep a known order.
+            var rows = Enumerable.Range(1, Seeded).Select(i => (Id: $"P{i:D5}", Value: ((i * 7919) % 601) - 300, ReachedAt: (long)(i % 13))).ToList();
+            await service.ExecuteSqlAsync("INSERT INTO players (public_id, created_at) VALUES "
+                + string.Join(", ", rows.Select(r => $"('{r.Id}', 0)")));
+            await service.ExecuteSqlAsync("INSERT INTO scores (statistic, player_key, value, reached_at) VALUES "
+                + string.Join(", ", rows.Select(r => $"('High Scoins', (SELECT player_key FROM players WHERE public_id = '{r.Id}'), {r.Value}, {r.ReachedAt})")));
+            // Seeded behind the service's back: a new start counts the ranks anew.
+            await service.ExecuteSqlAsync("DELETE FROM score_counts");
+            service = await service.RestartAsync();
+
+            var page = await service.LeaderboardAsync(caller, $"?start={start}&max={max}");
+
+            var expected = rows.OrderByDescending(r => r.Value).ThenBy(r => r.ReachedAt).ThenBy(r => r.Id, StringComparer.Ordinal)
+                .Skip((int)start).Take(max).Select((r, i) => (r.Id, start + i, r.Value));
+            Assert.Equal(expected, page.Select(e => (e.PlayerId, e.Position, e.Value)));
+        }
+        finally
+        {
+            await service.DisposeAsync();
+        }
+    }
 }

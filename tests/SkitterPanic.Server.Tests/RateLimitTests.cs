@@ -4,41 +4,119 @@ namespace SkitterPanic.Server.Tests;
 
 public sealed class RateLimitTestsOnSqlite() : RateLimitTests(StoreKind.Sqlite);
 
-public sealed class RateLimitTestsOnPostgres() : RateLimitTests(StoreKind.Postgres);
+public sealed class RateLimitTestsOnPostgres() : RateLimitTests(StoreKind.Postgres)
+{
+    [SkippableFact]
+    public async Task Two_instances_on_one_database_share_the_counts()
+    {
+        await using var first = await TestService.StartAsync(StoreKind.Postgres, new Dictionary<string, string?> { ["RateLimits:PerAddress"] = $"{Limit}" });
+        await using var second = await first.StartTwinAsync();
 
-/// <summary>Logins and registrations are limited per client address and per account, answered with 429 and Retry-After.</summary>
+        for (var i = 0; i < Limit; i++)
+            await TestService.ReadOkAsync(await (i % 2 == 0 ? first : second).SendAsync(HttpMethod.Post, "v1/login/device", null, NewDevice()));
+
+        await AssertRefusedAsync(await first.SendAsync(HttpMethod.Post, "v1/login/device", null, NewDevice()));
+        await AssertRefusedAsync(await second.SendAsync(HttpMethod.Post, "v1/login/device", null, NewDevice()));
+    }
+}
+
+/// <summary>
+/// Logins, registrations and added email logins are limited per client address, per account and address
+/// pair, and (much higher) per account alone; answered with 429 and Retry-After.
+/// </summary>
 public abstract class RateLimitTests(StoreKind store)
 {
-    private const int Limit = 3;
+    protected const int Limit = 3;
+    private const string Owner = "owner@example.org";
+    private const string Password = "the owner's password";
 
     [SkippableFact]
-    public async Task One_address_is_stopped_after_its_logins_and_registrations_of_the_window()
+    public async Task One_address_is_stopped_after_its_logins_and_registrations_of_the_window_until_the_next()
     {
         await using var service = await TestService.StartAsync(store, new Dictionary<string, string?> { ["RateLimits:PerAddress"] = $"{Limit}" });
         for (var i = 0; i < Limit - 1; i++)
             await service.LoginDeviceAsync(TestService.NewDeviceId());
         await TestService.ReadOkAsync(await service.Http.PostAsJsonAsync("v1/accounts", new { email = "a@example.org", password = "long enough" }));
 
-        var refused = await service.Http.PostAsJsonAsync("v1/login/device", new { deviceId = TestService.NewDeviceId(), createAccount = true, getPlayerProfile = true });
+        var refused = await service.Http.PostAsJsonAsync("v1/login/device", NewDevice());
+        service.Clock.Advance(TimeSpan.FromMinutes(1));
+        var next = await service.Http.PostAsJsonAsync("v1/login/device", NewDevice());
 
         await AssertRefusedAsync(refused);
+        await TestService.ReadOkAsync(next);
     }
 
     [SkippableFact]
-    public async Task One_account_is_stopped_after_its_attempts_while_other_accounts_go_on()
+    public async Task Guessing_from_one_address_is_stopped_while_the_owner_logs_in_from_another()
     {
-        await using var service = await TestService.StartAsync(store, new Dictionary<string, string?> { ["RateLimits:PerAccount"] = $"{Limit}" });
-        var guessed = new { email = "victim@example.org", password = "a wrong guess" };
+        await using var service = await StartWithAddressesAsync(new() { ["RateLimits:PerAccountAndAddress"] = $"{Limit}" });
+        await Register(service);
+        var guess = new { email = Owner, password = "a wrong guess" };
         for (var i = 0; i < Limit; i++)
-            await TestService.ReadProblemAsync(await service.Http.PostAsJsonAsync("v1/login/email", guessed), 401, "invalid_credentials");
+            await TestService.ReadProblemAsync(await service.SendAsync(HttpMethod.Post, "v1/login/email", null, guess, from: "203.0.113.9"), 401, "invalid_credentials");
 
-        var refused = await service.Http.PostAsJsonAsync("v1/login/email", guessed with { email = "VICTIM@example.org" });
-        var registration = await service.Http.PostAsJsonAsync("v1/accounts", new { email = "victim@example.org", password = "long enough" });
-        var other = await service.Http.PostAsJsonAsync("v1/login/email", guessed with { email = "other@example.org" });
+        var refused = await service.SendAsync(HttpMethod.Post, "v1/login/email", null, guess with { email = "OWNER@example.org" }, from: "203.0.113.9");
+        var owner = await service.SendAsync(HttpMethod.Post, "v1/login/email", null, new { email = Owner, password = Password }, from: "198.51.100.7");
+        var otherAccount = await service.SendAsync(HttpMethod.Post, "v1/login/email", null, guess with { email = "other@example.org" }, from: "203.0.113.9");
+
+        await AssertRefusedAsync(refused);
+        await TestService.ReadOkAsync(owner);
+        await TestService.ReadProblemAsync(otherAccount, 401, "invalid_credentials");
+    }
+
+    [SkippableFact]
+    public async Task Guessing_from_many_addresses_is_stopped_at_the_accounts_own_cap()
+    {
+        const int AccountCap = 5;
+        await using var service = await StartWithAddressesAsync(new()
+        {
+            ["RateLimits:PerAccountAndAddress"] = $"{Limit}",
+            ["RateLimits:PerAccount"] = $"{AccountCap}",
+        });
+        await Register(service);
+        var guess = new { email = Owner, password = "a wrong guess" };
+        for (var i = 0; i < AccountCap - 1; i++)
+            await TestService.ReadProblemAsync(await service.SendAsync(HttpMethod.Post, "v1/login/email", null, guess, from: $"203.0.113.{i + 1}"), 401, "invalid_credentials");
+
+        var refused = await service.SendAsync(HttpMethod.Post, "v1/login/email", null, guess, from: "203.0.113.200");
+        var registration = await service.SendAsync(HttpMethod.Post, "v1/accounts", null, new { email = Owner, password = "long enough" }, from: "203.0.113.201");
+        var otherAccount = await service.SendAsync(HttpMethod.Post, "v1/login/email", null, guess with { email = "other@example.org" }, from: "203.0.113.202");
 
         await AssertRefusedAsync(refused);
         await AssertRefusedAsync(registration);
-        await TestService.ReadProblemAsync(other, 401, "invalid_credentials");
+        await TestService.ReadProblemAsync(otherAccount, 401, "invalid_credentials");
+    }
+
+    [SkippableFact]
+    public async Task Adding_an_email_login_counts_against_the_email_and_address()
+    {
+        await using var service = await StartWithAddressesAsync(new() { ["RateLimits:PerAccountAndAddress"] = $"{Limit}" });
+        await Register(service);
+        var player = await service.NewPlayerAsync();
+        var probe = new { username = "prober", email = Owner, password = "long enough" };
+        for (var i = 0; i < Limit; i++)
+            await TestService.ReadProblemAsync(await service.SendAsync(HttpMethod.Put, "v1/players/me/credentials", player.Ticket, probe, from: "203.0.113.9"), 409, "email_taken");
+
+        var refused = await service.SendAsync(HttpMethod.Put, "v1/players/me/credentials", player.Ticket, probe, from: "203.0.113.9");
+        var fromElsewhere = await service.SendAsync(HttpMethod.Put, "v1/players/me/credentials", player.Ticket, probe, from: "198.51.100.7");
+
+        await AssertRefusedAsync(refused);
+        await TestService.ReadProblemAsync(fromElsewhere, 409, "email_taken");
+    }
+
+    [SkippableFact]
+    public async Task Adding_an_email_login_is_stopped_by_the_address_limit()
+    {
+        await using var service = await TestService.StartAsync(store, new Dictionary<string, string?> { ["RateLimits:PerAddress"] = $"{Limit}" });
+        var player = await service.NewPlayerAsync();
+        await TestService.ReadProblemAsync(await service.SendAsync(HttpMethod.Put, "v1/players/me/credentials", player.Ticket,
+            new { username = "x", email = "probe@example.org", password = "long enough" }), 400, "invalid_username");
+        await TestService.ReadProblemAsync(await service.SendAsync(HttpMethod.Put, "v1/players/me/credentials", player.Ticket,
+            new { username = "prober", email = "probe@example.org", password = "long" }), 400, "invalid_password");
+
+        var refused = await service.SendAsync(HttpMethod.Put, "v1/players/me/credentials", player.Ticket, new { username = "prober", email = "probe@example.org", password = "long enough" });
+
+        await AssertRefusedAsync(refused);
     }
 
     [SkippableFact]
@@ -51,11 +129,22 @@ public abstract class RateLimitTests(StoreKind store)
             await TestService.ReadOkAsync(await service.PostScoreAsync(player, i));
     }
 
-    private static async Task AssertRefusedAsync(HttpResponseMessage response)
+    protected static object NewDevice() => new { deviceId = TestService.NewDeviceId(), createAccount = true, getPlayerProfile = true };
+
+    protected static async Task AssertRefusedAsync(HttpResponseMessage response)
     {
         await TestService.ReadProblemAsync(response, 429, "rate_limited");
         var retryAfter = response.Headers.RetryAfter?.Delta;
         Assert.NotNull(retryAfter);
         Assert.InRange(retryAfter.Value, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(1));
     }
+
+    private Task<TestService> StartWithAddressesAsync(Dictionary<string, string?> settings)
+    {
+        settings["KnownProxies:0"] = "127.0.0.1";
+        return TestService.StartAsync(store, settings);
+    }
+
+    private static async Task Register(TestService service) =>
+        await TestService.ReadOkAsync(await service.Http.PostAsJsonAsync("v1/accounts", new { email = Owner, password = Password }));
 }

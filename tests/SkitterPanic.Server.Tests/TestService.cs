@@ -21,11 +21,13 @@ internal sealed class TestService : IAsyncDisposable
     public const string AppPage = "https://games.test/skitter-panic";
 
     private readonly WebApplication _app;
-    private readonly Func<Task> _dropDatabase;
+    private readonly Dictionary<string, string?> _values;
+    private Func<Task> _dropDatabase;
 
-    private TestService(WebApplication app, Func<Task> dropDatabase, ManualClock clock, LogCapture logs)
+    private TestService(WebApplication app, Dictionary<string, string?> values, Func<Task> dropDatabase, ManualClock clock, LogCapture logs)
     {
         _app = app;
+        _values = values;
         _dropDatabase = dropDatabase;
         Clock = clock;
         Logs = logs;
@@ -52,6 +54,7 @@ internal sealed class TestService : IAsyncDisposable
             ["Logging:LogLevel:Microsoft"] = "Trace",
             ["Skitter:RateLimits:PerAddress"] = "100000",
             ["Skitter:RateLimits:PerAccount"] = "100000",
+            ["Skitter:RateLimits:PerAccountAndAddress"] = "100000",
             ["Skitter:RemoteConfig:appVersion"] = AppVersion,
             ["Skitter:RemoteConfig:appPage"] = AppPage,
             ["Skitter:Release:LatestVersion"] = AppVersion,
@@ -62,7 +65,37 @@ internal sealed class TestService : IAsyncDisposable
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
             values["Skitter:" + key] = value;
 
-        var clock = new ManualClock(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero));
+        return await StartOnAsync(values, dropDatabase, new ManualClock(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero)));
+    }
+
+    /// <summary>A second instance on the same database, settings and clock; the database stays this one's to drop.</summary>
+    public Task<TestService> StartTwinAsync() => StartOnAsync(_values, () => Task.CompletedTask, Clock);
+
+    /// <summary>Stops this instance and starts a new one on its database, which the new one then drops.</summary>
+    public async Task<TestService> RestartAsync()
+    {
+        var dropDatabase = _dropDatabase;
+        _dropDatabase = () => Task.CompletedTask;
+        await DisposeAsync();
+        return await StartOnAsync(_values, dropDatabase, Clock);
+    }
+
+    /// <summary>Runs SQL straight on the service's database, as an older version or an operator would.</summary>
+    public async Task ExecuteSqlAsync(string sql)
+    {
+        if (_values["Skitter:Store:Kind"] == "Postgres")
+        {
+            await ExecuteAsync(_values["Skitter:Store:ConnectionString"]!, sql);
+            return;
+        }
+        await using var connection = new SqliteConnection($"Data Source={_values["Skitter:Store:SqlitePath"]}");
+        await connection.OpenAsync();
+        await using var command = new SqliteCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    private static async Task<TestService> StartOnAsync(Dictionary<string, string?> values, Func<Task> dropDatabase, ManualClock clock)
+    {
         var logs = new LogCapture();
         var app = ServerApp.Create([], builder =>
         {
@@ -71,7 +104,7 @@ internal sealed class TestService : IAsyncDisposable
             builder.Services.AddSingleton<TimeProvider>(clock);
         });
         await app.StartAsync();
-        return new TestService(app, dropDatabase, clock, logs);
+        return new TestService(app, values, dropDatabase, clock, logs);
     }
 
     public async Task<JsonElement> LoginDeviceAsync(string deviceId, bool createAccount = true) =>
@@ -96,11 +129,14 @@ internal sealed class TestService : IAsyncDisposable
         return [.. body.GetProperty("entries").EnumerateArray().Select(Entry.Of)];
     }
 
-    public async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? ticket, object? body = null)
+    /// <param name="from">The client address the request claims through X-Forwarded-For (believed when KnownProxies holds 127.0.0.1).</param>
+    public async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? ticket, object? body = null, string? from = null)
     {
         using var request = new HttpRequestMessage(method, path);
         if (ticket is not null)
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+        if (from is not null)
+            request.Headers.Add("X-Forwarded-For", from);
         if (body is not null)
             request.Content = JsonContent.Create(body);
         return await Http.SendAsync(request);

@@ -6,7 +6,7 @@ namespace SkitterPanic.Engine.Online;
 
 /// <summary>
 /// The update check against the back-end's v1/release: an update is available when the latest version
-/// announced differs from the running one. The desktop game has no store to update it in place, so the
+/// announced is newer than the running one, an older one never replacing it. The desktop game has no store to update it in place, so the
 /// update flow only points at the download page. A check completes on the main thread.
 /// </summary>
 public sealed class HttpStoreUpdates(HttpClient http, MainThreadQueue mainThread, string runningVersion, TimeSpan? timeout = null) : IStoreUpdateService
@@ -40,7 +40,7 @@ public sealed class HttpStoreUpdates(HttpClient http, MainThreadQueue mainThread
         try
         {
             var release = JsonSerializer.Deserialize<ReleaseJson>(body!, HttpCaller.Json) ?? throw new JsonException("The answer is null.");
-            var available = release.LatestVersion.Length > 0 && !string.Equals(release.LatestVersion, runningVersion, StringComparison.Ordinal);
+            var available = ReleaseVersion.IsNewer(release.LatestVersion, runningVersion);
             answer.Post(() => operation.Succeed(new AppUpdateInfo(release.LatestVersion, available, release.DownloadPage)));
         }
         catch (JsonException)

@@ -241,7 +241,8 @@ public sealed class Scene : IScene
             _fixedAccumulator = 0f;
     }
 
-    private void RunStarts()
+    /// <summary>Runs the start hook of every active component that has not started; the frame does this before its hooks.</summary>
+    public void RunStarts()
     {
         if (_starting.Count == 0)
             return;

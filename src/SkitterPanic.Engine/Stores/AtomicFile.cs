@@ -14,6 +14,8 @@ public static class AtomicFile
 
     private const int TemporaryTagLength = 8;
 
+    private static readonly System.Buffers.SearchValues<char> LowercaseHexDigits = System.Buffers.SearchValues.Create("0123456789abcdef");
+
     /// <summary>The points inside a write where a test can simulate a crash.</summary>
     internal enum Stage
     {
@@ -56,6 +58,25 @@ public static class AtomicFile
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that interrupted writes left in <paramref name="folder"/> (names of the form
+    /// <c>FILE.xxxxxxxx.tmp</c>, as <see cref="Write(string, ReadOnlySpan{byte})"/> makes them); nothing else.
+    /// Readers never use them, so none holds a save that counted. Returns how many were deleted.
+    /// </summary>
+    public static int DeleteLeftovers(string folder)
+    {
+        var deleted = 0;
+        foreach (var path in Directory.EnumerateFiles(folder, "*" + TemporarySuffix))
+        {
+            if (!IsTemporaryName(Path.GetFileName(path)))
+                continue;
+            if (TryDelete(path))
+                deleted++;
+        }
+
+        return deleted;
     }
 
     /// <param name="crashPoint">Called at each <see cref="Stage"/> with the temporary file's path; throwing from it simulates a crash there.</param>
@@ -111,15 +132,25 @@ public static class AtomicFile
         return options;
     }
 
-    private static void TryDelete(string path)
+    private static bool IsTemporaryName(string name)
+    {
+        var tagStart = name.Length - TemporarySuffix.Length - TemporaryTagLength;
+        return tagStart > 1
+            && name[tagStart - 1] == '.'
+            && !name.AsSpan(tagStart, TemporaryTagLength).ContainsAnyExcept(LowercaseHexDigits);
+    }
+
+    private static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A leftover temporary file is harmless: readers never look at it.
+            return false;
         }
     }
 }

@@ -28,6 +28,12 @@ public static class DataFolder
         return path;
     }
 
+    /// <summary>
+    /// Moves a file (or a folder in its place) that cannot be used to <c>NAME.corrupt</c>, or a numbered name if that
+    /// is taken, so nothing is overwritten; <paramref name="error"/> says why when it could not be moved.
+    /// </summary>
+    public static bool TryKeepAside(string path, out string aside, out string? error) => StoreFiles.TryMoveAside(path, out aside, out error);
+
     internal static string Resolve(
         string? explicitDirectory,
         Func<string, string?> getEnvironment,

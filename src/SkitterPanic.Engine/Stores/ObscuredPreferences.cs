@@ -8,7 +8,8 @@ namespace SkitterPanic.Engine.Stores;
 /// <summary>
 /// Integers and booleans by key in <c>obscured.json</c>, each value sealed with AES-GCM under this install's key
 /// (<c>install.key</c>) and bound to its key name. A value that was edited, moved to another key or sealed under
-/// another install's key reads as absent, with one log line naming the key.
+/// another install's key reads as absent, with one log line naming the key; a file of which no value opens, or
+/// whose key file was damaged and replaced, is set aside whole, so the old key can still open it.
 /// </summary>
 public sealed class ObscuredPreferences : IObscuredPreferences
 {
@@ -36,13 +37,42 @@ public sealed class ObscuredPreferences : IObscuredPreferences
         table = new PreferenceTable(FilePath, "obscured preferences", log, WriteSealed);
 
         var bytes = StoreFiles.ReadOrSetAside(FilePath, log);
-        foreach (var (key, element) in StoreFiles.ParseObject(FilePath, bytes, log, acceptValue: _ => true))
+        if (bytes is null)
+        {
+            sealingKey.ReportReplacement(log);
+            return;
+        }
+
+        if (sealingKey.Replacement is { } replacement)
+        {
+            StoreFiles.SetAside(FilePath, log, $"its values were sealed under '{sealingKey.Path}', which {replacement}");
+            return;
+        }
+
+        var entries = StoreFiles.ParseObject(FilePath, bytes, log, acceptValue: _ => true, out _);
+        var failed = new List<string>();
+        var opened = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (key, element) in entries)
         {
             if (TryUnseal(key, element, out var value))
-                table.Load(key, value);
+                opened[key] = value;
             else
-                log.LogWarning($"The obscured preference '{key}' failed its integrity check and reads as absent.");
+                failed.Add(key);
         }
+
+        // Not one value opens: the key is not the one they were sealed under, so the file is kept whole for it.
+        if (opened.Count == 0 && failed.Count > 0)
+        {
+            StoreFiles.SetAside(FilePath, log, $"none of its values opens with the key in '{sealingKey.Path}' (another install's key, or the file was replaced)");
+            return;
+        }
+
+        foreach (var (key, value) in opened)
+            table.Load(key, value);
+        if (failed.Count == 0)
+            return;
+        StoreFiles.KeepCopyWithout(FilePath, failed, "a value that failed its integrity check", log);
+        table.MarkUnsaved();
     }
 
     public string FilePath { get; }

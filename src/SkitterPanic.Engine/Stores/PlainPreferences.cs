@@ -13,7 +13,7 @@ public sealed class PlainPreferences : IPlainPreferences
 
     private readonly PreferenceTable table;
 
-    /// <summary>Loads <see cref="FileName"/> from <paramref name="folder"/>. A missing file is an empty store; a damaged one is set aside as <c>prefs.json.corrupt</c>.</summary>
+    /// <summary>Loads <see cref="FileName"/> from <paramref name="folder"/>. A missing file is an empty store; a damaged one is set aside as <c>prefs.json.corrupt</c>; an entry of the wrong kind is left out, with a copy of the file kept there.</summary>
     public PlainPreferences(string folder, ILog log)
     {
         ArgumentNullException.ThrowIfNull(folder);
@@ -22,9 +22,11 @@ public sealed class PlainPreferences : IPlainPreferences
         table = new PreferenceTable(FilePath, "preferences", log, WriteValue);
 
         var bytes = StoreFiles.ReadOrSetAside(FilePath, log);
-        var parsed = StoreFiles.ParseObject(FilePath, bytes, log, IsIntOrString);
+        var parsed = StoreFiles.ParseObject(FilePath, bytes, log, IsIntOrString, out var anyLeftOut);
         foreach (var (key, element) in parsed)
             table.Load(key, element.ValueKind == JsonValueKind.String ? element.GetString()! : element.GetInt32());
+        if (anyLeftOut)
+            table.MarkUnsaved();
     }
 
     public string FilePath { get; }

@@ -20,6 +20,13 @@ internal sealed class PreferenceTable(string filePath, string storeName, ILog lo
     /// <summary>A value read from the file, which is not a change to save.</summary>
     public void Load(string key, object value) => values[key] = value;
 
+    /// <summary>The file holds entries the store left out: the next <see cref="Save"/> writes it without them.</summary>
+    public void MarkUnsaved()
+    {
+        lock (gate)
+            dirty = true;
+    }
+
     /// <summary>The value under the key if it is of that type; the default otherwise.</summary>
     public T Get<T>(string key, T defaultValue)
     {
@@ -60,8 +67,8 @@ internal sealed class PreferenceTable(string filePath, string storeName, ILog lo
     }
 
     /// <summary>
-    /// Writes every value in key order, if anything changed, atomically. A failed write is logged and
-    /// kept in <see cref="LastSaveError"/>, never thrown; the next call tries again.
+    /// Writes every value in key order, if anything changed, atomically. A failed write is kept in
+    /// <see cref="LastSaveError"/>, never thrown, and logged once until a write succeeds again; the next call tries again.
     /// </summary>
     public void Save()
     {
@@ -84,8 +91,10 @@ internal sealed class PreferenceTable(string filePath, string storeName, ILog lo
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                var firstFailure = LastSaveError is null;
                 LastSaveError = $"The {storeName} could not be saved to '{filePath}': {e.Message}";
-                log.LogError(LastSaveError + " They are kept and will be saved at the next try.");
+                if (firstFailure)
+                    log.LogError(LastSaveError + " They are kept and will be saved at the next try.");
             }
         }
     }

@@ -17,30 +17,49 @@ internal sealed class SealingKey
 
     private readonly byte[] key;
 
-    private SealingKey(byte[] key) => this.key = key;
+    private SealingKey(byte[] key, string path, string? replacement)
+    {
+        this.key = key;
+        Path = path;
+        Replacement = replacement;
+    }
 
-    /// <summary>Reads the key file, or makes it when missing. A key file of the wrong size is set aside and replaced.</summary>
+    internal string Path { get; }
+
+    /// <summary>
+    /// Null, or what became of a damaged key file that this key replaced ("was damaged (...) and was kept as ..."):
+    /// whatever was sealed under the old key cannot be opened with this one. The store says so in its one line.
+    /// </summary>
+    internal string? Replacement { get; }
+
+    /// <summary>Reads the key file, or makes it when missing. A key file of the wrong size, or a folder in its place, is set aside and replaced.</summary>
     /// <exception cref="IOException">The key file exists but cannot be read or made; the message names the file.</exception>
     internal static SealingKey LoadOrCreate(string path, ILog log)
     {
+        string? replacement = null;
         try
         {
             for (var attempt = 0; attempt < MaxLoadAttempts; attempt++)
             {
-                var existing = AtomicFile.ReadIfExists(path);
+                var damage = Directory.Exists(path) ? "is a folder, not a file" : null;
+                var existing = damage is null ? AtomicFile.ReadIfExists(path) : null;
                 if (existing is { Length: KeyLength })
                 {
                     StoreFiles.RestrictToOwner(path, log);
-                    return new SealingKey(existing);
+                    return new SealingKey(existing, path, replacement);
                 }
 
-                if (existing is not null
-                    && !StoreFiles.SetAside(path, log, $"it is {existing.Length} bytes long instead of {KeyLength}"))
-                    throw new IOException("it is damaged and cannot be moved aside");
+                damage ??= existing is null ? null : $"is {existing.Length} bytes long instead of {KeyLength}";
+                if (damage is not null)
+                {
+                    if (!StoreFiles.TryMoveAside(path, out var aside, out var error))
+                        throw new IOException($"it {damage} and cannot be moved aside ({error})");
+                    replacement = $"was damaged (it {damage}) and was kept as '{aside}'";
+                }
 
                 var fresh = RandomNumberGenerator.GetBytes(KeyLength);
                 if (AtomicFile.TryCreateNew(path, fresh))
-                    return new SealingKey(fresh);
+                    return new SealingKey(fresh, path, replacement);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -49,6 +68,13 @@ internal sealed class SealingKey
         }
 
         throw new IOException($"The key file '{path}' kept changing while it was being read.");
+    }
+
+    /// <summary>Logs the one line about a replaced key file, for a store that had nothing sealed under it.</summary>
+    internal void ReportReplacement(ILog log)
+    {
+        if (Replacement is not null)
+            log.LogWarning($"The key file '{Path}' {Replacement}; a new key was made.");
     }
 
     /// <summary>Returns nonce, ciphertext and tag in one array; <paramref name="associated"/> is bound in but not stored.</summary>

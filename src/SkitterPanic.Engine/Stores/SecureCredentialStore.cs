@@ -75,7 +75,16 @@ public sealed class SecureCredentialStore : ISecureCredentialStore
     {
         var sealedFile = StoreFiles.ReadOrSetAside(FilePath, log);
         if (sealedFile is null)
+        {
+            sealingKey.ReportReplacement(log);
             return;
+        }
+
+        if (sealingKey.Replacement is { } replacement)
+        {
+            StoreFiles.SetAside(FilePath, log, $"it was sealed under its key file, which {replacement}");
+            return;
+        }
 
         if (!sealingKey.TryOpen(sealedFile, AssociatedData, out var plaintext))
         {
@@ -85,7 +94,7 @@ public sealed class SecureCredentialStore : ISecureCredentialStore
 
         try
         {
-            var parsed = StoreFiles.ParseObject(FilePath, plaintext, log, value => value.ValueKind == JsonValueKind.String);
+            var parsed = StoreFiles.ParseObject(FilePath, plaintext, log, value => value.ValueKind == JsonValueKind.String, out _);
             foreach (var (key, element) in parsed)
                 secrets[key] = element.GetString()!;
         }

@@ -33,6 +33,20 @@ public static class ContentJson
     public static ContentException Fail(string fileName, string entry, string problem) =>
         new(fileName, entry.Length == 0 ? RootEntry : entry, problem);
 
+    /// <summary>
+    /// The element's number, checked as the game will hold it: the game keeps its values as floats, so a number
+    /// past the float range (which the double holds) would become Infinity in play.
+    /// </summary>
+    /// <exception cref="ContentException">Not a number, or outside the float range.</exception>
+    public static double Number(JsonElement value, string fileName, string entry)
+    {
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out var number) || !double.IsFinite(number))
+            throw Fail(fileName, entry, $"expected a number, not {Describe(value)}");
+        return Math.Abs(number) <= float.MaxValue
+            ? number
+            : throw Fail(fileName, entry, $"{value.GetRawText()} is outside the game's range (±{float.MaxValue.ToString(CultureInfo.InvariantCulture)})");
+    }
+
     public static string Join(string path, string name) => path.Length == 0 ? name : $"{path}.{name}";
 
     public static string Show(double number) => number.ToString(CultureInfo.InvariantCulture);

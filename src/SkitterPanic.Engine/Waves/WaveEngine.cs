@@ -472,6 +472,9 @@ public sealed class WaveEngine : IWaveEngine, IFrameSystem
         if (_waveIndex + 1 < _setup!.Levels[_levelIndex].Waves.Count)
         {
             StartWave(_levelIndex, _waveIndex + 1);
+            // What the new wave releases at once comes in this frame, so no frame shows the arena without it.
+            if (IsRunning)
+                ReleaseDue();
             return;
         }
         _phase = Phase.Finished;

@@ -221,9 +221,7 @@ public static class WaveSetupLoader
             var entry = Join(path, name);
             if (!parent.TryGetProperty(name, out var value))
                 return required ? throw Fail(entry, $"missing {name}") : 0.0;
-            if (value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out var number) || !double.IsFinite(number))
-                throw Fail(entry, $"expected a number, not {Describe(value)}");
-            return number;
+            return ContentJson.Number(value, fileName, entry);
         }
 
         private double NonNegative(JsonElement parent, string path, string name)

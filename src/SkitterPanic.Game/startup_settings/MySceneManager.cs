@@ -25,6 +25,9 @@ public sealed class MySceneManager : Behaviour
     /// <summary>The held load of the next scene.</summary>
     private ISceneLoad? asyncOperation;
 
+    /// <summary>The wait of a request made while loading; the switch is settled by it.</summary>
+    private ISequence? _activateAgain;
+
     /// <param name="updatePopUp">The update popup of the scene.</param>
     public MySceneManager(IView? updatePopUp = null) => this.updatePopUp = updatePopUp;
 
@@ -36,16 +39,17 @@ public sealed class MySceneManager : Behaviour
     }
 
     /// <summary>The start-up scene is done: switch to the next scene, or show the update popup.</summary>
+    /// <remarks>Once a request waits its 5 real seconds, a later one (the splash's end, another tap) leaves the switch to it.</remarks>
     public void ActivateScene()
     {
-        if (asyncOperation is null)
+        if (asyncOperation is null || _activateAgain is { IsRunning: true })
             return;
         if (asyncOperation.Progress >= LoadedProgress && !MyRemoteConfiguration.isUpdateAvailable)
             asyncOperation.AllowSceneActivation = true;
         else if (MyRemoteConfiguration.isUpdateAvailable)
             ShowUpdatePopUp();
         else
-            Services.Sequences.Start(this, ActivateAgain());
+            _activateAgain = Services.Sequences.Start(this, ActivateAgain());
     }
 
     private void ShowUpdatePopUp() => updatePopUp?.Show();

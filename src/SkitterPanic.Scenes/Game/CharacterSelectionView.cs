@@ -39,6 +39,10 @@ internal static class CharacterSelectionView
     private static readonly UIRectangle SizeLine = new(0f, 220f, 300f, 30f);
     private static readonly UIRectangle LivesLine = new(0f, 250f, 300f, 30f);
     private const float StatFont = 24f;
+    private static readonly UIRectangle LockedLine = new(0f, 0f, 300f, 30f);
+    private static readonly UIRectangle UnlockLine = new(0f, 108f, 300f, 24f);
+    private const float LockedFont = 24f;
+    private const float UnlockFont = 18f;
 
     /// <summary>The frame sits this far around the tapped button.</summary>
     private const float FrameMargin = 8f;
@@ -56,9 +60,12 @@ internal static class CharacterSelectionView
 
         var frame = ui.Panel("selection frame", PairSlots[0], Rgba.Transparent, root, Palette.Highlight);
         frame.SetActive(false);
-        var marker = root.AddComponent(new SelectionFrame(frame));
+        var play = context.Themed(ui.Button("character play button", PlayButton, "Play", root, Rgba.Black, Palette.Border), ThemeRoles.Accent)
+            .Bind(context.GameManager, nameof(GameManager.PlaySelectedCharacter)).WithShortcuts(ViewKeys.Enter);
+        play.Interactable = false;
 
         var buttons = new IButton[context.Characters.Length];
+        var marker = root.AddComponent(new SelectionFrame(frame, buttons, play));
         for (var index = 0; index < buttons.Length; index++)
         {
             var slot = PairSlots[index % Pairs];
@@ -71,13 +78,11 @@ internal static class CharacterSelectionView
             {
                 button.Interactable = false;
                 button.gameObject.SetActive(false);
+                LockedNote(context, button);
             }
             buttons[index] = button;
         }
 
-        var play = context.Themed(ui.Button("character play button", PlayButton, "Play", root, Rgba.Black, Palette.Border), ThemeRoles.Accent)
-            .Bind(context.GameManager, nameof(GameManager.PlaySelectedCharacter)).WithShortcuts(ViewKeys.Enter);
-        play.Interactable = false;
         ui.Button("character back button", BackButton, "Back", root, Palette.Button, Palette.Border)
             .Bind(context.GameManager, nameof(GameManager.ToMenu)).WithShortcuts(ViewKeys.Escape);
 
@@ -88,6 +93,16 @@ internal static class CharacterSelectionView
         PromotionPanels.Build(context, root, buttons, PairSlots);
         context.GameManager.characterSelectionUIView = view;
         context.Levels.characterSelectionUIView = view;
+    }
+
+    /// <summary>On a promoted form's card while it is locked: that it is, and what opens it.</summary>
+    private static void LockedNote(GameSceneContext context, Button button)
+    {
+        var ui = context.Ui;
+        var face = button.gameObject;
+        var locked = ui.Label("character locked", LockedLine, "Locked", face, LockedFont, Palette.Danger);
+        var opens = ui.Label("character unlock hint", UnlockLine, "Clear Desert Dunes to open", face, UnlockFont, Palette.Gold);
+        face.AddComponent(new LockedCard(button, [locked.gameObject, opens.gameObject]));
     }
 
     private static Button CharacterButton(GameSceneContext context, GameObject root, int index, UIRectangle slot)

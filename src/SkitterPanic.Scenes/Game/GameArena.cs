@@ -19,7 +19,6 @@ internal static class GameArena
 
     private const int BackdropOrder = -20;
     private const int FloorOrder = -10;
-    private const int AdvertisementOrder = 1;
     private const int CoinOrder = 2;
     private const int EnemyOrder = 3;
     private const int PlayerOrder = 4;
@@ -34,7 +33,6 @@ internal static class GameArena
     private const float CoinDiameter = 0.45f;
     private const float PlusCoinsScale = 0.6f;
     private const float PlusCoinsSeconds = 0.6f;
-    private static readonly Vector2 AdvertisementSize = new(4f, 1f);
 
     /// <summary>Real seconds after a hit in which the character blinks and takes no other hit.</summary>
     private const float InvulnerableSecondsAfterHit = 1.5f;
@@ -84,7 +82,8 @@ internal static class GameArena
         pool.RegisterItem(ArenaItems.Baby, Category(ArenaItems.Baby), scene => Enemy(scene, ArenaItems.Baby, Tags.BABY, BabyDiameter, Palette.SmallEnemy, new BabyZorb()));
         pool.RegisterItem(ArenaItems.Coin, Category(ArenaItems.Coin), Coin);
         pool.RegisterItem(ArenaItems.PlusCoins, Category(ArenaItems.PlusCoins), PlusCoins);
-        pool.RegisterItem(ArenaItems.Advertisement, Category(ArenaItems.Advertisement), scene => Advertisement(scene, context));
+        // The upgrade wave's sign marks the wave for its rules; the upgrade view covers the arena meanwhile, so it has no look of its own.
+        pool.RegisterItem(ArenaItems.Advertisement, Category(ArenaItems.Advertisement), scene => scene.CreateObject(ArenaItems.Advertisement));
     }
 
     private static string Category(string item) => ArenaItems.Categories[item];
@@ -144,14 +143,5 @@ internal static class GameArena
         effect.AddComponent(new ParticleEffect { Color = Palette.Coin });
         effect.AddComponent(new SpawnEffect { Seconds = PlusCoinsSeconds });
         return effect;
-    }
-
-    /// <summary>The upgrade wave's sign: it stands in the arena until the upgrade view is left.</summary>
-    private static GameObject Advertisement(Scene scene, GameSceneContext context)
-    {
-        var sign = scene.CreateObject(ArenaItems.Advertisement);
-        sign.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = AdvertisementSize, Color = Palette.Gold, SortingOrder = AdvertisementOrder });
-        context.Themed(sign, ThemeRoles.Accent);
-        return sign;
     }
 }

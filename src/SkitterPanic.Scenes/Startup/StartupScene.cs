@@ -33,6 +33,9 @@ public static class StartupScene
     private static readonly Rgba Backdrop = new(18, 20, 40);
     private static readonly Rgba WallColor = new(48, 54, 96);
     private static readonly Rgba TitleColor = new(255, 214, 74);
+    /// <summary>The title balls' tag: not an enemy's, so each is drawn in its own colour.</summary>
+    public const string TitleBallTag = "title ball";
+
     private static readonly Rgba[] BallColors = [new(236, 84, 84), new(84, 180, 236), new(120, 220, 120), new(236, 160, 60)];
 
     private static readonly UIRectangle Screen = new(0f, 0f, ViewSystem.DesignWidth, ViewSystem.DesignHeight);
@@ -71,7 +74,7 @@ public static class StartupScene
         for (var i = 0; i < TitleBalls; i++)
         {
             var cell = new Vector2((i % BallsPerRow) - ((BallsPerRow - 1) / 2f), (i / BallsPerRow) - 0.5f);
-            var ball = ArenaBuilder.Ball(kit.Scene, $"title ball {i}", "ball", cell * BallSpacing, TitleBallDiameter, BallColors[i % BallColors.Length]);
+            var ball = ArenaBuilder.Ball(kit.Scene, $"title ball {i}", TitleBallTag, cell * BallSpacing, TitleBallDiameter, BallColors[i % BallColors.Length]);
             ball.AddComponent(new TitleBounce());
         }
 

@@ -64,10 +64,7 @@ public static class AccountEndpoints
 
     private static RouteGroupBuilder AnonymousAccountCalls(RouteGroupBuilder group)
     {
-        group.AllowAnonymous()
-            .RequireRateLimiting(RateLimits.PerAddressPolicy)
-            .AddEndpointFilter<ValidationFilter>()
-            .AddEndpointFilter<AccountLimitFilter>();
+        group.AllowAnonymous().WithLoginLimits();
         return group;
     }
 
@@ -104,13 +101,15 @@ public static class AccountEndpoints
     private static async Task<Results<Created<LoginResponse>, ProblemHttpResult>> RegisterAsync(
         RegisterRequest request, IGameStore store, PasswordService passwords, TicketService tickets, TimeProvider time, CancellationToken cancellationToken)
     {
-        var (outcome, player) = await store.CreateEmailPlayerAsync(new NewEmailPlayer(
-            NewPlayerId(),
-            InputRules.NormalEmail(request.Email),
-            request.Username,
-            request.Username is null ? null : InputRules.NameKey(request.Username),
-            passwords.Hash(request.Password),
-            time.GetUtcNow().UtcTicks), cancellationToken);
+        var email = InputRules.NormalEmail(request.Email);
+        var usernameKey = request.Username is null ? null : InputRules.UsernameKey(request.Username);
+        var outcome = await store.FindTakenAsync(email, usernameKey, cancellationToken);
+        PlayerRecord? player = null;
+        if (outcome == CreateOutcome.Created)
+        {
+            (outcome, player) = await store.CreateEmailPlayerAsync(new NewEmailPlayer(
+                NewPlayerId(), email, request.Username, usernameKey, passwords.Hash(request.Password), time.GetUtcNow().UtcTicks), cancellationToken);
+        }
         if (outcome != CreateOutcome.Created)
             return outcome == CreateOutcome.EmailTaken ? EmailTaken() : UsernameTaken();
         var ticket = await tickets.IssueAsync(player!.Key, cancellationToken);

@@ -12,13 +12,18 @@ public sealed record DisplayNameRequest(string DisplayName) : IValidatedRequest
 
 public sealed record DisplayNameResponse(string DisplayName);
 
-public sealed record CredentialsRequest(string Username, string Email, string Password) : IValidatedRequest
+public sealed record CredentialsRequest(string Username, string Email, string Password) : IValidatedRequest, IAccountRequest
 {
+    public string AccountName => "email:" + InputRules.NormalEmail(Email);
+
     public ProblemHttpResult? Check(ServerOptions options) =>
         InputRules.Username(Username) ?? InputRules.Email(Email) ?? InputRules.Password(Password);
 }
 
-/// <summary>The logged-in player's own account: profile, display name, email login. Every call needs a ticket.</summary>
+/// <summary>
+/// The logged-in player's own account: profile, display name, email login. Every call needs a ticket;
+/// adding an email login also counts against the login limits, since it tells whether an email is taken.
+/// </summary>
 public static class PlayerEndpoints
 {
     public static RouteGroupBuilder MapPlayer(this RouteGroupBuilder group)
@@ -26,7 +31,13 @@ public static class PlayerEndpoints
         group.RequireAuthorization().AddEndpointFilter<ValidationFilter>().WithTags("Player");
         group.MapGet("/", GetProfileAsync);
         group.MapPut("/display-name", UpdateDisplayNameAsync);
-        group.MapPut("/credentials", AddCredentialsAsync);
+        return group;
+    }
+
+    public static RouteGroupBuilder MapCredentials(this RouteGroupBuilder group)
+    {
+        group.RequireAuthorization().WithLoginLimits().WithTags("Player");
+        group.MapPut("/", AddCredentialsAsync);
         return group;
     }
 
@@ -38,7 +49,7 @@ public static class PlayerEndpoints
 
     private static async Task<Results<Ok<DisplayNameResponse>, ProblemHttpResult>> UpdateDisplayNameAsync(
         DisplayNameRequest request, CurrentPlayer player, IGameStore store, CancellationToken cancellationToken) =>
-        await store.SetDisplayNameAsync(player.Key, request.DisplayName, InputRules.NameKey(request.DisplayName), cancellationToken)
+        await store.SetDisplayNameAsync(player.Key, request.DisplayName, InputRules.DisplayNameKey(request.DisplayName), cancellationToken)
             ? TypedResults.Ok(new DisplayNameResponse(request.DisplayName))
             : ApiProblems.Conflict(ProblemCodes.NameNotAvailable, "Another player has this display name: choose another.");
 
@@ -47,9 +58,17 @@ public static class PlayerEndpoints
     {
         if (await store.FindPlayerAsync(player.Key, cancellationToken) is not { Email: null })
             return AlreadySet();
+        var (email, usernameKey) = (InputRules.NormalEmail(request.Email), InputRules.UsernameKey(request.Username));
+        // A taken email or name is answered before the costly hash; the update still refuses one taken meanwhile.
+        switch (await store.FindTakenAsync(email, usernameKey, cancellationToken))
+        {
+            case CreateOutcome.EmailTaken:
+                return AccountEndpoints.EmailTaken();
+            case CreateOutcome.UsernameTaken:
+                return AccountEndpoints.UsernameTaken();
+        }
         var outcome = await store.AddCredentialsAsync(player.Key, new NewCredentials(
-            InputRules.NormalEmail(request.Email), request.Username, InputRules.NameKey(request.Username), passwords.Hash(request.Password)),
-            cancellationToken);
+            email, request.Username, usernameKey, passwords.Hash(request.Password)), cancellationToken);
         return outcome switch
         {
             CredentialOutcome.Added => TypedResults.NoContent(),

@@ -11,6 +11,9 @@ public sealed record StatisticsRequest(IReadOnlyList<StatisticValue> Statistics)
 {
     public ProblemHttpResult? Check(ServerOptions options)
     {
+        // The reader keeps null list elements whatever the element type says.
+        if (Statistics.Any(s => s is null))
+            return ApiProblems.BadRequest(ProblemCodes.MalformedRequest, "Each statistic is an object with a statisticName and a value.");
         if (Statistics.Count == 0 || Statistics.Count > options.Statistics.Count)
             return ApiProblems.BadRequest(ProblemCodes.InvalidStatistics, $"Send 1 to {options.Statistics.Count} statistics, each once.");
         if (Statistics.Select(s => s.StatisticName).Distinct(StringComparer.Ordinal).Count() != Statistics.Count)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.Mail;
+using System.Text;
 using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace SkitterPanic.Server.Http;
@@ -18,15 +19,28 @@ internal static class InputRules
     private const int MaxEmail = 254;
     private const int MinDeviceId = 16;
     private const int MaxDeviceId = 128;
+    private const int HangulFiller = 0x3164;
+    private const int HalfwidthHangulFiller = 0xFFA0;
+    private const int HangulChoseongFiller = 0x115F;
+    private const int HangulJungseongFiller = 0x1160;
+    private const int BlankBraille = 0x2800;
 
     /// <summary>Emails are compared, and stored, in lower case.</summary>
     public static string NormalEmail(string email) => email.ToLowerInvariant();
 
-    /// <summary>Display names and user names are unique regardless of letter case.</summary>
-    public static string NameKey(string name) => name.ToUpperInvariant();
+    /// <summary>User names (plain ASCII) are unique regardless of letter case.</summary>
+    public static string UsernameKey(string username) => username.ToUpperInvariant();
+
+    /// <summary>
+    /// Display names are unique in their compatible, case-folded form, so that look-alikes (full-width
+    /// letters, ligatures, another letter case) collide. Hidden characters are left out of the key: names
+    /// stored before they were refused still hold against their visible twin.
+    /// </summary>
+    public static string DisplayNameKey(string name) => CompatibleForm.Of(name.EnumerateRunes().Where(rune => !IsHidden(rune)));
 
     public static ProblemHttpResult? Email(string email) =>
         email.Length <= MaxEmail && !email.Any(c => char.IsWhiteSpace(c) || char.IsControl(c))
+            && !email.EnumerateRunes().Any(IsHidden)
             && email.Count(c => c == '@') == 1 && MailAddress.TryCreate(email, out var parsed) && parsed.Address == email
             && parsed.Host.Contains('.', StringComparison.Ordinal)
             ? null
@@ -49,22 +63,74 @@ internal static class InputRules
             : ApiProblems.BadRequest(ProblemCodes.InvalidDeviceId,
                 $"A device identifier has {MinDeviceId} to {MaxDeviceId} visible ASCII characters.");
 
-    /// <summary>Any visible text of 3 to 12 characters, stored as given: no control or direction characters, no blank ends.</summary>
+    /// <summary>
+    /// 3 to 12 visible characters, stored as given: each a letter, digit, punctuation, symbol or the plain
+    /// space, followed only by marks; no blank at either end.
+    /// </summary>
     public static ProblemHttpResult? DisplayName(string name)
     {
-        var length = new StringInfo(name).LengthInTextElements;
-        var acceptable = length is >= MinDisplayName and <= MaxDisplayName
-            && name.Length <= MaxDisplayNameUtf16
-            && !char.IsWhiteSpace(name[0]) && !char.IsWhiteSpace(name[^1])
-            && !name.Any(IsHidden);
+        var acceptable = name.Length is > 0 and <= MaxDisplayNameUtf16
+            && name[0] != ' ' && name[^1] != ' '
+            && VisibleLength(name) is >= MinDisplayName and <= MaxDisplayName;
         return acceptable
             ? null
             : ApiProblems.BadRequest(ProblemCodes.NameNotAvailable,
                 $"A display name has {MinDisplayName} to {MaxDisplayName} visible characters and does not start or end with a blank.");
     }
 
-    private static bool IsHidden(char c) =>
-        char.IsControl(c)
-        || char.GetUnicodeCategory(c) is UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
-        || c is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069';
+    /// <summary>The number of visible characters, or -1 when any character of the text is not one or not after one.</summary>
+    private static int VisibleLength(string name)
+    {
+        var visible = 0;
+        for (var at = 0; at < name.Length;)
+        {
+            // A lone surrogate is no character at all.
+            if (Rune.DecodeFromUtf16(name.AsSpan(at), out var rune, out var used) != System.Buffers.OperationStatus.Done)
+                return -1;
+            at += used;
+            if (IsMark(rune))
+            {
+                if (visible == 0)
+                    return -1;
+                continue;
+            }
+            if (!IsVisibleBase(rune))
+                return -1;
+            visible++;
+        }
+        return visible;
+    }
+
+    private static bool IsMark(Rune rune) =>
+        Rune.GetUnicodeCategory(rune) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;
+
+    private static bool IsVisibleBase(Rune rune)
+    {
+        if (rune.Value == ' ')
+            return true;
+        if (IsHidden(rune))
+            return false;
+        return Rune.GetUnicodeCategory(rune) switch
+        {
+            UnicodeCategory.UppercaseLetter or UnicodeCategory.LowercaseLetter or UnicodeCategory.TitlecaseLetter
+                or UnicodeCategory.ModifierLetter or UnicodeCategory.OtherLetter => true,
+            UnicodeCategory.DecimalDigitNumber or UnicodeCategory.LetterNumber or UnicodeCategory.OtherNumber => true,
+            UnicodeCategory.ConnectorPunctuation or UnicodeCategory.DashPunctuation or UnicodeCategory.OpenPunctuation
+                or UnicodeCategory.ClosePunctuation or UnicodeCategory.InitialQuotePunctuation or UnicodeCategory.FinalQuotePunctuation
+                or UnicodeCategory.OtherPunctuation => true,
+            UnicodeCategory.MathSymbol or UnicodeCategory.CurrencySymbol or UnicodeCategory.ModifierSymbol or UnicodeCategory.OtherSymbol => true,
+            _ => false,
+        };
+    }
+
+    /// <summary>
+    /// Characters that show nothing or steer the text's direction: controls, formats (zero-width, direction
+    /// marks, the soft hyphen, tags), separators other than the plain space, and the letters and symbols
+    /// that are drawn blank (the Hangul fillers, the blank Braille pattern).
+    /// </summary>
+    private static bool IsHidden(Rune rune) =>
+        rune.Value is HangulFiller or HalfwidthHangulFiller or HangulChoseongFiller or HangulJungseongFiller or BlankBraille
+        || Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
+            or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned
+        || (Rune.GetUnicodeCategory(rune) == UnicodeCategory.SpaceSeparator && rune.Value != ' ');
 }

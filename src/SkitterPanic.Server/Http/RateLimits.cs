@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.HttpResults;
+using SkitterPanic.Server.Storage;
 
 namespace SkitterPanic.Server.Http;
 
@@ -14,66 +14,66 @@ public interface IAccountRequest
 }
 
 /// <summary>
-/// The limits on logins and registrations. Their counts live in this instance's memory: behind a
-/// balancer each instance counts on its own.
+/// The limits on logins, registrations and added email logins, in fixed windows: per client address;
+/// per account and address pair, so that guessing from one address stops without locking the owner
+/// out from another; and per account alone, much higher, against guessing spread over many addresses.
+/// An attempt refused by one limit is not counted by the next.
 /// </summary>
-internal static class RateLimits
+internal sealed class LoginLimiter(IAttemptCounter counter, ServerOptions options, TimeProvider time)
 {
-    public const string PerAddressPolicy = "logins-per-address";
+    public async ValueTask<ProblemHttpResult?> CheckAddressAsync(HttpContext http) =>
+        await CountAsync(http, "address:" + Address(http), options.RateLimits.PerAddress);
 
-    public static IServiceCollection AddLoginRateLimits(this IServiceCollection services) => services.AddRateLimiter(limiter =>
-    {
-        limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-        limiter.OnRejected = (context, _) => new ValueTask(Refuse(context.HttpContext, context.Lease).ExecuteAsync(context.HttpContext));
-        limiter.AddPolicy(PerAddressPolicy, http =>
-        {
-            var limits = http.RequestServices.GetRequiredService<ServerOptions>().RateLimits;
-            var address = http.Connection.RemoteIpAddress?.ToString() ?? "";
-            return RateLimitPartition.GetFixedWindowLimiter(address, _ => Window(limits, limits.PerAddress));
-        });
-    });
+    public async ValueTask<ProblemHttpResult?> CheckAccountAsync(HttpContext http, string accountName) =>
+        await CountAsync(http, "pair:" + Address(http) + "|" + accountName, options.RateLimits.PerAccountAndAddress)
+        ?? await CountAsync(http, "account:" + accountName, options.RateLimits.PerAccount);
 
-    /// <summary>The 429 answer, with Retry-After in whole seconds when the limiter knows it.</summary>
-    public static ProblemHttpResult Refuse(HttpContext http, RateLimitLease lease)
+    /// <summary>The 429 answer, with Retry-After in whole seconds.</summary>
+    private ProblemHttpResult Refuse(HttpContext http, DateTimeOffset windowEnds)
     {
-        if (lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter))
-            http.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+        var wait = Math.Max(1, (int)Math.Ceiling((windowEnds - time.GetUtcNow()).TotalSeconds));
+        http.Response.Headers.RetryAfter = wait.ToString(CultureInfo.InvariantCulture);
         return ApiProblems.Problem(StatusCodes.Status429TooManyRequests, ProblemCodes.RateLimited,
             "Too many attempts: wait for the time Retry-After gives, then try again.");
     }
 
-    public static FixedWindowRateLimiterOptions Window(RateLimitOptions limits, int permits) => new()
+    private async ValueTask<ProblemHttpResult?> CountAsync(HttpContext http, string name, int permits)
     {
-        PermitLimit = permits,
-        Window = limits.Window,
-        QueueLimit = 0,
-        AutoReplenishment = true,
-    };
+        // Counted under a hash: the counts, which may sit in a shared database, hold no email or address.
+        var key = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(name)));
+        var (attempts, windowEnds) = await counter.CountAsync(key, http.RequestAborted);
+        return attempts > permits ? Refuse(http, windowEnds) : null;
+    }
+
+    private static string Address(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "";
 }
 
-/// <summary>Counts the attempts per account, keyed by a hash of the account's name.</summary>
-internal sealed class AccountRateLimiter(ServerOptions options) : IDisposable
+/// <summary>Counts every call of a group against its client address, before its body is checked.</summary>
+internal sealed class AddressLimitFilter(LoginLimiter limiter) : IEndpointFilter
 {
-    private readonly PartitionedRateLimiter<string> _limiter = PartitionedRateLimiter.Create<string, string>(
-        key => RateLimitPartition.GetFixedWindowLimiter(key, _ => RateLimits.Window(options.RateLimits, options.RateLimits.PerAccount)));
-
-    public RateLimitLease Acquire(string accountName) =>
-        _limiter.AttemptAcquire(Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(accountName))));
-
-    public void Dispose() => _limiter.Dispose();
+    public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next) =>
+        await limiter.CheckAddressAsync(context.HttpContext) ?? await next(context);
 }
 
-/// <summary>Applies the per-account limit to every account request of a group, after its validation.</summary>
-internal sealed class AccountLimitFilter(AccountRateLimiter limiter) : IEndpointFilter
+/// <summary>Counts every account request of a group against its account, after its validation.</summary>
+internal sealed class AccountLimitFilter(LoginLimiter limiter) : IEndpointFilter
 {
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
         foreach (var request in context.Arguments.OfType<IAccountRequest>())
         {
-            using var lease = limiter.Acquire(request.AccountName);
-            if (!lease.IsAcquired)
-                return RateLimits.Refuse(context.HttpContext, lease);
+            if (await limiter.CheckAccountAsync(context.HttpContext, request.AccountName) is { } refused)
+                return refused;
         }
         return await next(context);
     }
+}
+
+internal static class LoginLimitGroups
+{
+    /// <summary>Address limit, then validation, then the account limits.</summary>
+    public static RouteGroupBuilder WithLoginLimits(this RouteGroupBuilder group) => group
+        .AddEndpointFilter<AddressLimitFilter>()
+        .AddEndpointFilter<ValidationFilter>()
+        .AddEndpointFilter<AccountLimitFilter>();
 }

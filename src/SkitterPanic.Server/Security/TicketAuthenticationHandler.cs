@@ -11,7 +11,8 @@ internal sealed class TicketAuthenticationHandler(
     IOptionsMonitor<AuthenticationSchemeOptions> options,
     ILoggerFactory logger,
     UrlEncoder encoder,
-    TicketService tickets)
+    TicketService tickets,
+    MalformedTicketLog malformed)
     : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder)
 {
     public const string SchemeName = "Ticket";
@@ -25,7 +26,10 @@ internal sealed class TicketAuthenticationHandler(
         // The failure texts below reach the framework's log: they never quote the ticket.
         var hash = TicketService.HashOf(header.AsSpan(BearerPrefix.Length).Trim());
         if (hash is null)
+        {
+            malformed.Refused();
             return AuthenticateResult.Fail("The bearer value is not a session ticket.");
+        }
         var session = await tickets.FindSessionAsync(hash, Context.RequestAborted);
         if (session is null)
             return AuthenticateResult.Fail("The session ticket is unknown or expired.");

@@ -12,8 +12,13 @@ public sealed record IssuedTicket(string Ticket, DateTimeOffset ExpiresAt);
 /// </summary>
 internal sealed class TicketService(IGameStore store, TimeProvider time, ServerOptions options)
 {
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SessionRecord> _known = new(StringComparer.Ordinal);
+
     public const int TicketBytes = 32;
+    private const int MaxKnownSessions = 100_000;
     private static readonly int TicketLength = Base64Url.GetEncodedLength(TicketBytes);
+    private static readonly System.Buffers.SearchValues<char> Base64UrlAlphabet =
+        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_");
 
     public async Task<IssuedTicket> IssueAsync(long playerKey, CancellationToken cancellationToken)
     {
@@ -24,14 +29,36 @@ internal sealed class TicketService(IGameStore store, TimeProvider time, ServerO
         return new IssuedTicket(Base64Url.EncodeToString(ticket), expiresAt);
     }
 
-    public Task<SessionRecord?> FindSessionAsync(byte[] ticketHash, CancellationToken cancellationToken) =>
-        store.FindSessionAsync(ticketHash, time.GetUtcNow().UtcTicks, cancellationToken);
+    /// <summary>
+    /// The live session of a ticket hash. Sessions are never withdrawn before they expire, so one found
+    /// is kept in memory until then: a busy player's calls skip the database's session lookup.
+    /// </summary>
+    public async Task<SessionRecord?> FindSessionAsync(byte[] ticketHash, CancellationToken cancellationToken)
+    {
+        var now = time.GetUtcNow().UtcTicks;
+        var key = Convert.ToBase64String(ticketHash);
+        if (_known.TryGetValue(key, out var known) && known.ExpiresAt > now)
+            return known;
+        var session = await store.FindSessionAsync(ticketHash, now, cancellationToken);
+        if (session is null)
+        {
+            _known.TryRemove(key, out _);
+            return null;
+        }
+        // A full memory starts again empty rather than growing without bound.
+        if (_known.Count >= MaxKnownSessions)
+            _known.Clear();
+        _known[key] = session;
+        return session;
+    }
 
     /// <summary>The hash to look a ticket up by, or null for text that no ticket of ours can be.</summary>
     public static byte[]? HashOf(ReadOnlySpan<char> ticket)
     {
+        // The decoder throws, rather than fails, on characters outside its alphabet.
         Span<byte> raw = stackalloc byte[TicketBytes];
-        if (ticket.Length != TicketLength || !Base64Url.TryDecodeFromChars(ticket, raw, out var written) || written != TicketBytes)
+        if (ticket.Length != TicketLength || ticket.ContainsAnyExcept(Base64UrlAlphabet)
+            || !Base64Url.TryDecodeFromChars(ticket, raw, out var written) || written != TicketBytes)
             return null;
         return SHA256.HashData(raw);
     }

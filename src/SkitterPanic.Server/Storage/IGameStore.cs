@@ -3,7 +3,7 @@ namespace SkitterPanic.Server.Storage;
 /// <summary>A player's account as stored. Key is internal; PlayerId is what clients see.</summary>
 public sealed record PlayerRecord(long Key, string PlayerId, string? DisplayName, string? Email, string? PasswordHash);
 
-public sealed record SessionRecord(long PlayerKey, string PlayerId);
+public sealed record SessionRecord(long PlayerKey, string PlayerId, long ExpiresAt);
 
 /// <summary>One row of a leaderboard; Position is 0-based.</summary>
 public sealed record RankedEntry(string PlayerId, string? DisplayName, long Position, int Value);
@@ -49,6 +49,9 @@ public interface IGameStore
 
     Task<(CreateOutcome Outcome, PlayerRecord? Player)> CreateEmailPlayerAsync(NewEmailPlayer player, CancellationToken cancellationToken);
 
+    /// <summary>Whether an account holds the email or the user name key already; Created when neither is taken.</summary>
+    Task<CreateOutcome> FindTakenAsync(string email, string? usernameKey, CancellationToken cancellationToken);
+
     /// <summary>Adds an email, user name and password to an account that has none yet.</summary>
     Task<CredentialOutcome> AddCredentialsAsync(long playerKey, NewCredentials credentials, CancellationToken cancellationToken);
 
@@ -63,7 +66,10 @@ public interface IGameStore
     /// <summary>The session of a ticket hash that has not expired at <paramref name="now"/>.</summary>
     Task<SessionRecord?> FindSessionAsync(byte[] ticketHash, long now, CancellationToken cancellationToken);
 
-    /// <summary>Keeps each statistic's highest value; a value that only equals the stored one changes nothing.</summary>
+    /// <summary>
+    /// Keeps each statistic's highest value; a value that only equals the stored one changes nothing.
+    /// Returns once the change is committed.
+    /// </summary>
     Task SubmitAsync(long playerKey, IReadOnlyList<(string Statistic, int Value)> values, long reachedAt, CancellationToken cancellationToken);
 
     /// <summary>Entries by value (highest first), equal values by who reached them first.</summary>

@@ -5,8 +5,11 @@ using Npgsql;
 namespace SkitterPanic.Server.Storage;
 
 /// <summary>The shared store: one PostgreSQL database that any number of service instances use at once.</summary>
-internal sealed class PostgresGameStore(NpgsqlDataSource dataSource) : SqlGameStore, IAsyncDisposable
+internal sealed class PostgresGameStore(NpgsqlDataSource dataSource) : SqlGameStore
 {
+    // The statements' texts do not vary with their values, so each connection prepares them once.
+    private const int AutoPreparedStatements = 64;
+
     private const string ConstraintPrefix = "players_";
     private const string ConstraintSuffix = "_unique";
 
@@ -44,7 +47,23 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource) : SqlGameSt
             node BIGINT NOT NULL,
             players BIGINT NOT NULL,
             PRIMARY KEY (statistic, level, node));
+        CREATE TABLE IF NOT EXISTS login_attempts (
+            key TEXT PRIMARY KEY,
+            window_start BIGINT NOT NULL,
+            attempts BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS schema_version (
+            part TEXT PRIMARY KEY,
+            version INTEGER NOT NULL);
         """;
+
+    /// <summary>The data source of a connection string, preparing the store's statements unless the string says otherwise.</summary>
+    public static NpgsqlDataSource CreateDataSource(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (builder.MaxAutoPrepare == 0)
+            builder.MaxAutoPrepare = AutoPreparedStatements;
+        return NpgsqlDataSource.Create(builder.ConnectionString);
+    }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
         await dataSource.OpenConnectionAsync(cancellationToken);
@@ -71,6 +90,4 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource) : SqlGameSt
             && name.StartsWith(ConstraintPrefix, StringComparison.Ordinal) && name.EndsWith(ConstraintSuffix, StringComparison.Ordinal)
             ? name[ConstraintPrefix.Length..^ConstraintSuffix.Length]
             : null;
-
-    public ValueTask DisposeAsync() => dataSource.DisposeAsync();
 }

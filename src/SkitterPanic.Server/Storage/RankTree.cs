@@ -12,7 +12,7 @@ internal static class RankTree
     public const int TopLevel = Levels - 1;
     public const int BitsPerLevel = 4;
     public const long Offset = 1L << 31;
-    private const long LastChild = (1 << BitsPerLevel) - 1;
+    public const long LastChild = (1 << BitsPerLevel) - 1;
 
     /// <summary>
     /// The runs of nodes (a level, first and last node) that together hold exactly the players with a

@@ -7,7 +7,7 @@ namespace SkitterPanic.Server.Storage;
 /// supplies its connections, schema and transactions, and how it reports a broken unique constraint.
 /// Ranks come from the counts of <see cref="RankTree"/>, kept in the same transaction as the scores.
 /// </summary>
-internal abstract class SqlGameStore : IGameStore
+internal abstract class SqlGameStore : IGameStore, IAsyncDisposable
 {
     private const string PlayerColumns = "player_key, public_id, display_name, email, password_hash";
     private const string RangeColumns = "s.player_key, s.value";
@@ -37,6 +37,13 @@ internal abstract class SqlGameStore : IGameStore
         + (SELECT COUNT(*) FROM scores WHERE statistic = @s AND value = @v AND reached_at = @t AND player_key < @k)
         """;
 
+    // The statistic stands in every term: with it outside, SQLite without table statistics reads all of
+    // the statistic's counts instead of looking up each node.
+    private static readonly string RankedAroundText =
+        "SELECT COALESCE((SELECT SUM(players) FROM score_counts WHERE "
+        + string.Join(" OR ", Enumerable.Range(0, RankTree.Levels).Select(i => $"(statistic = @s AND level = @level{i} AND node BETWEEN @first{i} AND @last{i})"))
+        + $"), 0) + {TiedAhead};\n{AroundRankedPlayer}";
+
     private const string RebuildCountsNeeded =
         "SELECT CASE WHEN EXISTS (SELECT 1 FROM scores) AND NOT EXISTS (SELECT 1 FROM score_counts) THEN 1 ELSE 0 END";
 
@@ -45,8 +52,28 @@ internal abstract class SqlGameStore : IGameStore
         SELECT statistic, @l, (value + @offset) >> @shift, COUNT(*) FROM scores GROUP BY 1, 3
         """;
 
+    private const string DisplayNameKeyPart = "display_name_key";
+
+    // 1: upper case; 2: compatible form, case-folded, hidden characters left out.
+    private const int DisplayNameKeyVersion = 2;
+
+    // From here on a page seeks its start through the counts; above, walking the index is cheaper.
+    private const long SeekFrom = 1000;
+
+    private const string PageFrom = $"""
+        SELECT (SELECT public_id FROM players p WHERE p.player_key = s.player_key),
+               (SELECT display_name FROM players p WHERE p.player_key = s.player_key),
+               s.value
+        FROM (SELECT player_key, value, reached_at {ScoresOf} AND s.value <= @v {InLeaderboardOrder} LIMIT @n OFFSET @o) s
+        {InLeaderboardOrder}
+        """;
+
     private const int AheadRanges = 3;
     private const int BehindRanges = 3;
+
+    private readonly ScoreWriter _writer;
+
+    protected SqlGameStore() => _writer = new ScoreWriter(WriteBatchAsync);
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken);
 
@@ -81,7 +108,51 @@ internal abstract class SqlGameStore : IGameStore
                 await rebuild.ExecuteNonQueryAsync(cancellationToken);
             }
         }
+        await KeyDisplayNamesAsync(connection, transaction, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
+    }
+
+    /// <summary>
+    /// Gives the display names stored before the current key form (plain upper case) their current key.
+    /// Where two stored names now share a key, the earlier player keeps it; the later one keeps the name
+    /// as shown but no longer holds it against others.
+    /// </summary>
+    private static async Task KeyDisplayNamesAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        await using var version = Command(connection, "SELECT version FROM schema_version WHERE part = @p", ("@p", DisplayNameKeyPart));
+        version.Transaction = transaction;
+        if (await version.ExecuteScalarAsync(cancellationToken) is { } stored and not DBNull
+            && Convert.ToInt32(stored, System.Globalization.CultureInfo.InvariantCulture) >= DisplayNameKeyVersion)
+            return;
+
+        var keys = new List<(long Player, string? Key)>();
+        var held = new HashSet<string>(StringComparer.Ordinal);
+        await using (var names = Command(connection, "SELECT player_key, display_name FROM players WHERE display_name IS NOT NULL ORDER BY player_key"))
+        {
+            names.Transaction = transaction;
+            await using var reader = await names.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                var key = Http.InputRules.DisplayNameKey(reader.GetString(1));
+                keys.Add((reader.GetInt64(0), held.Add(key) ? key : null));
+            }
+        }
+        await using var clear = Command(connection, "UPDATE players SET display_name_key = NULL WHERE display_name_key IS NOT NULL");
+        clear.Transaction = transaction;
+        await clear.ExecuteNonQueryAsync(cancellationToken);
+        await using var update = Command(connection, "UPDATE players SET display_name_key = @nk WHERE player_key = @k", ("@nk", ""), ("@k", 0L));
+        update.Transaction = transaction;
+        foreach (var (player, key) in keys.Where(k => k.Key is not null))
+        {
+            update.Parameters[0].Value = key;
+            update.Parameters[1].Value = player;
+            await update.ExecuteNonQueryAsync(cancellationToken);
+        }
+        await using var done = Command(connection,
+            "INSERT INTO schema_version (part, version) VALUES (@p, @v) ON CONFLICT (part) DO UPDATE SET version = excluded.version",
+            ("@p", DisplayNameKeyPart), ("@v", DisplayNameKeyVersion));
+        done.Transaction = transaction;
+        await done.ExecuteNonQueryAsync(cancellationToken);
     }
 
     public async Task<bool> PingAsync(CancellationToken cancellationToken)
@@ -141,6 +212,17 @@ internal abstract class SqlGameStore : IGameStore
         }
     }
 
+    public async Task<CreateOutcome> FindTakenAsync(string email, string? usernameKey, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, """
+            SELECT (SELECT COUNT(*) FROM players WHERE email = @e), (SELECT COUNT(*) FROM players WHERE username_key = @uk)
+            """, ("@e", email), ("@uk", usernameKey));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        await reader.ReadAsync(cancellationToken);
+        return reader.GetInt64(0) > 0 ? CreateOutcome.EmailTaken : reader.GetInt64(1) > 0 ? CreateOutcome.UsernameTaken : CreateOutcome.Created;
+    }
+
     public async Task<CredentialOutcome> AddCredentialsAsync(long playerKey, NewCredentials credentials, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
@@ -195,57 +277,86 @@ internal abstract class SqlGameStore : IGameStore
     {
         await using var connection = await OpenAsync(cancellationToken);
         await using var command = Command(connection,
-            "SELECT s.player_key, p.public_id FROM sessions s JOIN players p ON p.player_key = s.player_key WHERE s.ticket_hash = @h AND s.expires_at > @now",
+            "SELECT s.player_key, p.public_id, s.expires_at FROM sessions s JOIN players p ON p.player_key = s.player_key WHERE s.ticket_hash = @h AND s.expires_at > @now",
             ("@h", ticketHash), ("@now", now));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        return await reader.ReadAsync(cancellationToken) ? new SessionRecord(reader.GetInt64(0), reader.GetString(1)) : null;
+        return await reader.ReadAsync(cancellationToken) ? new SessionRecord(reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)) : null;
     }
 
     public async Task SubmitAsync(long playerKey, IReadOnlyList<(string Statistic, int Value)> values, long reachedAt, CancellationToken cancellationToken)
     {
-        await using var connection = await OpenAsync(cancellationToken);
-        foreach (var (statistic, value) in values)
+        var written = new List<Task>(values.Count);
+        await using (var connection = await OpenAsync(cancellationToken))
         {
-            // Values only rise, so a value that does not beat the stored one can be dropped without a write.
-            if (await StoredValueAsync(connection, null, statistic, playerKey, "", cancellationToken) >= value)
-                continue;
-            await using var transaction = await BeginWriteAsync(connection, cancellationToken);
-            await using var insert = Command(connection,
-                "INSERT INTO scores (statistic, player_key, value, reached_at) VALUES (@s, @k, @v, @t) ON CONFLICT (statistic, player_key) DO NOTHING",
-                ("@s", statistic), ("@k", playerKey), ("@v", value), ("@t", reachedAt));
-            insert.Transaction = transaction;
-            int? from = null;
-            if (await insert.ExecuteNonQueryAsync(cancellationToken) == 0)
+            foreach (var (statistic, value) in values)
             {
-                from = await StoredValueAsync(connection, transaction, statistic, playerKey, ForUpdate, cancellationToken);
-                if (from >= value)
+                // Values only rise, so a value that does not beat the stored one can be dropped without a write.
+                if (await StoredValueAsync(connection, null, statistic, playerKey, "", cancellationToken) >= value)
                     continue;
-                await using var update = Command(connection,
-                    "UPDATE scores SET value = @v, reached_at = @t WHERE statistic = @s AND player_key = @k",
-                    ("@s", statistic), ("@k", playerKey), ("@v", value), ("@t", reachedAt));
-                update.Transaction = transaction;
-                await update.ExecuteNonQueryAsync(cancellationToken);
+                written.Add(_writer.WriteAsync(new RisingScore(statistic, playerKey, value, reachedAt)));
             }
-            await MoveCountsAsync(connection, transaction, statistic, RankTree.Move(from, value), cancellationToken);
-            await transaction.CommitAsync(cancellationToken);
         }
+        await Task.WhenAll(written);
     }
 
     public async Task<IReadOnlyList<RankedEntry>> GetPageAsync(string statistic, long start, int count, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        await using var command = Command(connection, $"""
-            SELECT (SELECT public_id FROM players p WHERE p.player_key = s.player_key),
-                   (SELECT display_name FROM players p WHERE p.player_key = s.player_key),
-                   s.value
-            FROM (SELECT player_key, value, reached_at {ScoresOf} {InLeaderboardOrder} LIMIT @n OFFSET @o) s
-            {InLeaderboardOrder}
-            """, ("@s", statistic), ("@n", count), ("@o", start));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        await using var transaction = await BeginReadAsync(connection, cancellationToken);
+        // Far down the board the counts lead to the value at the start, so the index is walked from
+        // there rather than from the top.
+        var (highest, offset) = start < SeekFrom ? (int.MaxValue, start) : await SeekAsync(connection, transaction, statistic, start, cancellationToken);
         var entries = new List<RankedEntry>(count);
+        if (offset < 0)
+            return entries;
+        await using var command = Command(connection, PageFrom, ("@s", statistic), ("@v", highest), ("@n", count), ("@o", offset));
+        command.Transaction = transaction;
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         while (await reader.ReadAsync(cancellationToken))
             entries.Add(new RankedEntry(reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1), start + entries.Count, reader.GetInt32(2)));
         return entries;
+    }
+
+    /// <summary>
+    /// The value the <paramref name="start"/>-th player (0-based) holds, and how many players of that value
+    /// stand before them; an offset of -1 when the board is shorter. Each level's counts narrow the value
+    /// range by 16, from the top level down to single values.
+    /// </summary>
+    private static async Task<(int Value, long Offset)> SeekAsync(
+        DbConnection connection, DbTransaction transaction, string statistic, long start, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection,
+            "SELECT node, players FROM score_counts WHERE statistic = @s AND level = @l AND node BETWEEN @first AND @last ORDER BY node DESC",
+            ("@s", statistic), ("@l", 0), ("@first", 0L), ("@last", (long)RankTree.LastChild));
+        command.Transaction = transaction;
+        var ahead = 0L;
+        var node = 0L;
+        for (var level = RankTree.TopLevel; level >= 0; level--)
+        {
+            command.Parameters[1].Value = level;
+            if (level < RankTree.TopLevel)
+            {
+                command.Parameters[2].Value = node << RankTree.BitsPerLevel;
+                command.Parameters[3].Value = (node << RankTree.BitsPerLevel) | RankTree.LastChild;
+            }
+            var found = false;
+            await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
+            {
+                while (await reader.ReadAsync(cancellationToken))
+                {
+                    var players = reader.GetInt64(1);
+                    if (ahead + players > start)
+                    {
+                        (node, found) = (reader.GetInt64(0), true);
+                        break;
+                    }
+                    ahead += players;
+                }
+            }
+            if (!found)
+                return (0, -1);
+        }
+        return ((int)(node - RankTree.Offset), start - ahead);
     }
 
     public async Task<IReadOnlyList<RankedEntry>> GetAroundAsync(string statistic, long playerKey, int count, CancellationToken cancellationToken)
@@ -324,16 +435,14 @@ internal abstract class SqlGameStore : IGameStore
     /// <summary>The player's rank (the counts of the values above, then the equal values reached earlier) and the rows around.</summary>
     private static DbCommand RankedAround(DbConnection connection, string statistic, long playerKey, int value, long reachedAt, int others)
     {
+        // One run per level, the levels without one given an empty range, so that the text never varies
+        // and the databases reuse its plan.
         var above = RankTree.Above(value);
-        var nodes = above.Count == 0
-            ? "0"
-            // The statistic stands in every term: with it outside, SQLite without table statistics
-            // reads all of the statistic's counts instead of looking up each node.
-            : "COALESCE((SELECT SUM(players) FROM score_counts WHERE "
-                + string.Join(" OR ", above.Select((_, i) => $"(statistic = @s AND level = @level{i} AND node BETWEEN @first{i} AND @last{i})")) + "), 0)";
-        return Command(connection, $"SELECT {nodes} + {TiedAhead};\n{AroundRankedPlayer}",
+        var runs = Enumerable.Range(0, RankTree.Levels).Select(level =>
+            above.Where(run => run.Level == level).DefaultIfEmpty((Level: level, First: 1L, Last: 0L)).First());
+        return Command(connection, RankedAroundText,
             [("@s", statistic), ("@k", playerKey), ("@v", value), ("@t", reachedAt), ("@n", others),
-             .. above.SelectMany((run, i) => new (string, object?)[] { ($"@level{i}", run.Level), ($"@first{i}", run.First), ($"@last{i}", run.Last) })]);
+             .. runs.SelectMany((run, i) => new (string, object?)[] { ($"@level{i}", run.Level), ($"@first{i}", run.First), ($"@last{i}", run.Last) })]);
     }
 
     private async Task<int?> StoredValueAsync(DbConnection connection, DbTransaction? transaction, string statistic, long playerKey, string lockClause, CancellationToken cancellationToken)
@@ -346,18 +455,87 @@ internal abstract class SqlGameStore : IGameStore
             : null;
     }
 
-    private static async Task MoveCountsAsync(DbConnection connection, DbTransaction transaction, string statistic,
-        List<(int Level, long Node, int Delta)> changes, CancellationToken cancellationToken)
+    /// <summary>
+    /// Writes a batch of rising scores in one transaction: new rows first, then the stored rows locked and
+    /// raised where the post still beats them, then every count the moves change, each in one statement.
+    /// Rows and counts are taken in key order, so that instances sharing a database lock them alike.
+    /// </summary>
+    private async Task WriteBatchAsync(IReadOnlyList<RisingScore> batch)
     {
-        // One statement for all nodes: each appears once, and in the order given, which keeps the lock order.
-        var rows = string.Join(", ", changes.Select((_, i) => $"(@s, @level{i}, @node{i}, @delta{i})"));
-        await using var command = Command(connection,
-            $"INSERT INTO score_counts (statistic, level, node, players) VALUES {rows} "
-            + "ON CONFLICT (statistic, level, node) DO UPDATE SET players = score_counts.players + excluded.players",
-            [("@s", statistic), .. changes.SelectMany((c, i) => new (string, object?)[] { ($"@level{i}", c.Level), ($"@node{i}", c.Node), ($"@delta{i}", (long)c.Delta) })]);
-        command.Transaction = transaction;
-        await command.ExecuteNonQueryAsync(cancellationToken);
+        // A player's posts in one batch: the highest counts, dated when it was first reached.
+        var best = batch.GroupBy(p => (p.Statistic, p.PlayerKey))
+            .Select(g => g.OrderByDescending(p => p.Value).ThenBy(p => p.ReachedAt).First())
+            .OrderBy(p => p.Statistic, StringComparer.Ordinal).ThenBy(p => p.PlayerKey)
+            .ToList();
+        await using var connection = await OpenAsync(CancellationToken.None);
+        await using var transaction = await BeginWriteAsync(connection, CancellationToken.None);
+
+        var inserted = new HashSet<(string, long)>();
+        await using (var insert = Command(connection,
+            $"INSERT INTO scores (statistic, player_key, value, reached_at) VALUES {Rows(best.Count, 4)} "
+            + "ON CONFLICT (statistic, player_key) DO NOTHING RETURNING statistic, player_key",
+            [.. best.SelectMany((p, i) => ScoreParameters(p, i))]))
+        {
+            insert.Transaction = transaction;
+            await using var reader = await insert.ExecuteReaderAsync(CancellationToken.None);
+            while (await reader.ReadAsync(CancellationToken.None))
+                inserted.Add((reader.GetString(0), reader.GetInt64(1)));
+        }
+
+        var moves = best.Where(p => inserted.Contains((p.Statistic, p.PlayerKey))).Select(p => (p, (int?)null)).ToList();
+        var stored = best.Where(p => !inserted.Contains((p.Statistic, p.PlayerKey))).ToList();
+        if (stored.Count > 0)
+        {
+            var from = new Dictionary<(string, long), int>();
+            await using (var select = Command(connection,
+                "SELECT statistic, player_key, value FROM scores WHERE "
+                + string.Join(" OR ", stored.Select((_, i) => $"(statistic = @s{i} AND player_key = @k{i})")) + $" ORDER BY statistic, player_key{ForUpdate}",
+                [.. stored.SelectMany((p, i) => new (string, object?)[] { ($"@s{i}", p.Statistic), ($"@k{i}", p.PlayerKey) })]))
+            {
+                select.Transaction = transaction;
+                await using var reader = await select.ExecuteReaderAsync(CancellationToken.None);
+                while (await reader.ReadAsync(CancellationToken.None))
+                    from[(reader.GetString(0), reader.GetInt64(1))] = reader.GetInt32(2);
+            }
+            // Another instance, or an earlier batch, may have raised the value since it was read.
+            var rising = stored.Where(p => p.Value > from[(p.Statistic, p.PlayerKey)]).ToList();
+            if (rising.Count > 0)
+            {
+                await using var update = Command(connection,
+                    $"INSERT INTO scores (statistic, player_key, value, reached_at) VALUES {Rows(rising.Count, 4)} "
+                    + "ON CONFLICT (statistic, player_key) DO UPDATE SET value = excluded.value, reached_at = excluded.reached_at",
+                    [.. rising.SelectMany((p, i) => ScoreParameters(p, i))]);
+                update.Transaction = transaction;
+                await update.ExecuteNonQueryAsync(CancellationToken.None);
+                moves.AddRange(rising.Select(p => (p, (int?)from[(p.Statistic, p.PlayerKey)])));
+            }
+        }
+
+        var changes = moves
+            .SelectMany(m => RankTree.Move(m.Item2, m.p.Value).Select(c => (m.p.Statistic, c.Level, c.Node, c.Delta)))
+            .GroupBy(c => (c.Statistic, c.Level, c.Node))
+            .Select(g => (g.Key.Statistic, g.Key.Level, g.Key.Node, Delta: (long)g.Sum(c => c.Delta)))
+            .Where(c => c.Delta != 0)
+            .OrderBy(c => c.Statistic, StringComparer.Ordinal).ThenBy(c => c.Level).ThenBy(c => c.Node)
+            .ToList();
+        if (changes.Count > 0)
+        {
+            await using var counts = Command(connection,
+                $"INSERT INTO score_counts (statistic, level, node, players) VALUES {Rows(changes.Count, 4)} "
+                + "ON CONFLICT (statistic, level, node) DO UPDATE SET players = score_counts.players + excluded.players",
+                [.. changes.SelectMany((c, i) => new (string, object?)[] { ($"@p{i}_0", c.Statistic), ($"@p{i}_1", c.Level), ($"@p{i}_2", c.Node), ($"@p{i}_3", c.Delta) })]);
+            counts.Transaction = transaction;
+            await counts.ExecuteNonQueryAsync(CancellationToken.None);
+        }
+        await transaction.CommitAsync(CancellationToken.None);
     }
+
+    /// <summary>"(@p0_0, @p0_1, ...), (@p1_0, ...)": the placeholders of a multi-row VALUES list.</summary>
+    private static string Rows(int rows, int columns) =>
+        string.Join(", ", Enumerable.Range(0, rows).Select(r => "(" + string.Join(", ", Enumerable.Range(0, columns).Select(c => $"@p{r}_{c}")) + ")"));
+
+    private static (string, object?)[] ScoreParameters(RisingScore score, int row) =>
+        [($"@p{row}_0", score.Statistic), ($"@p{row}_1", score.PlayerKey), ($"@p{row}_2", score.Value), ($"@p{row}_3", score.ReachedAt)];
 
     /// <summary>
     /// How many rows to show before and after the player: as centred as the board allows, the
@@ -370,6 +548,8 @@ internal abstract class SqlGameStore : IGameStore
         var after = Math.Min(behindAvailable, others - before);
         return (before, after);
     }
+
+    public virtual ValueTask DisposeAsync() => _writer.DisposeAsync();
 
     protected static DbCommand Command(DbConnection connection, string sql, params (string Name, object? Value)[] parameters)
     {

@@ -41,6 +41,9 @@ internal sealed class SqliteGameStore : SqlGameStore
             node INTEGER NOT NULL,
             players INTEGER NOT NULL,
             PRIMARY KEY (statistic, level, node));
+        CREATE TABLE IF NOT EXISTS schema_version (
+            part TEXT PRIMARY KEY,
+            version INTEGER NOT NULL);
         """;
 
     private readonly string _connectionString;
@@ -71,11 +74,11 @@ internal sealed class SqliteGameStore : SqlGameStore
     {
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancellationToken);
-        // With the write-ahead log, NORMAL keeps the file consistent after a crash and may only lose
-        // the last commits of a power cut. SQLite's own busy wait lets a writer queue for the lock in
-        // small steps; without it the provider retries every 150 ms, which made the slowest score
-        // posts take that long under load.
-        await using var pragma = Command(connection, $"PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = {BusyTimeoutMilliseconds}");
+        // FULL flushes the write-ahead log at every commit, so nothing is answered before it would
+        // survive a power cut; scores are written in batches, one commit for many posts. SQLite's own
+        // busy wait lets the other writers queue for the lock in small steps; without it the provider
+        // retries every 150 ms.
+        await using var pragma = Command(connection, $"PRAGMA synchronous = FULL; PRAGMA busy_timeout = {BusyTimeoutMilliseconds}");
         await pragma.ExecuteNonQueryAsync(cancellationToken);
         return connection;
     }

@@ -6,14 +6,24 @@ internal static class StoreRegistration
 {
     public static IServiceCollection AddGameStore(this IServiceCollection services)
     {
+        services.AddSingleton(provider => PostgresGameStore.CreateDataSource(provider.GetRequiredService<ServerOptions>().Store.ConnectionString));
         services.AddSingleton<IGameStore>(provider =>
         {
             var store = provider.GetRequiredService<ServerOptions>().Store;
             return store.Kind switch
             {
-                StoreKind.Postgres => new PostgresGameStore(NpgsqlDataSource.Create(store.ConnectionString)),
+                StoreKind.Postgres => new PostgresGameStore(provider.GetRequiredService<NpgsqlDataSource>()),
                 _ => new SqliteGameStore(store.SqlitePath),
             };
+        });
+        // With PostgreSQL, several instances may serve one database: the limits are counted there.
+        services.AddSingleton<IAttemptCounter>(provider =>
+        {
+            var options = provider.GetRequiredService<ServerOptions>();
+            var time = provider.GetRequiredService<TimeProvider>();
+            return options.Store.Kind == StoreKind.Postgres
+                ? new PostgresAttemptCounter(provider.GetRequiredService<NpgsqlDataSource>(), options, time)
+                : new MemoryAttemptCounter(options, time);
         });
         services.AddHostedService<StoreInitializer>();
         return services;

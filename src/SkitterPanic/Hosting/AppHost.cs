@@ -8,14 +8,16 @@ namespace SkitterPanic.Hosting;
 
 /// <summary>
 /// The executable's run: parses the command line, builds the game through the factory, and plays
-/// it in the window or runs the script headless. Exit codes: 0 done, 1 the game or the machine
-/// failed, 2 the command line or a line of the script cannot be run.
+/// it in the window or runs the script headless. Exit codes: 0 done, 1 the game could not start or the
+/// machine failed, 2 the command line or a line of the script cannot be run, 3 the game stopped on an
+/// error of its own (with the stack trace).
 /// </summary>
 public static class AppHost
 {
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
+    public const int ExitGameFault = 3;
 
     private const string ArtExportCommand = "dotnet run --project tools/SkitterPanic.ArtExport -- src/SkitterPanic/assets/art/atlas.png";
 
@@ -30,6 +32,12 @@ public static class AppHost
         {
             errors.WriteLine($"skitter-panic: {error.Message}");
             errors.WriteLine(HostCommandLine.Usage);
+            return ExitUsage;
+        }
+        if (options.ContentDir is { } content && !Directory.Exists(content))
+        {
+            var what = File.Exists(content) ? "a file" : "nothing";
+            errors.WriteLine($"skitter-panic: --content {content} names {what}; it takes a folder of content files");
             return ExitUsage;
         }
         string[]? script = null;
@@ -63,8 +71,7 @@ public static class AppHost
             {
             }
             code = runner.ExitCode;
-            if (runner.Failure is { } failure)
-                errors.WriteLine($"skitter-panic: {failure.Message}");
+            ReportFailure(runner, errors);
         }
         else
         {
@@ -111,10 +118,10 @@ public static class AppHost
                 if (options.ScreenshotPath is { } screenshot)
                     host.ScreenshotsOf(session).SaveScreenshot(screenshot);
             });
-            if (runner?.Failure is { } failure)
+            if (runner?.Failure is not null)
             {
-                errors.WriteLine($"skitter-panic: {failure.Message}");
-                code = ExitUsage;
+                ReportFailure(runner, errors);
+                code = runner.ExitCode;
             }
             return Save(session, errors, code);
         }
@@ -155,8 +162,18 @@ public static class AppHost
         catch (Exception error)
         {
             errors.WriteLine($"skitter-panic: the game stopped on an error: {error}");
-            return ExitFailed;
+            return ExitGameFault;
         }
+    }
+
+    /// <summary>The line the script stopped at and why; for a fault of the game, its stack trace too.</summary>
+    private static void ReportFailure(ScriptRunner runner, TextWriter errors)
+    {
+        if (runner.Failure is not { } failure)
+            return;
+        errors.WriteLine($"skitter-panic: {failure.Message}");
+        if (failure.IsGameFault)
+            errors.WriteLine(failure.InnerException);
     }
 
     private static int Save(IGameSession session, TextWriter errors, int code)

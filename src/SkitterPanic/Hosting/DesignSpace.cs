@@ -21,13 +21,21 @@ public readonly record struct Letterbox(float X, float Y, float Width, float Hei
         Scale <= 0f ? Vector2.Zero : new Vector2((windowPoint.X - X) / Scale, (windowPoint.Y - Y) / Scale);
 }
 
-/// <summary>The arena camera: centred on the world's origin, y up, a fixed number of design pixels per world unit.</summary>
+/// <summary>
+/// The arena camera: the world's origin at the middle of the canvas below the play HUD's bar, y up,
+/// a fixed number of design pixels per world unit, so the arena and a strip of each wall fit under the bar.
+/// </summary>
 public static class WorldProjection
 {
-    public const float PixelsPerUnit = 80f;
+    public const float PixelsPerUnit = 76f;
+
+    /// <summary>The canvas band at the top kept for the play HUD's bar.</summary>
+    public const float HudBand = 48f;
+
+    private const float CentreY = HudBand + (ViewSystem.DesignHeight - HudBand) / 2f;
 
     public static Vector2 ToDesign(Vector2 world) =>
-        new(ViewSystem.DesignWidth / 2f + world.X * PixelsPerUnit, ViewSystem.DesignHeight / 2f - world.Y * PixelsPerUnit);
+        new(ViewSystem.DesignWidth / 2f + world.X * PixelsPerUnit, CentreY - world.Y * PixelsPerUnit);
 }
 
 /// <summary>Where the touch stick is drawn and grabbed: bottom left of the canvas.</summary>

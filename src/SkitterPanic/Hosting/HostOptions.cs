@@ -1,4 +1,5 @@
 using System.Globalization;
+using SkitterPanic.Scenes.Game;
 
 namespace SkitterPanic.Hosting;
 
@@ -53,14 +54,14 @@ public static class HostCommandLine
             options = option switch
             {
                 "--headless" => options with { Headless = true },
-                "--script" => options with { ScriptPath = Value(args, ref i) },
-                "--data-dir" => options with { DataDir = Value(args, ref i) },
+                "--script" => options with { ScriptPath = PathName(option, Value(args, ref i)) },
+                "--data-dir" => options with { DataDir = PathName(option, Value(args, ref i)) },
                 "--seed" => options with { Seed = Integer(option, Value(args, ref i), int.MinValue) },
-                "--content" => options with { ContentDir = Value(args, ref i) },
-                "--scene" => options with { Scene = Integer(option, Value(args, ref i), 0) },
+                "--content" => options with { ContentDir = PathName(option, Value(args, ref i)) },
+                "--scene" => options with { Scene = Integer(option, Value(args, ref i), 0, GameScene.BuildIndex) },
                 "--server" => options with { Server = Server(Value(args, ref i)) },
                 "--frames" => options with { Frames = Integer(option, Value(args, ref i), 1) },
-                "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
+                "--screenshot" => options with { ScreenshotPath = PathName(option, Value(args, ref i)) },
                 _ => throw new CommandLineException($"unknown option '{option}'"),
             };
         }
@@ -80,12 +81,18 @@ public static class HostCommandLine
         return args[i];
     }
 
-    private static int Integer(string option, string text, int minimum)
+    /// <summary>A file or folder name; a blank one would silently mean the current or the default folder.</summary>
+    private static string PathName(string option, string text) =>
+        string.IsNullOrWhiteSpace(text) ? throw new CommandLineException($"{option} needs a name, not an empty one") : text;
+
+    private static int Integer(string option, string text, int minimum, int maximum = int.MaxValue)
     {
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
             throw new CommandLineException($"{option} takes a whole number, not '{text}'");
         if (value < minimum)
             throw new CommandLineException($"{option} takes a number of at least {minimum}, not {value}");
+        if (value > maximum)
+            throw new CommandLineException($"{option} takes a number of at most {maximum}, not {value}");
         return value;
     }
 

@@ -38,6 +38,9 @@ public interface IGameSession
     /// <summary>Replaces the current scene with the scene of that build index at once.</summary>
     void LoadScene(int buildIndex);
 
+    /// <summary>Runs the start hooks that the current scene's components have not run yet, as its next frame would first.</summary>
+    void StartScene();
+
     /// <summary>Sets a world variable from its text (a whole or decimal number); false when there is no such variable.</summary>
     bool SetWorldVariable(string name, string value);
 

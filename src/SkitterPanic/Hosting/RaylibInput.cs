@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Views;
 
 namespace SkitterPanic.Hosting;
@@ -9,7 +10,7 @@ namespace SkitterPanic.Hosting;
 /// Turns the window's input into the session's: taps and drags of the mouse (or a finger),
 /// keys, typed characters, the gamepad's left stick and the window's focus.
 /// </summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
     private const int Gamepad = 0;
 
@@ -48,6 +49,12 @@ internal sealed class RaylibInput
     private bool _dragging;
     private ListView? _draggedList;
     private float _dragY;
+    private readonly X11ClickListener? _clicks = X11ClickListener.TryStart();
+    private readonly QuickClicks _quickClicks = new();
+    private bool _leftPressed;
+
+    /// <summary>The stick's fade: out while keys or a gamepad steer, back at a press.</summary>
+    public StickFade StickFade { get; } = new();
 
     public void Poll(IGameSession session, Letterbox letterbox)
     {
@@ -59,10 +66,32 @@ internal sealed class RaylibInput
         }
         PollKeys(session);
         PollTyping(session);
+        PollPress(focused);
         var point = letterbox.ToDesign(Raylib.GetMousePosition());
         var dragAxes = PollPointer(session, point);
         PollScrolling(session.Views, point);
-        session.Stick?.SetAxes(dragAxes + KeyAxes() + GamepadAxes());
+        var steered = KeyAxes() + GamepadAxes();
+        if (_leftPressed)
+            StickFade.Pointed();
+        else if (steered.Length() >= TouchStick.DeadZone)
+            StickFade.KeysSteered();
+        StickFade.Advance(Raylib.GetFrameTime());
+        session.Stick?.SetAxes(dragAxes + steered);
+    }
+
+    public void Dispose() => _clicks?.Dispose();
+
+    /// <summary>
+    /// A press of the left button this frame: as Raylib reports it, or one it missed because the
+    /// button went down and up between two of its polls, counted by the X server's events.
+    /// </summary>
+    private void PollPress(bool focused)
+    {
+        var reported = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var counted = _clicks?.TakePresses() ?? 0;
+        if (!focused || !Raylib.IsCursorOnScreen())
+            counted = 0;
+        _leftPressed = _quickClicks.Frame(counted, reported, Raylib.IsMouseButtonDown(MouseButton.Left)) || reported;
     }
 
     /// <summary>
@@ -112,7 +141,7 @@ internal sealed class RaylibInput
     {
         var stick = session.Stick;
         var stickShown = stick is { ControlsEnabled: true } && stick.RingSize != Vector2.Zero;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (_leftPressed)
         {
             if (stickShown && StickGeometry.CanGrab(stick!.RingSize, point))
                 _dragging = true;
@@ -135,7 +164,7 @@ internal sealed class RaylibInput
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f && ListViewAt(views, point) is { } wheeled)
             wheeled.ScrollBy(-wheel * WheelStep);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (_leftPressed)
         {
             _draggedList = ListViewAt(views, point);
             _dragY = point.Y;

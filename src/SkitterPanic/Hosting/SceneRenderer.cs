@@ -109,6 +109,9 @@ internal sealed class SceneRenderer
     private Scene? _scene;
     private float _sceneDrawnSince;
 
+    /// <summary>How much of the on-screen stick shows: 1 fully, 0 not at all.</summary>
+    public float StickOpacity { get; set; } = 1f;
+
     /// <summary>Starts reading the font and the art on workers, before the window is there.</summary>
     public void Prepare()
     {
@@ -419,15 +422,17 @@ internal sealed class SceneRenderer
 
     private void DrawStick(TouchStick stick)
     {
-        if (!stick.ControlsEnabled || stick.RingSize == Vector2.Zero || stick.KnobSize == Vector2.Zero)
+        if (!stick.ControlsEnabled || stick.RingSize == Vector2.Zero || stick.KnobSize == Vector2.Zero || StickOpacity <= 0f)
             return;
         var centre = StickGeometry.Centre(stick.RingSize);
         var ring = _atlas[SpriteNames.StickRing];
-        DrawSprite(ring, ring.Frames[0], centre, 2f * StickGeometry.RingRadius(stick.RingSize), 0f, StickRing);
+        DrawSprite(ring, ring.Frames[0], centre, 2f * StickGeometry.RingRadius(stick.RingSize), 0f, Faded(StickRing, StickOpacity));
         var knob = _atlas[SpriteNames.StickKnob];
         var knobCentre = StickGeometry.KnobCentre(stick.RingSize, stick.KnobSize, stick.ActiveDevice.LeftStick);
-        DrawSprite(knob, knob.Frames[0], knobCentre, 2f * StickGeometry.KnobRadius(stick.KnobSize), 0f, StickKnob);
+        DrawSprite(knob, knob.Frames[0], knobCentre, 2f * StickGeometry.KnobRadius(stick.KnobSize), 0f, Faded(StickKnob, StickOpacity));
     }
+
+    private static Color Faded(Color color, float opacity) => color with { A = (byte)(color.A * opacity) };
 
     private void DrawViews(ViewSystem views)
     {

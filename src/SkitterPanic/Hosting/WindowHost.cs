@@ -22,7 +22,7 @@ public sealed class WindowHost
     private const int MinWindowHeight = 180;
 
     private readonly SceneRenderer _renderer = new();
-    private readonly RaylibInput _input = new();
+    private RaylibInput? _input;
     private X11Display? _display;
     private RenderTexture2D _target;
     private bool _open;
@@ -52,6 +52,7 @@ public sealed class WindowHost
         if (!Raylib.IsWindowReady())
             return false;
         _open = true;
+        _input = new RaylibInput();
         Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
@@ -74,7 +75,8 @@ public sealed class WindowHost
             Raylib.ToggleBorderlessWindowed();
         if (script is null)
         {
-            _input.Poll(session, CurrentLetterbox());
+            _input!.Poll(session, CurrentLetterbox());
+            _renderer.StickOpacity = _input.StickFade.Opacity;
             session.Frame(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
         }
         else if (!script.Step())
@@ -113,6 +115,8 @@ public sealed class WindowHost
     /// <summary>Closes the window and frees what it holds.</summary>
     public void Unload()
     {
+        _input?.Dispose();
+        _input = null;
         if (_open)
         {
             _open = false;

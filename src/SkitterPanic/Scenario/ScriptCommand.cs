@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace SkitterPanic.Scenario;
 
@@ -26,7 +27,9 @@ public sealed record ScriptValue(ScriptValueKind Kind, string Text, object Value
             return new ScriptValue(ScriptValueKind.Integer, text, integer);
         if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var wide))
             return new ScriptValue(ScriptValueKind.Integer, text, wide);
-        if (double.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var number))
+        // "Infinity", "NaN" and digits past the double's range parse too; none of them is a number a line can use.
+        if (double.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var number)
+            && double.IsFinite(number))
             return new ScriptValue(ScriptValueKind.Decimal, text, number);
         return new ScriptValue(ScriptValueKind.String, text, text);
     }
@@ -75,13 +78,53 @@ public sealed record DumpCommand(string? FilePath) : ScriptCommand;
 
 public sealed record ScreenshotCommand(string FilePath) : ScriptCommand;
 
-/// <summary>A line of a script that cannot be run: its number, its text and why.</summary>
-public sealed class ScriptLineException(int lineNumber, string lineText, string reason, Exception? inner = null)
-    : Exception($"line {lineNumber}: {lineText.Trim()}: {reason}", inner)
+/// <summary>
+/// A line of a script that cannot be run: its number, its text and why; or a fault that the game threw while
+/// the line ran (<see cref="IsGameFault"/>, the fault as <see cref="Exception.InnerException"/>). The message
+/// shows control characters of the line escaped, so a binary file cannot drive the terminal.
+/// </summary>
+public sealed class ScriptLineException : Exception
 {
-    public int LineNumber { get; } = lineNumber;
+    public ScriptLineException(int lineNumber, string lineText, string reason)
+        : this(lineNumber, lineText, reason, null)
+    {
+    }
 
-    public string LineText { get; } = lineText;
+    private ScriptLineException(int lineNumber, string lineText, string reason, Exception? gameFault)
+        : base($"line {lineNumber}: {Printable(lineText.Trim())}: {Printable(reason)}", gameFault)
+    {
+        LineNumber = lineNumber;
+        LineText = lineText;
+        Reason = reason;
+    }
 
-    public string Reason { get; } = reason;
+    public int LineNumber { get; }
+
+    public string LineText { get; }
+
+    public string Reason { get; }
+
+    /// <summary>The game, not the script, failed: the inner exception is the game's.</summary>
+    public bool IsGameFault => InnerException is not null;
+
+    public static ScriptLineException GameFault(int lineNumber, string lineText, Exception fault) =>
+        new(lineNumber, lineText, $"the game stopped on an error: {fault.GetType().Name}: {fault.Message}", fault);
+
+    /// <summary>The text with each control character written as \xNN (or \uNNNN).</summary>
+    public static string Printable(string text)
+    {
+        if (!text.Any(char.IsControl))
+            return text;
+        var printable = new StringBuilder(text.Length + 8);
+        foreach (var character in text)
+        {
+            if (!char.IsControl(character))
+                printable.Append(character);
+            else if (character <= 0xff)
+                printable.Append(CultureInfo.InvariantCulture, $"\\x{(int)character:x2}");
+            else
+                printable.Append(CultureInfo.InvariantCulture, $"\\u{(int)character:x4}");
+        }
+        return printable.ToString();
+    }
 }

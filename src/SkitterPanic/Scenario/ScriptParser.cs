@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using SkitterPanic.Hosting;
+using SkitterPanic.Scenes.Game;
 
 namespace SkitterPanic.Scenario;
 
@@ -10,6 +11,9 @@ namespace SkitterPanic.Scenario;
 /// </summary>
 public static class ScriptParser
 {
+    /// <summary>The longest wait of one line, in seconds of simulated time (216,000 frames).</summary>
+    public const double MaxWaitSeconds = 3600;
+
     /// <summary>The command of the line, or null for a blank line or a comment.</summary>
     /// <exception cref="ScriptLineException">The line cannot be run.</exception>
     public static ScriptCommand? ParseLine(int lineNumber, string text)
@@ -39,6 +43,8 @@ public static class ScriptParser
             case "wait":
                 Expect(args, 1, "wait SECONDS");
                 var seconds = Number(args[0], "a number of seconds");
+                if (seconds > MaxWaitSeconds)
+                    throw new FormatException($"a wait lasts at most {MaxWaitSeconds} seconds, not {args[0].Text}");
                 return seconds >= 0 ? new WaitCommand(seconds) : throw new FormatException($"cannot wait {args[0].Text} seconds");
             case "invoke":
                 if (args.Count is < 1 or > 2)
@@ -63,11 +69,18 @@ public static class ScriptParser
                 return new FocusCommand(OneOf(args[0], "lost|gained", (false, "lost"), (true, "gained")));
             case "load":
                 Expect(args, 1, "load N");
-                return new LoadCommand(WholeNumber(args[0], "a build index"));
+                var buildIndex = WholeNumber(args[0], "a build index");
+                // The game scene has the last build index.
+                return buildIndex <= GameScene.BuildIndex
+                    ? new LoadCommand(buildIndex)
+                    : throw new FormatException($"there is no scene with build index {buildIndex} (0 to {GameScene.BuildIndex})");
             case "var":
                 Expect(args, 2, "var NAME VALUE");
                 var value = Value(args[1]);
-                return value.IsNumber ? new VarCommand(args[0].Text, value) : throw new FormatException($"a world variable takes a number, not '{args[1].Text}'");
+                // A float variable holds the value as a float: a larger one would become Infinity.
+                return value.IsNumber && float.IsFinite(Convert.ToSingle(value.Value, CultureInfo.InvariantCulture))
+                    ? new VarCommand(args[0].Text, value)
+                    : throw new FormatException($"a world variable takes a number within the float range, not '{args[1].Text}'");
             case "pref":
                 Expect(args, 3, "pref plain|obscured KEY VALUE");
                 return new PrefCommand(OneOf(args[0], "plain|obscured", (PrefStore.Plain, "plain"), (PrefStore.Obscured, "obscured")), args[1].Text, Value(args[2]));

@@ -46,6 +46,7 @@ public sealed class ScriptRunner
     private int _lineNumber;
     private string _lineText = "";
     private bool _ended;
+    private bool _sceneStarted;
 
     public ScriptRunner(IGameSession session, IReadOnlyList<string> lines, ScriptRunOptions options)
     {
@@ -58,8 +59,13 @@ public sealed class ScriptRunner
     /// <summary>Why the script stopped early, or null.</summary>
     public ScriptLineException? Failure { get; private set; }
 
-    /// <summary>2 if the script stopped at a line that could not be run, else 0.</summary>
-    public int ExitCode => Failure is null ? 0 : 2;
+    /// <summary>0 when the script ran to its end; 2 when it stopped at a line that could not be run; 3 when the game failed while a line ran.</summary>
+    public int ExitCode => Failure switch
+    {
+        null => AppHost.ExitOk,
+        { IsGameFault: true } => AppHost.ExitGameFault,
+        _ => AppHost.ExitUsage,
+    };
 
     /// <summary>Runs the script's lines up to its next frame and that frame; false once the script has ended or failed.</summary>
     public bool Step()
@@ -85,7 +91,7 @@ public sealed class ScriptRunner
         catch (Exception error)
         {
             var cause = error is TargetInvocationException { InnerException: { } inner } ? inner : error;
-            Fail(new ScriptLineException(_lineNumber, _lineText, $"the game threw {cause.GetType().Name}: {cause.Message}", cause));
+            Fail(ScriptLineException.GameFault(_lineNumber, _lineText, cause));
         }
         return false;
     }
@@ -111,18 +117,23 @@ public sealed class ScriptRunner
         {
             _lineNumber = i + 1;
             _lineText = _lines[i];
-            switch (ScriptParser.ParseLine(_lineNumber, _lineText))
+            var line = ScriptParser.ParseLine(_lineNumber, _lineText);
+            // Saved keys set before anything else are the device's state when the first scene starts;
+            // any other line, and every line after a load, meets a scene that has run its start.
+            if (line is not (null or PrefCommand or FramesCommand or WaitCommand) && !_sceneStarted)
+                StartScene();
+            switch (line)
             {
                 case null:
                     break;
                 case FramesCommand frames:
                     for (var frame = 0; frame < frames.Count; frame++)
-                        yield return true;
+                        yield return Framed();
                     break;
                 case WaitCommand wait:
                     var count = GameClock.FramesIn(wait.Seconds);
                     for (var frame = 0; frame < count; frame++)
-                        yield return true;
+                        yield return Framed();
                     break;
                 case KeyCommand { Action: KeyAction.Press } key:
                     Key(key.KeyName, down: true);
@@ -164,6 +175,7 @@ public sealed class ScriptRunner
                 break;
             case LoadCommand load:
                 _session.LoadScene(load.BuildIndex);
+                StartScene();
                 break;
             case VarCommand variable:
                 RequireHeadless("var");
@@ -185,6 +197,19 @@ public sealed class ScriptRunner
             default:
                 throw Error($"{command.GetType().Name} cannot run here");
         }
+    }
+
+    private void StartScene()
+    {
+        _session.StartScene();
+        _sceneStarted = true;
+    }
+
+    /// <summary>A frame is about to run, which starts the scene if nothing did before.</summary>
+    private bool Framed()
+    {
+        _sceneStarted = true;
+        return true;
     }
 
     private void Key(string keyName, bool down)
@@ -220,7 +245,7 @@ public sealed class ScriptRunner
         if (target.GetComponent<Button>() is null && target.GetComponent<Toggle>() is null && target.GetComponent<TextInputField>() is null)
             throw Error($"{name} is not a button, toggle or text input");
         if (!views.Tap(target))
-            _options.Warnings.WriteLine($"line {_lineNumber}: {_lineText.Trim()}: {name} did not respond (hidden or not interactable)");
+            _options.Warnings.WriteLine(ScriptLineException.Printable($"line {_lineNumber}: {_lineText.Trim()}: {name} did not respond (hidden or not interactable)"));
     }
 
     /// <summary>The object of that name (the first active one, else any), or the object a component's field refers to.</summary>

@@ -48,15 +48,22 @@ public sealed class HttpRemoteConfigTests
     }
 
     [Theory]
-    [InlineData("1.0.0", false)]
-    [InlineData("1.0.1", true)]
-    [InlineData("0.9.0", true)]
-    [InlineData("", false)]
-    public async Task An_update_is_available_when_the_latest_version_differs_from_the_running_one(string latest, bool available)
+    [InlineData("1.0.0", "1.0.0", false)]
+    [InlineData("1.0.0", "1.0.1", true)]
+    [InlineData("1.0.0", "0.9.0", false)]
+    [InlineData("1.9.0", "1.10.0", true)]
+    [InlineData("1.10.0", "1.9.0", false)]
+    [InlineData("1.0.0", "1.0", false)]
+    [InlineData("1.0.0", "2.0", true)]
+    [InlineData("1.0.0+4c1f2e", "1.0.1", true)]
+    [InlineData("1.0.0", "1.0.0+4c1f2e", false)]
+    [InlineData("1.0.0", "soon", false)]
+    [InlineData("1.0.0", "", false)]
+    public async Task An_update_is_available_only_when_the_latest_version_is_newer_than_the_running_one(string running, string latest, bool available)
     {
         var answers = new CannedAnswers(HttpStatusCode.OK, $"{{\"latestVersion\":\"{latest}\",\"downloadPage\":\"https://games.test/p\"}}");
         using var http = new HttpClient(answers) { BaseAddress = new Uri("http://127.0.0.1:1/") };
-        var updates = new HttpStoreUpdates(http, _mainThread, "1.0.0");
+        var updates = new HttpStoreUpdates(http, _mainThread, running);
 
         var check = updates.GetAppUpdateInfo();
 

@@ -114,17 +114,48 @@ public sealed class ObscuredPreferencesTests : IDisposable
         AssertOneLineNaming("coins");
     }
 
-    [Fact]
-    public void Values_sealed_under_another_install_key_read_as_absent()
+    [Theory]
+    [InlineData("cut")]
+    [InlineData("another install's")]
+    [InlineData("empty")]
+    [InlineData("a folder")]
+    public void A_store_that_its_install_key_no_longer_opens_is_kept_aside_whole_and_comes_back_with_the_old_key(string damage)
     {
         SaveCoinsAndLives();
-        File.WriteAllBytes(temp.File(ObscuredPreferences.KeyFileName), RandomNumberGenerator.GetBytes(SealingKey.KeyLength));
+        var keyPath = temp.File(ObscuredPreferences.KeyFileName);
+        var oldKey = File.ReadAllBytes(keyPath);
+        var oldStore = File.ReadAllBytes(StorePath);
+        switch (damage)
+        {
+            case "cut":
+                File.WriteAllBytes(keyPath, oldKey[..16]);
+                break;
+            case "another install's":
+                File.WriteAllBytes(keyPath, RandomNumberGenerator.GetBytes(SealingKey.KeyLength));
+                break;
+            case "empty":
+                File.WriteAllBytes(keyPath, []);
+                break;
+            default:
+                File.Delete(keyPath);
+                Directory.CreateDirectory(keyPath);
+                break;
+        }
 
         var prefs = new ObscuredPreferences(temp.Path, log);
+        prefs.SetInt("STAGESELECTED", 1);
+        prefs.Save();
 
         Assert.False(prefs.HasKey("coins"));
-        Assert.False(prefs.HasKey("lives"));
-        Assert.Equal(2, log.Lines.Count);
+        var line = Assert.Single(log.Lines);
+        Assert.Contains(StorePath + ".corrupt", line, StringComparison.Ordinal);
+        Assert.Equal(oldStore, File.ReadAllBytes(StorePath + ".corrupt"));
+
+        File.Move(StorePath + ".corrupt", StorePath, overwrite: true);
+        File.WriteAllBytes(keyPath, oldKey);
+        var recovered = new ObscuredPreferences(temp.Path, log);
+        Assert.Equal(Coins, recovered.GetInt("coins"));
+        Assert.Equal(3, recovered.GetInt("lives"));
     }
 
     [Fact]

@@ -87,11 +87,7 @@ public sealed class PlainPreferencesTests : IDisposable
     [InlineData("not json at all")]
     [InlineData("")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{\"volume\": true}")]
-    [InlineData("{\"volume\": 1.5}")]
-    [InlineData("{\"volume\": 99999999999}")]
-    [InlineData("{\"volume\": null}")]
-    [InlineData("{\"volume\": {\"nested\": 1}}")]
+    [InlineData("\"volume\"")]
     public void A_damaged_file_is_kept_aside_and_the_store_starts_empty(string fileText)
     {
         var damaged = Encoding.UTF8.GetBytes(fileText);
@@ -108,6 +104,36 @@ public sealed class PlainPreferencesTests : IDisposable
         prefs.SetInt("volume", 4);
         prefs.Save();
         Assert.Equal(4, new PlainPreferences(temp.Path, log).GetInt("volume"));
+    }
+
+    [Theory]
+    [InlineData("3.5")]
+    [InlineData("12345678901234567890")]
+    [InlineData("99999999999")]
+    [InlineData("true")]
+    [InlineData("null")]
+    [InlineData("{\"nested\": 1}")]
+    public void An_entry_of_the_wrong_kind_is_dropped_alone_and_the_file_as_it_was_is_kept(string badValue)
+    {
+        var original = Encoding.UTF8.GetBytes($$"""{"index": {{badValue}}, "TUTORIAL": 1, "EMAIL": "zib@example.com"}""");
+        File.WriteAllBytes(PrefsPath, original);
+
+        var prefs = new PlainPreferences(temp.Path, log);
+
+        Assert.False(prefs.HasKey("index"));
+        Assert.Equal(1, prefs.GetInt("TUTORIAL"));
+        Assert.Equal("zib@example.com", prefs.GetString("EMAIL"));
+        var line = Assert.Single(log.Lines);
+        Assert.Contains("'index'", line, StringComparison.Ordinal);
+        Assert.Contains(PrefsPath, line, StringComparison.Ordinal);
+        Assert.Equal(original, File.ReadAllBytes(PrefsPath + ".corrupt"));
+
+        prefs.Save();
+
+        var again = new PlainPreferences(temp.Path, log);
+        Assert.Equal(1, again.GetInt("TUTORIAL"));
+        Assert.Single(log.Lines);
+        Assert.Equal(original, File.ReadAllBytes(PrefsPath + ".corrupt"));
     }
 
     [Fact]
@@ -131,16 +157,24 @@ public sealed class PlainPreferencesTests : IDisposable
         Directory.CreateDirectory(PrefsPath);
 
         prefs.Save();
+        prefs.SetInt("volume", 6);
+        prefs.Save();
 
         Assert.NotNull(prefs.LastSaveError);
         Assert.Contains(PrefsPath, prefs.LastSaveError, StringComparison.Ordinal);
-        Assert.Contains(log.Lines, line => line.StartsWith("error:", StringComparison.Ordinal));
-        Assert.Equal(5, prefs.GetInt("volume"));
+        Assert.StartsWith("error:", Assert.Single(log.Lines), StringComparison.Ordinal);
+        Assert.Equal(6, prefs.GetInt("volume"));
 
         Directory.Delete(PrefsPath);
         prefs.Save();
 
         Assert.Null(prefs.LastSaveError);
-        Assert.Equal(5, new PlainPreferences(temp.Path, log).GetInt("volume"));
+        Assert.Equal(6, new PlainPreferences(temp.Path, log).GetInt("volume"));
+
+        File.Delete(PrefsPath);
+        Directory.CreateDirectory(PrefsPath);
+        prefs.SetInt("volume", 7);
+        prefs.Save();
+        Assert.Equal(2, log.Lines.Count);
     }
 }

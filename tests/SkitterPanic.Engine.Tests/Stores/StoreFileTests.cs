@@ -82,6 +82,54 @@ public sealed class StoreFileTests : IDisposable
         Assert.Equal(5, store.Read(temp.Path, log));
     }
 
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("obscured")]
+    public void A_byte_order_mark_before_the_text_is_read_past(string kind)
+    {
+        var store = Kinds[kind];
+        store.Write(temp.Path, log, 3);
+        var path = temp.File(store.FileName);
+        File.WriteAllBytes(path, [.. Encoding.UTF8.Preamble, .. File.ReadAllBytes(path)]);
+
+        Assert.Equal(3, store.Read(temp.Path, log));
+        Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("obscured")]
+    [InlineData("credentials")]
+    public void A_folder_where_the_file_belongs_is_kept_aside_and_saves_work_again(string kind)
+    {
+        var store = Kinds[kind];
+        var path = temp.File(store.FileName);
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "kept.txt"), "kept");
+
+        Assert.Null(store.Read(temp.Path, log));
+
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(path + ".corrupt", "kept.txt")));
+        Assert.Contains(path, Assert.Single(log.Lines), StringComparison.Ordinal);
+        store.Write(temp.Path, log, 5);
+        Assert.Equal(5, store.Read(temp.Path, log));
+        Assert.Single(log.Lines);
+    }
+
+    [Fact]
+    public void Temporary_files_of_interrupted_saves_are_cleared_and_nothing_else()
+    {
+        string[] leftovers = [$"{PlainPreferences.FileName}.0badf00d.tmp", $"{ObscuredPreferences.FileName}.12345678.tmp", $"{SecureCredentialStore.FileName}.abcdef01.tmp"];
+        string[] others = [PlainPreferences.FileName, "notes.tmp", $"{PlainPreferences.FileName}.tmp", "prefs.json.0BADF00D.tmp"];
+        foreach (var name in leftovers.Concat(others))
+            File.WriteAllText(temp.File(name), "x");
+
+        AtomicFile.DeleteLeftovers(temp.Path);
+
+        Assert.All(leftovers, name => Assert.False(File.Exists(temp.File(name)), name));
+        Assert.All(others, name => Assert.True(File.Exists(temp.File(name)), name));
+    }
+
     [UnixTheory]
     [InlineData(PlainPreferences.FileName)]
     [InlineData(ObscuredPreferences.FileName)]

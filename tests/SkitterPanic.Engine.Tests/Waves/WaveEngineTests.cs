@@ -29,6 +29,18 @@ public sealed class WaveEngineTests
         Assert.Equal(7, world.Heard.Count);
     }
 
+    /// <summary>What the next wave puts in the arena at once is there in the frame the last wave ended, so the arena is never drawn without it.</summary>
+    [Fact]
+    public void The_next_waves_releases_without_delay_come_in_the_frame_the_last_wave_ended()
+    {
+        var world = new WaveScene(Level($"{Timed("play", 1)}, {Timed("upgrade", 5, Bugs(count: 1, interval: 0))}"));
+
+        world.Seconds(1);
+
+        Assert.Equal(["start 1.1 (0)", "end 1.1 (0)", "start 1.2 (1)"], world.Heard);
+        Assert.Single(world.ActiveBugs);
+    }
+
     [Fact]
     public void An_elimination_wave_ends_only_once_its_last_release_happened_and_all_it_released_is_gone()
     {

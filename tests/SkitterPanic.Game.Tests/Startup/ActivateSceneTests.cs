@@ -37,6 +37,23 @@ public sealed class ActivateSceneTests
     }
 
     [Fact]
+    public void A_second_request_once_the_load_is_done_does_not_cut_the_five_seconds_of_the_first_short()
+    {
+        using var world = new StartupWorld(minimumLoadSeconds: LoadSeconds);
+        world.Launch();
+        var load = world.LastLoad;
+        world.WaitUntil(StartupWorld.MaxFrames, "the load to reach a quarter", () => load.Progress >= 0.25f);
+
+        world.Press(StartupWorld.StartButton);
+        var askedAt = world.RealTime;
+        world.WaitUntil(StartupWorld.MaxFrames, "the load to be held, done", () => load.Progress >= Loaded);
+        world.Press(StartupWorld.StartButton);
+        world.WaitUntil(StartupWorld.MaxFrames, "the switch to the tutorial scene", () => world.SceneIndex != 0);
+
+        Assert.InRange(world.RealTime - askedAt, HeldSeconds - 1e-6, HeldSeconds + (3 * Fixtures.SceneFixture.FrameSeconds));
+    }
+
+    [Fact]
     public void A_request_once_loaded_switches_at_the_start_of_the_next_frame()
     {
         using var world = new StartupWorld(minimumLoadSeconds: LoadSeconds);

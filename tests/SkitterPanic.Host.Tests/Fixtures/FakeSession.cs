@@ -53,10 +53,15 @@ internal sealed class FakeSession : IGameSession
 
     public Action<Scene, ViewSystem>? BuildScene { get; init; }
 
+    /// <summary>The frame (counted from 1) at which the game throws, as a fault of the game would; 0 for none.</summary>
+    public int FaultOnFrame { get; init; }
+
     public void Frame(float realDeltaTime)
     {
         Clock.BeginFrame(realDeltaTime);
         Frames++;
+        if (Frames == FaultOnFrame)
+            throw new InvalidOperationException($"frame {Frames}");
         Log.Add($"frame {Frames}");
         StickPerFrame.Add(Stick.ActiveDevice.LeftStick);
         Scene.RunFrame();
@@ -124,6 +129,8 @@ internal sealed class FakeSession : IGameSession
     }
 
     public void SaveStores() => Saves++;
+
+    public void StartScene() => Scene.RunStarts();
 
     private Scene NewScene(int buildIndex)
     {

@@ -50,6 +50,12 @@ public class CommandLineTests
     [InlineData("--server takes an http(s) URL, 'local' or 'offline', not 'ftp://host'", "--server", "ftp://host")]
     [InlineData("--screenshot needs the window", "--headless", "--frames", "1", "--screenshot", "a.png")]
     [InlineData("--headless needs --script FILE or --frames N", "--headless")]
+    [InlineData("--scene takes a number of at most 2, not 3", "--scene", "3")]
+    [InlineData("--data-dir needs a name, not an empty one", "--data-dir", "")]
+    [InlineData("--data-dir needs a name, not an empty one", "--data-dir", " ")]
+    [InlineData("--script needs a name, not an empty one", "--headless", "--script", "")]
+    [InlineData("--content needs a name, not an empty one", "--content", "\t")]
+    [InlineData("--screenshot needs a name, not an empty one", "--screenshot", "")]
     public void A_bad_command_line_says_what_is_wrong(string message, params string[] args)
     {
         var error = Assert.Throws<CommandLineException>(() => HostCommandLine.Parse(args));
@@ -107,6 +113,45 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_fault_of_the_game_in_a_script_exits_3_with_its_stack_trace()
+    {
+        var script = Script("frames 1", "frames 1");
+        try
+        {
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            var code = AppHost.Run(["--headless", "--script", script], (_, _) => new FakeSession { FaultOnFrame = 2 }, output, errors);
+
+            Assert.Equal(AppHost.ExitGameFault, code);
+            Assert.Contains("line 2: frames 1: the game stopped on an error: InvalidOperationException: frame 2", errors.ToString(), StringComparison.Ordinal);
+            Assert.Contains("   at ", errors.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    [Fact]
+    public void A_binary_script_is_echoed_with_its_control_characters_escaped()
+    {
+        var script = Path.Combine(Path.GetTempPath(), $"skitter-script-{Guid.NewGuid():N}.bin");
+        File.WriteAllBytes(script, [0x1b, (byte)'[', (byte)'2', (byte)'J', 0x07, 0x00, 0xff, (byte)'\n']);
+        try
+        {
+            var (code, _, errors, _) = Run("--headless", "--script", script);
+
+            Assert.Equal(2, code);
+            Assert.Contains("line 1: \\x1b[2J\\x07\\x00", errors, StringComparison.Ordinal);
+            Assert.DoesNotContain(errors, character => char.IsControl(character) && character is not '\n' and not '\r');
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    [Fact]
     public void A_missing_script_exits_2_before_the_game_starts()
     {
         var (code, _, errors, session) = Run("--headless", "--script", "/nonexistent/play.txt");
@@ -114,6 +159,39 @@ public class CommandLineTests
         Assert.Equal(2, code);
         Assert.Contains("cannot read the script /nonexistent/play.txt", errors, StringComparison.Ordinal);
         Assert.Null(session);
+    }
+
+    [Theory]
+    [InlineData("--scene", "3")]
+    [InlineData("--script", "")]
+    [InlineData("--data-dir", " ")]
+    public void An_option_out_of_range_or_empty_exits_2_before_the_game_starts(string option, string value)
+    {
+        var (code, _, errors, session) = Run("--headless", "--frames", "1", option, value);
+
+        Assert.Equal(2, code);
+        Assert.Contains(option, errors, StringComparison.Ordinal);
+        Assert.Null(session);
+    }
+
+    [Theory]
+    [InlineData("a missing folder")]
+    [InlineData("a file")]
+    public void Content_that_is_not_a_folder_exits_2_before_the_game_starts(string kind)
+    {
+        var path = kind == "a file" ? Script("frames 1") : Path.Combine(Path.GetTempPath(), $"skitter-no-content-{Guid.NewGuid():N}");
+        try
+        {
+            var (code, _, errors, session) = Run("--headless", "--frames", "1", "--content", path);
+
+            Assert.Equal(2, code);
+            Assert.Contains($"--content {path}", errors, StringComparison.Ordinal);
+            Assert.Null(session);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Fact]

@@ -30,10 +30,10 @@ public class DesignSpaceTests
     }
 
     [Theory]
-    [InlineData(0f, 0f, 640f, 360f)]
-    [InlineData(1f, 1f, 720f, 280f)]
-    [InlineData(-8f, -4.5f, 0f, 720f)]
-    public void The_arena_camera_is_centred_with_y_up(float worldX, float worldY, float designX, float designY)
+    [InlineData(0f, 0f, 640f, 384f)]
+    [InlineData(1f, 1f, 716f, 308f)]
+    [InlineData(-5f, -4f, 260f, 688f)]
+    public void The_arena_camera_is_centred_below_the_hud_with_y_up(float worldX, float worldY, float designX, float designY)
     {
         Assert.Equal(new Vector2(designX, designY), WorldProjection.ToDesign(new Vector2(worldX, worldY)));
     }

@@ -36,6 +36,20 @@ public sealed class HeadlessGameTests : IDisposable
         Assert.Contains("line 2: load 99: ", errors, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_loaded_scene_has_started_before_the_next_line_so_a_focus_loss_meets_its_own_play_flags()
+    {
+        var (code, output, errors) = Run(
+            "pref plain TUTORIAL 1", "load 2", "press \"play button\"", "frames 1", "press \"character button 1\"",
+            "press \"character play button\"", "wait 2", "load 2", "focus lost", "frames 1", "dump");
+
+        Assert.True(code == 0, errors);
+        var dump = JsonDocument.Parse(output).RootElement;
+        Assert.Equal(1, dump.GetProperty("timeScale").GetSingle());
+        Assert.False(dump.GetProperty("flags").GetProperty("isPaused").GetBoolean());
+        Assert.False(dump.GetProperty("flags").GetProperty("isPlaying").GetBoolean());
+    }
+
     private (int Code, string Output, string Errors) Run(params string[] lines)
     {
         var script = Path.Combine(_folder, "script.txt");

@@ -79,6 +79,14 @@ public class ScriptParserTests
     [InlineData("pref plain key", "pref plain|obscured KEY VALUE")]
     [InlineData("dump a b", "dump [FILE]")]
     [InlineData("screenshot", "screenshot FILE")]
+    [InlineData("wait Infinity", "number of seconds")]
+    [InlineData("wait NaN", "number of seconds")]
+    [InlineData("wait 3600.5", "at most 3600")]
+    [InlineData("var \"Ball Speed\" Infinity", "takes a number")]
+    [InlineData("var \"Ball Speed\" -Infinity", "takes a number")]
+    [InlineData("var Speed 1000000000000000000000000000000000000000", "takes a number")]
+    [InlineData("stick NaN 0", "stick axis")]
+    [InlineData("load 3", "no scene with build index 3")]
     public void A_bad_line_is_refused_with_its_number_text_and_reason(string line, string reason)
     {
         const int LineNumber = 7;
@@ -88,5 +96,14 @@ public class ScriptParserTests
         Assert.Equal(LineNumber, error.LineNumber);
         Assert.Contains(reason, error.Reason, StringComparison.Ordinal);
         Assert.StartsWith($"line {LineNumber}: {line.Trim()}: ", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Control_characters_of_a_bad_line_are_shown_escaped()
+    {
+        var error = Assert.Throws<ScriptLineException>(() => ScriptParser.ParseLine(1, "\u001b[2J\u0000\u007f\u009b pwn"));
+
+        Assert.Equal("line 1: \\x1b[2J\\x00\\x7f\\x9b pwn: unknown command '\\x1b[2J\\x00\\x7f\\x9b'", error.Message);
+        Assert.DoesNotContain(error.Message, char.IsControl);
     }
 }

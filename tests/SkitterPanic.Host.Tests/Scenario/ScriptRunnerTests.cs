@@ -86,10 +86,22 @@ public class ScriptRunnerTests
     [InlineData("invoke Ghost.Play", "the scene has no component Ghost")]
     [InlineData("invoke Menu.Dance", "no single public operation Dance")]
     [InlineData("invoke Menu.SetCount many", "cannot take many")]
-    [InlineData("invoke Menu.Explode", "the game threw InvalidOperationException: the menu blew up")]
     public void Invoke_that_cannot_run_stops_the_script(string line, string reason)
     {
         AssertStopsAt(1, reason, line);
+    }
+
+    [Fact]
+    public void A_fault_of_the_game_in_an_operation_has_its_own_exit_code_and_keeps_the_fault()
+    {
+        var runner = Runner(headless: true, "frames 1", "invoke Menu.Explode");
+
+        Assert.Equal(3, runner.RunToEnd());
+
+        Assert.True(runner.Failure!.IsGameFault);
+        Assert.Equal(2, runner.Failure.LineNumber);
+        Assert.Contains("the game stopped on an error: InvalidOperationException: the menu blew up", runner.Failure.Message, StringComparison.Ordinal);
+        Assert.IsType<InvalidOperationException>(runner.Failure.InnerException);
     }
 
     [Fact]
@@ -168,7 +180,7 @@ public class ScriptRunnerTests
 
     [Theory]
     [InlineData("var Speed 2", "there is no world variable 'Speed'")]
-    [InlineData("load 9", "There is no scene with build index 9")]
+    [InlineData("load 9", "there is no scene with build index 9")]
     [InlineData("screenshot shot.png", "needs the window")]
     public void Lines_the_game_refuses_stop_the_script(string line, string reason)
     {
@@ -195,9 +207,10 @@ public class ScriptRunnerTests
 
         var runner = Runner(headless: true, "frames 1", "frames 5");
 
-        Assert.Equal(2, runner.RunToEnd());
+        Assert.Equal(3, runner.RunToEnd());
         Assert.Equal(2, runner.Failure!.LineNumber);
-        Assert.Contains("the game threw InvalidOperationException: third frame", runner.Failure.Message, StringComparison.Ordinal);
+        Assert.True(runner.Failure.IsGameFault);
+        Assert.Contains("the game stopped on an error: InvalidOperationException: third frame", runner.Failure.Message, StringComparison.Ordinal);
     }
 
     [Fact]

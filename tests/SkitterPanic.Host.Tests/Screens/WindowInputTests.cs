@@ -10,7 +10,7 @@ namespace SkitterPanic.Host.Tests.Screens;
 /// <summary>
 /// The built game in a window under Xvfb, played through the window's own input by an X client
 /// that types and clicks as a player would: quick key taps leave the start-up scene and page through
-/// the tutorial, clicks fold out the settings and press Exit, and the quit keeps what was saved.
+/// the tutorial, quick clicks fold out the settings and press Exit, and the quit keeps what was saved.
 /// </summary>
 [Collection(GameSessionsCollection.Name)]
 public sealed class WindowInputTests : IDisposable
@@ -20,7 +20,6 @@ public sealed class WindowInputTests : IDisposable
     private const string TutorialKey = "TUTORIAL";
     private const string SettingsButton = "settings button";
     private const string ExitButton = "exit button";
-    private const string ClickSeconds = "0.1";
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
     private readonly string _folder = Directory.CreateTempSubdirectory("skitter-window-input-").FullName;
@@ -70,8 +69,8 @@ public sealed class WindowInputTests : IDisposable
     /// <summary>
     /// The player: waits for the window, taps Space on the splash and Enter for the welcome, the
     /// seven pages and the way into the game (taps as short as xdotool makes them, often within one
-    /// frame), then clicks the settings button and Exit, and waits for the game to quit. A click is
-    /// held as long as a finger holds one: Raylib sees no click that starts and ends within a frame.
+    /// frame), then clicks the settings button and Exit with clicks as quick (press and release
+    /// within one frame, as touchpad taps and remote desktops send them), and waits for the game to quit.
     /// </summary>
     private static string Play(string data, string log, Vector2 gear, Vector2 exit)
     {
@@ -92,7 +91,7 @@ public sealed class WindowInputTests : IDisposable
             sleep 2
             for _ in $(seq 1 8); do {{Xdotool}} key Return; sleep 0.4; done
             sleep 2
-            click() { {{Xdotool}} mousemove "$1" "$2"; sleep 0.1; {{Xdotool}} mousedown 1; sleep {{ClickSeconds}}; {{Xdotool}} mouseup 1; }
+            click() { {{Xdotool}} mousemove "$1" "$2"; sleep 0.1; {{Xdotool}} click 1; }
             click {{(int)gear.X}} {{(int)gear.Y}}
             sleep 1.5
             click {{(int)exit.X}} {{(int)exit.Y}}

@@ -66,6 +66,16 @@ public sealed class LaunchTests
     }
 
     [Fact]
+    public void A_tap_while_the_game_still_loads_switches_five_real_seconds_later_and_the_splash_end_does_not_cut_that_short()
+    {
+        using var run = new GameRun(intoTheGame: false);
+        run.Play("pref plain TUTORIAL 1", "wait 0.5", Tap, Wait(4.9f));
+        Assert.Equal(StartupScene.BuildIndex, run.Scene.BuildIndex);
+        run.Play(Wait(0.2f));
+        Assert.Equal(GameScene.BuildIndex, run.Scene.BuildIndex);
+    }
+
+    [Fact]
     public async Task A_version_the_back_end_announces_holds_the_start_up_on_the_update_popup_whose_button_opens_the_store_page()
     {
         var folder = Directory.CreateTempSubdirectory("skitter-update-").FullName;

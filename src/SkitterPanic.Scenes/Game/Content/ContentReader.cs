@@ -59,10 +59,7 @@ internal sealed class ContentReader(string fileName)
 
     public double Number(JsonElement parent, string path, string name)
     {
-        var value = Required(parent, path, name);
-        if (value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out var number) || !double.IsFinite(number))
-            throw Fail(Join(path, name), $"expected a number, not {Describe(value)}");
-        return number;
+        return ContentJson.Number(Required(parent, path, name), fileName, Join(path, name));
     }
 
     public double Positive(JsonElement parent, string path, string name)

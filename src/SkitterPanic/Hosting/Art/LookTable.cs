@@ -45,7 +45,6 @@ internal static class LookTable
         ["frost bottom"] = Wall,
         [ArenaFloor] = Floor,
         [Backdrop] = new(SpriteNames.Blank, LookKind.Stretched, Tinted: true),
-        ["Advertisement"] = new(SpriteNames.Button, LookKind.NinePatch, Tinted: true),
     };
 
     /// <summary>The canvas behind the arena; its colour is the one the floor's corners fade to.</summary>

@@ -1,0 +1,54 @@
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+using SkitterPanic.Scenes.Tests.Support;
+
+namespace SkitterPanic.Scenes.Tests.Online;
+
+/// <summary>The service the game starts in its own process, over a leaderboard.db that SQLite cannot use.</summary>
+public sealed class DamagedDatabaseTests : IDisposable
+{
+    private const string Database = "leaderboard.db";
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("skitter-damaged-db-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private string DatabasePath => Path.Combine(_folder, Database);
+
+    [Theory]
+    [InlineData("random bytes")]
+    [InlineData("cut in half")]
+    [InlineData("a folder")]
+    public void A_damaged_database_is_kept_aside_and_the_game_logs_in_to_a_fresh_one(string damage)
+    {
+        using (var first = new OnlineGame(_folder))
+            first.WaitForLogin();
+        // The first game's connections would still read the old file; a new process has none.
+        SqliteConnection.ClearAllPools();
+        var whole = File.ReadAllBytes(DatabasePath);
+        switch (damage)
+        {
+            case "random bytes":
+                File.WriteAllBytes(DatabasePath, RandomNumberGenerator.GetBytes(whole.Length));
+                break;
+            case "cut in half":
+                File.WriteAllBytes(DatabasePath, whole[..(whole.Length / 2 + 100)]);
+                break;
+            default:
+                File.Delete(DatabasePath);
+                Directory.CreateDirectory(DatabasePath);
+                break;
+        }
+        var damaged = Directory.Exists(DatabasePath) ? null : File.ReadAllBytes(DatabasePath);
+
+        using var game = new OnlineGame(_folder);
+        game.WaitUntil(OnlineGame.Patience, "the name window of a fresh account", () => game.Manager.usernameWindow!.ActiveSelf);
+
+        var aside = DatabasePath + ".corrupt";
+        if (damaged is null)
+            Assert.True(Directory.Exists(aside));
+        else
+            Assert.Equal(damaged, File.ReadAllBytes(aside));
+        Assert.Contains(game.Dump().Events("log"), line => line.Contains(aside, StringComparison.Ordinal));
+    }
+}
