@@ -66,8 +66,7 @@ internal static class LeaderboardPanel
         ui.Label("leaderboard title", Title, "Leaderboard", root, TitleFont, Palette.Gold);
         ui.Label("leaderboard subtitle", Subtitle, "Best Scoins of a run or a cleared map", root, SubtitleFont, Palette.Muted);
 
-        var template = context.Kit.Scene.CreateObject("leaderboard cell template").AddComponent(new LeaderboardCellView());
-        template.gameObject.SetActive(false);
+        var template = Template(context);
 
         var podium = List(context, root, "podium list", "Top 3", Podium, PodiumLook);
         manager.top3ScrollerController = podium.gameObject.AddComponent(new Top3ScrollerController { myTop3Scroller = podium, leaderboardCellViewPrefab = template });
@@ -92,6 +91,21 @@ internal static class LeaderboardPanel
         // The controller is the delegate by the time the list asks for a cell, so the row size is its own.
         list.CellFactory = _ => Cell(context, list, rect.Width, look);
         return list;
+    }
+
+    /// <summary>The cell class the lists are given, hidden: a row's three texts, as every cell has them.</summary>
+    private static LeaderboardCellView Template(GameSceneContext context)
+    {
+        var ui = context.Ui;
+        var row = new UIRectangle(0f, 0f, RankWidth, RankWidth);
+        var template = context.Kit.Scene.CreateObject("leaderboard cell template");
+        template.SetActive(false);
+        return template.AddComponent(new LeaderboardCellView
+        {
+            playerRank = ui.Label("template rank", row, "", template),
+            playerName = ui.Label("template name", row, "", template),
+            playerHighScoins = ui.Label("template value", row, "", template),
+        });
     }
 
     /// <summary>A row: its plate, the rank, the name and the value, made under the list so that it hides with it.</summary>
