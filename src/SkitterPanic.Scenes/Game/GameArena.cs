@@ -34,9 +34,6 @@ internal static class GameArena
     private const float PlusCoinsScale = 0.6f;
     private const float PlusCoinsSeconds = 0.6f;
 
-    /// <summary>Real seconds after a hit in which the character blinks and takes no other hit.</summary>
-    private const float InvulnerableSecondsAfterHit = 1.5f;
-
     private const int DamagePerHit = 1;
 
     /// <summary>The ambient dust of Desert Dunes swirls around the middle of the arena.</summary>
@@ -102,7 +99,7 @@ internal static class GameArena
         {
             Engine = context.Kit.Waves,
             HitPointsVariable = WorldVariables.LIVES,
-            InvulnerableSecondsAfterHit = InvulnerableSecondsAfterHit,
+            InvulnerableSecondsAfterHit = context.Content.Tuning.InvulnerableSecondsAfterHit,
         });
         foreach (var tag in HarmfulTags)
             killable.DamageByTag[tag] = DamagePerHit;

@@ -5,6 +5,7 @@ using SkitterPanic.Engine.Scripting;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenes.Building;
+using SkitterPanic.Scenes.Game.Content;
 
 namespace SkitterPanic.Scenes.Game;
 
@@ -17,9 +18,6 @@ internal static class SkillsSetup
 {
     /// <summary>The tag of the Winter Wave's icy ring.</summary>
     public const string WinterWaveTag = "winter wave";
-
-    /// <summary>The clones the Shadow Clones skill releases.</summary>
-    private const int ShadowCloneCount = 3;
 
     /// <summary>What the skills' objects knock out: every enemy kind.</summary>
     private static readonly string[] EnemyTags = [Tags.BALL, Tags.BABY, Tags.THIEF];
@@ -34,21 +32,9 @@ internal static class SkillsSetup
     /// <summary>The Winter Wave starts from the arena's centre; the skill controller stands there too, where the clones leave from.</summary>
     private static readonly Vector3 ArenaCentre = Vector3.Zero;
 
-    /// <summary>The ring's diameter in world units, from its release to its full size.</summary>
-    private const float WinterWaveFromDiameter = 0.4f;
-    private const float WinterWaveToDiameter = 7.5f;
-
-    /// <summary>Game seconds: 2 real seconds of growth under the Winter Wave's time scale of 0.4.</summary>
-    private const float WinterWaveGrowSeconds = 0.8f;
-    private const float WinterWaveHoldSeconds = 0.3f;
-
     /// <summary>The ring's shape is one unit across before its scale, which sets its diameter.</summary>
     private const float UnitRadius = 0.5f;
 
-    private const float CloneDiameter = 0.75f;
-
-    /// <summary>Clones run faster than the enemies they hunt.</summary>
-    private const float CloneSpeedOffset = 1.5f;
 
     private const float KnockOutScale = 0.7f;
     private const float KnockOutSeconds = 0.35f;
@@ -101,6 +87,7 @@ internal static class SkillsSetup
         var kit = context.Kit;
         var scene = kit.Scene;
         var skills = context.Skills;
+        var tuning = context.Content.Tuning;
         skills.gameObject.Position = ArenaCentre;
         var point = scene.CreateObject("winter wave point");
         point.Position = ArenaCentre;
@@ -109,11 +96,11 @@ internal static class SkillsSetup
         scene.CreateObject("winter wave receiver")
             .AddComponent(new EventSpawner { EventName = CustomEvents.WINTER_WAVE, ItemName = ArenaItems.WinterWave });
         scene.CreateObject("shadow clones receiver")
-            .AddComponent(new EventSpawner { EventName = CustomEvents.SHADOW_CLONES, ItemName = ArenaItems.ShadowClone, Count = ShadowCloneCount });
+            .AddComponent(new EventSpawner { EventName = CustomEvents.SHADOW_CLONES, ItemName = ArenaItems.ShadowClone, Count = tuning.ShadowClones.Count });
 
         var pool = kit.Pool;
-        pool.RegisterItem(ArenaItems.WinterWave, ArenaItems.Categories[ArenaItems.WinterWave], WinterWave);
-        pool.RegisterItem(ArenaItems.ShadowClone, ArenaItems.Categories[ArenaItems.ShadowClone], ShadowClone);
+        pool.RegisterItem(ArenaItems.WinterWave, ArenaItems.Categories[ArenaItems.WinterWave], scene => WinterWave(scene, tuning.WinterWave));
+        pool.RegisterItem(ArenaItems.ShadowClone, ArenaItems.Categories[ArenaItems.ShadowClone], scene => ShadowClone(scene, tuning.ShadowClones));
         pool.RegisterItem(ArenaItems.KnockOut, ArenaItems.Categories[ArenaItems.KnockOut], KnockOut);
 
         FrostedWalls(scene);
@@ -157,7 +144,7 @@ internal static class SkillsSetup
     /// The Winter Wave's icy ring: it spreads from the trigger point with sparkles on its rim and
     /// knocks out every enemy it reaches, then melts.
     /// </summary>
-    private static GameObject WinterWave(Engine.Runtime.Scene scene)
+    private static GameObject WinterWave(Engine.Runtime.Scene scene, WinterWaveTuning ring)
     {
         var wave = scene.CreateObject(ArenaItems.WinterWave, WinterWaveTag);
         wave.AddComponent(new CircleCollider2D { Radius = UnitRadius });
@@ -166,20 +153,20 @@ internal static class SkillsSetup
         wave.AddComponent(new PlayOnSpawn());
         wave.AddComponent(new GrowThenExpire
         {
-            FromScale = WinterWaveFromDiameter,
-            ToScale = WinterWaveToDiameter,
-            GrowSeconds = WinterWaveGrowSeconds,
-            HoldSeconds = WinterWaveHoldSeconds,
+            FromScale = ring.FromDiameter,
+            ToScale = ring.ToDiameter,
+            GrowSeconds = ring.GrowSeconds,
+            HoldSeconds = ring.HoldSeconds,
         });
         wave.AddComponent(new KnockOutOnContact { Tags = EnemyTags, EffectItem = ArenaItems.KnockOut });
         return wave;
     }
 
     /// <summary>A shadow clone: a dark double of the character that bounces about and knocks out the enemies it touches, until the wave ends.</summary>
-    private static GameObject ShadowClone(Engine.Runtime.Scene scene)
+    private static GameObject ShadowClone(Engine.Runtime.Scene scene, ShadowClonesTuning clones)
     {
-        var clone = ArenaBuilder.Ball(scene, ArenaItems.ShadowClone, Tags.SHADOW_CLONE, Vector2.Zero, CloneDiameter, CloneColor, CloneOrder);
-        clone.AddComponent(new BallShadowClones(CloneSpeedOffset));
+        var clone = ArenaBuilder.Ball(scene, ArenaItems.ShadowClone, Tags.SHADOW_CLONE, Vector2.Zero, clones.Diameter, CloneColor, CloneOrder);
+        clone.AddComponent(new BallShadowClones(clones.SpeedOffset));
         clone.AddComponent(new ParticleEffect { Color = CloneSmoke });
         clone.AddComponent(new PlayOnSpawn());
         clone.AddComponent(new KnockOutOnContact { Tags = EnemyTags, EffectItem = ArenaItems.KnockOut });
