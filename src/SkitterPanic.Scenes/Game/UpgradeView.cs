@@ -2,6 +2,7 @@ using _Project.Scripts;
 using _Project.Scripts.Managers;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Platform;
+using SkitterPanic.Scenes.Building;
 using SkitterPanic.Scenes.Game.Content;
 
 namespace SkitterPanic.Scenes.Game;
@@ -14,40 +15,18 @@ namespace SkitterPanic.Scenes.Game;
 internal static class UpgradeView
 {
     private static readonly UIRectangle Panel = new(140f, 66f, 1000f, 640f);
-    private static readonly UIRectangle Title = new(0f, 10f, 1000f, 56f);
     private const float TitleFont = 48f;
-    private static readonly UIRectangle Scoins = new(0f, 66f, 500f, 40f);
-    private static readonly UIRectangle Lives = new(500f, 66f, 500f, 40f);
 
-    /// <summary>Left edges of the speed and the size column.</summary>
-    private const float SpeedColumn = 40f;
-    private const float SizeColumn = 520f;
-    private const float ColumnWidth = 440f;
-    private const float ColumnHeight = 400f;
+    /// <summary>The speed and the size column, with their parts laid out from the left of each.</summary>
+    private static readonly Columns StatColumns = new(40f, 440f, 40f);
+    private const float ColumnInset = 20f;
 
-    private static readonly UIRectangle Caption = new(20f, 118f, 200f, 40f);
-    private static readonly UIRectangle Current = new(20f, 162f, 130f, 54f);
-    private static readonly UIRectangle Arrow = new(150f, 162f, 50f, 54f);
-    private static readonly UIRectangle NewValue = new(50f, 0f, 150f, 54f);
-    private static readonly UIRectangle BuffBadge = new(330f, 169f, 90f, 40f);
-    private static readonly UIRectangle Step = new(20f, 222f, 90f, 36f);
-    private static readonly UIRectangle StepCaption = new(118f, 222f, 300f, 36f);
-    private static readonly UIRectangle LevelCaption = new(20f, 262f, 80f, 36f);
-    private static readonly UIRectangle LevelValue = new(100f, 262f, 70f, 36f);
-    private static readonly UIRectangle MaxPop = new(170f, 262f, 120f, 36f);
-    private static readonly UIRectangle BuyButton = new(20f, 310f, 400f, 70f);
     private static readonly UIRectangle ButtonText = new(18f, 0f, 230f, 70f);
     private static readonly UIRectangle ButtonPrice = new(230f, 0f, 152f, 70f);
-
-    private static readonly UIRectangle PotionButton = new(SpeedColumn + 20f, 398f, 400f, 70f);
-    private static readonly UIRectangle ContinueButton = new(SizeColumn + 20f, 398f, 400f, 70f);
-
-    private static readonly UIRectangle BuffPanel = new(40f, 486f, 920f, 138f);
-    private static readonly UIRectangle BuffInfo = new(0f, 6f, 920f, 36f);
-    private static readonly UIRectangle SpeedBuffButton = new(20f, 52f, 400f, 70f);
-    private static readonly UIRectangle SizeBuffButton = new(500f, 52f, 400f, 70f);
     private static readonly UIRectangle BuffButtonText = new(18f, 0f, 200f, 70f);
     private static readonly UIRectangle BuffButtonStep = new(218f, 0f, 164f, 70f);
+
+    private static readonly Layout Parts = LayOut();
 
     private const float CaptionFont = 32f;
     private const float ValueFont = 44f;
@@ -60,28 +39,28 @@ internal static class UpgradeView
         var ui = context.Ui;
         var view = context.Themed(ui.View("upgrade view", Panel, Rgba.Black, shown: false, border: Palette.Border), ThemeRoles.Screen);
         var root = view.gameObject;
-        ui.Label("upgrade title", Title, "Upgrades", root, TitleFont, Palette.Text);
-        context.VariableLabel("upgrade scoins", Scoins, WorldVariables.SCOINS, "You have {0} Scoins", root, CaptionFont, Palette.Gold);
-        context.VariableLabel("upgrade lives", Lives, WorldVariables.LIVES, "Lives {0}", root, CaptionFont, Palette.Good);
+        ui.Label("upgrade title", Parts.Title, "Upgrades", root, TitleFont, Palette.Text);
+        context.VariableLabel("upgrade scoins", Parts.Scoins, WorldVariables.SCOINS, "You have {0} Scoins", root, CaptionFont, Palette.Gold);
+        context.VariableLabel("upgrade lives", Parts.Lives, WorldVariables.LIVES, "Lives {0}", root, CaptionFont, Palette.Good);
 
         var manager = context.Upgrades;
         var listener = context.Listener;
-        var speed = Column(context, root, "speed", "Speed", SpeedColumn, "per upgrade", WorldVariables.SPEED_COST);
+        var speed = Column(context, root, "speed", "Speed", StatColumns.LeftOf(0), "per upgrade", WorldVariables.SPEED_COST);
         speed.Buy.Bind(manager, nameof(UpgradeManager.UpgradeSpeed));
-        var size = Column(context, root, "size", "Size", SizeColumn, "per upgrade, smaller", WorldVariables.SIZE_COST);
+        var size = Column(context, root, "size", "Size", StatColumns.LeftOf(1), "per upgrade, smaller", WorldVariables.SIZE_COST);
         size.Buy.Bind(manager, nameof(UpgradeManager.UpgradeSize));
 
-        var potion = PriceButton(context, "life potion button", PotionButton, "Life potion", root, ButtonText, ButtonPrice, WorldVariables.LIFE_COST)
+        var potion = PriceButton(context, "life potion button", Parts.Potion, "Life potion", root, ButtonText, ButtonPrice, WorldVariables.LIFE_COST)
             .Bind(manager, nameof(UpgradeManager.UseLifePotion));
-        var next = context.Themed(ui.Button("continue button", ContinueButton, "Continue", root, Rgba.Black, Palette.Border), ThemeRoles.Accent)
+        var next = context.Themed(ui.Button("continue button", Parts.Continue, "Continue", root, Rgba.Black, Palette.Border), ThemeRoles.Accent)
             .Bind(manager, nameof(UpgradeManager.ContinueGame)).WithShortcuts(ViewKeys.Enter);
         next.gameObject.AddComponent(new ContinueGuard());
 
-        var buffs = ui.Panel("buff panel", BuffPanel, Palette.Button, root, Palette.Border);
-        var info = ui.Label("buff info", BuffInfo, "", buffs, InfoFont, Palette.Muted);
-        var speedBuff = BuffButton(context, "buff speed button", SpeedBuffButton, "Speed buff", buffs, Palette.Good);
+        var buffs = ui.Panel("buff panel", Parts.BuffPanel, Palette.Button, root, Palette.Border);
+        var info = ui.Label("buff info", Parts.BuffInfo, "", buffs, InfoFont, Palette.Muted);
+        var speedBuff = BuffButton(context, "buff speed button", Parts.SpeedBuff, "Speed buff", buffs, Palette.Good);
         speedBuff.Button.Bind(manager, nameof(UpgradeManager.BuffSpeed));
-        var sizeBuff = BuffButton(context, "buff size button", SizeBuffButton, "Size buff", buffs, Palette.Good);
+        var sizeBuff = BuffButton(context, "buff size button", Parts.SizeBuff, "Size buff", buffs, Palette.Good);
         sizeBuff.Button.Bind(manager, nameof(UpgradeManager.BuffSize));
 
         manager.upgradeUIView = view;
@@ -127,21 +106,21 @@ internal static class UpgradeView
     private static StatColumn Column(GameSceneContext context, GameObject root, string key, string caption, float left, string stepCaption, string price)
     {
         var ui = context.Ui;
-        var column = ui.Panel($"{key} column", new UIRectangle(left, 0f, ColumnWidth, ColumnHeight), Rgba.Transparent, root);
-        ui.Label($"{key} caption", Caption, caption, column, CaptionFont, Palette.Text, TextAlign.Left);
-        var current = ui.Label($"{key} text", Current, "", column, ValueFont, Palette.Text, TextAlign.Left);
-        var arrow = ui.Label($"{key} upgrade arrow", Arrow, ">", column, ValueFont, Palette.Good).gameObject;
-        var newValue = ui.AnimatedText($"{key} new value", NewValue, arrow, ValueFont, Palette.Good);
+        var column = ui.Panel($"{key} column", new UIRectangle(left, 0f, StatColumns.Width, Parts.ColumnHeight), Rgba.Transparent, root);
+        ui.Label($"{key} caption", Parts.Caption, caption, column, CaptionFont, Palette.Text, TextAlign.Left);
+        var current = ui.Label($"{key} text", Parts.Current, "", column, ValueFont, Palette.Text, TextAlign.Left);
+        var arrow = ui.Label($"{key} upgrade arrow", Parts.Arrow, ">", column, ValueFont, Palette.Good).gameObject;
+        var newValue = ui.AnimatedText($"{key} new value", Parts.NewValue, arrow, ValueFont, Palette.Good);
         arrow.SetActive(false);
-        var badge = ui.Panel($"{key} buff badge", BuffBadge, Palette.Badge, column);
-        ui.Label($"{key} buff badge text", new UIRectangle(0f, 0f, BuffBadge.Width, BuffBadge.Height), "BUFF", badge, SmallFont, Palette.Text);
+        var badge = ui.Panel($"{key} buff badge", Parts.BuffBadge, Palette.Badge, column);
+        ui.Label($"{key} buff badge text", Parts.BuffBadge with { X = 0f, Y = 0f }, "BUFF", badge, SmallFont, Palette.Text);
         badge.SetActive(false);
-        var step = ui.Label($"{key} step", Step, "", column, SmallFont, Palette.Good, TextAlign.Left);
-        ui.Label($"{key} step caption", StepCaption, stepCaption, column, SmallFont, Palette.Muted, TextAlign.Left);
-        ui.Label($"{key} level caption", LevelCaption, "Level", column, SmallFont, Palette.Muted, TextAlign.Left);
-        var level = ui.Label($"{key} level", LevelValue, "00", column, SmallFont, Palette.Text, TextAlign.Left);
-        var maxPop = ui.AnimatedText($"{key} max", MaxPop, column, SmallFont, Palette.Gold);
-        var buy = PriceButton(context, $"upgrade {key} button", BuyButton, $"Upgrade {key}", column, ButtonText, ButtonPrice, price);
+        var step = ui.Label($"{key} step", Parts.Step, "", column, SmallFont, Palette.Good, TextAlign.Left);
+        ui.Label($"{key} step caption", Parts.StepCaption, stepCaption, column, SmallFont, Palette.Muted, TextAlign.Left);
+        ui.Label($"{key} level caption", Parts.LevelCaption, "Level", column, SmallFont, Palette.Muted, TextAlign.Left);
+        var level = ui.Label($"{key} level", Parts.LevelValue, "00", column, SmallFont, Palette.Text, TextAlign.Left);
+        var maxPop = ui.AnimatedText($"{key} max", Parts.MaxPop, column, SmallFont, Palette.Gold);
+        var buy = PriceButton(context, $"upgrade {key} button", Parts.Buy, $"Upgrade {key}", column, ButtonText, ButtonPrice, price);
         return new StatColumn(current, arrow, newValue, badge, step, level, maxPop, buy);
     }
 
@@ -163,6 +142,76 @@ internal static class UpgradeView
         var step = ui.Label($"{name} step", BuffButtonStep, "", button.gameObject, ButtonFont, stepColor, TextAlign.Right);
         return (button, step);
     }
+
+    /// <summary>
+    /// The view row by row: the title and the Scoins and lives line, the columns' caption, values,
+    /// step, level and buy button, the potion and continue buttons under them, the buff panel last.
+    /// </summary>
+    private static Layout LayOut()
+    {
+        var width = Panel.Width;
+        var half = width / 2f;
+        var rows = new Rows(10f);
+        var title = rows.Next(56f);
+        var money = rows.Next(40f);
+        var caption = rows.Next(40f, gap: 12f);
+        var value = rows.Next(54f, gap: 4f);
+        var step = rows.Next(36f, gap: 6f);
+        var level = rows.Next(36f, gap: 4f);
+        var buy = rows.Next(70f, gap: 12f);
+        var columnHeight = buy.Bottom + 20f;
+        var actions = rows.Next(70f, gap: 18f);
+        var buffs = rows.Next(138f, gap: 18f);
+        var buffRows = new Rows(6f);
+        var buffInfo = buffRows.Next(36f);
+        var buffButtons = buffRows.Next(70f, gap: 10f);
+        const float ButtonWidth = 400f;
+        return new Layout(
+            title.At(0f, width),
+            money.At(0f, half),
+            money.At(half, half),
+            columnHeight,
+            caption.At(ColumnInset, 200f),
+            value.At(ColumnInset, 130f),
+            value.At(150f, 50f),
+            value.At(50f, 150f) with { Y = 0f },
+            value.Centred(330f, 90f, 40f),
+            step.At(ColumnInset, 90f),
+            step.At(118f, 300f),
+            level.At(ColumnInset, 80f),
+            level.At(100f, 70f),
+            level.At(170f, 120f),
+            buy.At(ColumnInset, ButtonWidth),
+            actions.At(StatColumns.LeftOf(0) + ColumnInset, ButtonWidth),
+            actions.At(StatColumns.LeftOf(1) + ColumnInset, ButtonWidth),
+            buffs.At(StatColumns.Left, width - (2f * StatColumns.Left)),
+            buffInfo.At(0f, width - (2f * StatColumns.Left)),
+            buffButtons.At(ColumnInset, ButtonWidth),
+            buffButtons.At(StatColumns.LeftOf(1) - StatColumns.Left + ColumnInset, ButtonWidth));
+    }
+
+    private sealed record Layout(
+        UIRectangle Title,
+        UIRectangle Scoins,
+        UIRectangle Lives,
+        float ColumnHeight,
+        UIRectangle Caption,
+        UIRectangle Current,
+        UIRectangle Arrow,
+        UIRectangle NewValue,
+        UIRectangle BuffBadge,
+        UIRectangle Step,
+        UIRectangle StepCaption,
+        UIRectangle LevelCaption,
+        UIRectangle LevelValue,
+        UIRectangle MaxPop,
+        UIRectangle Buy,
+        UIRectangle Potion,
+        UIRectangle Continue,
+        UIRectangle BuffPanel,
+        UIRectangle BuffInfo,
+        UIRectangle SpeedBuff,
+        UIRectangle SizeBuff);
 
     private sealed record StatColumn(TextLabel Current, GameObject Arrow, TextAnimator NewValue, GameObject Badge, TextLabel Step, TextLabel Level, TextAnimator MaxPop, Button Buy);
 }
