@@ -60,8 +60,8 @@ internal static class ArenaEvents
     {
         var hazard = scene.CreateObject(ArenaItems.Hazard, Tags.POOP);
         hazard.AddComponent(new CircleCollider2D { Radius = HazardDiameter / 2f });
-        hazard.AddComponent(new ShapeRenderer { Shape = ShapeKind.Circle, Size = new Vector2(HazardDiameter), Color = HazardColor, SortingOrder = HazardOrder });
-        hazard.AddComponent(new ParticleEffect { Color = HazardFlies });
+        hazard.AddComponent(new ShapeRenderer { Shape = ShapeKind.Circle, Size = new Vector2(HazardDiameter), Color = HazardColor, SortingOrder = HazardOrder, Look = ArenaLooks.Poop });
+        hazard.AddComponent(new ParticleEffect { Color = HazardFlies, Kind = EffectKind.Flies });
         hazard.AddComponent(new PlayOnSpawn());
         hazard.AddComponent(new EventTrigger { Engine = waves, TriggerTag = Tags.PLAYER, EventName = PlayerSteppedOnPoop });
         return hazard;
@@ -73,7 +73,7 @@ internal static class ArenaEvents
     /// </summary>
     private static GameObject Thief(Engine.Runtime.Scene scene, WaveEngine waves)
     {
-        var thief = ArenaBuilder.Ball(scene, ArenaItems.Thief, Tags.THIEF, Vector2.Zero, ThiefDiameter, ThiefColor, ThiefOrder);
+        var thief = ArenaBuilder.Ball(scene, ArenaItems.Thief, Tags.THIEF, Vector2.Zero, ThiefDiameter, ThiefColor, ThiefOrder, ArenaLooks.Thief);
         thief.AddComponent(new Ball(ThiefSpeedOffset));
         thief.AddComponent(new ParticleEffect { Color = ThiefLoot });
         thief.AddComponent(new PlayOnSpawn());

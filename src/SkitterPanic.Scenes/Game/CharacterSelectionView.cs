@@ -111,7 +111,7 @@ internal static class CharacterSelectionView
         var character = context.Content.Characters[index];
         var button = ui.Button($"character button {index}", slot, "", root, Palette.Button, Palette.Border);
         var face = button.gameObject;
-        ui.Panel("character swatch", Swatch, character.Color, face);
+        ui.Panel("character swatch", Swatch, Rgba.Transparent, face).GetComponent<UIRect>()!.Image = new Sprite(character.Sprite);
         ui.Label("character name", Name, character.Name, face, NameFont, Palette.Text);
         ui.Label("character speed", SpeedLine, string.Create(CultureInfo.InvariantCulture, $"Speed {character.Speed:F1}"), face, StatFont, Palette.Muted);
         ui.Label("character size", SizeLine, string.Create(CultureInfo.InvariantCulture, $"Size {character.Scale:F2}"), face, StatFont, Palette.Muted);

@@ -39,7 +39,6 @@ internal static class GameArena
     /// <summary>The ambient dust of Desert Dunes swirls around the middle of the arena.</summary>
     private const float DesertDustScale = 6f;
 
-    private static readonly string[] WallNames = ["wall left", "wall right", "wall top", "wall bottom"];
 
     /// <summary>What hurts the character on contact: every enemy kind.</summary>
     private static readonly string[] HarmfulTags = [Tags.BALL, Tags.BABY];
@@ -48,11 +47,11 @@ internal static class GameArena
     {
         var kit = context.Kit;
         var scene = kit.Scene;
-        Backdrop(context, "backdrop", BackdropSize, BackdropOrder, ThemeRoles.Backdrop);
+        Backdrop(context, "backdrop", BackdropSize, BackdropOrder, ThemeRoles.Backdrop, ArenaLooks.Backdrop);
         var inner = (ArenaBuilder.ArenaHalfSize + new Vector2(ArenaBuilder.WallMargin)) * 2f;
-        Backdrop(context, "arena floor", inner, FloorOrder, ThemeRoles.Floor);
+        Backdrop(context, "arena floor", inner, FloorOrder, ThemeRoles.Floor, ArenaLooks.Floor);
         ArenaBuilder.Walls(scene, Palette.Border);
-        foreach (var name in WallNames)
+        foreach (var name in ArenaBuilder.WallNames)
             context.Themed(scene.Find(name)!, ThemeRoles.Wall);
 
         var dust = scene.CreateObject("desert dunes particles");
@@ -62,10 +61,10 @@ internal static class GameArena
         RegisterTemplates(context);
     }
 
-    private static void Backdrop(GameSceneContext context, string name, Vector2 size, int order, string role)
+    private static void Backdrop(GameSceneContext context, string name, Vector2 size, int order, string role, Look look)
     {
         var box = context.Kit.Scene.CreateObject(name);
-        box.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = size, Color = Rgba.Black, SortingOrder = order });
+        box.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = size, Color = Rgba.Black, SortingOrder = order, Look = look });
         context.Themed(box, role);
     }
 
@@ -74,9 +73,9 @@ internal static class GameArena
         var kit = context.Kit;
         var pool = kit.Pool;
         pool.RegisterItem(ArenaItems.Player, Category(ArenaItems.Player), scene => Player(scene, context));
-        pool.RegisterItem(ArenaItems.Ball, Category(ArenaItems.Ball), scene => Enemy(scene, ArenaItems.Ball, Tags.BALL, BallDiameter, Palette.BasicEnemy, new Ball()));
-        pool.RegisterItem(ArenaItems.SpecialBall, Category(ArenaItems.SpecialBall), scene => Enemy(scene, ArenaItems.SpecialBall, Tags.BALL, SpecialBallDiameter, Palette.SpecialEnemy, new BallSpecialEnemy()));
-        pool.RegisterItem(ArenaItems.Baby, Category(ArenaItems.Baby), scene => Enemy(scene, ArenaItems.Baby, Tags.BABY, BabyDiameter, Palette.SmallEnemy, new BabyZorb()));
+        pool.RegisterItem(ArenaItems.Ball, Category(ArenaItems.Ball), scene => Enemy(scene, ArenaItems.Ball, Tags.BALL, BallDiameter, Palette.BasicEnemy, ArenaLooks.Ball, new Ball()));
+        pool.RegisterItem(ArenaItems.SpecialBall, Category(ArenaItems.SpecialBall), scene => Enemy(scene, ArenaItems.SpecialBall, Tags.BALL, SpecialBallDiameter, Palette.SpecialEnemy, ArenaLooks.SpecialBall, new BallSpecialEnemy()));
+        pool.RegisterItem(ArenaItems.Baby, Category(ArenaItems.Baby), scene => Enemy(scene, ArenaItems.Baby, Tags.BABY, BabyDiameter, Palette.SmallEnemy, ArenaLooks.Baby, new BabyZorb()));
         pool.RegisterItem(ArenaItems.Coin, Category(ArenaItems.Coin), Coin);
         pool.RegisterItem(ArenaItems.PlusCoins, Category(ArenaItems.PlusCoins), PlusCoins);
         // The upgrade wave's sign marks the wave for its rules; the upgrade view covers the arena meanwhile, so it has no look of its own.
@@ -93,8 +92,8 @@ internal static class GameArena
     {
         var player = ArenaBuilder.Ball(scene, ArenaItems.Player, Tags.PLAYER, Vector2.Zero, PlayerDiameter, Palette.Text, PlayerOrder);
         var animator = player.AddComponent(new SpriteAnimator());
-        var spirit = player.AddComponent(new ParticleEffect { Color = Palette.Spirit });
-        var stunned = player.AddComponent(new ParticleEffect { Color = Palette.Stun });
+        var spirit = player.AddComponent(new ParticleEffect { Color = Palette.Spirit, Kind = EffectKind.Aura });
+        var stunned = player.AddComponent(new ParticleEffect { Color = Palette.Stun, Kind = EffectKind.StunStars });
         var killable = player.AddComponent(new Killable
         {
             Engine = context.Kit.Waves,
@@ -115,9 +114,9 @@ internal static class GameArena
         return player;
     }
 
-    private static GameObject Enemy(Scene scene, string name, string tag, float diameter, Rgba color, Behaviour motion)
+    private static GameObject Enemy(Scene scene, string name, string tag, float diameter, Rgba color, Look look, Behaviour motion)
     {
-        var enemy = ArenaBuilder.Ball(scene, name, tag, Vector2.Zero, diameter, color, EnemyOrder);
+        var enemy = ArenaBuilder.Ball(scene, name, tag, Vector2.Zero, diameter, color, EnemyOrder, look);
         enemy.AddComponent(motion);
         return enemy;
     }
@@ -127,7 +126,7 @@ internal static class GameArena
     {
         var coin = scene.CreateObject(ArenaItems.Coin, ArenaItems.Coin);
         coin.AddComponent(new CircleCollider2D { Radius = CoinDiameter / 2f });
-        coin.AddComponent(new ShapeRenderer { Shape = ShapeKind.Circle, Size = new Vector2(CoinDiameter), Color = Palette.Coin, SortingOrder = CoinOrder });
+        coin.AddComponent(new ShapeRenderer { Shape = ShapeKind.Circle, Size = new Vector2(CoinDiameter), Color = Palette.Coin, SortingOrder = CoinOrder, Look = ArenaLooks.Coin });
         var animation = coin.AddComponent(new CoinAnimation());
         coin.AddComponent(new ContactCall(animation, "SpawnScoinsParticle", Tags.PLAYER, despawnAfter: true));
         return coin;
@@ -137,7 +136,7 @@ internal static class GameArena
     {
         var effect = scene.CreateObject(ArenaItems.PlusCoins);
         effect.LocalScale = new Vector3(PlusCoinsScale, PlusCoinsScale, 1f);
-        effect.AddComponent(new ParticleEffect { Color = Palette.Coin });
+        effect.AddComponent(new ParticleEffect { Color = Palette.Coin, Kind = EffectKind.RisingCoins });
         effect.AddComponent(new SpawnEffect { Seconds = PlusCoinsSeconds });
         return effect;
     }

@@ -126,7 +126,7 @@ internal static class SkillsSetup
     {
         var frost = scene.CreateObject(name);
         frost.Position = new Vector3(position, 0f);
-        frost.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = size, Color = Frost, SortingOrder = FrostOrder }).enabled = false;
+        frost.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = size, Color = Frost, SortingOrder = FrostOrder, Look = ArenaLooks.Wall }).enabled = false;
         frost.AddComponent(new SlowMotionTint());
     }
 
@@ -148,8 +148,8 @@ internal static class SkillsSetup
     {
         var wave = scene.CreateObject(ArenaItems.WinterWave, WinterWaveTag);
         wave.AddComponent(new CircleCollider2D { Radius = UnitRadius });
-        wave.AddComponent(new ShapeRenderer { Shape = ShapeKind.Circle, Size = Vector2.One, Color = WinterRing, SortingOrder = WinterWaveOrder });
-        wave.AddComponent(new ParticleEffect { Color = WinterSparkles });
+        wave.AddComponent(new ShapeRenderer { Shape = ShapeKind.Circle, Size = Vector2.One, Color = WinterRing, SortingOrder = WinterWaveOrder, Look = ArenaLooks.WinterRing });
+        wave.AddComponent(new ParticleEffect { Color = WinterSparkles, Kind = EffectKind.Sparkles });
         wave.AddComponent(new PlayOnSpawn());
         wave.AddComponent(new GrowThenExpire
         {
@@ -165,7 +165,7 @@ internal static class SkillsSetup
     /// <summary>A shadow clone: a dark double of the character that bounces about and knocks out the enemies it touches, until the wave ends.</summary>
     private static GameObject ShadowClone(Engine.Runtime.Scene scene, ShadowClonesTuning clones)
     {
-        var clone = ArenaBuilder.Ball(scene, ArenaItems.ShadowClone, Tags.SHADOW_CLONE, Vector2.Zero, clones.Diameter, CloneColor, CloneOrder);
+        var clone = ArenaBuilder.Ball(scene, ArenaItems.ShadowClone, Tags.SHADOW_CLONE, Vector2.Zero, clones.Diameter, CloneColor, CloneOrder, ArenaLooks.ShadowClone);
         clone.AddComponent(new BallShadowClones(clones.SpeedOffset));
         clone.AddComponent(new ParticleEffect { Color = CloneSmoke });
         clone.AddComponent(new PlayOnSpawn());
@@ -177,8 +177,8 @@ internal static class SkillsSetup
     {
         var effect = scene.CreateObject(ArenaItems.KnockOut);
         effect.LocalScale = new Vector3(KnockOutScale, KnockOutScale, 1f);
-        effect.AddComponent(new ShapeRenderer { Shape = ShapeKind.Circle, Size = Vector2.One, Color = KnockOutPuff, SortingOrder = KnockOutOrder });
-        effect.AddComponent(new ParticleEffect { Color = KnockOutColor });
+        effect.AddComponent(new ShapeRenderer { Shape = ShapeKind.Circle, Size = Vector2.One, Color = KnockOutPuff, SortingOrder = KnockOutOrder, Look = ArenaLooks.Puff });
+        effect.AddComponent(new ParticleEffect { Color = KnockOutColor, Kind = EffectKind.Sparkles });
         effect.AddComponent(new SpawnEffect { Seconds = KnockOutSeconds });
         return effect;
     }

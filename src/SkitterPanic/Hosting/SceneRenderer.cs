@@ -1,5 +1,4 @@
 using System.Numerics;
-using _Project.Scripts;
 using Raylib_cs;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Rendering;
@@ -8,7 +7,6 @@ using SkitterPanic.Engine.Views;
 using SkitterPanic.Engine.Waves;
 using SkitterPanic.Hosting.Art;
 using SkitterPanic.Platform;
-using SkitterPanic.Scenes.Game;
 
 namespace SkitterPanic.Hosting;
 
@@ -35,9 +33,6 @@ internal sealed class SceneRenderer
     private const float MaskDotRadius = 0.18f;
     private const float HoverGrowth = 1.03f;
     private const float StretchInset = 1f;
-
-    /// <summary>The selection cards' patch of the character's colour, drawn as the character's picture.</summary>
-    private const string CharacterSwatch = "character swatch";
 
     /// <summary>The shadow under texts: offset down right by this share of the size.</summary>
     private const float TextShadowShare = 0.06f;
@@ -173,7 +168,7 @@ internal sealed class SceneRenderer
                     case ShapeRenderer { enabled: true } shape:
                         _shapes.Add(new ShapeEntry(shape.SortingOrder, _shapes.Count, shape));
                         break;
-                    case ParticleEffect { enabled: true, IsPlaying: true } effect when IsAura(effect):
+                    case ParticleEffect { enabled: true, IsPlaying: true, Kind: EffectKind.Aura } effect:
                         _auras.Add(effect);
                         break;
                     case ParticleEffect { enabled: true, IsPlaying: true } effect:
@@ -209,7 +204,7 @@ internal sealed class SceneRenderer
     /// </summary>
     private int DrawGround(Color clear)
     {
-        if (_shapes.Count == 0 || _shapes[0].Shape.gameObject.Name != LookTable.Backdrop)
+        if (_shapes.Count == 0 || _shapes[0].Shape.Look?.Ground != GroundLayer.Backdrop)
             return 0;
         var count = 0;
         // Raylib's colour has no typed equality: Equals would box both.
@@ -254,7 +249,7 @@ internal sealed class SceneRenderer
             var shape = _shapes[i].Shape;
             _groundKeys.Add(GroundKey.Of(shape));
             DrawShape(shape);
-            if (shape.gameObject.Name == LookTable.ArenaFloor)
+            if (shape.Look?.Ground == GroundLayer.Floor)
                 Stretch(_atlas[SpriteNames.Vignette], new Rectangle(0f, 0f, ViewSystem.DesignWidth, ViewSystem.DesignHeight), edgeTint);
         }
         Raylib.EndTextureMode();
@@ -295,14 +290,15 @@ internal sealed class SceneRenderer
                 break;
             default:
                 var spin = MathF.Abs(MathF.Cos(gameObject.EulerAngles.Y * MathF.PI / 180f));
-                DrawSprite(sprite, FrameOf(sprite, look), position, width, -gameObject.EulerAngles.Z, tint, spin);
+                DrawSprite(sprite, FrameOf(sprite), position, width, -gameObject.EulerAngles.Z, tint, spin);
                 break;
         }
     }
 
-    private Rectangle FrameOf(AtlasSprite sprite, Look look)
+    /// <summary>A picture of several frames glints: it runs through them, then rests on the first.</summary>
+    private Rectangle FrameOf(AtlasSprite sprite)
     {
-        if (look.Sprite != SpriteNames.Coin)
+        if (sprite.Frames.Length == 1)
             return sprite.Frames[0];
         var step = (int)(_now * CoinGlintFramesPerSecond) % (sprite.Frames.Length + CoinGlintRest);
         return sprite.Frames[step < sprite.Frames.Length ? step : 0];
@@ -310,12 +306,9 @@ internal sealed class SceneRenderer
 
     private Look LookOf(ShapeRenderer shape)
     {
-        var gameObject = shape.gameObject;
         if (shape.Sprite is { } named && _atlas.TryGet(named.Name, out _))
-            return new Look(named.Name, LookKind.Sprite, Tinted: false);
-        if (LookTable.ByName.TryGetValue(gameObject.Name, out var look) || LookTable.ByName.TryGetValue(gameObject.Tag, out look))
-            return look;
-        return shape.Shape == ShapeKind.Circle ? LookTable.Circle : LookTable.Box;
+            return Look.Of(named.Name);
+        return shape.Look ?? (shape.Shape == ShapeKind.Circle ? Look.Circle : Look.Box);
     }
 
     /// <summary>A square picture centred on the point, its object <paramref name="size"/> across; <paramref name="squeeze"/> narrows it for a spin about the vertical.</summary>
@@ -354,9 +347,6 @@ internal sealed class SceneRenderer
         }
     }
 
-    private static bool IsAura(ParticleEffect effect) =>
-        effect.gameObject.GetComponent<MyCharacterController>() is { } controller && ReferenceEquals(controller.samuraiSpiritParticleEffect, effect);
-
     /// <summary>The samurai spirit: a pulsing glow under the character.</summary>
     private void DrawAuras()
     {
@@ -379,24 +369,22 @@ internal sealed class SceneRenderer
         var scale = MathF.Max(gameObject.LocalScale.X, gameObject.LocalScale.Y);
         var age = _now - effect.PlayedAt;
         var color = ToColor(effect.Color, 1f);
-        if (gameObject.GetComponent<MyCharacterController>() is { } controller && ReferenceEquals(controller.stunnedEffect, effect))
+        switch (effect.Kind)
         {
-            var head = centre - new Vector2(0f, StunRingHeight * scale * WorldProjection.PixelsPerUnit);
-            Orbit(SpriteNames.Star, StunDirections, head, StunRingRadius * scale, StunStarSize * scale, age * StunTurnsPerSecond, ClearTint, flatten: true);
-            return;
-        }
-        switch (gameObject.Name)
-        {
-            case ArenaItems.PlusCoins:
+            case EffectKind.StunStars:
+                var head = centre - new Vector2(0f, StunRingHeight * scale * WorldProjection.PixelsPerUnit);
+                Orbit(SpriteNames.Star, StunDirections, head, StunRingRadius * scale, StunStarSize * scale, age * StunTurnsPerSecond, ClearTint, flatten: true);
+                return;
+            case EffectKind.RisingCoins:
                 var rise = Math.Clamp(age / PlusCoinsSeconds, 0f, 1f);
                 var plus = _atlas[SpriteNames.PlusCoins];
                 var at = centre - new Vector2(0f, rise * PlusCoinsRise * WorldProjection.PixelsPerUnit);
                 DrawSprite(plus, plus.Frames[0], at, PlusCoinsSize * scale * WorldProjection.PixelsPerUnit, 0f, ToColor(Rgba.White, 1f - rise * rise));
                 return;
-            case ArenaItems.Hazard:
+            case EffectKind.Flies:
                 Orbit(SpriteNames.Fly, FlyDirections, centre, FlyRingRadius * scale, FlySize, age * FlyTurnsPerSecond, ClearTint, flatten: true);
                 return;
-            case ArenaItems.KnockOut or ArenaItems.WinterWave:
+            case EffectKind.Sparkles:
                 Orbit(SpriteNames.Star, ParticleDirections, centre, ParticleRingRadius * scale, SparkleSize, age * ParticleTurnsPerSecond, color, flatten: false);
                 return;
             default:
@@ -436,7 +424,7 @@ internal sealed class SceneRenderer
 
     private void DrawViews(ViewSystem views)
     {
-        _hovered = Hovered(views);
+        _hovered = views.Hovered;
         _selected = views.Selected;
         var rects = views.Rects;
         _cellRoots.Clear();
@@ -460,14 +448,6 @@ internal sealed class SceneRenderer
         }
     }
 
-    /// <summary>The control under the mouse, if the window has the mouse over its canvas.</summary>
-    private static Behaviour? Hovered(ViewSystem views)
-    {
-        if (!Raylib.IsWindowFocused() || !Raylib.IsCursorOnScreen())
-            return null;
-        var point = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).ToDesign(Raylib.GetMousePosition());
-        return views.HitTest(point);
-    }
 
     private bool IsInCell(GameObject gameObject)
     {
@@ -534,9 +514,7 @@ internal sealed class SceneRenderer
             hovered = button.Interactable && ReferenceEquals(button, _hovered) && rect.Background.A > 0;
             area = Scaled(area, Animations.PressedScale(button.PressedAt, _now) * (hovered ? HoverGrowth : 1f));
         }
-        if (gameObject.Name == CharacterSwatch && _atlas.TryProfileOf(rect.Background, out var profile))
-            DrawPicture(profile, area, alpha);
-        else if (rect.Background.A > 0 && CoversCanvas(area))
+        if (rect.Background.A > 0 && CoversCanvas(area))
             Stretch(_atlas[SpriteNames.Blank], area, ToColor(rect.Background, alpha));
         else if (rect.Background.A > 0)
             Raylib.DrawTextureNPatch(_texture, _atlas.Skin(button is null ? SpriteNames.Panel : SpriteNames.Button), area, Vector2.Zero, 0f, ToColor(rect.Background, alpha));
@@ -767,12 +745,12 @@ internal sealed class SceneRenderer
     private readonly record struct ShapeEntry(int Order, int Index, ShapeRenderer Shape);
 
     /// <summary>What a ground shape was painted from; the picture is painted again when any differs.</summary>
-    private readonly record struct GroundKey(ShapeRenderer Shape, Rgba Color, Vector2 Size, Vector3 Position, Vector3 Scale, Vector3 Angles, Sprite? Sprite)
+    private readonly record struct GroundKey(ShapeRenderer Shape, Rgba Color, Vector2 Size, Vector3 Position, Vector3 Scale, Vector3 Angles, Sprite? Sprite, Look? Look)
     {
         public static GroundKey Of(ShapeRenderer shape)
         {
             var gameObject = shape.gameObject;
-            return new GroundKey(shape, shape.Color, shape.Size, gameObject.Position, gameObject.LocalScale, gameObject.EulerAngles, shape.Sprite);
+            return new GroundKey(shape, shape.Color, shape.Size, gameObject.Position, gameObject.LocalScale, gameObject.EulerAngles, shape.Sprite, shape.Look);
         }
     }
 

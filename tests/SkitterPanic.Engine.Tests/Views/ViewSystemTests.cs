@@ -36,6 +36,30 @@ public sealed class ViewSystemTests
     }
 
     [Fact]
+    public void The_hovered_control_is_the_one_a_tap_at_the_pointer_would_reach_and_none_once_the_pointer_leaves()
+    {
+        var hud = View("hud", new UIRectangle(0f, 0f, 400f, 200f));
+        var pause = Button("pause", new UIRectangle(100f, 100f, 100f, 50f), hud);
+        var menu = View("menu", new UIRectangle(0f, 0f, 1280f, 720f));
+        menu.SetActive(false);
+        _scene.Open();
+
+        _views.Hover(ButtonCentre);
+        Assert.Same(pause, _views.Hovered);
+
+        menu.SetActive(true);
+        _scene.ApplyChanges();
+        _views.Hover(ButtonCentre);
+        Assert.Null(_views.Hovered);
+
+        menu.SetActive(false);
+        _scene.ApplyChanges();
+        _views.Hover(ButtonCentre);
+        _views.Hover(null);
+        Assert.Null(_views.Hovered);
+    }
+
+    [Fact]
     public void Controls_of_a_hidden_view_and_hidden_controls_take_no_taps()
     {
         var hud = View("hud", new UIRectangle(0f, 0f, 400f, 200f));
