@@ -2,13 +2,16 @@ using System.Globalization;
 
 namespace SkitterPanic.Server.Load;
 
-internal sealed record LoadOptions(StoreKind Store, int Players, int Concurrency, TimeSpan Duration, string? Postgres)
+internal sealed record LoadOptions(StoreKind Store, int Players, int Concurrency, TimeSpan Duration, string? Postgres, IReadOnlyList<string> Workloads)
 {
     private const int DefaultPlayers = 10_000;
     private const int DefaultConcurrency = 32;
     private const int DefaultSeconds = 15;
 
-    /// <summary>--store sqlite|postgres --players N --concurrency C --seconds S (PostgreSQL from SKITTER_LOAD_POSTGRES).</summary>
+    /// <summary>
+    /// --store sqlite|postgres --players N --concurrency C --seconds S (each workload) --workloads a,b (the
+    /// workloads whose names start so; all by default). PostgreSQL from SKITTER_LOAD_POSTGRES.
+    /// </summary>
     public static LoadOptions Parse(string[] args)
     {
         string Value(string name, string fallback)
@@ -26,6 +29,7 @@ internal sealed record LoadOptions(StoreKind Store, int Players, int Concurrency
             int.Parse(Value("--players", $"{DefaultPlayers}"), CultureInfo.InvariantCulture),
             int.Parse(Value("--concurrency", $"{DefaultConcurrency}"), CultureInfo.InvariantCulture),
             TimeSpan.FromSeconds(double.Parse(Value("--seconds", $"{DefaultSeconds}"), CultureInfo.InvariantCulture)),
-            postgres);
+            postgres,
+            Value("--workloads", "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 }

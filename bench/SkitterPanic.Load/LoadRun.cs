@@ -17,7 +17,7 @@ internal static class LoadRun
     private const int WarmUpRequests = 200;
     private const int MaxRise = 1000;
 
-    private static readonly Workload ScorePost = new("score post", (random, _) => Json(HttpMethod.Post, "v1/players/me/statistics",
+    private static readonly Workload ScorePost = new("random score post (mostly refused)", (random, _) => Json(HttpMethod.Post, "v1/players/me/statistics",
         new { statistics = new[] { new { statisticName = "High Scoins", value = random.Next(Database.MaxSeedValue) } } }));
 
     private static int _rise;
@@ -26,10 +26,13 @@ internal static class LoadRun
     private static readonly Workload RisingScorePost = new("rising score post", (random, _) => Json(HttpMethod.Post, "v1/players/me/statistics",
         new { statistics = new[] { new { statisticName = "High Scoins", value = Database.MaxSeedValue + Interlocked.Add(ref _rise, random.Next(1, MaxRise)) } } }));
 
+    /// <summary>The highest value each load player's posts were acknowledged with, to find any lost after the run.</summary>
+    public static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Acknowledged = new(StringComparer.Ordinal);
+
     private static readonly Workload[] Reads =
     [
         new("top 50 read", (_, _) => new HttpRequestMessage(HttpMethod.Get, $"{Board}?start=0&max=50")),
-        new("deep page read", (random, boardSize) => new HttpRequestMessage(HttpMethod.Get, $"{Board}?start={random.Next(Math.Max(1, boardSize - 50))}&max=50")),
+        new("deep page read (start at half the board)", (_, boardSize) => new HttpRequestMessage(HttpMethod.Get, $"{Board}?start={boardSize / 2}&max=50")),
         new("around-me read", (_, _) => new HttpRequestMessage(HttpMethod.Get, $"{Board}/around-me?max=10")),
     ];
 
@@ -39,6 +42,8 @@ internal static class LoadRun
     /// beating the players' best values and so measure the refusal; rising posts measure the write.
     /// </summary>
     public static readonly Workload[] Workloads = [.. Reads, ScorePost, RisingScorePost];
+
+    public static bool IsRising(Workload workload) => workload == RisingScorePost;
 
     public static async Task<string[]> LogInAsync(HttpClient http, int count)
     {
@@ -66,6 +71,23 @@ internal static class LoadRun
         }
     }
 
+    /// <summary>Reads every load player's own row and counts those whose value is below the highest post acknowledged.</summary>
+    public static async Task<int> CountLostAsync(HttpClient http, string[] tickets)
+    {
+        var lost = 0;
+        foreach (var ticket in tickets)
+        {
+            if (!Acknowledged.TryGetValue(ticket, out var acknowledged))
+                continue;
+            using var request = Authorised(new HttpRequestMessage(HttpMethod.Get, $"{Board}/around-me?max=1"), ticket);
+            using var response = await http.SendAsync(request);
+            response.EnsureSuccessStatusCode();
+            var stored = (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("entries")[0].GetProperty("value").GetInt32();
+            lost += stored < acknowledged ? 1 : 0;
+        }
+        return lost;
+    }
+
     public static async Task<LoadResult> RunAsync(HttpClient http, string[] tickets, Workload workload, LoadOptions options)
     {
         var latencies = new List<double>[options.Concurrency];
@@ -77,12 +99,16 @@ internal static class LoadRun
             var sent = 0;
             while (clock.Elapsed < options.Duration)
             {
-                using var request = Authorised(workload.Request(random, options.Players), tickets[(client * PlayersPerClient) + (sent++ % PlayersPerClient)]);
+                var ticket = tickets[(client * PlayersPerClient) + (sent++ % PlayersPerClient)];
+                using var request = Authorised(workload.Request(random, options.Players), ticket);
+                var posted = workload == RisingScorePost ? PostedValue(request) : (int?)null;
                 var started = Stopwatch.GetTimestamp();
                 using var response = await http.SendAsync(request);
                 response.EnsureSuccessStatusCode();
                 await response.Content.ReadAsByteArrayAsync();
                 mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                if (posted is { } value)
+                    Acknowledged.AddOrUpdate(ticket, value, (_, before) => Math.Max(before, value));
             }
         }).ToArray();
         await Task.WhenAll(clients);
@@ -90,6 +116,9 @@ internal static class LoadRun
         var all = latencies.SelectMany(l => l).Order().ToArray();
         return new LoadResult(all.Length, all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99));
     }
+
+    private static int PostedValue(HttpRequestMessage request) =>
+        JsonDocument.Parse(request.Content!.ReadAsStream()).RootElement.GetProperty("statistics")[0].GetProperty("value").GetInt32();
 
     private static double Percentile(double[] sorted, double fraction) =>
         sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(fraction * sorted.Length) - 1)];

@@ -22,6 +22,7 @@ var app = ServerApp.Create([], builder =>
         ["Urls"] = "http://127.0.0.1:0",
         ["Skitter:RateLimits:PerAddress"] = $"{int.MaxValue}",
         ["Skitter:RateLimits:PerAccount"] = $"{int.MaxValue}",
+        ["Skitter:RateLimits:PerAccountAndAddress"] = $"{int.MaxValue}",
     });
 });
 var startTime = Stopwatch.StartNew();
@@ -39,11 +40,13 @@ try
 
     Console.WriteLine($"| store | players | workload | requests/s | median ms | p99 ms | requests |");
     Console.WriteLine($"|---|---|---|---|---|---|---|");
-    foreach (var workload in LoadRun.Workloads)
+    foreach (var workload in LoadRun.Workloads.Where(w => options.Workloads.Count == 0 || options.Workloads.Any(name => w.Name.StartsWith(name, StringComparison.OrdinalIgnoreCase))))
     {
         var result = await LoadRun.RunAsync(http, players, workload, options);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"| {options.Store} | {options.Players:N0} | {workload.Name} | {result.PerSecond:0} | {result.Median:0.00} | {result.P99:0.00} | {result.Count} |"));
+        if (LoadRun.IsRising(workload))
+            Console.Error.WriteLine($"acknowledged posts lost: {await LoadRun.CountLostAsync(http, players)} of {LoadRun.Acknowledged.Count} players checked");
     }
 }
 finally

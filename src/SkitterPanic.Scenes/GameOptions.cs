@@ -1,3 +1,5 @@
+using SkitterPanic.Engine.Replays;
+
 namespace SkitterPanic.Scenes;
 
 /// <summary>How the game is put together for one run of the app.</summary>
@@ -32,6 +34,21 @@ public sealed record GameOptions
 
     /// <summary>Open addresses in the desktop's browser (not in headless runs).</summary>
     public bool OpenUrls { get; init; }
+
+    /// <summary>Record what arrives from outside during frames (back-end answers, fetches, loads) on the session's tape.</summary>
+    public bool TapeArrivals { get; init; }
+
+    /// <summary>Arrivals of a recording to play back instead of reaching outside (with <see cref="TapeArrivals"/>).</summary>
+    public IReadOnlyList<Arrival>? PlaybackArrivals { get; init; }
+
+    /// <summary>Played back, whether the recording had a back-end (the store update screen comes with one).</summary>
+    public bool PlaybackOnline { get; init; }
+
+    /// <summary>Played back, the game's static fields as the recording found them.</summary>
+    public GameStatics? PlaybackStatics { get; init; }
+
+    /// <summary>Where the replays of the runs are kept (played back, the recorded answers stand in for it).</summary>
+    public IReplayShelf? ReplayShelf { get; init; }
 
     /// <summary>Where log lines are written besides the recorder, if anywhere.</summary>
     public TextWriter? LogSink { get; init; }

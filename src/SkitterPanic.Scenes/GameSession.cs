@@ -1,8 +1,10 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using _Project.Scripts;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Online;
+using SkitterPanic.Engine.Replays;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Stores;
 using SkitterPanic.Platform;
@@ -32,7 +34,8 @@ public sealed class GameSession
         // The game switches its debug log off; what befalls the saved data is still said.
         _notices = new GameLog(Recorder, options.NoticeSink);
         var mainThread = new MainThreadQueue { AnswerWait = options.AnswerWait };
-        var random = new SeededRandom(options.Seed ?? RandomNumberGenerator.GetInt32(int.MaxValue));
+        Seed = options.Seed ?? RandomNumberGenerator.GetInt32(int.MaxValue);
+        var random = new SeededRandom(Seed);
         AtomicFile.DeleteLeftovers(DataFolderPath);
         Credentials = new SecureCredentialStore(DataFolderPath, _notices);
         PlainPrefs = new PlainPreferences(DataFolderPath, _notices);
@@ -42,9 +45,23 @@ public sealed class GameSession
         Audio = new AudioManager(audioOutput, Recorder, log, random);
         Audio.Configure(AudioSetupLoader.Parse(Content.Read(ContentFiles.Audio), ContentFiles.Audio));
         Input = new InputSystem();
+        var clock = new GameClock();
+        Arrivals = !options.TapeArrivals ? null
+            : options.PlaybackArrivals is { } recorded ? ArrivalTape.Playback(clock, recorded)
+            : ArrivalTape.Recording(clock);
+        var online = options.ServerAddress is not null || (Arrivals?.IsPlayingBack == true && options.PlaybackOnline);
+        IBackend backend = options.ServerAddress is null ? new OfflineBackend(mainThread, Recorder) : new HttpBackend(Http(options.ServerAddress), mainThread, Recorder, log);
+        IRemoteConfig remoteConfig = options.ServerAddress is null ? new LocalRemoteConfig(mainThread, null) : new HttpRemoteConfig(Http(options.ServerAddress), mainThread);
+        IStoreUpdateService releases = options.ServerAddress is null ? new UnavailableStoreUpdates() : new HttpStoreUpdates(Http(options.ServerAddress), mainThread, _app.Version);
+        if (Arrivals is not null)
+        {
+            backend = new TapedBackend(backend, Arrivals, Recorder);
+            remoteConfig = new TapedRemoteConfig(remoteConfig, Arrivals);
+            releases = new TapedStoreUpdates(releases, Arrivals);
+        }
         App = new AppServices
         {
-            Clock = new GameClock(),
+            Clock = clock,
             Recorder = Recorder,
             MainThread = mainThread,
             Log = log,
@@ -55,11 +72,12 @@ public sealed class GameSession
             Credentials = Credentials,
             Audio = Audio,
             Input = Input,
-            Backend = options.ServerAddress is null ? new OfflineBackend(mainThread, Recorder) : new HttpBackend(Http(options.ServerAddress), mainThread, Recorder, log),
-            RemoteConfig = options.ServerAddress is null ? new LocalRemoteConfig(mainThread, null) : new HttpRemoteConfig(Http(options.ServerAddress), mainThread),
-            StoreUpdates = options.ServerAddress is null
-                ? new UnavailableStoreUpdates()
-                : new StoreUpdateFlow(new HttpStoreUpdates(Http(options.ServerAddress), mainThread, _app.Version), () => Runtime?.Current, _app),
+            Backend = backend,
+            RemoteConfig = remoteConfig,
+            BackendUnavailable = () => options.ServerAddress is { IsFaulted: true },
+            StoreUpdates = online ? new StoreUpdateFlow(releases, () => Runtime?.Current, _app) : releases,
+            Arrivals = Arrivals,
+            Replays = Arrivals is { IsPlayingBack: true } ? new PlayedBackReplayShelf(Arrivals) : options.ReplayShelf,
         };
         Runtime = new GameRuntime(App, new Dictionary<int, SceneFactory>
         {
@@ -70,14 +88,40 @@ public sealed class GameSession
         {
             MinimumLoadSeconds = options.LoadPaceSeconds,
         };
+        StartingPlainPrefs = PlainPrefs.Snapshot();
+        StartingObscuredPrefs = ObscuredPrefs.Snapshot();
+        StartingCredentialKeys = [.. KnownCredentialKeys.Where(key => Credentials.Get(key) is not null)];
+        options.PlaybackStatics?.Restore();
+        StartingStatics = GameStatics.Capture();
         Runtime.Start(options.FirstScene);
     }
+
+    /// <summary>The seed of this run's random numbers.</summary>
+    public int Seed { get; }
+
+    /// <summary>The plain store as it stood before the first scene.</summary>
+    public IReadOnlyDictionary<string, object> StartingPlainPrefs { get; }
+
+    /// <summary>The obscured store as it stood before the first scene.</summary>
+    public IReadOnlyDictionary<string, object> StartingObscuredPrefs { get; }
+
+    /// <summary>The credential entries that existed before the first scene (their names, never their values).</summary>
+    public IReadOnlyList<string> StartingCredentialKeys { get; }
+
+    /// <summary>The game's static fields as they stood before the first scene.</summary>
+    public GameStatics StartingStatics { get; }
+
+    /// <summary>The credential entries the game reads.</summary>
+    public static IReadOnlyList<string> KnownCredentialKeys { get; } = [EngineApp.DeviceIdKey, CredentialKeys.PASSWORD];
 
     public string DataFolderPath { get; }
 
     public AppServices App { get; }
 
     public EventRecorder Recorder { get; }
+
+    /// <summary>What arrived from outside during frames, recorded or played back; null when not taped.</summary>
+    public ArrivalTape? Arrivals { get; }
 
     public GameRuntime Runtime { get; }
 

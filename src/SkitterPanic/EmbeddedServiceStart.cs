@@ -17,12 +17,14 @@ internal static class EmbeddedServiceStart
 
     public static async Task<EmbeddedServer> StartAsync(string database, Action<WebApplicationBuilder> configure, Action<string> notice)
     {
-        var setAside = Damage(database) is { } damage && SetAside(database, damage, notice);
+        var damage = Damage(database);
+        if (damage is not null)
+            SetAside(database, damage, notice);
         try
         {
             return await EmbeddedServer.StartAsync(database, configure, CancellationToken.None);
         }
-        catch (Exception fault) when (!setAside && IsDatabaseFault(fault) && Path.Exists(database))
+        catch (Exception fault) when (damage is null && IsDatabaseFault(fault) && Path.Exists(database))
         {
             SetAside(database, $"the service could not use it ({fault.Message})", notice);
         }
@@ -69,12 +71,12 @@ internal static class EmbeddedServiceStart
         }
     }
 
-    private static bool SetAside(string database, string reason, Action<string> notice)
+    private static void SetAside(string database, string reason, Action<string> notice)
     {
         if (!DataFolder.TryKeepAside(database, out var aside, out var error))
         {
             notice($"The leaderboard file '{database}' cannot be used because {reason}, and it could not be set aside ({error}).");
-            return false;
+            return;
         }
         foreach (var suffix in CompanionSuffixes)
         {
@@ -89,7 +91,6 @@ internal static class EmbeddedServiceStart
             }
         }
         notice($"The leaderboard file '{database}' could not be used because {reason}. It was kept as '{aside}' and a fresh one was started.");
-        return true;
     }
 
     private static bool IsDatabaseFault(Exception fault)

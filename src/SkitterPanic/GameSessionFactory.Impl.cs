@@ -12,6 +12,7 @@ using SkitterPanic.Engine.Views;
 using SkitterPanic.Engine.Waves;
 using SkitterPanic.Hosting;
 using SkitterPanic.Platform;
+using SkitterPanic.Replays;
 using SkitterPanic.Scenario;
 using SkitterPanic.Scenes;
 using SkitterPanic.Scenes.Audio;
@@ -29,13 +30,19 @@ public static partial class GameSessionFactory
     /// <summary>Longer than any request's own time limit: past it, a headless frame fails instead of waiting on.</summary>
     private static readonly TimeSpan HeadlessAnswerWait = TimeSpan.FromSeconds(30);
 
+    /// <summary>What a played-back credential entry holds: its value was never recorded.</summary>
+    private const string RecordedCredential = "recorded";
+
     public static partial SoundBank Sounds => GameSounds.Bank;
 
     public static partial IGameSession Create(HostOptions options, IAudioOutput output)
     {
+        if (options.Playback is { } replay)
+            return PlayBack(replay, options, output);
         // The service starts in the background; what it says while starting is told once it has started.
         var startNotices = new ConcurrentQueue<string>();
         var (address, embedded) = Server(options, startNotices.Enqueue);
+        var shelf = new ReplayShelf(() => DateTime.Now);
         var session = new GameSession(
             new GameOptions
             {
@@ -50,6 +57,8 @@ public static partial class GameSessionFactory
                 OpenUrls = !options.Headless,
                 LogSink = options.Headless ? null : Console.Out,
                 NoticeSink = Console.Error,
+                TapeArrivals = true,
+                ReplayShelf = shelf,
             },
             output);
         if (embedded is not null)
@@ -64,7 +73,83 @@ public static partial class GameSessionFactory
                 }),
                 TaskScheduler.Default);
         }
-        return new SessionAdapter(session, embedded);
+        var start = new ReplayStart(
+            ReplayFile.GameVersion,
+            session.Seed,
+            options.Scene ?? 0,
+            session.Runtime.MinimumLoadSeconds,
+            options.ContentDir is null ? null : Path.GetFullPath(options.ContentDir),
+            address is not null,
+            session.StartingPlainPrefs,
+            session.StartingObscuredPrefs,
+            session.StartingCredentialKeys,
+            session.StartingStatics);
+        var recording = new RecordingSession(new SessionAdapter(session, embedded, null), start, session.Arrivals);
+        shelf.Bind(recording, session.Arrivals!, session.DataFolderPath);
+        return recording;
+    }
+
+    /// <summary>
+    /// The recorded run's game, started as it was, on stores of its own in a temporary folder (the
+    /// data folder is never touched) and with the recorded answers in place of any back-end.
+    /// </summary>
+    private static IGameSession PlayBack(Replay replay, HostOptions options, IAudioOutput output)
+    {
+        var start = replay.Start;
+        var folder = Directory.CreateTempSubdirectory("skitter-replay-").FullName;
+        try
+        {
+            SeedStores(folder, start);
+            var session = new GameSession(
+                new GameOptions
+                {
+                    DataDir = folder,
+                    Seed = start.Seed,
+                    ContentDir = start.ContentDir,
+                    FirstScene = start.FirstScene,
+                    LoadPaceSeconds = start.LoadPaceSeconds,
+                    RecordEvents = options.Headless,
+                    LogSink = options.Headless ? null : Console.Out,
+                    TapeArrivals = true,
+                    PlaybackArrivals = replay.Arrivals,
+                    PlaybackOnline = start.Online,
+                    PlaybackStatics = start.Statics,
+                },
+                output);
+            return new SessionAdapter(session, null, folder);
+        }
+        catch
+        {
+            Directory.Delete(folder, recursive: true);
+            throw;
+        }
+    }
+
+    /// <summary>The stores as the recorded run found them; credential entries hold a stand-in, as only the back-end read their values.</summary>
+    private static void SeedStores(string folder, ReplayStart start)
+    {
+        var log = new GameLog(new EventRecorder { Recording = false });
+        var plain = new PlainPreferences(folder, log);
+        foreach (var (key, value) in start.PlainPrefs)
+        {
+            if (value is int number)
+                plain.SetInt(key, number);
+            else
+                plain.SetString(key, (string)value);
+        }
+        plain.Save();
+        var obscured = new ObscuredPreferences(folder, log);
+        foreach (var (key, value) in start.ObscuredPrefs)
+        {
+            if (value is bool flag)
+                obscured.SetBool(key, flag);
+            else
+                obscured.SetInt(key, (int)value);
+        }
+        obscured.Save();
+        var credentials = new SecureCredentialStore(folder, log);
+        foreach (var key in start.CredentialKeys)
+            credentials.Set(key, RecordedCredential);
     }
 
     /// <summary>
@@ -104,7 +189,7 @@ public static partial class GameSessionFactory
     }
 
     /// <summary>The game session as the host and the runner see it.</summary>
-    private sealed class SessionAdapter(GameSession session, Task<EmbeddedServer>? embedded) : IGameSession, IDisposable
+    private sealed class SessionAdapter(GameSession session, Task<EmbeddedServer>? embedded, string? temporaryFolder) : IGameSession, IDisposable
     {
         /// <summary>The class that owns the play flags of the dump, and the flags' names.</summary>
         private const string FlagsOwner = "_Project.Scripts.Managers.GameManager";
@@ -129,7 +214,11 @@ public static partial class GameSessionFactory
 
         public void LoadScene(int buildIndex) => session.LoadScene(buildIndex);
 
-        public void StartScene() => session.Runtime.Current?.RunStarts();
+        public void StartScene()
+        {
+            if (session.Runtime.Current is { HasRunFrames: false } scene)
+                scene.RunStarts();
+        }
 
         public void SaveStores() => session.SaveStores();
 
@@ -137,6 +226,8 @@ public static partial class GameSessionFactory
         {
             if (embedded is { IsCompletedSuccessfully: true })
                 embedded.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (temporaryFolder is not null && Directory.Exists(temporaryFolder))
+                Directory.Delete(temporaryFolder, recursive: true);
         }
 
         public bool SetWorldVariable(string name, string value)
@@ -178,7 +269,7 @@ public static partial class GameSessionFactory
             }
         }
 
-        public DumpState CaptureState()
+        public DumpState CaptureState(bool takeEvents = true)
         {
             var kit = session.CurrentKit;
             var recorder = session.Recorder;
@@ -191,8 +282,9 @@ public static partial class GameSessionFactory
                 session.ObscuredPrefs.Snapshot(),
                 Flags(),
                 Pool(kit),
-                new EventsState([.. recorder.Sounds], [.. recorder.Messages], [.. recorder.Backend], [.. recorder.LogLines]));
-            recorder.Clear();
+                takeEvents ? new EventsState([.. recorder.Sounds], [.. recorder.Messages], [.. recorder.Backend], [.. recorder.LogLines]) : EventsState.None);
+            if (takeEvents)
+                recorder.Clear();
             return state;
         }
 

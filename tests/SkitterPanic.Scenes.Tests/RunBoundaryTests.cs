@@ -23,6 +23,12 @@ public sealed class RunBoundaryTests
     /// <summary>Past the wave's 1.75 s wait, so its pause is available and the skills are fired in play.</summary>
     private const string IntoPlay = "wait 2";
 
+    /// <summary>The custom event of a hazard the character steps on.</summary>
+    private const string ArenaStun = "player stepped on poop";
+
+    /// <summary>The wave "LEVELDONE" of Desert Dunes.</summary>
+    private const int LevelDoneWave = 50;
+
     /// <summary>Longer than every effect: the Winter Wave's 5 real seconds, the spirit's 4 game seconds, the stun's 1.</summary>
     private const string PastEveryEffect = "wait 5";
 
@@ -42,6 +48,7 @@ public sealed class RunBoundaryTests
         MapClear,
         Restart,
         BackToCharacters,
+        QuitToMenu,
         SceneLeft,
     }
 
@@ -52,8 +59,8 @@ public sealed class RunBoundaryTests
         {
             foreach (var end in Enum.GetValues<RunEnd>())
             {
-                // The paused waves never reach the map's clear.
-                if (effect != Effect.Pause || end != RunEnd.MapClear)
+                // The paused waves never reach the map's clear; no pause, so no way out of it, is available in the wave's first 1.75 s.
+                if ((effect, end) is not (Effect.Pause, RunEnd.MapClear) and not (Effect.PauseWait, RunEnd.QuitToMenu))
                     data.Add(effect, end);
             }
         }
@@ -132,8 +139,6 @@ public sealed class RunBoundaryTests
         }
     }
 
-    private const string ArenaStun = "player stepped on poop";
-
     private static void End(GameRun run, RunEnd end)
     {
         switch (end)
@@ -152,14 +157,16 @@ public sealed class RunBoundaryTests
             case RunEnd.BackToCharacters:
                 run.Play("invoke GameManager.ToCharacterSelectionMenu", "frames 1");
                 return;
+            case RunEnd.QuitToMenu:
+                if (!GameManager.isPaused)
+                    run.Play("invoke GameManager.PauseOrResumeGame");
+                run.Play("invoke GameManager.QuitRunToMenu", "frames 1");
+                return;
             case RunEnd.SceneLeft:
                 run.Play("load 2", "frames 3");
                 return;
         }
     }
-
-    /// <summary>The wave "LEVELDONE" of Desert Dunes.</summary>
-    private const int LevelDoneWave = 50;
 
     private static void StartNextRun(GameRun run, RunEnd end, int character)
     {
@@ -175,6 +182,7 @@ public sealed class RunBoundaryTests
             case RunEnd.BackToCharacters:
                 run.Play($"invoke GameManager.PlayGame {character}", "frames 1");
                 return;
+            case RunEnd.QuitToMenu:
             case RunEnd.SceneLeft:
                 run.Play("press \"play button\"", "frames 1", $"invoke GameManager.PlayGame {character}", "frames 1");
                 return;

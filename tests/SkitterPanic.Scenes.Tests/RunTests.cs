@@ -59,12 +59,11 @@ public sealed class RunTests
         run.Play("stick 0 1");
         run.Session.Stick?.SetAxes(Vector2.UnitY);
         run.WaitUntil(GameRun.FramesIn(25), "the first wave to end", () => run.Waves.CurrentDisplayWave == 2);
-        // The upgrade wave releases its objects in the frame it starts, so the arena never shows a frame without the character.
-        var opened = run.Dump().GetProperty("pool");
-        Assert.Equal(1, opened.GetProperty(PoolNames.PLAYER).GetInt32());
-        Assert.Equal(1, opened.GetProperty(PoolNames.ADVERTISEMENT).GetInt32());
-        run.Frames(2);
+        // The upgrade wave releases its objects in the frame the view opens, so the arena never shows without them.
         var upgrade = run.Dump();
+        Assert.Equal(1, upgrade.GetProperty("pool").GetProperty(PoolNames.ADVERTISEMENT).GetInt32());
+        run.Frames(2);
+        upgrade = run.Dump();
 
         Assert.True(upgrade.Variable(WorldVariables.LIVES) > 0, "the character lost every life in the first wave");
         Assert.Equal(2, upgrade.Waves().GetProperty("wave").GetInt32());

@@ -292,4 +292,28 @@ public abstract class LeaderboardTests(StoreKind store)
             await service.DisposeAsync();
         }
     }
+
+    [SkippableFact]
+    public async Task Posts_sent_all_at_once_keep_each_players_highest_value_and_every_rank_in_step()
+    {
+        await using var service = await TestService.StartAsync(store);
+        var players = new List<Player>();
+        for (var i = 0; i < 12; i++)
+            players.Add(await service.NewPlayerAsync());
+        var random = new Random(5);
+        var posts = players.SelectMany(p => Enumerable.Range(0, 8).Select(_ => (Player: p, Value: random.Next(-1000, 1000)))).ToList();
+
+        var answers = await Task.WhenAll(posts.Select(p => service.PostScoreAsync(p.Player, p.Value)));
+
+        Assert.All(answers, answer => Assert.Equal(204, (int)answer.StatusCode));
+        var best = posts.GroupBy(p => p.Player.PlayerId).ToDictionary(g => g.Key, g => g.Max(p => p.Value));
+        var board = await service.LeaderboardAsync(players[0], "?start=0&max=100");
+        Assert.Equal(best.OrderBy(b => b.Key, StringComparer.Ordinal), board.Select(e => KeyValuePair.Create(e.PlayerId, e.Value)).OrderBy(b => b.Key, StringComparer.Ordinal));
+        Assert.Equal(board.Select(e => e.Value).OrderDescending(), board.Select(e => e.Value));
+        foreach (var player in players)
+        {
+            var own = Assert.Single(await service.LeaderboardAsync(player, "/around-me?max=1"));
+            Assert.Equal(board.Single(e => e.PlayerId == player.PlayerId), own);
+        }
+    }
 }

@@ -7,8 +7,10 @@ namespace SkitterPanic.Engine.Online;
 /// <summary>
 /// The back-end over HTTP (the service's JSON API under v1/, relative to the client's base address).
 /// Calls start on the main thread and return at once; each answer, success or error, is posted to the
-/// main thread and so runs at the start of a later frame. The session ticket of the last login is kept
-/// in memory only.
+/// main thread and so runs at the start of a later frame. The session ticket is kept in memory only:
+/// it is the ticket of the latest login sent that succeeded, whatever order the answers come in, and
+/// a call that needs it waits while any login is under way. So logins sent together (the game
+/// scene's device login and saved email login) end on one account, and every score goes to it.
 /// </summary>
 public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, EventRecorder recorder, ILog log, TimeSpan? timeout = null) : IBackend
 {
@@ -18,9 +20,21 @@ public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, Eve
     private readonly HttpCaller _caller = new(http, timeout);
     private string? _ticket;
 
+    /// <summary>Logins sent so far, and the number of the one whose ticket is held.</summary>
+    private long _loginsSent;
+    private long _ticketLogin;
+
+    private int _loginsUnderWay;
+
+    /// <summary>Calls that need the session, made while a login was under way; sent, in order, once none is.</summary>
+    private readonly List<Action> _waitingForLogin = [];
+
     public string TitleId { get; set; } = "";
 
     public bool IsLoggedIn => _ticket is not null;
+
+    /// <summary>A login was sent and has not answered yet.</summary>
+    public bool IsLoginUnderWay => _loginsUnderWay > 0;
 
     public void LoginWithDevice(string deviceId, bool createAccount, bool getPlayerProfile, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
         Login("LoginWithDevice", "v1/login/device", new DeviceLoginJson(deviceId, createAccount, getPlayerProfile), onSuccess, onError);
@@ -54,25 +68,62 @@ public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, Eve
             $"v1/leaderboards/{Uri.EscapeDataString(statisticName)}/around-me?max={maxResultsCount}", body: null, ticketed: true,
             board => onSuccess(board.ToEntries()), onError);
 
-    private void Login(string request, string path, object body, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
+    private void Login(string request, string path, object body, Action<LoginResult> onSuccess, Action<BackendError> onError)
+    {
+        var number = ++_loginsSent;
+        _loginsUnderWay++;
+        // The game's own answer runs before the login counts as settled, so a login it sends at once
+        // (a registration after a failed email login) keeps the calls waiting.
         Send<LoginJson>(request, HttpMethod.Post, path, body, ticketed: false, login =>
         {
-            _ticket = login.Ticket;
+            if (number > _ticketLogin)
+            {
+                _ticket = login.Ticket;
+                _ticketLogin = number;
+            }
             onSuccess(new LoginResult(login.PlayerId, login.NewlyCreated,
                 login.Profile is { } profile ? new PlayerProfile(profile.PlayerId, profile.DisplayName) : null));
-        }, onError);
+            LoginSettled();
+        }, error =>
+        {
+            onError(error);
+            LoginSettled();
+        });
+    }
+
+    private void LoginSettled()
+    {
+        if (--_loginsUnderWay > 0 || _waitingForLogin.Count == 0)
+            return;
+        Action[] waiting = [.. _waitingForLogin];
+        _waitingForLogin.Clear();
+        foreach (var send in waiting)
+            send();
+    }
 
     /// <summary>Records the request by name (never its data), sends it, and posts the outcome to the main thread.</summary>
     private void Send<T>(string request, HttpMethod method, string path, object? body, bool ticketed, Action<T> onSuccess, Action<BackendError> onError)
     {
         recorder.BackendRequest(request);
-        var ticket = _ticket;
-        if (ticketed && ticket is null)
+        if (ticketed && _loginsUnderWay > 0)
+        {
+            _waitingForLogin.Add(() => SendWithTicket(request, method, path, body, onSuccess, onError));
+            return;
+        }
+        if (ticketed)
+            SendWithTicket(request, method, path, body, onSuccess, onError);
+        else
+            _ = SendAsync(mainThread.Await(request), method, path, body, null, onSuccess, onError);
+    }
+
+    private void SendWithTicket<T>(string request, HttpMethod method, string path, object? body, Action<T> onSuccess, Action<BackendError> onError)
+    {
+        if (_ticket is not { } ticket)
         {
             mainThread.Post(() => onError(NotLoggedIn));
             return;
         }
-        _ = SendAsync(mainThread.Await(request), method, path, body, ticketed ? ticket : null, onSuccess, onError);
+        _ = SendAsync(mainThread.Await(request), method, path, body, ticket, onSuccess, onError);
     }
 
     private async Task SendAsync<T>(MainThreadQueue.Awaited answer, HttpMethod method, string path, object? body, string? ticket, Action<T> onSuccess, Action<BackendError> onError)

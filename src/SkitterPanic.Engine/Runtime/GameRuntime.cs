@@ -1,3 +1,4 @@
+using SkitterPanic.Engine.Replays;
 using SkitterPanic.Platform;
 
 namespace SkitterPanic.Engine.Runtime;
@@ -53,7 +54,7 @@ public sealed class GameRuntime : IScenes
     public ISceneLoad LoadSceneAsync(int buildIndex)
     {
         var factory = FactoryOf(buildIndex);
-        var load = new SceneLoad(buildIndex, Task.Run(() => factory(_app, this)), _app.Clock, _minimumLoadSeconds);
+        var load = new SceneLoad(buildIndex, Task.Run(() => factory(_app, this)), _app.Clock, _minimumLoadSeconds, _app.Arrivals);
         _loads.Add(load);
         return load;
     }
@@ -62,6 +63,7 @@ public sealed class GameRuntime : IScenes
     public void Frame(float realDeltaTime)
     {
         _app.Clock.BeginFrame(realDeltaTime);
+        _app.Arrivals?.BeginFrame();
         _app.MainThread.RunPending();
         ActivateReadyLoads();
         if (_next is not null)
@@ -88,6 +90,7 @@ public sealed class GameRuntime : IScenes
         {
             var load = _loads[i];
             load.FinishBuildIfPaced();
+            load.Observe();
             if (load.Faulted is { } fault)
             {
                 _loads.RemoveAt(i);
@@ -123,9 +126,11 @@ public sealed class GameRuntime : IScenes
     /// A background build and its progress: 0 while building, 0.9 once built and held until the
     /// activation is allowed, 1 once switched in. A paced load's progress follows its share of the
     /// minimum duration instead, and only reaches 0.9 when both the time is up and the build done.
-    /// Read and changed on the main thread; only the build runs elsewhere.
+    /// Read and changed on the main thread; only the build runs elsewhere. With an arrival tape, the
+    /// build counts as done from the frame it was first seen done (recorded, or played back from the
+    /// recording), so the thread's timing cannot change what the game sees.
     /// </summary>
-    private sealed class SceneLoad(int buildIndex, Task<Scene> build, GameClock clock, double minimumSeconds) : ISceneLoad
+    private sealed class SceneLoad : ISceneLoad
     {
         /// <summary>Where the progress holds while the activation is not allowed.</summary>
         private const float HeldProgress = 0.9f;
@@ -136,7 +141,25 @@ public sealed class GameRuntime : IScenes
         /// <summary>How long the main thread waits for a paced build whose time is up before giving up on it.</summary>
         private static readonly TimeSpan PacedBuildTimeout = TimeSpan.FromSeconds(30);
 
-        private readonly double _startedAt = clock.RealTime;
+        private readonly int buildIndex;
+        private readonly Task<Scene> build;
+        private readonly GameClock clock;
+        private readonly double minimumSeconds;
+        private readonly ArrivalTape? tape;
+        private readonly int number;
+        private readonly double _startedAt;
+        private bool _seenBuilt;
+
+        public SceneLoad(int buildIndex, Task<Scene> build, GameClock clock, double minimumSeconds, ArrivalTape? tape)
+        {
+            this.buildIndex = buildIndex;
+            this.build = build;
+            this.clock = clock;
+            this.minimumSeconds = minimumSeconds;
+            this.tape = tape;
+            _startedAt = clock.RealTime;
+            number = tape?.NextRequest(ArrivalKind.LoadBuilt) ?? 0;
+        }
 
         public int BuildIndex => buildIndex;
 
@@ -146,7 +169,7 @@ public sealed class GameRuntime : IScenes
             {
                 if (IsDone)
                     return 1f;
-                var built = build.IsCompletedSuccessfully;
+                var built = Built;
                 if (minimumSeconds <= 0)
                     return built ? HeldProgress : 0f;
                 var paced = TimeIsUp ? HeldProgress : HeldProgress * (float)((clock.RealTime - _startedAt) / minimumSeconds);
@@ -158,16 +181,38 @@ public sealed class GameRuntime : IScenes
 
         public bool AllowSceneActivation { get; set; }
 
-        public bool ReadyToActivate => AllowSceneActivation && build.IsCompletedSuccessfully && TimeIsUp;
+        public bool ReadyToActivate => AllowSceneActivation && Built && TimeIsUp;
 
         public Exception? Faulted => build.IsFaulted ? build.Exception?.GetBaseException() : null;
 
-        /// <summary>The built scene once the build has ended well (reading it then does not block).</summary>
-        public Scene? Scene => build.IsCompletedSuccessfully ? build.GetAwaiter().GetResult() : null;
+        /// <summary>The built scene once the build is seen done (reading it then does not block).</summary>
+        public Scene? Scene => Built ? build.GetAwaiter().GetResult() : null;
+
+        private bool Built => tape is null ? build.IsCompletedSuccessfully : _seenBuilt;
 
         private bool TimeIsUp => clock.RealTime - _startedAt + GameClock.Epsilon >= minimumSeconds;
 
         public void MarkDone() => IsDone = true;
+
+        /// <summary>Once a frame, at its start: notes the frame the build is first seen done, or plays that frame back.</summary>
+        /// <exception cref="TimeoutException">Played back, the build has not ended within <see cref="PacedBuildTimeout"/> of its recorded frame.</exception>
+        public void Observe()
+        {
+            if (tape is null || _seenBuilt)
+                return;
+            if (!tape.IsPlayingBack)
+            {
+                _seenBuilt = build.IsCompletedSuccessfully;
+                if (_seenBuilt)
+                    tape.Record(ArrivalKind.LoadBuilt, number, "");
+                return;
+            }
+            if (tape.Find(ArrivalKind.LoadBuilt, number) is not { } arrival || arrival.Frame > tape.Frame)
+                return;
+            if (!((IAsyncResult)build).AsyncWaitHandle.WaitOne(PacedBuildTimeout))
+                throw new TimeoutException($"The scene of build index {buildIndex} was still being built {PacedBuildTimeout.TotalSeconds} seconds after the frame it was built in the recording.");
+            _seenBuilt = build.IsCompletedSuccessfully;
+        }
 
         public void Wait(TimeSpan timeout) => build.Wait(timeout);
 

@@ -118,9 +118,13 @@ public sealed class Scene : IScene
         ApplyChanges();
     }
 
+    /// <summary>True once the scene has run a frame.</summary>
+    public bool HasRunFrames { get; private set; }
+
     /// <summary>One frame: physics steps, frame hooks, systems, after-update hooks.</summary>
     public void RunFrame()
     {
+        HasRunFrames = true;
         if (!_opened)
             Open();
         ApplyChanges();

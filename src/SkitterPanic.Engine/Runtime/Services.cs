@@ -1,3 +1,4 @@
+using SkitterPanic.Engine.Replays;
 using SkitterPanic.Platform;
 
 namespace SkitterPanic.Engine.Runtime;
@@ -33,6 +34,15 @@ public sealed class AppServices
     public required IRemoteConfig RemoteConfig { get; init; }
 
     public required IStoreUpdateService StoreUpdates { get; init; }
+
+    /// <summary>True once the back-end the game was to use is known not to have started (the in-process service); the game then plays offline.</summary>
+    public Func<bool> BackendUnavailable { get; init; } = static () => false;
+
+    /// <summary>Where what arrives from outside during a frame is recorded or played back; null for neither.</summary>
+    public ArrivalTape? Arrivals { get; init; }
+
+    /// <summary>Where the replays of the runs are kept; null when nothing records them.</summary>
+    public IReplayShelf? Replays { get; init; }
 }
 
 /// <summary>The services of one scene: the app's, plus the scene's own.</summary>

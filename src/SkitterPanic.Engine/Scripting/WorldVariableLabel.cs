@@ -21,6 +21,9 @@ public sealed class WorldVariableLabel : Behaviour
     /// <summary>A composite format with the value as its argument 0.</summary>
     public string Format { get; set; } = "{0}";
 
+    /// <summary>The format for a value of exactly 1, where the words take their singular ("1 Scoin"); null uses <see cref="Format"/>.</summary>
+    public string? FormatOfOne { get; set; }
+
     protected internal override void Awake()
     {
         _label = gameObject.GetComponent<TextLabel>()
@@ -40,9 +43,10 @@ public sealed class WorldVariableLabel : Behaviour
         if (value.Equals(_shown))
             return;
         _shown = value;
+        var format = value == 1d && FormatOfOne is { } one ? one : Format;
         _label.Text = _variable.Type == WorldVariableType.Int
-            ? string.Format(CultureInfo.InvariantCulture, Format, _variable.IntValue)
-            : string.Format(CultureInfo.InvariantCulture, Format, _variable.FloatValue);
+            ? string.Format(CultureInfo.InvariantCulture, format, _variable.IntValue)
+            : string.Format(CultureInfo.InvariantCulture, format, _variable.FloatValue);
     }
 
     private WorldVariable? Lookup()

@@ -63,20 +63,15 @@ public static class AtomicFile
     /// <summary>
     /// Deletes the temporary files that interrupted writes left in <paramref name="folder"/> (names of the form
     /// <c>FILE.xxxxxxxx.tmp</c>, as <see cref="Write(string, ReadOnlySpan{byte})"/> makes them); nothing else.
-    /// Readers never use them, so none holds a save that counted. Returns how many were deleted.
+    /// Readers never use them, so none holds a save that counted.
     /// </summary>
-    public static int DeleteLeftovers(string folder)
+    public static void DeleteLeftovers(string folder)
     {
-        var deleted = 0;
         foreach (var path in Directory.EnumerateFiles(folder, "*" + TemporarySuffix))
         {
-            if (!IsTemporaryName(Path.GetFileName(path)))
-                continue;
-            if (TryDelete(path))
-                deleted++;
+            if (IsTemporaryName(Path.GetFileName(path)))
+                TryDelete(path);
         }
-
-        return deleted;
     }
 
     /// <param name="crashPoint">Called at each <see cref="Stage"/> with the temporary file's path; throwing from it simulates a crash there.</param>
@@ -140,17 +135,15 @@ public static class AtomicFile
             && !name.AsSpan(tagStart, TemporaryTagLength).ContainsAnyExcept(LowercaseHexDigits);
     }
 
-    private static bool TryDelete(string path)
+    private static void TryDelete(string path)
     {
         try
         {
             File.Delete(path);
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A leftover temporary file is harmless: readers never look at it.
-            return false;
         }
     }
 }

@@ -88,7 +88,7 @@ public sealed class SecureCredentialStore : ISecureCredentialStore
 
         if (!sealingKey.TryOpen(sealedFile, AssociatedData, out var plaintext))
         {
-            StoreFiles.SetAside(FilePath, log, "it failed its integrity check (edited, damaged or sealed under another key)");
+            StoreFiles.SetAside(FilePath, log, $"it does not open with the key in '{sealingKey.Path}' (edited, damaged, or sealed under another key)");
             return;
         }
 

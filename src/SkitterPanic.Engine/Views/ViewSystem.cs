@@ -168,6 +168,9 @@ public sealed class ViewSystem : IViews
         // Typing a blank into a text input is not a press.
         if (keyName == ViewKeys.Space && Focused is not null)
             return false;
+        // Enter in a text input confirms: it presses the screen's Enter button, the input keeps nothing of it.
+        if (keyName == ViewKeys.Enter && Focused is not null)
+            return PressShortcut(keyName);
         if (keyName is ViewKeys.Enter or ViewKeys.Space && Selected is { } selected)
             return Tap(selected.gameObject);
         return PressShortcut(keyName);
@@ -189,6 +192,13 @@ public sealed class ViewSystem : IViews
         _selected = _reachable[next];
         Focused = _selected as TextInputField;
         return true;
+    }
+
+    /// <summary>Rings the input and sends it what is typed, as a tap on it would.</summary>
+    public void Focus(TextInputField input)
+    {
+        _selected = input;
+        Focused = input;
     }
 
     public void Type(string characters) => Focused?.Type(characters);

@@ -112,6 +112,7 @@ public sealed class GameManager : Behaviour
     /// </summary>
     public void ToMenu()
     {
+        EndRunInPlay();
         // A loss stopped the music; the menu plays it again.
         var lost = Services.Waves.GameIsOver;
         Services.Waves.PauseWave();

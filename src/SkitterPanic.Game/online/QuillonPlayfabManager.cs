@@ -12,6 +12,9 @@ public sealed class QuillonPlayfabManager : Behaviour
 {
     private const string SuccessText = "Congratulations, you made your first successful API call!";
 
+    /// <summary>Shown when a login succeeded but its password could not be stored, so the next start cannot use it.</summary>
+    public const string PasswordNotKeptText = "Logged in, but this device could not store the password: the next start will not log in with this email.";
+
     /// <summary>The back-end's title identifier, used when the client settings hold none.</summary>
     public string titleId = "";
 
@@ -26,6 +29,9 @@ public sealed class QuillonPlayfabManager : Behaviour
     public GameObject? loginPanel;
 
     public GameObject? usernamePanel;
+
+    /// <summary>Tells the player what became of a login that could not be kept; on the login panel.</summary>
+    public ITextLabel? loginMessage;
 
     /// <summary>Logs in with the saved email login, or else with the device.</summary>
     protected internal override void Start()
@@ -92,11 +98,19 @@ public sealed class QuillonPlayfabManager : Behaviour
 
     private void OnDeviceLogin(LoginResult result) => Services.Log.Log(SuccessText);
 
-    /// <summary>The password goes in first, so that a saved email never lacks its password.</summary>
+    /// <summary>
+    /// The password goes in first, and "EMAIL" only once it is on the device, so that a saved email
+    /// never lacks its password; when the store fails the panel stays open and says so.
+    /// </summary>
     private void KeepLogin(string email, Secret password)
     {
         Services.Log.Log(SuccessText);
-        Services.Credentials.Set(CredentialKeys.PASSWORD, password.Text);
+        if (!Services.Credentials.Set(CredentialKeys.PASSWORD, password.Text))
+        {
+            if (loginMessage is not null)
+                loginMessage.Text = PasswordNotKeptText;
+            return;
+        }
         var prefs = Services.PlainPrefs;
         prefs.SetString(PlainPrefKeys.EMAIL, email);
         prefs.Save();

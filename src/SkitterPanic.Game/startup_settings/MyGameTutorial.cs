@@ -39,6 +39,9 @@ public sealed class MyGameTutorial : Behaviour
     /// <summary>The held load of the game scene.</summary>
     private ISceneLoad? asyncOperation;
 
+    /// <summary>True once the player skipped: the game comes as soon as its load is done.</summary>
+    private bool leaving;
+
     protected internal override void Start()
     {
         asyncOperation = Services.Scenes.LoadSceneAsync(GameSceneIndex);
@@ -66,6 +69,21 @@ public sealed class MyGameTutorial : Behaviour
         }
         Services.PlainPrefs.SetInt(PlainPrefKeys.TUTORIAL, 1);
         if (asyncOperation is { Progress: >= LoadedProgress })
+            asyncOperation.AllowSceneActivation = true;
+    }
+
+    /// <summary>The Skip control and Escape: the tutorial counts as read, and the game comes as soon as it is loaded.</summary>
+    public void SkipTutorial()
+    {
+        tutorialEnds = true;
+        Services.PlainPrefs.SetInt(PlainPrefKeys.TUTORIAL, 1);
+        leaving = true;
+        Update();
+    }
+
+    protected internal override void Update()
+    {
+        if (leaving && asyncOperation is { Progress: >= LoadedProgress })
             asyncOperation.AllowSceneActivation = true;
     }
 }

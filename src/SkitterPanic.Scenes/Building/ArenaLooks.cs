@@ -39,6 +39,12 @@ public static class ArenaLooks
         "star" => Star,
         "stick ring" => StickRing,
         "stick knob" => StickKnob,
+        "clock face" => new Look(SpriteNames.StickRing, Tinted: true),
+        "pause plate" => new Look(SpriteNames.Button, LookKind.NinePatch, Tinted: true),
+        "potion glow" => new Look(SpriteNames.Glow, Tinted: true),
+        "map card" => new Look(SpriteNames.Panel, LookKind.NinePatch, Tinted: true),
+        "map floor" => Floor with { Ground = GroundLayer.None },
+        "map choice" => new Look(SpriteNames.Border, LookKind.NinePatch, Tinted: true),
         ArenaBuilder.WallLeft or ArenaBuilder.WallRight or ArenaBuilder.WallTop or ArenaBuilder.WallBottom => Wall,
         _ => null,
     };

@@ -8,8 +8,9 @@ namespace SkitterPanic.Scenes.Game;
 /// <summary>
 /// The account panel over the menu: email and password for a login (or a registration when it
 /// fails), and the user-name panel that adds a user name with them to this device's account.
-/// <see cref="QuillonPlayfabManager"/> sits on the panel, so its own start-up login runs when the
-/// panel is first shown, not when the scene starts.
+/// <see cref="QuillonPlayfabManager"/> sits on an object of its own beside the panel, made after
+/// <see cref="MyPlayfabManager"/>'s: its start-up login (the saved email one, if any) runs when the
+/// scene starts and is sent after the device login, so it is the session the scores go to.
 /// </summary>
 internal static class AccountPanel
 {
@@ -57,14 +58,15 @@ internal static class AccountPanel
         var password = Field(context, panel, "account password input", "Password", PasswordTop, "8 to 128 characters", PasswordLength);
         password.Masked = true;
 
-        var manager = view.gameObject.AddComponent(new QuillonPlayfabManager { titleId = settings.TitleId, loginPanel = view.gameObject });
+        var manager = context.Kit.Scene.CreateObject("account manager")
+            .AddComponent(new QuillonPlayfabManager { titleId = settings.TitleId, loginPanel = view.gameObject });
         email.OnValueChanged(manager.GetUserEmail);
         password.OnValueChanged(manager.GetUserPassword);
         context.Themed(ui.Button("account login button", LoginButton, "Log in", panel, Rgba.Black, Palette.Border), ThemeRoles.Accent)
             .Bind(manager, nameof(QuillonPlayfabManager.OnClickLogin)).WithShortcuts(ViewKeys.Enter);
         ui.Button("account add name button", AddNameButton, "Add user name", panel, Palette.Button, Palette.Border)
             .Bind(manager, nameof(QuillonPlayfabManager.OpenUsernamePanel));
-        ui.Label("account note", Note, "The panel closes once you are logged in.", panel, HintFont, Palette.Muted);
+        manager.loginMessage = ui.Label("account note", Note, "The panel closes once you are logged in.", panel, HintFont, Palette.Muted);
         ui.Button("account close button", CloseButton, "Close", panel, Palette.Button, Palette.Border)
             .Bind(view, nameof(View.Hide)).WithShortcuts(ViewKeys.Escape);
 

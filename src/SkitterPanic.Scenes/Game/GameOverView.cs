@@ -16,6 +16,8 @@ internal static class GameOverView
     private static readonly UIRectangle RestartButton = new(70f, 370f, 180f, 86f);
     private static readonly UIRectangle BackButton = new(260f, 370f, 180f, 86f);
     private static readonly UIRectangle MenuButton = new(450f, 370f, 180f, 86f);
+    private static readonly UIRectangle SaveReplayButton = new(500f, 40f, 180f, 50f);
+    private static readonly UIRectangle SavedReplayText = new(0f, 462f, 700f, 30f);
 
     public static void Build(GameSceneContext context)
     {
@@ -32,6 +34,7 @@ internal static class GameOverView
             .Bind(context.GameManager, nameof(GameManager.ToCharacterSelectionMenu));
         ui.Button("game over menu button", MenuButton, "Menu", root, Palette.Button, Palette.Border)
             .Bind(context.GameManager, nameof(GameManager.ToMenu)).WithShortcuts(ViewKeys.Escape);
+        RunReplay.Build(context, root, "game over", SaveReplayButton, SavedReplayText);
 
         context.GameManager.gameOverUIView = view;
         var listener = context.Listener;

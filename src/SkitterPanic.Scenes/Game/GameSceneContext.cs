@@ -70,10 +70,19 @@ internal sealed class GameSceneContext
     }
 
     /// <summary>A label that shows a world variable through a composite format.</summary>
-    public TextLabel VariableLabel(string name, UIRectangle rect, string variable, string format, GameObject parent, float fontSize, Rgba? color = null, TextAlign align = TextAlign.Center)
+    /// <summary>A world variable shown as a price: "1 Scoin", "10 Scoins".</summary>
+    public TextLabel PriceLabel(string name, UIRectangle rect, string variable, GameObject parent, float fontSize, Rgba? color = null, TextAlign align = TextAlign.Center)
+        => VariableLabel(name, rect, variable, ScoinsFormat, parent, fontSize, color, align, OneScoinFormat);
+
+    /// <summary>Amounts of the currency, with its singular for one.</summary>
+    public const string ScoinsFormat = "{0} Scoins";
+    public const string OneScoinFormat = "{0} Scoin";
+
+    /// <param name="formatOfOne">The format for the value 1, where the words take their singular.</param>
+    public TextLabel VariableLabel(string name, UIRectangle rect, string variable, string format, GameObject parent, float fontSize, Rgba? color = null, TextAlign align = TextAlign.Center, string? formatOfOne = null)
     {
         var label = Ui.Label(name, rect, "", parent, fontSize, color, align);
-        label.gameObject.AddComponent(new WorldVariableLabel { VariableName = variable, Format = format });
+        label.gameObject.AddComponent(new WorldVariableLabel { VariableName = variable, Format = format, FormatOfOne = formatOfOne });
         return label;
     }
 }

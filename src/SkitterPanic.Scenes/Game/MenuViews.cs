@@ -35,20 +35,26 @@ internal static class MenuViews
     private static readonly UIRectangle NextButton = new(980f, 325f, 110f, 110f);
     private static readonly UIRectangle SelectButton = new(490f, 520f, 300f, 80f);
     private static readonly UIRectangle BackButton = new(40f, 30f, 160f, 60f);
+    private static readonly UIRectangle LockedHint = new(0f, 610f, ViewSystem.DesignWidth, 40f);
     private const float SelectFont = 36f;
 
     /// <summary>The next-level button takes the select button's place; the clear texts sit below it.</summary>
     private static readonly UIRectangle NextLevelButton = new(490f, 520f, 300f, 80f);
-    private static readonly UIRectangle ClearedLabel = new(-190f, 95f, 440f, 50f);
-    private static readonly UIRectangle BonusLabel = new(264f, 95f, 240f, 50f);
+    /// <summary>The two halves of the clear line meet right of the button's middle, so the line as a whole is centred.</summary>
+    private static readonly UIRectangle ClearedLabel = new(-117f, 95f, 440f, 50f);
+    private static readonly UIRectangle BonusLabel = new(337f, 95f, 240f, 50f);
     private const float ClearFont = 32f;
+    private static readonly UIRectangle ClearSaveReplayButton = new(320f, 15f, 180f, 50f);
+    private static readonly UIRectangle ClearSavedReplayText = new(-490f, 150f, 1280f, 30f);
 
     private const string TitleText = "Skitter Panic";
     private const string HintText = "Dodge the bouncing swarm, grab the coins, spend them between waves.";
 
     /// <summary>What each map's view says of the enemies that come on it, by template.</summary>
     private static readonly (string Item, string Name)[] EnemyKinds =
-        [(ArenaItems.Ball, "basic"), (ArenaItems.SpecialBall, "special"), (ArenaItems.Baby, "small")];
+        [(ArenaItems.Ball, "basic"), (ArenaItems.SpecialBall, "special"), (ArenaItems.Baby, "small"), (ArenaItems.Thief, "thieves"), (ArenaItems.Hazard, "poop")];
+
+    private const string NoEnemies = "none";
 
     public static OnlineMenu Build(GameSceneContext context)
     {
@@ -79,6 +85,8 @@ internal static class MenuViews
         var select = context.Themed(ui.Button("select button", SelectButton, "", navigation, Rgba.Black, Palette.Border), ThemeRoles.Accent)
             .Bind(levels, nameof(LevelManager.StageSelect)).WithShortcuts(ViewKeys.Enter);
         var lockedText = select.gameObject.AddComponent(new TextLabel { Text = "select", FontSize = SelectFont, Color = Palette.Text });
+        var opensBy = ui.Label("locked map hint", LockedHint, "", navigation, HintFont, Palette.Gold);
+        navigation.AddComponent(new LockedMapHint(levels, select, opensBy, [.. context.Content.Maps.Select(map => map.Map)]));
         ui.Button("back to menu button", BackButton, "Back", navigation, Palette.Button, Palette.Border)
             .Bind(levels, nameof(LevelManager.BackToMenu)).WithShortcuts(ViewKeys.Escape);
 
@@ -87,6 +95,7 @@ internal static class MenuViews
             .Bind(levels, nameof(LevelManager.Next_LevelIsFinished)).WithShortcuts(ViewKeys.Enter);
         ui.Label("cleared label", ClearedLabel, "Map cleared! Clear bonus:", nextLevel.gameObject, ClearFont, Palette.Text, TextAlign.Right);
         var bonus = ui.Label("bonus text", BonusLabel, "", nextLevel.gameObject, ClearFont, Palette.Gold, TextAlign.Left);
+        RunReplay.Build(context, nextLevel.gameObject, "clear", ClearSaveReplayButton, ClearSavedReplayText);
         nextLevel.gameObject.SetActive(false);
 
         levels.mapSelectionUI = [menu, .. mapViews];
@@ -114,8 +123,14 @@ internal static class MenuViews
         var preview = ui.Panel("map preview", Preview, colors[ThemeRoles.Floor], root, colors[ThemeRoles.Wall]);
         var first = (map * GameMaps.PlayWavesPerMap) + 1;
         ui.Label("map levels", PreviewLevels, $"Levels {first:D2} - {first + GameMaps.PlayWavesPerMap - 1:D2}", preview, PreviewFont, Palette.Text);
-        ui.Label("map enemies", PreviewEnemies, $"Enemies: {string.Join(", ", EnemiesOf(context.Content.Levels.Setup.Levels[map]))}", preview, SmallFont, Palette.Muted);
+        ui.Label("map enemies", PreviewEnemies, $"Enemies: {EnemyList(context.Content.Levels.Setup.Levels[map])}", preview, SmallFont, Palette.Muted);
         return view;
+    }
+
+    private static string EnemyList(Engine.Waves.LevelData level)
+    {
+        var names = string.Join(", ", EnemiesOf(level));
+        return names.Length == 0 ? NoEnemies : names;
     }
 
     private static IEnumerable<string> EnemiesOf(Engine.Waves.LevelData level)

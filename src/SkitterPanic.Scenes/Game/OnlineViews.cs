@@ -27,7 +27,8 @@ internal static class OnlineViews
     private static readonly UIRectangle OkButton = new(200f, 286f, 200f, 80f);
 
     /// <summary>What the input takes as typed; the window's check of 3 to 12 characters is the manager's.</summary>
-    private const int NameInputLength = 32;
+    /// <summary>A player name has at most 12 characters; the field takes no more.</summary>
+    private const int NameInputLength = 12;
 
     private static readonly UIRectangle Profile = new(40f, 30f, 700f, 44f);
     private const float ProfileFont = 28f;
@@ -48,7 +49,7 @@ internal static class OnlineViews
         var profile = ui.Label("username profile", Profile, "", menu.gameObject, ProfileFont, Palette.Text, TextAlign.Left);
         profile.enabled = false;
         var line = ui.Label("profile line", Profile, "", menu.gameObject, ProfileFont, Palette.Text, TextAlign.Left);
-        line.gameObject.AddComponent(new ProfileLine(profile, line));
+        line.gameObject.AddComponent(new ProfileLine(profile, line, context.Kit.App.BackendUnavailable));
         manager.usernameProfile = profile;
         ui.Button("leaderboard button", LeaderboardButton, "Leaderboard", menu.gameObject, Palette.Button, Palette.Border)
             .Bind(manager, nameof(MyPlayfabManager.UpdateLeaderboard));
@@ -75,6 +76,7 @@ internal static class OnlineViews
         ui.Label("name window title", WindowTitle, "Choose your player name", panel, WindowTitleFont, Palette.Gold);
         ui.Label("name window hint", WindowHint, "3 to 12 characters, shown on the leaderboard", panel, HintFont, Palette.Muted);
         var input = ui.Input("username input", NameInput, "your name", panel, InputColor, NameInputLength);
+        window.gameObject.AddComponent(new FocusOnShow(context.Kit.Views, input));
         var errorLine = ui.Panel("name not available", ErrorLine, Rgba.Transparent, panel);
         var error = ui.Label("name window error", new UIRectangle(0f, 0f, ErrorLine.Width, ErrorLine.Height), "", errorLine, ErrorFont, Palette.Danger);
         errorLine.SetActive(false);

@@ -7,7 +7,7 @@ namespace SkitterPanic.Scenes.Game;
 
 /// <summary>
 /// The bar over the arena during a run: the character's picture and name, the level number, the
-/// wave's seconds, Scoins, lives, the three prices, and the pause button (one pause per play wave).
+/// wave's seconds, Scoins and lives (each change pops up beside them), the three prices, and the pause button (one pause per play wave).
 /// </summary>
 internal static class PlayHud
 {
@@ -20,9 +20,14 @@ internal static class PlayHud
     private static readonly UIRectangle Time = new(464f, 2f, 60f, 44f);
     private static readonly UIRectangle Scoins = new(536f, 2f, 170f, 44f);
     private static readonly UIRectangle Lives = new(712f, 2f, 110f, 44f);
-    private static readonly UIRectangle SpeedCost = new(830f, 2f, 130f, 44f);
-    private static readonly UIRectangle SizeCost = new(960f, 2f, 120f, 44f);
-    private static readonly UIRectangle LifeCost = new(1080f, 2f, 120f, 44f);
+    private static readonly UIRectangle ScoinsPopup = new(600f, 30f, 60f, 24f);
+    private static readonly UIRectangle LivesPopup = new(760f, 30f, 60f, 24f);
+
+    /// <summary>The three prices: a caption naming what is bought over the price in Scoins.</summary>
+    private static readonly UIRectangle[] PriceColumns = [new(830f, 0f, 126f, 48f), new(956f, 0f, 126f, 48f), new(1082f, 0f, 126f, 48f)];
+    private static readonly UIRectangle PriceCaption = new(0f, 2f, 126f, 18f);
+    private static readonly UIRectangle PriceValue = new(0f, 20f, 126f, 26f);
+    private const float PriceCaptionFont = 13f;
     private static readonly UIRectangle PauseButton = new(1212f, 2f, 60f, 44f);
 
     private const float CaptionFont = 18f;
@@ -40,11 +45,14 @@ internal static class PlayHud
         var level = ui.Label("level text", Level, "01", bar, ValueFont, Palette.Gold);
         ui.Label("time caption", TimeCaption, "TIME", bar, CaptionFont, Palette.Muted, TextAlign.Right);
         var time = ui.Label("wave timer", Time, "00", bar, ValueFont, Palette.Text);
-        context.VariableLabel("scoins label", Scoins, WorldVariables.SCOINS, "Scoins {0}", bar, TextFont, Palette.Gold);
-        context.VariableLabel("lives label", Lives, WorldVariables.LIVES, "Lives {0}", bar, TextFont, Palette.Good);
-        context.VariableLabel("speed cost label", SpeedCost, WorldVariables.SPEED_COST, "Speed ${0}", bar, PriceFont, Palette.Muted);
-        context.VariableLabel("size cost label", SizeCost, WorldVariables.SIZE_COST, "Size ${0}", bar, PriceFont, Palette.Muted);
-        context.VariableLabel("life cost label", LifeCost, WorldVariables.LIFE_COST, "Life ${0}", bar, PriceFont, Palette.Muted);
+        var scoins = context.VariableLabel("scoins label", Scoins, WorldVariables.SCOINS, "Scoins {0}", bar, TextFont, Palette.Gold);
+        var lives = context.VariableLabel("lives label", Lives, WorldVariables.LIVES, "Lives {0}", bar, TextFont, Palette.Good);
+        static bool Playing() => GameManager.isPlaying;
+        scoins.gameObject.AddComponent(new ValueFeedback(WorldVariables.SCOINS, Playing, Palette.Text, ui.Label("scoins popup", ScoinsPopup, "", bar, TextFont, Palette.Gold)));
+        lives.gameObject.AddComponent(new ValueFeedback(WorldVariables.LIVES, Playing, Palette.Danger, ui.Label("lives popup", LivesPopup, "", bar, TextFont, Palette.Danger)));
+        Price(context, bar, 0, "SPEED UP PRICE", "speed cost label", WorldVariables.SPEED_COST);
+        Price(context, bar, 1, "SIZE DOWN PRICE", "size cost label", WorldVariables.SIZE_COST);
+        Price(context, bar, 2, "LIFE PRICE", "life cost label", WorldVariables.LIFE_COST);
         var pause = ui.Button("pause button", PauseButton, "II", bar, Palette.Button, Palette.Border)
             .Bind(context.GameManager, nameof(GameManager.PauseOrResumeGame)).WithShortcuts(ViewKeys.Escape);
         // The first play wave's start shows it.
@@ -59,5 +67,13 @@ internal static class PlayHud
         manager.characterProfile = context.Characters;
         context.Listener.pauseButton = pause;
         context.Listener.levelText = level;
+    }
+
+    private static void Price(GameSceneContext context, Platform.GameObject bar, int column, string caption, string name, string variable)
+    {
+        var ui = context.Ui;
+        var place = ui.Panel($"{name} column", PriceColumns[column], Rgba.Transparent, bar);
+        ui.Label($"{name} caption", PriceCaption, caption, place, PriceCaptionFont, Palette.Muted);
+        context.PriceLabel(name, PriceValue, variable, place, PriceFont, Palette.Gold);
     }
 }

@@ -17,6 +17,10 @@ internal static class UpgradeView
     private static readonly UIRectangle Panel = new(140f, 66f, 1000f, 640f);
     private const float TitleFont = 48f;
 
+    /// <summary>Where a change of the Scoins or the lives pops up, over the end of its line.</summary>
+    private static readonly UIRectangle ScoinsPopup = new(400f, 40f, 100f, 40f);
+    private static readonly UIRectangle LivesPopup = new(830f, 40f, 100f, 40f);
+
     /// <summary>The speed and the size column, with their parts laid out from the left of each.</summary>
     private static readonly Columns StatColumns = new(40f, 440f, 40f);
     private const float ColumnInset = 20f;
@@ -40,8 +44,11 @@ internal static class UpgradeView
         var view = context.Themed(ui.View("upgrade view", Panel, Rgba.Black, shown: false, border: Palette.Border), ThemeRoles.Screen);
         var root = view.gameObject;
         ui.Label("upgrade title", Parts.Title, "Upgrades", root, TitleFont, Palette.Text);
-        context.VariableLabel("upgrade scoins", Parts.Scoins, WorldVariables.SCOINS, "You have {0} Scoins", root, CaptionFont, Palette.Gold);
-        context.VariableLabel("upgrade lives", Parts.Lives, WorldVariables.LIVES, "Lives {0}", root, CaptionFont, Palette.Good);
+        var scoins = context.VariableLabel("upgrade scoins", Parts.Scoins, WorldVariables.SCOINS, "You have {0} Scoins", root, CaptionFont, Palette.Gold, formatOfOne: "You have {0} Scoin");
+        var lives = context.VariableLabel("upgrade lives", Parts.Lives, WorldVariables.LIVES, "Lives {0}", root, CaptionFont, Palette.Good);
+        bool Shopping() => view.IsShown;
+        scoins.gameObject.AddComponent(new ValueFeedback(WorldVariables.SCOINS, Shopping, Palette.Text, ui.Label("upgrade scoins popup", ScoinsPopup, "", root, CaptionFont, Palette.Gold)));
+        lives.gameObject.AddComponent(new ValueFeedback(WorldVariables.LIVES, Shopping, Palette.Text, ui.Label("upgrade lives popup", LivesPopup, "", root, CaptionFont, Palette.Good)));
 
         var manager = context.Upgrades;
         var listener = context.Listener;
@@ -49,6 +56,9 @@ internal static class UpgradeView
         speed.Buy.Bind(manager, nameof(UpgradeManager.UpgradeSpeed));
         var size = Column(context, root, "size", "Size", StatColumns.LeftOf(1), "per upgrade, smaller", WorldVariables.SIZE_COST);
         size.Buy.Bind(manager, nameof(UpgradeManager.UpgradeSize));
+        // A purchase or a buff pulses what grew.
+        speed.Current.gameObject.AddComponent(new ValueFeedback(WorldVariables.SPEED, Shopping, Palette.Good));
+        size.Current.gameObject.AddComponent(new ValueFeedback(WorldVariables.SIZE, Shopping, Palette.Good));
 
         var potion = PriceButton(context, "life potion button", Parts.Potion, "Life potion", root, ButtonText, ButtonPrice, WorldVariables.LIFE_COST)
             .Bind(manager, nameof(UpgradeManager.UseLifePotion));
@@ -130,7 +140,8 @@ internal static class UpgradeView
         var ui = context.Ui;
         var button = ui.Button(name, rect, "", parent, Palette.Button, Palette.Border);
         ui.Label($"{name} text", textRect, text, button.gameObject, ButtonFont, Palette.Text, TextAlign.Left);
-        context.VariableLabel($"{name} price", priceRect, price, "{0} Scoins", button.gameObject, ButtonFont, Palette.Gold, TextAlign.Right);
+        var shown = context.PriceLabel($"{name} price", priceRect, price, button.gameObject, ButtonFont, Palette.Gold, TextAlign.Right);
+        button.gameObject.AddComponent(new PriceGuard(price, shown));
         return button;
     }
 

@@ -18,6 +18,7 @@ public static class TutorialScene
     public const string Name = "tutorial";
     public const string TutorialObject = "tutorial";
     public const string OkButton = "tutorial ok";
+    public const string SkipButton = "tutorial skip";
     public const string InstructionsLabel = "tutorial instructions";
     public const string PageLabel = "tutorial page";
 
@@ -29,6 +30,7 @@ public static class TutorialScene
     private static readonly UIRectangle PanelRect = new(120f, 430f, 1040f, 180f);
     private static readonly UIRectangle InstructionsRect = new(20f, 10f, 1000f, 160f);
     private static readonly UIRectangle OkRect = new(540f, 632f, 200f, 64f);
+    private static readonly UIRectangle SkipRect = new(1100f, 20f, 150f, 56f);
     private const float HeaderFontSize = 44f;
     private const float PageFontSize = 24f;
     private const float InstructionsFontSize = 26f;
@@ -62,6 +64,8 @@ public static class TutorialScene
         var manager = tutorial.AddComponent(new MyGameTutorial { myDBTutorial = content.ToAsset(), playerInstructions = instructions });
         tutorial.AddComponent(new TutorialPictures(TutorialPictures.Build(kit.Scene, content, PictureCentre), page));
         ok.Bind(manager, nameof(MyGameTutorial.TutorialOKButton)).WithShortcuts(ViewKeys.Enter);
+        ui.Button(SkipButton, SkipRect, "Skip", screen, Palette.Button, Palette.Border)
+            .Bind(manager, nameof(MyGameTutorial.SkipTutorial)).WithShortcuts(ViewKeys.Escape);
         return kit;
     }
 }

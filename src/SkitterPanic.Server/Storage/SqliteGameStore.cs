@@ -46,6 +46,9 @@ internal sealed class SqliteGameStore : SqlGameStore
             version INTEGER NOT NULL);
         """;
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object> Configured = new();
+    private static readonly object ConfiguredMark = new();
+
     private readonly string _connectionString;
 
     static SqliteGameStore()
@@ -74,12 +77,16 @@ internal sealed class SqliteGameStore : SqlGameStore
     {
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancellationToken);
+        // The pool hands out the same SQLite connections again, and they keep their settings.
+        if (Configured.TryGetValue(connection.Handle!, out _))
+            return connection;
         // FULL flushes the write-ahead log at every commit, so nothing is answered before it would
         // survive a power cut; scores are written in batches, one commit for many posts. SQLite's own
         // busy wait lets the other writers queue for the lock in small steps; without it the provider
         // retries every 150 ms.
         await using var pragma = Command(connection, $"PRAGMA synchronous = FULL; PRAGMA busy_timeout = {BusyTimeoutMilliseconds}");
         await pragma.ExecuteNonQueryAsync(cancellationToken);
+        Configured.AddOrUpdate(connection.Handle!, ConfiguredMark);
         return connection;
     }
 

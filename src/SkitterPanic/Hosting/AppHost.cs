@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using SkitterPanic.Engine.Audio;
+using SkitterPanic.Engine.Stores;
 using SkitterPanic.Hosting.Art;
+using SkitterPanic.Replays;
 using SkitterPanic.Scenario;
 
 namespace SkitterPanic.Hosting;
@@ -53,10 +55,102 @@ public static class AppHost
                 return ExitUsage;
             }
         }
+        if (options.ReplayPath is { } replayPath)
+        {
+            if (ReadReplay(replayPath, errors) is not { } replay)
+                return ExitUsage;
+            options = options with { Playback = replay };
+        }
         using var signals = QuitSignals.Listen();
         return options.Headless
             ? RunHeadless(options, script, createSession, signals, output, errors)
             : RunWindow(options, script, createSession, signals, output, errors);
+    }
+
+    /// <summary>The replay of the file, or null after one line on why it cannot be played.</summary>
+    private static Replay? ReadReplay(string path, TextWriter errors)
+    {
+        try
+        {
+            return ReplayFile.Read(File.ReadAllBytes(path), ReplayFile.GameVersion);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"skitter-panic: cannot read the replay {path}: {error.Message}");
+        }
+        catch (ReplayFileException error)
+        {
+            errors.WriteLine($"skitter-panic: cannot play {path}: {error.Message}");
+        }
+        return null;
+    }
+
+    /// <summary>Plays the replay to its end at full speed, then prints its totals and the final dump.</summary>
+    private static int PlayHeadless(IGameSession session, Replay replay, string path, QuitSignals signals, TextWriter output, TextWriter errors)
+    {
+        using var player = new ReplayPlayer(session, replay);
+        var started = Stopwatch.GetTimestamp();
+        var code = Guard(errors, () =>
+        {
+            while (!signals.Requested && player.Step())
+            {
+            }
+        });
+        var elapsed = Stopwatch.GetElapsedTime(started);
+        if (code != ExitOk)
+            return code;
+        var state = session.CaptureState();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"replay {path}: {player.Frame} of {replay.Frames} frames, {session.Clock.RealTime:0.0} s of play, played in {elapsed.TotalSeconds:0.000} s"));
+        output.WriteLine($"totals: {Totals(state)}");
+        output.WriteLine($"checkpoints: {player.CheckpointsMatched} of {replay.Checkpoints.Count} as recorded");
+        output.WriteLine(new DumpWriter().Write(state, session.CurrentScene));
+        return ReplayOutcome(player, errors);
+    }
+
+    /// <summary>The world variables where the run ended, and the wave it was in.</summary>
+    private static string Totals(DumpState state)
+    {
+        var waves = state.Waves;
+        var variables = string.Join(", ", state.WorldVariables.Select(variable => string.Create(CultureInfo.InvariantCulture, $"{variable.Key} {variable.Value}")));
+        return string.Create(CultureInfo.InvariantCulture, $"scene {state.Scene}, map {waves.LevelIndex + 1}, wave {waves.Wave}{(waves.GameOver ? ", game over" : "")}; {variables}");
+    }
+
+    private static int ReplayOutcome(ReplayPlayer player, TextWriter errors)
+    {
+        if (player.Failure is { } failure)
+        {
+            errors.WriteLine($"skitter-panic: the replay stopped at {failure}");
+            return ExitFailed;
+        }
+        if (player.Divergence is { } divergence)
+        {
+            errors.WriteLine($"skitter-panic: the replay left its recorded course: {divergence}");
+            return ExitFailed;
+        }
+        return ExitOk;
+    }
+
+    /// <summary>Writes the run's replay where --record asked, with the stores' crash-safe save.</summary>
+    private static int WriteRecording(HostOptions options, IGameSession session, TextWriter errors, int code)
+    {
+        if (options.RecordPath is not { } path)
+            return code;
+        if (session is not RecordingSession recording)
+        {
+            errors.WriteLine("skitter-panic: this game records no replay");
+            return code == ExitOk ? ExitFailed : code;
+        }
+        try
+        {
+            AtomicFile.Write(path, ReplayFile.Write(recording.Snapshot(betweenFrames: true)));
+            return code;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"skitter-panic: the replay could not be written to {path}: {error.Message}");
+            return code == ExitOk ? ExitFailed : code;
+        }
     }
 
     private static int RunHeadless(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IGameSession> createSession, QuitSignals signals, TextWriter output, TextWriter errors)
@@ -64,7 +158,11 @@ public static class AppHost
         if (Start(options, new SilentAudioOutput(), createSession, errors) is not { } session)
             return ExitFailed;
         var code = ExitOk;
-        if (script is not null)
+        if (options.Playback is { } replay)
+        {
+            code = PlayHeadless(session, replay, options.ReplayPath!, signals, output, errors);
+        }
+        else if (script is not null)
         {
             var runner = new ScriptRunner(session, script, new ScriptRunOptions { Headless = true, Output = output, Warnings = errors });
             while (!signals.Requested && runner.Step())
@@ -81,7 +179,7 @@ public static class AppHost
                     session.Frame(ScriptRunner.FrameSeconds);
             });
         }
-        return Save(session, errors, code);
+        return Save(session, errors, WriteRecording(options, session, errors, code));
     }
 
     private static int RunWindow(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IGameSession> createSession, QuitSignals signals, TextWriter output, TextWriter errors)
@@ -106,12 +204,13 @@ public static class AppHost
             ScriptRunner? runner = script is null
                 ? null
                 : new ScriptRunner(session, script, new ScriptRunOptions { Headless = false, Screenshots = host.ScreenshotsOf(session), Output = output, Warnings = errors });
+            using var player = options.Playback is { } replay ? new ReplayPlayer(session, replay) : null;
             var code = Guard(errors, () =>
             {
-                if (host.Frame(session, runner, audio as RaylibAudioOutput))
+                if (host.Frame(session, runner, audio as RaylibAudioOutput, player))
                 {
                     output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"skitter-panic: first frame drawn {SinceStart().TotalMilliseconds:0} ms after the start"));
-                    while (host.Frame(session, runner, audio as RaylibAudioOutput))
+                    while (host.Frame(session, runner, audio as RaylibAudioOutput, player))
                     {
                     }
                 }
@@ -123,7 +222,9 @@ public static class AppHost
                 ReportFailure(runner, errors);
                 code = runner.ExitCode;
             }
-            return Save(session, errors, code);
+            if (player is not null && code == ExitOk)
+                code = ReplayOutcome(player, errors);
+            return Save(session, errors, WriteRecording(options, session, errors, code));
         }
         finally
         {

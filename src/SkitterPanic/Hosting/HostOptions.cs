@@ -1,4 +1,5 @@
 using System.Globalization;
+using SkitterPanic.Replays;
 using SkitterPanic.Scenes.Game;
 
 namespace SkitterPanic.Hosting;
@@ -31,6 +32,15 @@ public sealed record HostOptions
     /// <summary>Save the last frame drawn as PNG when quitting.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>A replay file to play back instead of playing.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Where to write the run's replay when it ends.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>The replay read from <see cref="ReplayPath"/>, once the host has read it.</summary>
+    public Replay? Playback { get; init; }
+
     /// <summary>Whether the run keeps the events of the dump: only when a script may read them.</summary>
     public bool RecordsEvents => Headless || ScriptPath is not null;
 }
@@ -43,7 +53,7 @@ public static class HostCommandLine
 {
     public const string Usage =
         "usage: SkitterPanic [--headless] [--script FILE] [--data-dir DIR] [--seed N] [--content DIR] " +
-        "[--scene N] [--server URL|local|offline] [--frames N] [--screenshot FILE]";
+        "[--scene N] [--server URL|local|offline] [--frames N] [--screenshot FILE] [--record FILE] [--replay FILE]";
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -62,13 +72,17 @@ public static class HostCommandLine
                 "--server" => options with { Server = Server(Value(args, ref i)) },
                 "--frames" => options with { Frames = Integer(option, Value(args, ref i), 1) },
                 "--screenshot" => options with { ScreenshotPath = PathName(option, Value(args, ref i)) },
+                "--record" => options with { RecordPath = PathName(option, Value(args, ref i)) },
+                "--replay" => options with { ReplayPath = PathName(option, Value(args, ref i)) },
                 _ => throw new CommandLineException($"unknown option '{option}'"),
             };
         }
         if (options.Headless && options.ScreenshotPath is not null)
             throw new CommandLineException("--screenshot needs the window; it cannot be used with --headless");
-        if (options.Headless && options.ScriptPath is null && options.Frames is null)
-            throw new CommandLineException("--headless needs --script FILE or --frames N");
+        if (options.ReplayPath is not null && ((options.ScriptPath ?? options.RecordPath ?? options.ContentDir ?? options.Server) is not null || options.Seed is not null || options.Scene is not null))
+            throw new CommandLineException("--replay plays a recorded run as it was; it cannot be used with --script, --record, --seed, --scene, --content or --server");
+        if (options.Headless && options.ScriptPath is null && options.Frames is null && options.ReplayPath is null)
+            throw new CommandLineException("--headless needs --script FILE, --frames N or --replay FILE");
         return options;
     }
 

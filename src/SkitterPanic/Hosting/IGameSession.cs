@@ -1,13 +1,16 @@
+using System.Numerics;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
+using SkitterPanic.Platform;
 using SkitterPanic.Scenario;
 
 namespace SkitterPanic.Hosting;
 
 /// <summary>
 /// The running game as the window host and the scenario runner see it: one frame at a time,
-/// fed with keys, focus and scene loads, and read back as a dump.
+/// fed with keys, focus and scene loads, and read back as a dump. Every input of the host and the
+/// runner comes in through these members, so a recording of them is a replay of the run.
 /// </summary>
 public interface IGameSession
 {
@@ -35,10 +38,32 @@ public interface IGameSession
 
     void SetFocus(bool hasFocus);
 
+    /// <summary>A tap (a click, a finger) at a point of the design canvas, as the views see it; false if it hit nothing.</summary>
+    bool Tap(Vector2 designPoint) => Views?.Tap(designPoint) ?? false;
+
+    /// <summary>Taps the control on the object, as a finger on it would (the runner's <c>press</c>).</summary>
+    bool Press(GameObject control) => Views?.Tap(control) ?? false;
+
+    /// <summary>Characters typed into the focused text input.</summary>
+    void Type(string text) => Views?.Type(text);
+
+    /// <summary>Deletes a character of the focused text input.</summary>
+    void Backspace() => Views?.Backspace();
+
+    /// <summary>Scrolls a list of the current scene by that many design units (the wheel, a drag of its rows).</summary>
+    void Scroll(ListView list, float delta) => list.ScrollBy(delta);
+
+    /// <summary>The touch stick's axes as the mouse, the keys or the gamepad hold it.</summary>
+    void SetStick(Vector2 axes) => Stick?.SetAxes(axes);
+
+    /// <summary>Calls a public operation of a component, as a binding would (the runner's <c>invoke</c>).</summary>
+    /// <exception cref="ArgumentException">The component has no single such operation.</exception>
+    void Invoke(Behaviour target, string methodName, ScriptValue? argument) => new Binding(target, methodName, argument?.Value).Invoke();
+
     /// <summary>Replaces the current scene with the scene of that build index at once.</summary>
     void LoadScene(int buildIndex);
 
-    /// <summary>Runs the start hooks that the current scene's components have not run yet, as its next frame would first.</summary>
+    /// <summary>Runs the start hooks of a current scene that has run no frame yet, as its first frame would first; nothing once it has.</summary>
     void StartScene();
 
     /// <summary>Sets a world variable from its text (a whole or decimal number); false when there is no such variable.</summary>
@@ -51,8 +76,11 @@ public interface IGameSession
     /// </summary>
     bool SetPreference(string store, string key, string value);
 
-    /// <summary>Everything of the dump but its components; the events since the last capture, then cleared.</summary>
-    DumpState CaptureState();
+    /// <summary>
+    /// Everything of the dump but its components, with the events since the last capture, which are then
+    /// cleared; without <paramref name="takeEvents"/>, no events and none cleared.
+    /// </summary>
+    DumpState CaptureState(bool takeEvents = true);
 
     /// <summary>Writes the preference stores to the device.</summary>
     void SaveStores();

@@ -45,15 +45,21 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     }
 
     /// <summary>The clips' folder beside the executable.</summary>
+    public const string NoSoundCard = "skitter-panic: no sound card could be opened; the game plays silently";
+
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "assets", "audio");
 
     /// <summary>Opens the sound card; a machine without one gets a silent game. Problems with clips go to <paramref name="warnings"/>, standard error by default.</summary>
     public static IAudioOutput Open(string folder, SoundBank sounds, TextWriter? warnings = null)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        AlsaErrors.Silence();
+        // The audio backend's own complaints while it looks for a device give way to the one line below.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady())
             return new RaylibAudioOutput(folder, sounds, warnings ?? Console.Error);
+        (warnings ?? Console.Error).WriteLine(NoSoundCard);
         return new SilentAudioOutput();
     }
 

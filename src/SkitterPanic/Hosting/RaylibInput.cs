@@ -70,14 +70,14 @@ internal sealed class RaylibInput : IDisposable
         var point = letterbox.ToDesign(Raylib.GetMousePosition());
         session.Views?.Hover(focused && Raylib.IsCursorOnScreen() ? point : null);
         var dragAxes = PollPointer(session, point);
-        PollScrolling(session.Views, point);
+        PollScrolling(session, point);
         var steered = KeyAxes() + GamepadAxes();
         if (_leftPressed)
             StickFade.Pointed();
         else if (steered.Length() >= TouchStick.DeadZone)
             StickFade.KeysSteered();
         StickFade.Advance(Raylib.GetFrameTime());
-        session.Stick?.SetAxes(dragAxes + steered);
+        session.SetStick(dragAxes + steered);
     }
 
     public void Dispose() => _clicks?.Dispose();
@@ -121,7 +121,7 @@ internal sealed class RaylibInput : IDisposable
             }
         }
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
-            session.Views?.Backspace();
+            session.Backspace();
     }
 
     private void PollTyping(IGameSession session)
@@ -134,7 +134,7 @@ internal sealed class RaylibInput : IDisposable
                 _typed.Append(utf16[..new Rune(codepoint).EncodeToUtf16(utf16)]);
         }
         if (_typed.Length > 0)
-            session.Views?.Type(_typed.ToString());
+            session.Type(_typed.ToString());
     }
 
     /// <summary>A press on the stick's ring grabs it until release; any other press taps the views.</summary>
@@ -147,7 +147,7 @@ internal sealed class RaylibInput : IDisposable
             if (stickShown && StickGeometry.CanGrab(stick!.RingSize, point))
                 _dragging = true;
             else
-                session.Views?.Tap(point);
+                session.Tap(point);
         }
         if (_dragging && (!Raylib.IsMouseButtonDown(MouseButton.Left) || !stickShown))
             _dragging = false;
@@ -155,16 +155,16 @@ internal sealed class RaylibInput : IDisposable
     }
 
     /// <summary>The wheel scrolls the list under the pointer; a press inside a list drags its rows with the pointer until release.</summary>
-    private void PollScrolling(ViewSystem? views, Vector2 point)
+    private void PollScrolling(IGameSession session, Vector2 point)
     {
-        if (views is null)
+        if (session.Views is not { } views)
         {
             _draggedList = null;
             return;
         }
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f && ListViewAt(views, point) is { } wheeled)
-            wheeled.ScrollBy(-wheel * WheelStep);
+            session.Scroll(wheeled, -wheel * WheelStep);
         if (_leftPressed)
         {
             _draggedList = ListViewAt(views, point);
@@ -179,7 +179,7 @@ internal sealed class RaylibInput : IDisposable
         }
         if (point.Y == _dragY)
             return;
-        _draggedList.ScrollBy(_dragY - point.Y);
+        session.Scroll(_draggedList, _dragY - point.Y);
         _dragY = point.Y;
     }
 

@@ -24,6 +24,7 @@ internal sealed class SceneRenderer
     private const float ToggleHeight = 28f;
     private const float ToggleKnobInset = 2f;
     private const float CaretWidth = 2f;
+    private const float PlaceholderIndent = 4f * CaretWidth;
     private const float PlaceholderFontSize = 16f;
     private const float DimmedAlpha = 0.4f;
     private const float CaretBlinksPerSecond = 2f;
@@ -608,7 +609,11 @@ internal sealed class SceneRenderer
         var inner = new Rectangle(area.X + TextPadding * transform.Scale, area.Y, area.Width - 2f * TextPadding * transform.Scale, area.Height);
         var textWidth = 0f;
         if (input.Text.Length == 0)
-            DrawText(input.Placeholder, inner, size, TextAlign.Left, ToColor(PlaceholderText, alpha));
+        {
+            // The caret stands before the placeholder, not over its first letter.
+            var indent = focused ? PlaceholderIndent * transform.Scale : 0f;
+            DrawText(input.Placeholder, inner with { X = inner.X + indent, Width = inner.Width - indent }, size, TextAlign.Left, ToColor(PlaceholderText, alpha));
+        }
         else if (input.Masked)
             textWidth = DrawMaskDots(_atlas[SpriteNames.Round], inner, input.Text.Length, size, ToColor(Rgba.White, alpha));
         else

@@ -23,7 +23,7 @@ internal sealed unsafe class TextCache
     private static readonly string FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf");
 
     /// <summary>Printable ASCII and Latin-1, and the few symbols the texts use.</summary>
-    private static readonly int[] Codepoints = [.. Enumerable.Range(' ', '~' - ' ' + 1), .. Enumerable.Range(0xA0, 0x100 - 0xA0), '—', '–', '…', '•', '×', '←', '→', '↑', '↓', '★', '✓'];
+    private static readonly int[] Codepoints = [.. Enumerable.Range(' ', '~' - ' ' + 1), .. Enumerable.Range(0xA0, 0x100 - 0xA0), '—', '–', '…', '•', '×', '←', '→', '↑', '↓', '★', '✓', '−'];
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private Font _font;

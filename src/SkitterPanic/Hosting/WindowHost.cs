@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using SkitterPanic.Engine.Views;
+using SkitterPanic.Replays;
 using SkitterPanic.Scenario;
 
 namespace SkitterPanic.Hosting;
@@ -21,12 +22,22 @@ public sealed class WindowHost
     private const int MinWindowWidth = 320;
     private const int MinWindowHeight = 180;
 
+    private const string ReplayCaption = "REPLAY - Space pauses, Escape ends";
+    private const string ReplayPausedCaption = "REPLAY PAUSED - Space resumes, Escape ends";
+    private const int ReplayCaptionMargin = 12;
+    private const int ReplayCaptionSize = 20;
+
+    /// <summary>A replay catches up on a slow window frame by at most this many recorded frames.</summary>
+    private const int MaxReplayFramesPerWindowFrame = 8;
+
     private readonly SceneRenderer _renderer = new();
     private RaylibInput? _input;
     private X11Display? _display;
     private RenderTexture2D _target;
     private bool _open;
     private long _frames;
+    private bool _replayPaused;
+    private float _replayDue;
 
     /// <summary>Quit after this many frames.</summary>
     public int? FrameLimit { get; init; }
@@ -67,13 +78,18 @@ public sealed class WindowHost
     /// music, drawing. False when it is time to quit: the window was closed, the game asked to,
     /// the script ended or the frame limit was reached.
     /// </summary>
-    public bool Frame(IGameSession session, ScriptRunner? script = null, RaylibAudioOutput? audio = null)
+    public bool Frame(IGameSession session, ScriptRunner? script = null, RaylibAudioOutput? audio = null, ReplayPlayer? replay = null)
     {
         if (Raylib.WindowShouldClose() || Signals is { Requested: true })
             return false;
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
             Raylib.ToggleBorderlessWindowed();
-        if (script is null)
+        if (replay is not null)
+        {
+            if (!PlayReplay(replay))
+                return false;
+        }
+        else if (script is null)
         {
             _input!.Poll(session, CurrentLetterbox());
             _renderer.StickOpacity = _input.StickFade.Opacity;
@@ -84,7 +100,7 @@ public sealed class WindowHost
             return false;
         }
         audio?.Update();
-        Render(session);
+        Render(session, replay);
         Present();
         _frames++;
         return !session.QuitRequested && (FrameLimit is not { } limit || _frames < limit);
@@ -127,12 +143,38 @@ public sealed class WindowHost
         _display = null;
     }
 
-    /// <summary>Draws the session into the render texture.</summary>
-    public void Render(IGameSession session)
+    /// <summary>Draws the session into the render texture, with the replay's caption over it when one plays.</summary>
+    public void Render(IGameSession session, ReplayPlayer? replay = null)
     {
         Raylib.BeginTextureMode(_target);
         _renderer.Draw(session);
+        if (replay is not null)
+            Raylib.DrawText(_replayPaused ? ReplayPausedCaption : ReplayCaption, ReplayCaptionMargin, ReplayCaptionMargin, ReplayCaptionSize, Color.White);
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// The replay at its own pace: as many recorded frames as the real time since the last window frame
+    /// covers. Space pauses and resumes it, Escape ends it; false once it is over.
+    /// </summary>
+    private bool PlayReplay(ReplayPlayer replay)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            return false;
+        if (Raylib.IsKeyPressed(KeyboardKey.Space))
+            _replayPaused = !_replayPaused;
+        if (_replayPaused)
+            return true;
+        _replayDue = MathF.Min(_replayDue + Raylib.GetFrameTime(), MaxFrameSeconds);
+        var clock = replay.Session.Clock;
+        for (var steps = 0; _replayDue > 0f && steps < MaxReplayFramesPerWindowFrame; steps++)
+        {
+            var before = clock.RealTime;
+            if (!replay.Step())
+                return false;
+            _replayDue -= (float)(clock.RealTime - before);
+        }
+        return true;
     }
 
     private void Present()

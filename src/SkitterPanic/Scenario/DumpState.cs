@@ -27,4 +27,7 @@ public sealed record EventsState(
     IReadOnlyList<string> Sounds,
     IReadOnlyList<string> Messages,
     IReadOnlyList<string> Backend,
-    IReadOnlyList<string> Log);
+    IReadOnlyList<string> Log)
+{
+    public static readonly EventsState None = new([], [], [], []);
+}

@@ -46,7 +46,6 @@ public sealed class ScriptRunner
     private int _lineNumber;
     private string _lineText = "";
     private bool _ended;
-    private bool _sceneStarted;
 
     public ScriptRunner(IGameSession session, IReadOnlyList<string> lines, ScriptRunOptions options)
     {
@@ -80,7 +79,7 @@ public sealed class ScriptRunner
                 return false;
             }
             if (_heldStick is { } axes)
-                _session.Stick?.SetAxes(axes);
+                _session.SetStick(axes);
             _session.Frame(FrameSeconds);
             return true;
         }
@@ -120,20 +119,20 @@ public sealed class ScriptRunner
             var line = ScriptParser.ParseLine(_lineNumber, _lineText);
             // Saved keys set before anything else are the device's state when the first scene starts;
             // any other line, and every line after a load, meets a scene that has run its start.
-            if (line is not (null or PrefCommand or FramesCommand or WaitCommand) && !_sceneStarted)
-                StartScene();
+            if (line is not (null or PrefCommand or FramesCommand or WaitCommand))
+                _session.StartScene();
             switch (line)
             {
                 case null:
                     break;
                 case FramesCommand frames:
                     for (var frame = 0; frame < frames.Count; frame++)
-                        yield return Framed();
+                        yield return true;
                     break;
                 case WaitCommand wait:
                     var count = GameClock.FramesIn(wait.Seconds);
                     for (var frame = 0; frame < count; frame++)
-                        yield return Framed();
+                        yield return true;
                     break;
                 case KeyCommand { Action: KeyAction.Press } key:
                     Key(key.KeyName, down: true);
@@ -159,23 +158,22 @@ public sealed class ScriptRunner
                 break;
             case StickCommand stick:
                 _heldStick = new Vector2(stick.X, stick.Y);
-                _session.Stick?.SetAxes(_heldStick.Value);
+                _session.SetStick(_heldStick.Value);
                 break;
             case KeyCommand key:
                 Key(key.KeyName, key.Action == KeyAction.Down);
                 break;
             case TypeCommand type:
-                var views = Views();
-                if (views.Focused is null)
+                if (Views().Focused is null)
                     throw Error("no text input has the focus; press one first");
-                views.Type(type.Text);
+                _session.Type(type.Text);
                 break;
             case FocusCommand focus:
                 _session.SetFocus(focus.HasFocus);
                 break;
             case LoadCommand load:
                 _session.LoadScene(load.BuildIndex);
-                StartScene();
+                _session.StartScene();
                 break;
             case VarCommand variable:
                 RequireHeadless("var");
@@ -199,33 +197,20 @@ public sealed class ScriptRunner
         }
     }
 
-    private void StartScene()
-    {
-        _session.StartScene();
-        _sceneStarted = true;
-    }
-
-    /// <summary>A frame is about to run, which starts the scene if nothing did before.</summary>
-    private bool Framed()
-    {
-        _sceneStarted = true;
-        return true;
-    }
-
     private void Key(string keyName, bool down)
     {
         _session.SetKey(keyName, down);
         if (down && keyName == KeyNames.Backspace)
-            _session.Views?.Backspace();
+            _session.Backspace();
     }
 
     private void Invoke(InvokeCommand invoke)
     {
         var target = FindComponent(invoke.ClassName) ?? throw Error($"the scene has no component {invoke.ClassName}");
-        Binding binding;
         try
         {
-            binding = new Binding(target, invoke.MethodName, invoke.Argument?.Value);
+            // Resolved first, so a misspelt operation is the line's fault, not the game's.
+            _ = new Binding(target, invoke.MethodName, invoke.Argument?.Value);
         }
         catch (ArgumentException error)
         {
@@ -235,16 +220,16 @@ public sealed class ScriptRunner
         {
             throw Error($"{invoke.ClassName}.{invoke.MethodName} cannot take {invoke.Argument?.Text}: {error.Message}");
         }
-        binding.Invoke();
+        _session.Invoke(target, invoke.MethodName, invoke.Argument);
     }
 
     private void Press(string name)
     {
-        var views = Views();
+        _ = Views();
         var target = FindControlObject(name);
         if (target.GetComponent<Button>() is null && target.GetComponent<Toggle>() is null && target.GetComponent<TextInputField>() is null)
             throw Error($"{name} is not a button, toggle or text input");
-        if (!views.Tap(target))
+        if (!_session.Press(target))
             _options.Warnings.WriteLine(ScriptLineException.Printable($"line {_lineNumber}: {_lineText.Trim()}: {name} did not respond (hidden or not interactable)"));
     }
 

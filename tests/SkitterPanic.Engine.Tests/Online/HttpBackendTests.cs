@@ -82,6 +82,33 @@ public sealed class HttpBackendTests
         Assert.Equal("{\"statistics\":[{\"statisticName\":\"High Scoins\",\"value\":7}]}", answers.Sent[1].Body);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Of_two_logins_under_way_the_later_one_sent_holds_the_session_whichever_answers_last_and_calls_wait_for_it(bool laterAnswersFirst)
+    {
+        var answers = new HeldLogins();
+        using var http = new HttpClient(answers) { BaseAddress = new Uri("http://127.0.0.1:1/") };
+        var backend = new HttpBackend(http, _mainThread, _recorder, new GameLog(_recorder));
+        var logins = new List<string>();
+
+        backend.LoginWithDevice("0123456789abcdef0123456789abcdef", true, true, r => logins.Add(r.PlayerId), e => Assert.Fail(e.GenerateErrorReport()));
+        backend.LoginWithEmail("a@example.org", "secret password", r => logins.Add(r.PlayerId), e => Assert.Fail(e.GenerateErrorReport()));
+        var (first, second) = laterAnswersFirst ? (answers.Email, answers.Device) : (answers.Device, answers.Email);
+        first.SetResult();
+        await OnlineTestKit.RunFramesUntilAsync(_mainThread, () => logins.Count == 1, "the first answer");
+        var posted = false;
+        backend.UpdateStatistics([new StatisticUpdate("High Scoins", 7)], () => posted = true, e => Assert.Fail(e.GenerateErrorReport()));
+        await Task.Delay(50);
+        _mainThread.RunPending();
+        Assert.False(posted, "a score was posted while a login was still under way");
+        second.SetResult();
+        await OnlineTestKit.RunFramesUntilAsync(_mainThread, () => posted, "the statistics post");
+
+        Assert.Equal(2, logins.Count);
+        Assert.Equal("Bearer EMAIL-TICKET", answers.StatisticsAuthorization);
+    }
+
     [Fact]
     public async Task A_player_call_before_any_login_fails_without_being_sent()
     {
@@ -113,5 +140,35 @@ public sealed class HttpBackendTests
         Assert.Equal("bad_response", error!.Code);
         Assert.Single(_recorder.LogLines, line => line.StartsWith("warning: Back-end request LoginWithEmail", StringComparison.Ordinal));
         Assert.DoesNotContain(_recorder.LogLines, line => line.Contains("secret password", StringComparison.Ordinal));
+    }
+
+    /// <summary>Answers the device and the email login each when released, and any other call at once.</summary>
+    private sealed class HeldLogins : HttpMessageHandler
+    {
+        public TaskCompletionSource Device { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public TaskCompletionSource Email { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public string? StatisticsAuthorization { get; private set; }
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var path = request.RequestUri!.AbsolutePath;
+            if (path.EndsWith("login/device", StringComparison.Ordinal))
+                return await LoginAfter(Device, "DEVICE").ConfigureAwait(false);
+            if (path.EndsWith("login/email", StringComparison.Ordinal))
+                return await LoginAfter(Email, "EMAIL").ConfigureAwait(false);
+            StatisticsAuthorization = request.Headers.Authorization?.ToString();
+            return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("{}") };
+        }
+
+        private static async Task<HttpResponseMessage> LoginAfter(TaskCompletionSource release, string account)
+        {
+            await release.Task.ConfigureAwait(false);
+            return new HttpResponseMessage(HttpStatusCode.OK)
+            {
+                Content = new StringContent($"{{\"ticket\":\"{account}-TICKET\",\"playerId\":\"{account}\",\"newlyCreated\":false,\"profile\":null}}"),
+            };
+        }
     }
 }

@@ -153,6 +153,29 @@ public sealed class ViewSystemTests
         Assert.Equal(("Zib by", 1), (name.Text, counter.Plays));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Enter_in_a_focused_text_input_presses_the_enter_button(bool focusedByTab)
+    {
+        var counter = _scene.CreateObject("counter").AddComponent(new Counter());
+        var panel = View("name window", new UIRectangle(0f, 0f, 1280f, 720f));
+        var nameObject = _scene.CreateObject("name", parent: panel);
+        _views.Register(nameObject.AddComponent(new UIRect { Rect = new UIRectangle(100f, 100f, 400f, 60f) }));
+        var name = nameObject.AddComponent(new TextInputField());
+        Button("ok", new UIRectangle(100f, 300f, 100f, 50f), panel).Bind(counter, nameof(Counter.Play)).WithShortcuts(ViewKeys.Enter);
+        _scene.Open();
+
+        if (focusedByTab)
+            _views.Key(ViewKeys.Tab, down: true);
+        else
+            _views.Focus(name);
+        _views.Type("Zibby");
+
+        Assert.True(_views.Key(ViewKeys.Enter, down: true));
+        Assert.Equal(("Zibby", 1), (name.Text, counter.Plays));
+    }
+
     private Behaviour? Select(bool shift)
     {
         _views.Key(ViewKeys.LeftShift, down: shift);

@@ -25,7 +25,7 @@ internal sealed record PlayfabUi(
     ListView Podium);
 
 /// <summary>The email panel's two panels, wired to the component.</summary>
-internal sealed record EmailPanel(QuillonPlayfabManager Manager, GameObject LoginPanel, GameObject UsernamePanel);
+internal sealed record EmailPanel(QuillonPlayfabManager Manager, GameObject LoginPanel, GameObject UsernamePanel, TextLabel Message);
 
 /// <summary>
 /// A game scene for the online components on the fixture's stores and clock, with the scripted
@@ -40,11 +40,12 @@ internal sealed class OnlineScene : Player, IDisposable
 
     private static readonly UIRectangle Rect = new(0f, 0f, 100f, 40f);
 
-    public OnlineScene(bool offline = false)
+    /// <param name="credentials">The credential store in place of the fixture's.</param>
+    public OnlineScene(bool offline = false, ISecureCredentialStore? credentials = null)
     {
         Fixture = new SceneFixture();
         Backend = new ScriptedBackend(Fixture.MainThread);
-        Kit = offline ? Fixture.Kit : new SceneKit(2, "online", Fixture.App.With(backend: Backend), Fixture.Scenes);
+        Kit = offline ? Fixture.Kit : new SceneKit(2, "online", Fixture.App.With(backend: Backend, credentials: credentials), Fixture.Scenes);
     }
 
     /// <summary>The next start of the app on the stores <paramref name="previous"/> left on disk.</summary>
@@ -125,13 +126,15 @@ internal sealed class OnlineScene : Player, IDisposable
         var loginPanel = Kit.Ui.Panel("login panel", Rect, Rgba.Black);
         var usernamePanel = Kit.Ui.Panel("username panel", Rect, Rgba.Black);
         usernamePanel.SetActive(false);
+        var message = Kit.Ui.Label("login message", Rect, "", loginPanel);
         var manager = Kit.Scene.CreateObject("quillon manager").AddComponent(new QuillonPlayfabManager
         {
             titleId = TitleId,
             loginPanel = loginPanel,
             usernamePanel = usernamePanel,
+            loginMessage = message,
         });
-        return new EmailPanel(manager, loginPanel, usernamePanel);
+        return new EmailPanel(manager, loginPanel, usernamePanel, message);
     }
 
     /// <summary>A list view whose cells are made as a scene's template would be: a cell with its three texts.</summary>

@@ -1,4 +1,5 @@
 using _Project.Scripts;
+using _Project.Scripts.Managers;
 using SkitterPanic.Platform;
 
 namespace SkitterPanic.Game.Tests.Online;
@@ -205,6 +206,37 @@ public sealed class QuillonPlayfabManagerTests
         Assert.Null(scene.Credentials.Get(CredentialKeys.PASSWORD));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_password_the_credential_store_cannot_write_keeps_no_email_and_the_player_is_told(bool registered)
+    {
+        using var scene = new OnlineScene(credentials: new UnwritableCredentials());
+        var panel = scene.BuildEmailPanel();
+        scene.Start();
+        Type(panel, Email, Password, Username);
+
+        panel.Manager.OnClickLogin();
+        if (registered)
+        {
+            scene.Backend.Single<EmailLogin>().Succeed(new LoginResult("id-2", false, null));
+        }
+        else
+        {
+            scene.Backend.Single<EmailLogin>().Fail(NotRegistered);
+            scene.Frames(1);
+            scene.Backend.Single<Registration>().Succeed(new LoginResult("id-2", true, null));
+        }
+        scene.Frames(1);
+
+        Assert.False(scene.Plain.HasKey(PlainPrefKeys.EMAIL));
+        Assert.True(panel.LoginPanel.ActiveSelf, "the panel closed on a login the next start will not have");
+        Assert.Equal(QuillonPlayfabManager.PasswordNotKeptText, panel.Message.Text);
+        using var next = scene.NextStart();
+        Assert.False(next.Plain.HasKey(PlainPrefKeys.EMAIL));
+        AssertPasswordNeverLogged(scene);
+    }
+
     private static void Type(EmailPanel panel, string email, string password, string username)
     {
         panel.Manager.GetUserEmail(email);
@@ -214,4 +246,20 @@ public sealed class QuillonPlayfabManagerTests
 
     private static void AssertPasswordNeverLogged(OnlineScene scene) =>
         Assert.DoesNotContain(scene.LogLines, static line => line.Contains(Password, StringComparison.Ordinal));
+
+    /// <summary>A credential store whose device write always fails, as a locked keyring or a full disk makes it.</summary>
+    private sealed class UnwritableCredentials : ISecureCredentialStore
+    {
+        private readonly Dictionary<string, string> _memory = [];
+
+        public string? Get(string key) => _memory.GetValueOrDefault(key);
+
+        public bool Set(string key, string value)
+        {
+            _memory[key] = value;
+            return false;
+        }
+
+        public void Delete(string key) => _memory.Remove(key);
+    }
 }

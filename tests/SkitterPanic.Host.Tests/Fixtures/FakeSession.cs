@@ -112,7 +112,7 @@ internal sealed class FakeSession : IGameSession
         return true;
     }
 
-    public DumpState CaptureState()
+    public DumpState CaptureState(bool takeEvents = true)
     {
         var state = new DumpState(
             Scene.BuildIndex,
@@ -123,14 +123,19 @@ internal sealed class FakeSession : IGameSession
             new Dictionary<string, object>(_obscuredPrefs),
             new Dictionary<string, object> { ["isPaused"] = false, ["isPlaying"] = true, ["isAlreadyPaused"] = 1 },
             new Dictionary<string, int> { ["Enemies"] = 2 },
-            new EventsState([.. _sounds], [], [], []));
-        _sounds.Clear();
+            takeEvents ? new EventsState([.. _sounds], [], [], []) : EventsState.None);
+        if (takeEvents)
+            _sounds.Clear();
         return state;
     }
 
     public void SaveStores() => Saves++;
 
-    public void StartScene() => Scene.RunStarts();
+    public void StartScene()
+    {
+        if (!Scene.HasRunFrames)
+            Scene.RunStarts();
+    }
 
     private Scene NewScene(int buildIndex)
     {

@@ -49,13 +49,15 @@ public class CommandLineTests
     [InlineData("--frames takes a number of at least 1", "--frames", "0")]
     [InlineData("--server takes an http(s) URL, 'local' or 'offline', not 'ftp://host'", "--server", "ftp://host")]
     [InlineData("--screenshot needs the window", "--headless", "--frames", "1", "--screenshot", "a.png")]
-    [InlineData("--headless needs --script FILE or --frames N", "--headless")]
+    [InlineData("--headless needs --script FILE, --frames N or --replay FILE", "--headless")]
     [InlineData("--scene takes a number of at most 2, not 3", "--scene", "3")]
     [InlineData("--data-dir needs a name, not an empty one", "--data-dir", "")]
     [InlineData("--data-dir needs a name, not an empty one", "--data-dir", " ")]
     [InlineData("--script needs a name, not an empty one", "--headless", "--script", "")]
     [InlineData("--content needs a name, not an empty one", "--content", "\t")]
     [InlineData("--screenshot needs a name, not an empty one", "--screenshot", "")]
+    [InlineData("--replay plays a recorded run as it was; it cannot be used with --script, --record", "--replay", "run.skreplay", "--record", "again.skreplay")]
+    [InlineData("--replay plays a recorded run as it was; it cannot be used with", "--headless", "--replay", "run.skreplay", "--seed", "3")]
     public void A_bad_command_line_says_what_is_wrong(string message, params string[] args)
     {
         var error = Assert.Throws<CommandLineException>(() => HostCommandLine.Parse(args));

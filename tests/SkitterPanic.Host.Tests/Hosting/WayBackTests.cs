@@ -119,6 +119,33 @@ public sealed class WayBackTests : IDisposable
         Assert.False(bot.IsShown(screen), $"Escape left {screen} shown");
     }
 
+    /// <summary>The tutorial of a first launch, and the one of "How to play", can be left at any page by Skip or Escape.</summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_tutorial_can_be_skipped(bool fromHowToPlay, bool byEscape)
+    {
+        var session = Session(fromHowToPlay ? GameScene.BuildIndex : TutorialScene.BuildIndex, swarm: false);
+        var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
+        bot.Seconds(LookSeconds);
+        if (fromHowToPlay)
+        {
+            Assert.True(bot.Press("how to play button"));
+            Assert.True(bot.TryWaitUntil(PlayerBot.FramesIn(SwitchSeconds * 10), () => session.CurrentScene?.BuildIndex == TutorialScene.BuildIndex), "How to play did not open the tutorial");
+        }
+        Assert.True(bot.PressMain(TutorialScene.OkButton), "the tutorial's OK did not respond");
+        bot.Seconds(LookSeconds);
+
+        if (byEscape)
+            bot.Strike(KeyNames.Escape);
+        else
+            Assert.True(bot.Press(TutorialScene.SkipButton), "Skip did not respond");
+
+        Assert.True(bot.TryWaitUntil(PlayerBot.FramesIn(SplashSeconds), () => session.CurrentScene?.BuildIndex == GameScene.BuildIndex), "skipping the tutorial did not lead into the game");
+        Assert.Equal(1, session.CaptureState().PlainPrefs[PlainPrefKeys.TUTORIAL]);
+    }
+
     [Fact]
     public void Escape_on_the_game_over_view_goes_to_the_menu()
     {

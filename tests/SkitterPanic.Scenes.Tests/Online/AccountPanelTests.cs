@@ -27,7 +27,7 @@ public sealed class AccountPanelTests : IDisposable
             game.Play("press \"account button\"", "frames 2");
             var opened = game.Dump();
             Assert.True(opened.Shown(Panel, "loginPanel"));
-            Assert.Equal(["LoginWithDevice"], opened.Events("backend"));
+            Assert.Empty(opened.Events("backend"));
             Assert.True(game.Scene.Find("account password input")!.GetComponent<TextInputField>()!.Masked);
 
             game.Play(
@@ -44,11 +44,18 @@ public sealed class AccountPanelTests : IDisposable
 
         using var again = new OnlineGame(data);
         again.WaitForLogin();
-        again.Dump();
-        again.Play("press \"account button\"");
-        again.WaitUntil(OnlineGame.Patience, "the saved email login to close the panel", () => !again.Component<QuillonPlayfabManager>().loginPanel!.ActiveSelf);
-        var (next, nextText) = again.DumpWithText();
-        Assert.Equal(["LoginWithEmail"], next.Events("backend"));
-        Assert.DoesNotContain(Password, nextText, StringComparison.Ordinal);
+        var (started, startedText) = again.DumpWithText();
+        Assert.Equal(["LoginWithDevice", "LoginWithEmail"], started.Events("backend"));
+        Assert.DoesNotContain(Password, startedText, StringComparison.Ordinal);
+        again.Play("press \"account button\"", "frames 2");
+        Assert.True(again.Dump().Shown(Panel, "loginPanel"), "the account button's panel closed as it opened");
+
+        again.PlayRunToLoss(scoins: 40);
+        again.WaitUntil(OnlineGame.Patience, "the score post", () => again.Dump().Events("backend").Contains("UpdateStatistics"));
+        again.Play("frames 2", "invoke MyPlayfabManager.UpdateLeaderboard");
+        again.WaitUntil(OnlineGame.Patience, "the player's own row", () => OnlineGame.Rows(again.Own).Count == 1);
+        // The session is the email account's, which has no display name; the device account's "Quill" got no score.
+        Assert.Equal("", OnlineGame.Rows(again.Own)[0].Name);
+        Assert.Equal(OnlineGame.Rows(again.Own), OnlineGame.Rows(again.Podium));
     }
 }

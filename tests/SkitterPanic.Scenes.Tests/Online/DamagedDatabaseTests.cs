@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
+using SkitterPanic.Engine.Views;
 using SkitterPanic.Scenes.Tests.Support;
 
 namespace SkitterPanic.Scenes.Tests.Online;
@@ -8,6 +9,9 @@ namespace SkitterPanic.Scenes.Tests.Online;
 public sealed class DamagedDatabaseTests : IDisposable
 {
     private const string Database = "leaderboard.db";
+
+    /// <summary>How many copies of one file the game sets aside at most.</summary>
+    private const int MaxAsideNames = 1000;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("skitter-damaged-db-").FullName;
 
@@ -50,5 +54,34 @@ public sealed class DamagedDatabaseTests : IDisposable
         else
             Assert.Equal(damaged, File.ReadAllBytes(aside));
         Assert.Contains(game.Dump().Events("log"), line => line.Contains(aside, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_damaged_database_that_cannot_be_set_aside_leaves_the_game_playing_offline_and_saying_so()
+    {
+        var damaged = RandomNumberGenerator.GetBytes(4096);
+        File.WriteAllBytes(DatabasePath, damaged);
+        // Every name a copy set aside could take is taken.
+        File.WriteAllText(DatabasePath + ".corrupt", "");
+        for (var number = 2; number <= MaxAsideNames; number++)
+            File.WriteAllText($"{DatabasePath}.corrupt.{number}", "");
+
+        using var game = new OnlineGame(_folder);
+        var lines = new List<string>();
+        game.WaitUntil(
+            OnlineGame.Patience,
+            "the line saying the game plays offline",
+            () =>
+            {
+                lines.AddRange(game.Dump().Events("log"));
+                return lines.Any(line => line.Contains("the game plays offline", StringComparison.Ordinal));
+            });
+        game.Play("frames 30");
+
+        Assert.Contains(lines, line => line.Contains($"'{DatabasePath}'", StringComparison.Ordinal) && line.Contains("could not be set aside", StringComparison.Ordinal));
+        Assert.False(game.Manager.usernameWindow!.ActiveSelf);
+        Assert.Equal("Playing offline", game.Scene.Find("profile line")!.GetComponent<TextLabel>()!.Text);
+        Assert.True(game.Dump().Shown("MyPlayfabManager", "mainMenuUIView"));
+        Assert.Equal(damaged, File.ReadAllBytes(DatabasePath));
     }
 }

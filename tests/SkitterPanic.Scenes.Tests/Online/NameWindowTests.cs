@@ -21,7 +21,8 @@ public sealed class NameWindowTests : IDisposable
             game.WaitUntil(OnlineGame.Patience, "the name window after the first login", () => game.Manager.usernameWindow!.ActiveSelf);
             var asked = game.Dump();
             Assert.False(asked.Shown(Manager, "nameNotAvailable"));
-            Assert.Equal(["LoginWithDevice"], asked.Events("backend"));
+            // The score poster and the account panel each log in with the device at the scene's start.
+            Assert.Equal(["LoginWithDevice", "LoginWithDevice"], asked.Events("backend"));
 
             game.Play("press MyPlayfabManager.usernameInput", "type \"Zo\"", "press \"name ok button\"", "frames 2");
             var refused = game.Dump();
@@ -45,7 +46,7 @@ public sealed class NameWindowTests : IDisposable
         again.WaitForLogin();
         again.Play("frames 30");
         var returning = again.Dump();
-        Assert.Equal(["LoginWithDevice"], returning.Events("backend"));
+        Assert.Equal(["LoginWithDevice", "LoginWithDevice"], returning.Events("backend"));
         Assert.False(returning.Shown(Manager, "usernameWindow"), "a player with a name was asked again");
         Assert.True(returning.Shown(Manager, "mainMenuUIView"));
     }

@@ -25,7 +25,8 @@ public sealed class OfflineTests : IDisposable
         using var game = new OnlineGame(Path.Combine(_folder, "data"), "offline");
         game.Play("frames 5");
         var start = game.Dump();
-        Assert.Equal(["LoginWithDevice"], start.Events("backend"));
+        // The score poster and the account panel each log in with the device at the scene's start.
+        Assert.Equal(["LoginWithDevice", "LoginWithDevice"], start.Events("backend"));
         Assert.False(start.Shown(Manager, "usernameWindow"), "a failed login opened the name window");
 
         game.Play("press \"leaderboard button\"", "frames 5");
@@ -47,7 +48,7 @@ public sealed class OfflineTests : IDisposable
             "press \"account password input\"", $"type \"{Password}\"",
             "press \"account login button\"", "frames 3");
         var (login, text) = game.DumpWithText();
-        Assert.Equal(["LoginWithDevice", "LoginWithEmail", "RegisterUser"], login.Events("backend"));
+        Assert.Equal(["LoginWithEmail", "RegisterUser"], login.Events("backend"));
         Assert.True(login.Shown(Panel, "loginPanel"), "a failed login closed the panel");
         Assert.False(login.GetProperty("plainPrefs").TryGetProperty(PlainPrefKeys.EMAIL, out _));
         Assert.DoesNotContain(Password, text, StringComparison.Ordinal);

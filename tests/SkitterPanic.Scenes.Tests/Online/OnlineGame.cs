@@ -6,6 +6,7 @@ using _Project.Scripts.Scroller_Scripts;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Online;
+using SkitterPanic.Engine.Replays;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Hosting;
 using SkitterPanic.Scenario;
@@ -59,7 +60,7 @@ internal sealed class OnlineGame : Player, IDisposable
     }
 
     /// <summary>Until the start-up login has been answered: the back-end client then holds a session.</summary>
-    public void WaitForLogin() => WaitUntil(Patience, "the answer of the start-up login", () => Scene.Services.Backend is HttpBackend { IsLoggedIn: true });
+    public void WaitForLogin() => WaitUntil(Patience, "the answers of the start-up logins", () => Scene.Services.Backend is TapedBackend { Live: HttpBackend { IsLoggedIn: true, IsLoginUnderWay: false } });
 
     /// <summary>The runner's dump now, with the events since the last one, and its text.</summary>
     public (JsonElement Dump, string Text) DumpWithText()
@@ -100,6 +101,9 @@ internal sealed class OnlineGame : Player, IDisposable
 
     public T Component<T>() where T : Platform.Behaviour =>
         Scene.Objects.SelectMany(static item => item.Components).OfType<T>().Single();
+
+    /// <summary>What the game does with the stores when it quits.</summary>
+    public void SaveStores() => _session.SaveStores();
 
     public void Dispose() => (_session as IDisposable)?.Dispose();
 

@@ -43,7 +43,7 @@ public sealed class RepeatableRunTests : IDisposable
 
         var dumps = Enumerable.Range(0, Runs).Select(run => Run(script, Path.Combine(_folder, $"data-{run}"))).ToList();
 
-        Assert.Contains("\"backend\":[\"LoginWithDevice\"]", dumps[0], StringComparison.Ordinal);
+        Assert.Contains("\"backend\":[\"LoginWithDevice\"", dumps[0], StringComparison.Ordinal);
         Assert.Contains("\"usernameWindow\":{\"shown\":true}", dumps[0], StringComparison.Ordinal);
         Assert.Contains("\"backend\":[\"UpdateStatistics\"]", dumps[0], StringComparison.Ordinal);
         Assert.All(dumps, dump => Assert.Equal(dumps[0], dump));

@@ -1,0 +1,136 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using SkitterPanic.Hosting;
+using SkitterPanic.Replays;
+
+namespace SkitterPanic.Host.Tests.Replays;
+
+/// <summary>--record and --replay as the executable runs them headless, over the real game.</summary>
+[Collection(GameSessionsCollection.Name)]
+public sealed class ReplayCommandTests : IDisposable
+{
+    private static readonly string[] Play =
+    [
+        "pref plain TUTORIAL 1", "wait 1.5", "press \"tap to start\"", "frames 2", "press \"play button\"", "frames 1",
+        "press \"character button 0\"", "press \"character play button\"", "stick 1 0.4", "wait 3", "key upArrow press",
+        "stick -0.5 -1", "wait 4", "var Lives 0", "wait 1", "dump",
+    ];
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("skitter-replay-command-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private string DataDir => Path.Combine(_folder, "data");
+
+    private string Recorded => Path.Combine(_folder, "run" + ReplayFile.Extension);
+
+    [Fact]
+    public void A_recorded_script_plays_back_headless_to_the_same_end_with_every_checkpoint_as_recorded()
+    {
+        var (code, scripted, errors) = Run("--headless", "--script", Script(Play), "--data-dir", DataDir, "--seed", "7", "--server", "offline", "--record", Recorded);
+        Assert.True(code == 0, errors);
+
+        (code, var played, errors) = Run("--headless", "--replay", Recorded);
+
+        Assert.True(code == 0, errors);
+        var lines = played.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith($"replay {Recorded}: ", lines[0], StringComparison.Ordinal);
+        Assert.Contains("game over", lines[1], StringComparison.Ordinal);
+        var checkpoints = lines[2].Split(' ');
+        Assert.Equal(checkpoints[1], checkpoints[3]);
+        Assert.Equal(WithoutEvents(scripted.Trim()), WithoutEvents(lines[3]));
+        Assert.Contains(Directory.GetFiles(Path.Combine(DataDir, ReplayShelf.FolderName)), file => file.EndsWith(ReplayFile.Extension, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_playback_that_leaves_the_recorded_course_says_where_and_fails()
+    {
+        var (code, _, errors) = Run("--headless", "--script", Script(Play), "--data-dir", DataDir, "--seed", "7", "--server", "offline", "--record", Recorded);
+        Assert.True(code == 0, errors);
+        var replay = Reread(File.ReadAllBytes(Recorded));
+        File.WriteAllBytes(Recorded, ReplayFile.Write(replay with { Start = replay.Start with { Seed = replay.Start.Seed + 1 } }));
+
+        (code, var output, errors) = Run("--headless", "--replay", Recorded);
+
+        Assert.Equal(AppHost.ExitFailed, code);
+        Assert.DoesNotContain($"checkpoints: {replay.Checkpoints.Count} of {replay.Checkpoints.Count} as recorded", output, StringComparison.Ordinal);
+        Assert.Matches("^skitter-panic: the replay left its recorded course: the state after frame [0-9]+ differs from the recording's$", errors.Trim());
+    }
+
+    [Theory]
+    [InlineData("damaged", "it is damaged (cut short or changed since it was written)")]
+    [InlineData("cut short", "it is damaged (cut short or changed since it was written)")]
+    [InlineData("foreign", "it was recorded by Skitter Panic 0.9.0; this is version ")]
+    [InlineData("format", "it is in replay format 2; this game reads format 1")]
+    [InlineData("not a replay", "it is not a Skitter Panic replay")]
+    public void A_file_that_is_not_a_replay_of_this_game_is_refused_in_one_line_and_the_data_folder_stays_as_it_was(string kind, string reason)
+    {
+        var (code, _, errors) = Run("--headless", "--script", Script(Play), "--data-dir", DataDir, "--seed", "7", "--server", "offline", "--record", Recorded);
+        Assert.True(code == 0, errors);
+        var bytes = File.ReadAllBytes(Recorded);
+        File.WriteAllBytes(Recorded, kind switch
+        {
+            "damaged" => Flipped(bytes, bytes.Length / 2),
+            "cut short" => bytes[..^10],
+            "foreign" => ReplayFile.Write(Reread(bytes) with { Start = Reread(bytes).Start with { GameVersion = "0.9.0" } }),
+            "format" => Resealed(Flipped(bytes, "SKITTERREPLAY\n".Length, 1 ^ 2)),
+            _ => "frames 10\n"u8.ToArray(),
+        });
+        var before = Snapshot(DataDir);
+
+        (code, var output, errors) = Run("--headless", "--replay", Recorded, "--data-dir", DataDir);
+
+        Assert.Equal(AppHost.ExitUsage, code);
+        Assert.Equal("", output);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"skitter-panic: cannot play {Recorded}: {reason}", line, StringComparison.Ordinal);
+        Assert.Equal(before, Snapshot(DataDir));
+    }
+
+    private static Replay Reread(byte[] bytes) => ReplayFile.Read(bytes, ReplayFile.GameVersion);
+
+    private static byte[] Flipped(byte[] bytes, int at, int mask = 0xFF)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] ^= (byte)mask;
+        return copy;
+    }
+
+    /// <summary>A fresh checksum over a changed file, so only its content tells it apart.</summary>
+    private static byte[] Resealed(byte[] bytes)
+    {
+        var body = bytes[..^SHA256.HashSizeInBytes];
+        return [.. body, .. SHA256.HashData(body)];
+    }
+
+    private static string WithoutEvents(string dump)
+    {
+        var json = JsonNode.Parse(dump)!.AsObject();
+        json.Remove("events");
+        return json.ToJsonString();
+    }
+
+    /// <summary>Every file under the folder with its bytes.</summary>
+    private static SortedDictionary<string, string> Snapshot(string folder)
+    {
+        var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
+            files[Path.GetRelativePath(folder, file)] = Convert.ToHexString(File.ReadAllBytes(file));
+        return files;
+    }
+
+    private string Script(string[] lines)
+    {
+        var path = Path.Combine(_folder, "script.txt");
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+
+    private static (int Code, string Output, string Errors) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = AppHost.Run(args, GameSessionFactory.Create, output, errors);
+        return (code, output.ToString(), errors.ToString());
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using SkitterPanic.Engine.Audio;
+using SkitterPanic.Engine.Replays;
+using SkitterPanic.Hosting;
+using SkitterPanic.Replays;
+using SkitterPanic.Scenario;
+
+namespace SkitterPanic.Scenes.Tests.Replays;
+
+/// <summary>
+/// A run played with random inputs (seeded) is recorded, its replay written and read back, and played
+/// into a fresh game: the dump after every frame must come out the same, line for line.
+/// </summary>
+public sealed class ReplayTests : IDisposable
+{
+
+
+    private static readonly string[] Keys = ["1", "escape", "enter", "space", "tab", "upArrow", "downArrow", "leftArrow", "rightArrow", "w", "a", "s", "d"];
+
+    private static readonly string[] IntoPlay =
+        ["pref plain TUTORIAL 1", "wait 1.5", "press \"tap to start\"", "frames 2", "press \"play button\"", "frames 1", "press \"character button 0\"", "press \"character play button\"", "frames 1"];
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan FramePause = TimeSpan.FromMilliseconds(5);
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("skitter-replays-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Theory]
+    [InlineData(3, "offline", 2400)]
+    [InlineData(11, "local", 2400)]
+    [InlineData(29, "offline", 5400)]
+    public void A_run_with_random_inputs_plays_back_with_every_dump_as_recorded(int seed, string server, int frames)
+    {
+        var options = new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Seed = seed, Server = server };
+        var (replay, recorded) = Record(options, seed, frames);
+
+        var read = ReplayFile.Read(ReplayFile.Write(replay), replay.Start.GameVersion);
+        var played = PlayBack(read);
+
+        Assert.Equal(recorded.Count, played.Count);
+        for (var i = 0; i < recorded.Count; i++)
+            Assert.True(recorded[i] == played[i], $"dump {i} of {recorded.Count} differs:\n{recorded[i]}\n{played[i]}");
+        if (server == "local")
+            Assert.Contains(replay.Arrivals, arrival => arrival.Kind == ArrivalKind.BackendAnswer && arrival.Payload.Contains("\"error\":null", StringComparison.Ordinal));
+        Assert.Contains(recorded, line => line.Contains("\"isPlaying\":true", StringComparison.Ordinal));
+    }
+
+    /// <summary>Into the game as a returning player, onto a map with a character, then random keys, taps, stick and focus.</summary>
+    private static (Replay Replay, List<string> Dumps) Record(HostOptions options, int seed, int frames)
+    {
+        var session = GameSessionFactory.Create(options, new SilentAudioOutput());
+        var recording = Assert.IsType<RecordingSession>(session);
+        var dumps = new List<string>();
+        var writer = new DumpWriter();
+        try
+        {
+            dumps.Add(writer.Write(session.CaptureState(), session.CurrentScene));
+            var warnings = new StringWriter();
+            var runner = new ScriptRunner(session, IntoPlay, new ScriptRunOptions { Warnings = warnings });
+            while (runner.Step())
+                dumps.Add(writer.Write(session.CaptureState(), session.CurrentScene));
+            Assert.Null(runner.Failure);
+            Assert.Equal("", warnings.ToString());
+            if (options.Server == "local")
+                WaitForAnswers(recording, dumps, writer);
+            var random = new Random(seed);
+            for (var frame = 0; frame < frames; frame++)
+            {
+                RandomInput(session, random);
+                session.Frame(ScriptRunner.FrameSeconds);
+                dumps.Add(writer.Write(session.CaptureState(), session.CurrentScene));
+            }
+            return (recording.Snapshot(betweenFrames: true), dumps);
+        }
+        finally
+        {
+            recording.Dispose();
+        }
+    }
+
+    /// <summary>Frames in real time until the back-end in this process has answered the start-up login.</summary>
+    private static void WaitForAnswers(RecordingSession recording, List<string> dumps, DumpWriter writer)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!recording.Arrivals.Any(arrival => arrival.Kind == ArrivalKind.BackendAnswer))
+        {
+            Assert.True(clock.Elapsed < Patience, $"Waited {Patience.TotalSeconds} s for the answer of the start-up login.");
+            Thread.Sleep(FramePause);
+            recording.Frame(ScriptRunner.FrameSeconds);
+            dumps.Add(writer.Write(recording.CaptureState(), recording.CurrentScene));
+        }
+    }
+
+    private static List<string> PlayBack(Replay replay)
+    {
+        var session = GameSessionFactory.Create(new HostOptions { Headless = true, Playback = replay }, new SilentAudioOutput());
+        var dumps = new List<string>();
+        var writer = new DumpWriter();
+        try
+        {
+            using var player = new ReplayPlayer(session, replay);
+            dumps.Add(writer.Write(session.CaptureState(), session.CurrentScene));
+            while (player.Step())
+                dumps.Add(writer.Write(session.CaptureState(), session.CurrentScene));
+            Assert.Null(player.Failure);
+            Assert.Null(player.Divergence);
+            Assert.Equal(replay.Frames, player.Frame);
+            Assert.Equal(replay.Checkpoints.Count, player.CheckpointsMatched);
+        }
+        finally
+        {
+            (session as IDisposable)?.Dispose();
+        }
+        return dumps;
+    }
+
+    private static void RandomInput(IGameSession session, Random random)
+    {
+        switch (random.Next(40))
+        {
+            case 0:
+                session.Tap(new Vector2(random.NextSingle() * 1280f, random.NextSingle() * 720f));
+                break;
+            case 1:
+            case 2:
+                session.SetStick(new Vector2((random.NextSingle() * 2.4f) - 1.2f, (random.NextSingle() * 2.4f) - 1.2f));
+                break;
+            case 3:
+                var key = Keys[random.Next(Keys.Length)];
+                session.SetKey(key, true);
+                session.SetKey(key, false);
+                break;
+            case 4 when random.Next(20) == 0:
+                session.SetFocus(random.Next(2) == 0);
+                break;
+        }
+    }
+}
