@@ -16,10 +16,10 @@ namespace SkitterPanic.Hosting;
 /// </summary>
 public static class AppHost
 {
-    public const int ExitOk = 0;
-    public const int ExitFailed = 1;
-    public const int ExitUsage = 2;
-    public const int ExitGameFault = 3;
+    public const int ExitOk = ExitCodes.Ok;
+    public const int ExitFailed = ExitCodes.Failed;
+    public const int ExitUsage = ExitCodes.Usage;
+    public const int ExitGameFault = ExitCodes.GameFault;
 
     private const string ArtExportCommand = "dotnet run --project tools/SkitterPanic.ArtExport -- src/SkitterPanic/assets/art/atlas.png";
 

@@ -61,9 +61,9 @@ public sealed class ScriptRunner
     /// <summary>0 when the script ran to its end; 2 when it stopped at a line that could not be run; 3 when the game failed while a line ran.</summary>
     public int ExitCode => Failure switch
     {
-        null => AppHost.ExitOk,
-        { IsGameFault: true } => AppHost.ExitGameFault,
-        _ => AppHost.ExitUsage,
+        null => ExitCodes.Ok,
+        { IsGameFault: true } => ExitCodes.GameFault,
+        _ => ExitCodes.Usage,
     };
 
     /// <summary>Runs the script's lines up to its next frame and that frame; false once the script has ended or failed.</summary>
