@@ -1,15 +1,15 @@
 using SkitterPanic.Platform;
 
-namespace SkitterPanic.Scenes.Game;
+namespace _Project.Scripts.Managers;
 
 /// <summary>
 /// Takes the pause button away when the run is lost. The loss leaves it as it was, and taps reach
 /// controls under views that have none of their own there, so without this a tap on its corner of
 /// the game-over or character selection view would pause the game behind them, freezing the next run.
 /// </summary>
-internal sealed class PauseButtonGuard(GameObject pauseButton) : Behaviour
+public sealed class PauseButtonGuard(GameObject pauseButton) : Behaviour
 {
-    protected override void LateUpdate()
+    protected internal override void LateUpdate()
     {
         if (pauseButton.ActiveSelf && Services.Waves.GameIsOver)
             pauseButton.SetActive(false);
