@@ -53,8 +53,11 @@ public sealed class GameSession
         IBackend backend = options.ServerAddress is null ? new OfflineBackend(mainThread, Recorder) : new HttpBackend(Http(options.ServerAddress), mainThread, Recorder, log);
         IRemoteConfig remoteConfig = options.ServerAddress is null ? new LocalRemoteConfig(mainThread, null) : new HttpRemoteConfig(Http(options.ServerAddress), mainThread);
         IStoreUpdateService releases = options.ServerAddress is null ? new UnavailableStoreUpdates() : new HttpStoreUpdates(Http(options.ServerAddress), mainThread, _app.Version);
+        Func<bool> backendUnavailable = () => options.ServerAddress is { IsFaulted: true };
         if (Arrivals is not null)
         {
+            var unavailable = new TapedFlag(Arrivals, backendUnavailable);
+            backendUnavailable = () => unavailable.Value;
             backend = new TapedBackend(backend, Arrivals, Recorder);
             remoteConfig = new TapedRemoteConfig(remoteConfig, Arrivals);
             releases = new TapedStoreUpdates(releases, Arrivals);
@@ -74,7 +77,7 @@ public sealed class GameSession
             Input = Input,
             Backend = backend,
             RemoteConfig = remoteConfig,
-            BackendUnavailable = () => options.ServerAddress is { IsFaulted: true },
+            BackendUnavailable = backendUnavailable,
             StoreUpdates = online ? new StoreUpdateFlow(releases, () => Runtime?.Current, _app) : releases,
             Arrivals = Arrivals,
             Replays = Arrivals is { IsPlayingBack: true } ? new PlayedBackReplayShelf(Arrivals) : options.ReplayShelf,

@@ -18,6 +18,7 @@ internal sealed class TestService : IAsyncDisposable
 {
     public const string PostgresVariable = "SKITTER_TEST_POSTGRES";
     public const string AppVersion = "2.3.0";
+    private const int MaxConnectionsPerService = 8;
     public const string AppPage = "https://games.test/skitter-panic";
 
     private readonly WebApplication _app;
@@ -194,7 +195,8 @@ internal sealed class TestService : IAsyncDisposable
             $"PostgreSQL tests skipped: set {PostgresVariable} to an Npgsql connection string of a database where this user may create schemas.");
         var schema = "skitter_test_" + Guid.NewGuid().ToString("N");
         await ExecuteAsync(connectionString!, $"CREATE SCHEMA {schema}");
-        var scoped = new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema }.ConnectionString;
+        // Test services run side by side on one server: each keeps a few connections, well inside its limit.
+        var scoped = new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema, MaxPoolSize = MaxConnectionsPerService }.ConnectionString;
         return (new Dictionary<string, string?>
         {
             ["Skitter:Store:Kind"] = "Postgres",

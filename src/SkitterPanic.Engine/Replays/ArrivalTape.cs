@@ -22,6 +22,9 @@ public enum ArrivalKind : byte
 
     /// <summary>The replay keeper answered; the payload is what it said.</summary>
     ReplayKept,
+
+    /// <summary>A fact from outside turned true (the in-process back-end failed to start); no payload.</summary>
+    TurnedTrue,
 }
 
 /// <summary>One arrival: the <paramref name="Number"/>th request of its kind was answered in frame <paramref name="Frame"/>.</summary>

@@ -130,7 +130,7 @@ public sealed class GameRuntime : IScenes
     /// build counts as done from the frame it was first seen done (recorded, or played back from the
     /// recording), so the thread's timing cannot change what the game sees.
     /// </summary>
-    private sealed class SceneLoad : ISceneLoad
+    private sealed class SceneLoad(int buildIndex, Task<Scene> build, GameClock clock, double minimumSeconds, ArrivalTape? tape) : ISceneLoad
     {
         /// <summary>Where the progress holds while the activation is not allowed.</summary>
         private const float HeldProgress = 0.9f;
@@ -141,25 +141,9 @@ public sealed class GameRuntime : IScenes
         /// <summary>How long the main thread waits for a paced build whose time is up before giving up on it.</summary>
         private static readonly TimeSpan PacedBuildTimeout = TimeSpan.FromSeconds(30);
 
-        private readonly int buildIndex;
-        private readonly Task<Scene> build;
-        private readonly GameClock clock;
-        private readonly double minimumSeconds;
-        private readonly ArrivalTape? tape;
-        private readonly int number;
-        private readonly double _startedAt;
+        private readonly double _startedAt = clock.RealTime;
+        private readonly int _number = tape?.NextRequest(ArrivalKind.LoadBuilt) ?? 0;
         private bool _seenBuilt;
-
-        public SceneLoad(int buildIndex, Task<Scene> build, GameClock clock, double minimumSeconds, ArrivalTape? tape)
-        {
-            this.buildIndex = buildIndex;
-            this.build = build;
-            this.clock = clock;
-            this.minimumSeconds = minimumSeconds;
-            this.tape = tape;
-            _startedAt = clock.RealTime;
-            number = tape?.NextRequest(ArrivalKind.LoadBuilt) ?? 0;
-        }
 
         public int BuildIndex => buildIndex;
 
@@ -204,10 +188,10 @@ public sealed class GameRuntime : IScenes
             {
                 _seenBuilt = build.IsCompletedSuccessfully;
                 if (_seenBuilt)
-                    tape.Record(ArrivalKind.LoadBuilt, number, "");
+                    tape.Record(ArrivalKind.LoadBuilt, _number, "");
                 return;
             }
-            if (tape.Find(ArrivalKind.LoadBuilt, number) is not { } arrival || arrival.Frame > tape.Frame)
+            if (tape.Find(ArrivalKind.LoadBuilt, _number) is not { } arrival || arrival.Frame > tape.Frame)
                 return;
             if (!((IAsyncResult)build).AsyncWaitHandle.WaitOne(PacedBuildTimeout))
                 throw new TimeoutException($"The scene of build index {buildIndex} was still being built {PacedBuildTimeout.TotalSeconds} seconds after the frame it was built in the recording.");

@@ -101,6 +101,9 @@ public sealed class MyPlayfabManager : Behaviour
         Services.Log.Log("Successful login using android device");
         if (string.IsNullOrEmpty(result.Profile?.DisplayName))
             usernameWindow?.SetActive(true);
+        // A player named before sees the name on the menu at every launch.
+        else if (usernameProfile is not null)
+            usernameProfile.Text = result.Profile.DisplayName;
     }
 
     private void OnLoginFailure(BackendError error) => Services.Log.Log(error.GenerateErrorReport());

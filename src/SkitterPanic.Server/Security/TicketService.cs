@@ -12,13 +12,13 @@ public sealed record IssuedTicket(string Ticket, DateTimeOffset ExpiresAt);
 /// </summary>
 internal sealed class TicketService(IGameStore store, TimeProvider time, ServerOptions options)
 {
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SessionRecord> _known = new(StringComparer.Ordinal);
-
     public const int TicketBytes = 32;
     private const int MaxKnownSessions = 100_000;
     private static readonly int TicketLength = Base64Url.GetEncodedLength(TicketBytes);
     private static readonly System.Buffers.SearchValues<char> Base64UrlAlphabet =
         System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_");
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SessionRecord> _known = new(StringComparer.Ordinal);
 
     public async Task<IssuedTicket> IssueAsync(long playerKey, CancellationToken cancellationToken)
     {

@@ -456,9 +456,11 @@ internal abstract class SqlGameStore : IGameStore, IAsyncDisposable
     }
 
     /// <summary>
-    /// Writes a batch of rising scores in one transaction: new rows first, then the stored rows locked and
-    /// raised where the post still beats them, then every count the moves change, each in one statement.
-    /// Rows and counts are taken in key order, so that instances sharing a database lock them alike.
+    /// Writes a batch of rising scores in one transaction: the stored rows are locked and read first;
+    /// rows not stored yet are inserted (a row another instance has inserted meanwhile is locked and read
+    /// then); the raised rows and every count the moves change go last, in one command. So a batch of
+    /// players already on the board costs three round trips whatever its size. Rows and counts are
+    /// taken in key order, so that instances sharing a database lock them alike.
     /// </summary>
     private async Task WriteBatchAsync(IReadOnlyList<RisingScore> batch)
     {
@@ -470,69 +472,81 @@ internal abstract class SqlGameStore : IGameStore, IAsyncDisposable
         await using var connection = await OpenAsync(CancellationToken.None);
         await using var transaction = await BeginWriteAsync(connection, CancellationToken.None);
 
-        var inserted = new HashSet<(string, long)>();
-        await using (var insert = Command(connection,
-            $"INSERT INTO scores (statistic, player_key, value, reached_at) VALUES {Rows(best.Count, 4)} "
-            + "ON CONFLICT (statistic, player_key) DO NOTHING RETURNING statistic, player_key",
-            [.. best.SelectMany((p, i) => ScoreParameters(p, i))]))
+        var from = await LockStoredAsync(connection, transaction, best);
+        var moves = new List<(RisingScore Score, int? From)>();
+        var missing = best.Where(p => !from.ContainsKey((p.Statistic, p.PlayerKey))).ToList();
+        if (missing.Count > 0)
         {
-            insert.Transaction = transaction;
-            await using var reader = await insert.ExecuteReaderAsync(CancellationToken.None);
-            while (await reader.ReadAsync(CancellationToken.None))
-                inserted.Add((reader.GetString(0), reader.GetInt64(1)));
-        }
-
-        var moves = best.Where(p => inserted.Contains((p.Statistic, p.PlayerKey))).Select(p => (p, (int?)null)).ToList();
-        var stored = best.Where(p => !inserted.Contains((p.Statistic, p.PlayerKey))).ToList();
-        if (stored.Count > 0)
-        {
-            var from = new Dictionary<(string, long), int>();
-            await using (var select = Command(connection,
-                "SELECT statistic, player_key, value FROM scores WHERE "
-                + string.Join(" OR ", stored.Select((_, i) => $"(statistic = @s{i} AND player_key = @k{i})")) + $" ORDER BY statistic, player_key{ForUpdate}",
-                [.. stored.SelectMany((p, i) => new (string, object?)[] { ($"@s{i}", p.Statistic), ($"@k{i}", p.PlayerKey) })]))
+            var inserted = new HashSet<(string, long)>();
+            await using (var insert = Command(connection,
+                $"INSERT INTO scores (statistic, player_key, value, reached_at) VALUES {Rows("p", missing.Count, 4)} "
+                + "ON CONFLICT (statistic, player_key) DO NOTHING RETURNING statistic, player_key",
+                [.. missing.SelectMany((p, i) => ScoreParameters(p, i))]))
             {
-                select.Transaction = transaction;
-                await using var reader = await select.ExecuteReaderAsync(CancellationToken.None);
+                insert.Transaction = transaction;
+                await using var reader = await insert.ExecuteReaderAsync(CancellationToken.None);
                 while (await reader.ReadAsync(CancellationToken.None))
-                    from[(reader.GetString(0), reader.GetInt64(1))] = reader.GetInt32(2);
+                    inserted.Add((reader.GetString(0), reader.GetInt64(1)));
             }
-            // Another instance, or an earlier batch, may have raised the value since it was read.
-            var rising = stored.Where(p => p.Value > from[(p.Statistic, p.PlayerKey)]).ToList();
-            if (rising.Count > 0)
+            moves.AddRange(missing.Where(p => inserted.Contains((p.Statistic, p.PlayerKey))).Select(p => (p, (int?)null)));
+            var raced = missing.Where(p => !inserted.Contains((p.Statistic, p.PlayerKey))).ToList();
+            if (raced.Count > 0)
             {
-                await using var update = Command(connection,
-                    $"INSERT INTO scores (statistic, player_key, value, reached_at) VALUES {Rows(rising.Count, 4)} "
-                    + "ON CONFLICT (statistic, player_key) DO UPDATE SET value = excluded.value, reached_at = excluded.reached_at",
-                    [.. rising.SelectMany((p, i) => ScoreParameters(p, i))]);
-                update.Transaction = transaction;
-                await update.ExecuteNonQueryAsync(CancellationToken.None);
-                moves.AddRange(rising.Select(p => (p, (int?)from[(p.Statistic, p.PlayerKey)])));
+                foreach (var (key, value) in await LockStoredAsync(connection, transaction, raced))
+                    from[key] = value;
             }
         }
 
+        // Another instance, or an earlier batch, may have raised the value since the post read it.
+        var rising = best.Where(p => from.TryGetValue((p.Statistic, p.PlayerKey), out var stored) && p.Value > stored).ToList();
+        moves.AddRange(rising.Select(p => (p, (int?)from[(p.Statistic, p.PlayerKey)])));
         var changes = moves
-            .SelectMany(m => RankTree.Move(m.Item2, m.p.Value).Select(c => (m.p.Statistic, c.Level, c.Node, c.Delta)))
+            .SelectMany(m => RankTree.Move(m.From, m.Score.Value).Select(c => (m.Score.Statistic, c.Level, c.Node, c.Delta)))
             .GroupBy(c => (c.Statistic, c.Level, c.Node))
             .Select(g => (g.Key.Statistic, g.Key.Level, g.Key.Node, Delta: (long)g.Sum(c => c.Delta)))
             .Where(c => c.Delta != 0)
             .OrderBy(c => c.Statistic, StringComparer.Ordinal).ThenBy(c => c.Level).ThenBy(c => c.Node)
             .ToList();
+        var statements = new List<string>();
+        if (rising.Count > 0)
+        {
+            statements.Add($"INSERT INTO scores (statistic, player_key, value, reached_at) VALUES {Rows("p", rising.Count, 4)} "
+                + "ON CONFLICT (statistic, player_key) DO UPDATE SET value = excluded.value, reached_at = excluded.reached_at");
+        }
         if (changes.Count > 0)
         {
-            await using var counts = Command(connection,
-                $"INSERT INTO score_counts (statistic, level, node, players) VALUES {Rows(changes.Count, 4)} "
-                + "ON CONFLICT (statistic, level, node) DO UPDATE SET players = score_counts.players + excluded.players",
-                [.. changes.SelectMany((c, i) => new (string, object?)[] { ($"@p{i}_0", c.Statistic), ($"@p{i}_1", c.Level), ($"@p{i}_2", c.Node), ($"@p{i}_3", c.Delta) })]);
-            counts.Transaction = transaction;
-            await counts.ExecuteNonQueryAsync(CancellationToken.None);
+            statements.Add($"INSERT INTO score_counts (statistic, level, node, players) VALUES {Rows("c", changes.Count, 4)} "
+                + "ON CONFLICT (statistic, level, node) DO UPDATE SET players = score_counts.players + excluded.players");
+        }
+        if (statements.Count > 0)
+        {
+            await using var write = Command(connection, string.Join(";\n", statements),
+                [.. rising.SelectMany((p, i) => ScoreParameters(p, i)),
+                 .. changes.SelectMany((c, i) => new (string, object?)[] { ($"@c{i}_0", c.Statistic), ($"@c{i}_1", c.Level), ($"@c{i}_2", c.Node), ($"@c{i}_3", c.Delta) })]);
+            write.Transaction = transaction;
+            await write.ExecuteNonQueryAsync(CancellationToken.None);
         }
         await transaction.CommitAsync(CancellationToken.None);
     }
 
+    /// <summary>The stored values of the posts' rows, locked until the transaction ends where the database needs it said.</summary>
+    private async Task<Dictionary<(string, long), int>> LockStoredAsync(DbConnection connection, DbTransaction transaction, List<RisingScore> posts)
+    {
+        var stored = new Dictionary<(string, long), int>(posts.Count);
+        await using var select = Command(connection,
+            "SELECT statistic, player_key, value FROM scores WHERE "
+            + string.Join(" OR ", posts.Select((_, i) => $"(statistic = @s{i} AND player_key = @k{i})")) + $" ORDER BY statistic, player_key{ForUpdate}",
+            [.. posts.SelectMany((p, i) => new (string, object?)[] { ($"@s{i}", p.Statistic), ($"@k{i}", p.PlayerKey) })]);
+        select.Transaction = transaction;
+        await using var reader = await select.ExecuteReaderAsync(CancellationToken.None);
+        while (await reader.ReadAsync(CancellationToken.None))
+            stored[(reader.GetString(0), reader.GetInt64(1))] = reader.GetInt32(2);
+        return stored;
+    }
+
     /// <summary>"(@p0_0, @p0_1, ...), (@p1_0, ...)": the placeholders of a multi-row VALUES list.</summary>
-    private static string Rows(int rows, int columns) =>
-        string.Join(", ", Enumerable.Range(0, rows).Select(r => "(" + string.Join(", ", Enumerable.Range(0, columns).Select(c => $"@p{r}_{c}")) + ")"));
+    private static string Rows(string prefix, int rows, int columns) =>
+        string.Join(", ", Enumerable.Range(0, rows).Select(r => "(" + string.Join(", ", Enumerable.Range(0, columns).Select(c => $"@{prefix}{r}_{c}")) + ")"));
 
     private static (string, object?)[] ScoreParameters(RisingScore score, int row) =>
         [($"@p{row}_0", score.Statistic), ($"@p{row}_1", score.PlayerKey), ($"@p{row}_2", score.Value), ($"@p{row}_3", score.ReachedAt)];

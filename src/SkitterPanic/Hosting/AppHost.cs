@@ -25,6 +25,16 @@ public static class AppHost
 
     public static int Run(IReadOnlyList<string> args, Func<HostOptions, IAudioOutput, IGameSession> createSession, TextWriter output, TextWriter errors)
     {
+        if (args.Contains(HostInfo.HelpOption))
+        {
+            output.WriteLine(HostInfo.Help);
+            return ExitOk;
+        }
+        if (args.Contains(HostInfo.VersionOption))
+        {
+            output.WriteLine(HostInfo.VersionLine);
+            return ExitOk;
+        }
         HostOptions options;
         try
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
@@ -25,6 +26,9 @@ internal sealed class SceneRenderer
         _world = new WorldRenderer(_brush);
         _views = new ViewRenderer(_brush, _text);
     }
+
+    /// <summary>How far the picture shakes off its place this frame, in design units: the character was just hit.</summary>
+    public Vector2 ShakeOffset => _world.ShakeOffset;
 
     /// <summary>How much of the on-screen stick shows: 1 fully, 0 not at all.</summary>
     public float StickOpacity

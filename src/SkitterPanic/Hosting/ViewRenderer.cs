@@ -141,6 +141,9 @@ internal sealed class ViewRenderer(ArtBrush brush, TextCache texts)
                 transform = transform.Then(Animations.HideScale(hidden), Pivot(current), 1f - hidden);
                 continue;
             }
+            // What a button holds (its text, its price) dims with it while it cannot be pressed.
+            if (!ReferenceEquals(current, gameObject) && current.GetComponent<Button>() is { Interactable: false })
+                transform = transform.Then(1f, Vector2.Zero, DimmedAlpha);
             if (view is null)
                 continue;
             var progress = Animations.ShowProgress(view.ShownAt, brush.Now);

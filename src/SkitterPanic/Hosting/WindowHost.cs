@@ -22,10 +22,15 @@ public sealed class WindowHost
     private const int MinWindowWidth = 320;
     private const int MinWindowHeight = 180;
 
-    private const string ReplayCaption = "REPLAY - Space pauses, Escape ends";
+    private const string ReplayCaptionText = "REPLAY - Space pauses, Escape ends";
     private const string ReplayPausedCaption = "REPLAY PAUSED - Space resumes, Escape ends";
-    private const int ReplayCaptionMargin = 12;
+    private const int ReplayCaptionMargin = 8;
     private const int ReplayCaptionSize = 20;
+
+    /// <summary>How far the caption keeps from the canvas's right and bottom edges (clear of the bottom wall).</summary>
+    private const int ReplayCaptionInset = 48;
+
+    private static readonly Color ReplayCaptionBack = new(0, 0, 0, 170);
 
     /// <summary>A replay catches up on a slow window frame by at most this many recorded frames.</summary>
     private const int MaxReplayFramesPerWindowFrame = 8;
@@ -37,6 +42,7 @@ public sealed class WindowHost
     private bool _open;
     private long _frames;
     private bool _replayPaused;
+    private ReplayPlayer? _replay;
     private float _replayDue;
 
     /// <summary>Quit after this many frames.</summary>
@@ -84,6 +90,7 @@ public sealed class WindowHost
             return false;
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
             Raylib.ToggleBorderlessWindowed();
+        _replay = replay;
         if (replay is not null)
         {
             if (!PlayReplay(replay))
@@ -149,8 +156,19 @@ public sealed class WindowHost
         Raylib.BeginTextureMode(_target);
         _renderer.Draw(session);
         if (replay is not null)
-            Raylib.DrawText(_replayPaused ? ReplayPausedCaption : ReplayCaption, ReplayCaptionMargin, ReplayCaptionMargin, ReplayCaptionSize, Color.White);
+            DrawReplayCaption();
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>Says in the bottom right corner, over the arena's floor, that a replay plays and how to pause or end it.</summary>
+    private void DrawReplayCaption()
+    {
+        var caption = _replayPaused ? ReplayPausedCaption : ReplayCaptionText;
+        var width = Raylib.MeasureText(caption, ReplayCaptionSize);
+        var x = (int)ViewSystem.DesignWidth - width - ReplayCaptionInset;
+        var y = (int)ViewSystem.DesignHeight - ReplayCaptionSize - ReplayCaptionInset;
+        Raylib.DrawRectangle(x - ReplayCaptionMargin, y - ReplayCaptionMargin, width + (2 * ReplayCaptionMargin), ReplayCaptionSize + (2 * ReplayCaptionMargin), ReplayCaptionBack);
+        Raylib.DrawText(caption, x, y, ReplayCaptionSize, Color.White);
     }
 
     /// <summary>
@@ -181,7 +199,8 @@ public sealed class WindowHost
     {
         var letterbox = CurrentLetterbox();
         Raylib.BeginDrawing();
-        if (letterbox is { X: 0f, Y: 0f, Width: ViewSystem.DesignWidth, Height: ViewSystem.DesignHeight })
+        var shake = _renderer.ShakeOffset * letterbox.Scale;
+        if (shake == Vector2.Zero && letterbox is { X: 0f, Y: 0f, Width: ViewSystem.DesignWidth, Height: ViewSystem.DesignHeight })
         {
             // A window of the design size shows the canvas as it is: copied, not drawn, and no bars to clear.
             Framebuffers.Copy(_target.Id, Framebuffers.Window, (int)ViewSystem.DesignWidth, (int)ViewSystem.DesignHeight);
@@ -192,7 +211,7 @@ public sealed class WindowHost
         Raylib.DrawTexturePro(
             _target.Texture,
             new Rectangle(0f, 0f, ViewSystem.DesignWidth, -ViewSystem.DesignHeight),
-            new Rectangle(letterbox.X, letterbox.Y, letterbox.Width, letterbox.Height),
+            new Rectangle(letterbox.X + shake.X, letterbox.Y + shake.Y, letterbox.Width, letterbox.Height),
             Vector2.Zero,
             0f,
             Color.White);
@@ -205,7 +224,7 @@ public sealed class WindowHost
     {
         public void SaveScreenshot(string path)
         {
-            host.Render(session);
+            host.Render(session, host._replay);
             host.SaveLastFrame(path);
         }
     }

@@ -90,6 +90,9 @@ internal sealed class WorldRenderer(ArtBrush brush)
 
     private Color _groundClear;
 
+    /// <summary>How far the picture shakes off its place this frame, in design units: the character was just hit.</summary>
+    public Vector2 ShakeOffset { get; private set; }
+
     /// <summary>How much of the on-screen stick shows: 1 fully, 0 not at all.</summary>
     public float StickOpacity { get; set; } = 1f;
 
@@ -98,6 +101,7 @@ internal sealed class WorldRenderer(ArtBrush brush)
 
     public void Draw(IReadOnlyList<GameObject> objects, Color clear)
     {
+        ShakeOffset = Vector2.Zero;
         _shapes.Clear();
         _particles.Clear();
         _auras.Clear();
@@ -113,6 +117,9 @@ internal sealed class WorldRenderer(ArtBrush brush)
                 {
                     case ShapeRenderer { enabled: true } shape:
                         _shapes.Add(new ShapeEntry(shape.SortingOrder, _shapes.Count, shape));
+                        break;
+                    case Killable { InvulnerableSecondsAfterHit: > 0f } hit when brush.Now < hit.InvulnerableUntil:
+                        ShakeOffset = HitShake.Offset(brush.Now - (hit.InvulnerableUntil - hit.InvulnerableSecondsAfterHit));
                         break;
                     case ParticleEffect { enabled: true, IsPlaying: true, Kind: EffectKind.Aura } effect:
                         _auras.Add(effect);

@@ -18,7 +18,7 @@ public sealed class MyPlayfabManagerTests
 
     [Theory]
     [MemberData(nameof(LoginProfiles))]
-    public void The_start_logs_in_with_the_device_and_opens_the_name_window_only_for_a_player_without_a_name(PlayerProfile? profile, bool windowShown)
+    public void The_start_logs_in_with_the_device_and_opens_the_name_window_only_for_a_player_without_a_name_and_shows_a_given_name(PlayerProfile? profile, bool windowShown)
     {
         using var scene = new OnlineScene();
         var ui = scene.BuildPlayfab();
@@ -31,7 +31,8 @@ public sealed class MyPlayfabManagerTests
 
         Assert.Equal(["Successful login using android device"], scene.LogLines);
         Assert.Equal(windowShown, ui.UsernameWindow.ActiveSelf);
-        Assert.Equal("", ui.UsernameProfile.Text);
+        // A named player's name shows on the menu from the login's profile.
+        Assert.Equal(windowShown ? "" : profile!.DisplayName, ui.UsernameProfile.Text);
         Assert.DoesNotContain(scene.LogLines, line => line.Contains(deviceId, StringComparison.Ordinal));
     }
 

@@ -76,6 +76,20 @@ public class CommandLineTests
         Assert.Null(session);
     }
 
+    [Theory]
+    [InlineData("Skitter Panic 1.0.0", "--version")]
+    [InlineData("usage: SkitterPanic", "--help")]
+    [InlineData("--version  ", "--help", "--frames", "x")]
+    public void Version_and_help_print_and_exit_0_without_starting_the_game(string printed, params string[] args)
+    {
+        var (code, output, errors, session) = Run(args);
+
+        Assert.Equal(0, code);
+        Assert.Contains(printed, output, StringComparison.Ordinal);
+        Assert.Equal("", errors);
+        Assert.Null(session);
+    }
+
     [Fact]
     public void A_headless_script_runs_to_its_end_and_saves_the_stores()
     {

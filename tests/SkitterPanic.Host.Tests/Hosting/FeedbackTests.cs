@@ -2,6 +2,7 @@ using _Project.Scripts;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Host.Tests.Fixtures;
+using SkitterPanic.Host.Tests.Screens;
 using SkitterPanic.Hosting;
 using SkitterPanic.Scenes.Game;
 
@@ -12,6 +13,8 @@ namespace SkitterPanic.Host.Tests.Hosting;
 public sealed class FeedbackTests : IDisposable
 {
     private const float LookSeconds = 0.5f;
+    private const int AnswerFrames = 600;
+    private static readonly TimeSpan AnswerPause = TimeSpan.FromMilliseconds(10);
 
     private readonly string _folder = Directory.CreateTempSubdirectory("skitter-feedback-").FullName;
 
@@ -64,6 +67,45 @@ public sealed class FeedbackTests : IDisposable
 
         Assert.True(bot.IsShown("locked map hint"), "the locked Dark Marsh does not say how it opens");
         Assert.Equal("Clear Desert Dunes to open", Label(session, "locked map hint").Text);
+    }
+
+    [Fact]
+    public void A_named_player_sees_the_name_on_the_menu_at_the_next_launch()
+    {
+        var data = Path.Combine(_folder, "named");
+        var first = Launch(data);
+        using (first as IDisposable)
+        {
+            Await(first, () => first.CurrentScene!.Find("username window") is { ActiveInHierarchy: true }, "the name window of the first login");
+            WindowRun.Play(first, ["type \"Zibbonaut\"", "key enter press", "frames 1", "key enter up"]);
+            Await(first, () => first.CurrentScene!.Find("username window") is { ActiveInHierarchy: false }, "the name to be taken");
+            first.SaveStores();
+        }
+
+        var next = Launch(data);
+        using (next as IDisposable)
+        {
+            Await(next, () => ProfileText(next) == "Player: Zibbonaut", "the name on the menu of the next launch");
+            Assert.False(next.CurrentScene!.Find("username window")!.ActiveInHierarchy, "the name window asks a named player again");
+        }
+    }
+
+    private static string ProfileText(IGameSession session) =>
+        session.CurrentScene!.Objects.Where(item => item.Name == "profile line" && item.ActiveInHierarchy).Select(item => item.GetComponent<TextLabel>()!.Text).FirstOrDefault() ?? "";
+
+    private static IGameSession Launch(string data) => GameSessionFactory.Create(
+        new HostOptions { Headless = true, DataDir = data, Server = "local", Scene = GameScene.BuildIndex },
+        new SilentAudioOutput());
+
+    /// <summary>Plays on until the condition holds: the in-process service answers on its own threads.</summary>
+    private static void Await(IGameSession session, Func<bool> condition, string what)
+    {
+        for (var frame = 0; frame < AnswerFrames && !condition(); frame++)
+        {
+            Thread.Sleep(AnswerPause);
+            WindowRun.Play(session, ["frames 1"]);
+        }
+        Assert.True(condition(), $"no {what}");
     }
 
     private IGameSession Session() => GameSessionFactory.Create(

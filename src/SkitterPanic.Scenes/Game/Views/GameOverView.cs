@@ -8,7 +8,6 @@ namespace SkitterPanic.Scenes.Game;
 internal static class GameOverView
 {
     private static readonly UIRectangle Panel = new(290f, 110f, 700f, 500f);
-    private static readonly UIRectangle Title = new(0f, 25f, 700f, 80f);
     private const float TitleFont = 64f;
     private static readonly UIRectangle[] Captions = [new(70f, 135f, 320f, 56f), new(70f, 200f, 320f, 56f), new(70f, 265f, 320f, 56f)];
     private static readonly UIRectangle[] Values = [new(390f, 135f, 240f, 56f), new(390f, 200f, 240f, 56f), new(390f, 265f, 240f, 56f)];
@@ -16,7 +15,10 @@ internal static class GameOverView
     private static readonly UIRectangle RestartButton = new(70f, 370f, 180f, 86f);
     private static readonly UIRectangle BackButton = new(260f, 370f, 180f, 86f);
     private static readonly UIRectangle MenuButton = new(450f, 370f, 180f, 86f);
-    private static readonly UIRectangle SaveReplayButton = new(500f, 40f, 180f, 50f);
+    private static readonly UIRectangle SaveReplayButton = new(510f, 40f, 175f, 50f);
+
+    /// <summary>The title keeps left of the Save replay button.</summary>
+    private static readonly UIRectangle TitleBesideReplay = new(0f, 25f, 510f, 80f);
     private static readonly UIRectangle SavedReplayText = new(0f, 462f, 700f, 30f);
 
     public static void Build(GameSceneContext context)
@@ -24,7 +26,7 @@ internal static class GameOverView
         var ui = context.Ui;
         var view = context.Themed(ui.View("game over view", Panel, Rgba.Black, shown: false, border: Palette.Border), ThemeRoles.Panel);
         var root = view.gameObject;
-        ui.Label("game over title", Title, "Game Over", root, TitleFont, Palette.Danger);
+        ui.Label("game over title", TitleBesideReplay, "Game Over", root, TitleFont, Palette.Danger);
         var yours = Row(context, root, 0, "Your Scoins", Palette.Text);
         var clear = Row(context, root, 1, "Clear Scoins", Palette.Text);
         var total = Row(context, root, 2, "Total Scoins", Palette.Gold);

@@ -13,6 +13,7 @@ internal static class PauseMenuView
     private static readonly UIRectangle ResumeButton = new(490f, 360f, 300f, 90f);
     private static readonly UIRectangle QuitButton = new(490f, 470f, 300f, 70f);
     private static readonly UIRectangle Hint = new(0f, 570f, ViewSystem.DesignWidth, 40f);
+    private static readonly UIRectangle QuitHint = new(0f, 610f, ViewSystem.DesignWidth, 40f);
     private const float HintFont = 26f;
 
     public static void Build(GameSceneContext context)
@@ -25,7 +26,8 @@ internal static class PauseMenuView
             .Bind(context.GameManager, nameof(GameManager.PauseOrResumeGame)).WithShortcuts(ViewKeys.Enter, ViewKeys.Escape);
         ui.Button("quit run button", QuitButton, "Quit to menu", root, Palette.Button, Palette.Border)
             .Bind(context.GameManager, nameof(GameManager.QuitRunToMenu));
-        ui.Label("pause hint", Hint, "One pause per wave: the pause button comes back with the next wave. Quitting ends the run as a loss does.", root, HintFont, Palette.Muted);
+        ui.Label("pause hint", Hint, "One pause per wave: the pause button comes back with the next wave.", root, HintFont, Palette.Muted);
+        ui.Label("quit hint", QuitHint, "Quitting ends the run as a loss does.", root, HintFont, Palette.Muted);
         context.GameManager.pauseMenu = view;
     }
 }
