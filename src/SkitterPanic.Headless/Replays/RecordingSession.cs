@@ -16,9 +16,9 @@ namespace SkitterPanic.Replays;
 /// writes it down, frame by frame, with a checkpoint of the state every second. With the arrivals of the
 /// game's tape, that is the whole run (<see cref="Snapshot"/>).
 /// </summary>
-public sealed class RecordingSession : IGameSession, IDisposable
+public sealed class RecordingSession : IScenarioSession, IDisposable
 {
-    private readonly IGameSession _inner;
+    private readonly IScenarioSession _inner;
     private readonly ReplayStart _start;
     private readonly ArrivalTape? _arrivals;
     private readonly MemoryStream _inputs = new();
@@ -30,7 +30,7 @@ public sealed class RecordingSession : IGameSession, IDisposable
     private Vector2 _stickHeld;
     private long _framesBegun;
 
-    public RecordingSession(IGameSession inner, ReplayStart start, ArrivalTape? arrivals)
+    public RecordingSession(IScenarioSession inner, ReplayStart start, ArrivalTape? arrivals)
     {
         _inner = inner;
         _start = start;
@@ -194,7 +194,7 @@ public sealed class RecordingSession : IGameSession, IDisposable
     }
 
     /// <summary>The fingerprint of the session's state: the dump without its events, hashed.</summary>
-    internal static ulong CheckpointHash(IGameSession session, DumpWriter dumps)
+    internal static ulong CheckpointHash(IScenarioSession session, DumpWriter dumps)
     {
         var line = dumps.Write(session.CaptureState(takeEvents: false), session.CurrentScene);
         Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];

@@ -14,20 +14,20 @@ namespace SkitterPanic.Replays;
 /// </summary>
 public sealed class ReplayPlayer : IDisposable
 {
-    private readonly IGameSession _session;
+    private readonly IScenarioSession _session;
     private readonly Replay _replay;
     private readonly BinaryReader _track;
     private readonly DumpWriter _dumps = new();
     private int _nextCheckpoint;
 
-    public ReplayPlayer(IGameSession session, Replay replay)
+    public ReplayPlayer(IScenarioSession session, Replay replay)
     {
         _session = session;
         _replay = replay;
         _track = new BinaryReader(new MemoryStream(replay.Inputs, writable: false), Encoding.UTF8);
     }
 
-    public IGameSession Session => _session;
+    public IScenarioSession Session => _session;
 
     public Replay Replay => _replay;
 

@@ -38,7 +38,7 @@ public sealed class ScriptRunner
 {
     public const float FrameSeconds = GameClock.FrameSeconds;
 
-    private readonly IGameSession _session;
+    private readonly IScenarioSession _session;
     private readonly IReadOnlyList<string> _lines;
     private readonly ScriptRunOptions _options;
     private readonly IEnumerator<bool> _steps;
@@ -47,7 +47,7 @@ public sealed class ScriptRunner
     private string _lineText = "";
     private bool _ended;
 
-    public ScriptRunner(IGameSession session, IReadOnlyList<string> lines, ScriptRunOptions options)
+    public ScriptRunner(IScenarioSession session, IReadOnlyList<string> lines, ScriptRunOptions options)
     {
         _session = session;
         _lines = lines;

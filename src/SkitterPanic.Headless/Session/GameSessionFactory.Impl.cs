@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Reflection;
+using _Project.Scripts.Managers;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using SkitterPanic.Engine.Audio;
@@ -11,7 +11,6 @@ using SkitterPanic.Engine.Stores;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Engine.Waves;
 using SkitterPanic.Hosting;
-using SkitterPanic.Platform;
 using SkitterPanic.Replays;
 using SkitterPanic.Scenario;
 using SkitterPanic.Scenes;
@@ -35,7 +34,7 @@ public static partial class GameSessionFactory
 
     public static partial SoundBank Sounds => GameSounds.Bank;
 
-    public static partial IGameSession Create(HostOptions options, IAudioOutput output)
+    public static partial IScenarioSession Create(HostOptions options, IAudioOutput output)
     {
         if (options.Playback is { } replay)
             return PlayBack(replay, options, output);
@@ -93,7 +92,7 @@ public static partial class GameSessionFactory
     /// The recorded run's game, started as it was, on stores of its own in a temporary folder (the
     /// data folder is never touched) and with the recorded answers in place of any back-end.
     /// </summary>
-    private static IGameSession PlayBack(Replay replay, HostOptions options, IAudioOutput output)
+    private static IScenarioSession PlayBack(Replay replay, HostOptions options, IAudioOutput output)
     {
         var start = replay.Start;
         var folder = Directory.CreateTempSubdirectory("skitter-replay-").FullName;
@@ -189,13 +188,8 @@ public static partial class GameSessionFactory
     }
 
     /// <summary>The game session as the host and the runner see it.</summary>
-    private sealed class SessionAdapter(GameSession session, Task<EmbeddedServer>? embedded, string? temporaryFolder) : IGameSession, IDisposable
+    private sealed class SessionAdapter(GameSession session, Task<EmbeddedServer>? embedded, string? temporaryFolder) : IScenarioSession, IDisposable
     {
-        /// <summary>The class that owns the play flags of the dump, and the flags' names.</summary>
-        private const string FlagsOwner = "_Project.Scripts.Managers.GameManager";
-        private const string AlreadyPausedFlag = "isAlreadyPaused";
-        private static readonly string[] FlagNames = ["isPaused", "isPlaying", AlreadyPausedFlag];
-
         public Scene? CurrentScene => session.Runtime.Current;
 
         public ViewSystem? Views => session.CurrentKit?.Views;
@@ -322,16 +316,12 @@ public static partial class GameSessionFactory
         }
 
         /// <summary>The game's play flags as they stand; false and 0 before the game scene defines them.</summary>
-        private static Dictionary<string, object> Flags()
+        /// <summary>The game's static play flags, by their names.</summary>
+        private static Dictionary<string, object> Flags() => new(StringComparer.Ordinal)
         {
-            var owner = typeof(Behaviour).Assembly.GetType(FlagsOwner);
-            var flags = new Dictionary<string, object>(StringComparer.Ordinal);
-            foreach (var name in FlagNames)
-            {
-                var field = owner?.GetField(name, BindingFlags.Public | BindingFlags.Static);
-                flags[name] = field?.GetValue(null) ?? (name == AlreadyPausedFlag ? 0 : false);
-            }
-            return flags;
-        }
+            [nameof(GameManager.isPaused)] = GameManager.isPaused,
+            [nameof(GameManager.isPlaying)] = GameManager.isPlaying,
+            [nameof(GameManager.isAlreadyPaused)] = GameManager.isAlreadyPaused,
+        };
     }
 }

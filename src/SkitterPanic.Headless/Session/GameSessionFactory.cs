@@ -7,7 +7,7 @@ namespace SkitterPanic;
 /// <summary>Builds the game for the host; the composition root gives the body.</summary>
 public static partial class GameSessionFactory
 {
-    public static partial IGameSession Create(HostOptions options, IAudioOutput output);
+    public static partial IScenarioSession Create(HostOptions options, IAudioOutput output);
 
     /// <summary>The game's own sounds, for an output that plays them.</summary>
     public static partial SoundBank Sounds { get; }

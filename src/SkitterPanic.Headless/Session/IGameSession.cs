@@ -3,14 +3,13 @@ using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Platform;
-using SkitterPanic.Scenario;
 
 namespace SkitterPanic.Hosting;
 
 /// <summary>
-/// The running game as the window host and the scenario runner see it: one frame at a time,
-/// fed with keys, focus and scene loads, and read back as a dump. Every input of the host and the
-/// runner comes in through these members, so a recording of them is a replay of the run.
+/// The running game as the window host sees it: one frame at a time, fed with keys, taps, text,
+/// the stick and focus. Every input of the host and the runner comes in through these members and
+/// those of <see cref="IScenarioSession"/>, so a recording of them is a replay of the run.
 /// </summary>
 public interface IGameSession
 {
@@ -55,32 +54,6 @@ public interface IGameSession
 
     /// <summary>The touch stick's axes as the mouse, the keys or the gamepad hold it.</summary>
     void SetStick(Vector2 axes) => Stick?.SetAxes(axes);
-
-    /// <summary>Calls a public operation of a component, as a binding would (the runner's <c>invoke</c>).</summary>
-    /// <exception cref="ArgumentException">The component has no single such operation.</exception>
-    void Invoke(Behaviour target, string methodName, ScriptValue? argument) => new Binding(target, methodName, argument?.Value).Invoke();
-
-    /// <summary>Replaces the current scene with the scene of that build index at once.</summary>
-    void LoadScene(int buildIndex);
-
-    /// <summary>Runs the start hooks of a current scene that has run no frame yet, as its first frame would first; nothing once it has.</summary>
-    void StartScene();
-
-    /// <summary>Sets a world variable from its text (a whole or decimal number); false when there is no such variable.</summary>
-    bool SetWorldVariable(string name, string value);
-
-    /// <summary>
-    /// Sets a saved key of the store "plain" or "obscured"; <paramref name="value"/> is the value as
-    /// written in the script (a whole number, true/false, a decimal number, or a string without
-    /// its quotes). False when the store is neither.
-    /// </summary>
-    bool SetPreference(string store, string key, string value);
-
-    /// <summary>
-    /// Everything of the dump but its components, with the events since the last capture, which are then
-    /// cleared; without <paramref name="takeEvents"/>, no events and none cleared.
-    /// </summary>
-    DumpState CaptureState(bool takeEvents = true);
 
     /// <summary>Writes the preference stores to the device.</summary>
     void SaveStores();

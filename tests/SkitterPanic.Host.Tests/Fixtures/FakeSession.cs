@@ -10,7 +10,7 @@ using SkitterPanic.Testing;
 namespace SkitterPanic.Host.Tests.Fixtures;
 
 /// <summary>A session over one real scene, its view system and stick, that records what the host told it.</summary>
-internal sealed class FakeSession : IGameSession
+internal sealed class FakeSession : IScenarioSession
 {
     private readonly Dictionary<string, object> _worldVariables = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _plainPrefs = new(StringComparer.Ordinal);

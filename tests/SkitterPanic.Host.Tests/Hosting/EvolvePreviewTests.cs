@@ -51,7 +51,7 @@ public sealed class EvolvePreviewTests : IDisposable
         Assert.Equal(0, session.CaptureState().PlainPrefs[PlainPrefKeys.INDEX]);
     }
 
-    private static Button PlayButton(IGameSession session) => session.CurrentScene!.Find(Play)!.GetComponent<Button>()!;
+    private static Button PlayButton(IScenarioSession session) => session.CurrentScene!.Find(Play)!.GetComponent<Button>()!;
 
     private static string LabelIn(Platform.GameObject card, string name) => Child(card, name).GetComponent<TextLabel>()!.Text;
 

@@ -172,7 +172,7 @@ public sealed class WayBackTests : IDisposable
         bot.Frames(1);
     }
 
-    private IGameSession Session(int? scene, bool swarm = true) => GameSessionFactory.Create(
+    private IScenarioSession Session(int? scene, bool swarm = true) => GameSessionFactory.Create(
         new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), ContentDir = swarm ? SwarmContent() : null, Server = "offline", Scene = scene },
         new SilentAudioOutput());
 

@@ -27,7 +27,7 @@ internal sealed class OnlineGame : Player, IDisposable
     public const int Patience = 10 * FramesPerSecond;
 
     private readonly DumpWriter _dumps = new();
-    private readonly IGameSession _session;
+    private readonly IScenarioSession _session;
 
     public OnlineGame(string dataDir, string? server = null)
         : this(new HostOptions { Headless = true, DataDir = dataDir, Seed = 1, Server = server, Scene = GameScene.BuildIndex })

@@ -37,7 +37,7 @@ public sealed class GameRun : Player, IDisposable
             EnterGame();
     }
 
-    public IGameSession Session { get; private set; }
+    public IScenarioSession Session { get; private set; }
 
     /// <summary>From the launch into the game as a returning player: tutorial done, a tap once the game is loaded.</summary>
     public void EnterGame() => Play(ReturningPlayerStart);
