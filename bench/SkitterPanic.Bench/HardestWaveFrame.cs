@@ -34,7 +34,7 @@ internal static class HardestWave
     /// <summary>A move shorter than this, in world units, counts as standing still.</summary>
     private const float StillDistance = 1e-3f;
 
-    public static IGameSession Build(string folder)
+    public static IScenarioSession Build(string folder)
     {
         var content = Directory.CreateDirectory(Path.Combine(folder, "content")).FullName;
         File.WriteAllText(Path.Combine(content, LevelsFile), HeldLastStage());
@@ -55,13 +55,13 @@ internal static class HardestWave
     }
 
     /// <summary>The active enemies' positions, in the scene's order.</summary>
-    public static Vector3[] Enemies(IGameSession session) =>
+    public static Vector3[] Enemies(IScenarioSession session) =>
         [.. session.CurrentScene!.Objects
             .Where(o => o.ActiveInHierarchy && ArenaItems.Categories.TryGetValue(o.Name, out var category) && category == PoolNames.ENEMIES)
             .Select(o => o.Position)];
 
     /// <summary>How many enemies moved since <paramref name="before"/>, and what the wave is doing.</summary>
-    public static string Report(IGameSession session, Vector3[] before)
+    public static string Report(IScenarioSession session, Vector3[] before)
     {
         var waves = session.CurrentScene!.Services.Waves;
         var after = Enemies(session);
@@ -93,7 +93,7 @@ internal static class HardestWave
         return levels.ToJsonString();
     }
 
-    private static void Play(IGameSession session, params string[] lines)
+    private static void Play(IScenarioSession session, params string[] lines)
     {
         var runner = new ScriptRunner(session, lines, new ScriptRunOptions { Headless = true, Warnings = TextWriter.Null });
         runner.RunToEnd();
@@ -107,7 +107,7 @@ internal static class HardestWave
 public class HardestWaveFrame
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("skitter-bench-").FullName;
-    private IGameSession _session = null!;
+    private IScenarioSession _session = null!;
     private Vector3[] _start = [];
 
     [GlobalSetup]
@@ -137,7 +137,7 @@ public class HardestWaveDraw
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("skitter-bench-").FullName;
     private readonly WindowHost _host = new();
-    private IGameSession _session = null!;
+    private IScenarioSession _session = null!;
     private Vector3[] _start = [];
 
     [GlobalSetup]

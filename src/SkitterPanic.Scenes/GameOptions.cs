@@ -23,6 +23,12 @@ public sealed record GameOptions
     /// <summary>Background scene loads take at least this many real seconds (headless runs, so they repeat).</summary>
     public double LoadPaceSeconds { get; init; }
 
+    /// <summary>
+    /// How long, in real time, a frame waits for the back-end's answers in flight before it runs
+    /// (headless runs, so a script sees each answer at the same frame); null runs what has come.
+    /// </summary>
+    public TimeSpan? AnswerWait { get; init; }
+
     /// <summary>Keep the events of the dump (sounds, messages, requests, log lines).</summary>
     public bool RecordEvents { get; init; }
 

@@ -33,7 +33,7 @@ public sealed class GameSession
         var log = new GameLog(Recorder, options.LogSink);
         // The game switches its debug log off; what befalls the saved data is still said.
         _notices = new GameLog(Recorder, options.NoticeSink);
-        var mainThread = new MainThreadQueue();
+        var mainThread = new MainThreadQueue { AnswerWait = options.AnswerWait };
         Seed = options.Seed ?? RandomNumberGenerator.GetInt32(int.MaxValue);
         var random = new SeededRandom(Seed);
         AtomicFile.DeleteLeftovers(DataFolderPath);
@@ -52,7 +52,7 @@ public sealed class GameSession
         var online = options.ServerAddress is not null || (Arrivals?.IsPlayingBack == true && options.PlaybackOnline);
         IBackend backend = options.ServerAddress is null ? new OfflineBackend(mainThread, Recorder) : new HttpBackend(Http(options.ServerAddress), mainThread, Recorder, log);
         IRemoteConfig remoteConfig = options.ServerAddress is null ? new LocalRemoteConfig(mainThread, null) : new HttpRemoteConfig(Http(options.ServerAddress), mainThread);
-        IStoreUpdateService releases = options.ServerAddress is null ? new UnavailableStoreUpdates() : new HttpStoreUpdates(Http(options.ServerAddress), _app.Version);
+        IStoreUpdateService releases = options.ServerAddress is null ? new UnavailableStoreUpdates() : new HttpStoreUpdates(Http(options.ServerAddress), mainThread, _app.Version);
         Func<bool> backendUnavailable = () => options.ServerAddress is { IsFaulted: true };
         if (Arrivals is not null)
         {

@@ -67,6 +67,26 @@ public sealed class ContentTests : IDisposable
         Assert.Contains("outside the game's range", errors.ToString(), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("invulnerableSecondsAfterHit", "0", "tuning.json: invulnerableSecondsAfterHit: invulnerableSecondsAfterHit must be positive, not 0")]
+    [InlineData("winterWave/toDiameter", "0.3", "tuning.json: winterWave.toDiameter: the ring grows, so its full size must be more than 0.4, not 0.3")]
+    [InlineData("shadowClones/count", "1.5", "tuning.json: shadowClones.count: expected a whole number, not 1.5")]
+    [InlineData("shadowClones/speed", "2", "tuning.json: shadowClones.speed: unknown property 'speed'")]
+    public void A_broken_tuning_file_stops_the_game_with_the_entry_and_the_fault(string entry, string value, string message)
+    {
+        File.WriteAllText(Path.Combine(_folder, GameContent.TuningFile), Broken(new ContentSource(null).Read(GameContent.TuningFile), entry, value));
+        var errors = new StringWriter();
+
+        var code = AppHost.Run(
+            ["--headless", "--frames", "1", "--content", _folder, "--data-dir", Path.Combine(_folder, "data"), "--seed", "1", "--server", "offline"],
+            GameSessionFactory.Create,
+            TextWriter.Null,
+            errors);
+
+        Assert.Equal(AppHost.ExitFailed, code);
+        Assert.StartsWith("skitter-panic: the game could not start: " + message, errors.ToString(), StringComparison.Ordinal);
+    }
+
     /// <summary>The file with the entry at the slash-separated path set to the JSON value, or removed.</summary>
     private static string Broken(string json, string path, string value)
     {

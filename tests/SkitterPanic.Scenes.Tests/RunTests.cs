@@ -21,7 +21,7 @@ public sealed class RunTests
         Assert.Equal(1, playing.GetProperty("pool").GetProperty(PoolNames.PLAYER).GetInt32());
 
         run.Play("var Lives 1");
-        run.WaitUntil(() => ChaseNearestEnemy(run), seconds: 60, "an enemy to take the last life");
+        run.WaitUntil(GameRun.FramesIn(60), "an enemy to take the last life", () => ChaseNearestEnemy(run));
         var over = run.Dump();
 
         Assert.True(over.Waves().GetProperty("gameOver").GetBoolean());
@@ -58,7 +58,7 @@ public sealed class RunTests
 
         run.Play("stick 0 1");
         run.Session.Stick?.SetAxes(Vector2.UnitY);
-        run.WaitUntil(() => run.Waves.CurrentDisplayWave == 2, seconds: 25, "the first wave to end");
+        run.WaitUntil(GameRun.FramesIn(25), "the first wave to end", () => run.Waves.CurrentDisplayWave == 2);
         // The upgrade wave releases its objects in the frame the view opens, so the arena never shows without them.
         var upgrade = run.Dump();
         Assert.Equal(1, upgrade.GetProperty("pool").GetProperty(PoolNames.ADVERTISEMENT).GetInt32());

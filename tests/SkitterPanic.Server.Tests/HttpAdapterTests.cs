@@ -108,7 +108,7 @@ public sealed class HttpAdapterTests : IAsyncLifetime
         RemoteConfigResponse? fetched = null;
         config.FetchCompleted += r => fetched = r;
         config.FetchConfigs(new object(), new object());
-        var check = new HttpStoreUpdates(_http, "1.0.0").GetAppUpdateInfo();
+        var check = new HttpStoreUpdates(_http, _mainThread, "1.0.0").GetAppUpdateInfo();
 
         await RunFramesUntilAsync(() => fetched is not null && check.IsDone, "the fetch and the update check");
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using SkitterPanic.Engine.Audio.Synthesis;
+using SkitterPanic.Scenes.Audio;
 
 namespace SkitterPanic.SoundExport;
 
@@ -28,19 +29,19 @@ public static class Program
             Directory.CreateDirectory(folder);
             var total = TimeSpan.Zero;
             Console.WriteLine("clip          seconds   peak dBFS  RMS dBFS  render ms");
-            foreach (var name in SoundBank.ClipNames)
+            foreach (var name in GameSounds.Bank.ClipNames)
             {
                 var timer = Stopwatch.StartNew();
-                SoundBank.TryRender(name, out var clip);
+                GameSounds.Bank.TryRender(name, out var clip);
                 var elapsed = timer.Elapsed;
                 total += elapsed;
                 File.WriteAllBytes(Path.Combine(folder, name + ".wav"), WavFile.ToBytes(clip!));
                 var (peak, rms) = Levels(clip!.Samples.Span);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-12} {clip.Seconds,8:0.000} {Decibels(peak),11:0.0} {Decibels(rms),9:0.0} {elapsed.TotalMilliseconds,10:0.0}"));
             }
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"all {SoundBank.ClipNames.Count} clips rendered one by one in {total.TotalMilliseconds:0} ms, written to {Path.GetFullPath(folder)}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"all {GameSounds.Bank.ClipNames.Count} clips rendered one by one in {total.TotalMilliseconds:0} ms, written to {Path.GetFullPath(folder)}"));
             var together = Stopwatch.StartNew();
-            SoundBank.RenderAll(SoundBank.ClipNames);
+            GameSounds.Bank.RenderAll(GameSounds.Bank.ClipNames);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"all of them side by side, as the game renders them: {together.Elapsed.TotalMilliseconds:0} ms"));
             return ExitOk;
         }

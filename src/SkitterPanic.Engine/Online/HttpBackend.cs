@@ -113,7 +113,7 @@ public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, Eve
         if (ticketed)
             SendWithTicket(request, method, path, body, onSuccess, onError);
         else
-            _ = SendAsync(request, method, path, body, null, onSuccess, onError);
+            _ = SendAsync(mainThread.Await(request), method, path, body, null, onSuccess, onError);
     }
 
     private void SendWithTicket<T>(string request, HttpMethod method, string path, object? body, Action<T> onSuccess, Action<BackendError> onError)
@@ -123,35 +123,36 @@ public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, Eve
             mainThread.Post(() => onError(NotLoggedIn));
             return;
         }
-        _ = SendAsync(request, method, path, body, ticket, onSuccess, onError);
+        _ = SendAsync(mainThread.Await(request), method, path, body, ticket, onSuccess, onError);
     }
 
-    private async Task SendAsync<T>(string request, HttpMethod method, string path, object? body, string? ticket, Action<T> onSuccess, Action<BackendError> onError)
+    private async Task SendAsync<T>(MainThreadQueue.Awaited answer, HttpMethod method, string path, object? body, string? ticket, Action<T> onSuccess, Action<BackendError> onError)
     {
+        var request = answer.Request;
         var (text, error) = await _caller.SendAsync(method, path, body, ticket).ConfigureAwait(false);
         if (error is not null)
         {
-            mainThread.Post(() => onError(error));
+            answer.Post(() => onError(error));
             return;
         }
-        T answer;
+        T read;
         try
         {
             // Calls answered with 204 No Content have no body to read.
-            answer = typeof(T) == typeof(Empty)
+            read = typeof(T) == typeof(Empty)
                 ? default!
                 : JsonSerializer.Deserialize<T>(text!, HttpCaller.Json) ?? throw new JsonException("The answer is null.");
         }
         catch (JsonException)
         {
-            mainThread.Post(() =>
+            answer.Post(() =>
             {
                 log.LogWarning($"Back-end request {request}: its answer is not the JSON this client expects.");
                 onError(HttpCaller.BadResponse(request));
             });
             return;
         }
-        mainThread.Post(() => onSuccess(answer));
+        answer.Post(() => onSuccess(read));
     }
 
     // The service's JSON; the web defaults turn these names into its camelCase ones.

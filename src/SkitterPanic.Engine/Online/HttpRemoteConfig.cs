@@ -16,11 +16,11 @@ public sealed class HttpRemoteConfig(HttpClient http, MainThreadQueue mainThread
 
     public event Action<RemoteConfigResponse>? FetchCompleted;
 
-    public void FetchConfigs<TUser, TApp>(TUser userAttributes, TApp appAttributes) => _ = FetchAsync();
+    public void FetchConfigs<TUser, TApp>(TUser userAttributes, TApp appAttributes) => _ = FetchAsync(mainThread.Await("FetchConfigs"));
 
     public string GetString(string key, string defaultValue = "") => _fetched.GetValueOrDefault(key, defaultValue);
 
-    private async Task FetchAsync()
+    private async Task FetchAsync(MainThreadQueue.Awaited answer)
     {
         var (body, error) = await _caller.SendAsync(HttpMethod.Get, "v1/config", body: null, ticket: null).ConfigureAwait(false);
         Dictionary<string, string>? values = null;
@@ -35,7 +35,7 @@ public sealed class HttpRemoteConfig(HttpClient http, MainThreadQueue mainThread
                 error = HttpCaller.BadResponse("FetchConfigs");
             }
         }
-        mainThread.Post(() =>
+        answer.Post(() =>
         {
             if (values is not null)
                 _fetched = new Dictionary<string, string>(values, StringComparer.Ordinal);

@@ -21,6 +21,9 @@ public sealed class ShapeRenderer : Behaviour
 
     public Sprite? Sprite { get; set; }
 
+    /// <summary>The picture it is drawn with; without one, a tinted plain circle or box.</summary>
+    public Look? Look { get; set; }
+
     /// <summary>Objects with a higher order draw over those with a lower one.</summary>
     public int SortingOrder { get; set; }
 }
@@ -48,6 +51,8 @@ public sealed class ParticleEffect : Behaviour, IParticleEffect
     public float PlayedAt { get; private set; }
 
     public Rgba Color { get; set; } = Rgba.White;
+
+    public EffectKind Kind { get; set; }
 
     public void Play()
     {

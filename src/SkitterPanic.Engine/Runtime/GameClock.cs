@@ -11,6 +11,12 @@ public sealed class GameClock : IGameTime
     /// <summary>Tolerance of comparisons of accumulated seconds.</summary>
     public const double Epsilon = 1e-6;
 
+    /// <summary>The frame rate of headless runs and tests.</summary>
+    public const int FramesPerSecond = 60;
+
+    /// <summary>The real time of one headless frame.</summary>
+    public const float FrameSeconds = 1f / FramesPerSecond;
+
     private float _timeScale = 1f;
 
     public float TimeScale
@@ -37,6 +43,9 @@ public sealed class GameClock : IGameTime
     public double GameTime { get; private set; }
 
     public long FrameCount { get; private set; }
+
+    /// <summary>The fewest headless frames that together last at least <paramref name="seconds"/>.</summary>
+    public static int FramesIn(double seconds) => (int)Math.Ceiling((seconds * FramesPerSecond) - Epsilon);
 
     public void BeginFrame(float realDeltaTime)
     {

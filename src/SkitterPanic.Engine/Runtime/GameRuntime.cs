@@ -169,7 +169,8 @@ public sealed class GameRuntime : IScenes
 
         public Exception? Faulted => build.IsFaulted ? build.Exception?.GetBaseException() : null;
 
-        public Scene? Scene => Built ? build.Result : null;
+        /// <summary>The built scene once the build is seen done (reading it then does not block).</summary>
+        public Scene? Scene => Built ? build.GetAwaiter().GetResult() : null;
 
         private bool Built => tape is null ? build.IsCompletedSuccessfully : _seenBuilt;
 

@@ -41,6 +41,9 @@ public sealed class ViewSystem : IViews
     /// <summary>The colour behind everything of the scene.</summary>
     public Rgba Backdrop { get; set; } = new(16, 16, 24);
 
+    /// <summary>The control under the pointer as the host's input last saw it; null while the pointer is off the canvas.</summary>
+    public Behaviour? Hovered { get; private set; }
+
     /// <summary>The text input that takes typed characters, if any.</summary>
     public TextInputField? Focused { get; private set; }
 
@@ -91,7 +94,11 @@ public sealed class ViewSystem : IViews
         return _themes[themeName][active].Colors.TryGetValue(role, out var color) ? color : null;
     }
 
+    /// <summary>The pointer is at <paramref name="designPoint"/> of the canvas, or off it (null).</summary>
+    public void Hover(Vector2? designPoint) => Hovered = designPoint is { } point ? HitTest(point) : null;
+
     /// <summary>The topmost shown control under the point, or null; a view stops the search at its rectangle.</summary>
+
     public Behaviour? HitTest(Vector2 designPoint)
     {
         for (var i = _rects.Count - 1; i >= 0; i--)

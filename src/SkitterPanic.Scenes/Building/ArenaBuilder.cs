@@ -18,6 +18,13 @@ public static class ArenaBuilder
     /// <summary>How far the walls' inner faces lie outside the arena rectangle.</summary>
     public const float WallMargin = 0.5f;
 
+    public const string WallLeft = "wall left";
+    public const string WallRight = "wall right";
+    public const string WallTop = "wall top";
+    public const string WallBottom = "wall bottom";
+
+    public static readonly string[] WallNames = [WallLeft, WallRight, WallTop, WallBottom];
+
     public const string LeftRightTag = "LR_border";
     public const string TopBottomTag = "TB_border";
 
@@ -30,20 +37,20 @@ public static class ArenaBuilder
         var centreY = innerY + (WallThickness / 2f);
         var spanX = (innerX + WallThickness) * 2f;
         var spanY = (innerY + WallThickness) * 2f;
-        Wall(scene, "wall left", LeftRightTag, new Vector2(-centreX, 0f), new Vector2(WallThickness, spanY), color);
-        Wall(scene, "wall right", LeftRightTag, new Vector2(centreX, 0f), new Vector2(WallThickness, spanY), color);
-        Wall(scene, "wall top", TopBottomTag, new Vector2(0f, centreY), new Vector2(spanX, WallThickness), color);
-        Wall(scene, "wall bottom", TopBottomTag, new Vector2(0f, -centreY), new Vector2(spanX, WallThickness), color);
+        Wall(scene, WallLeft, LeftRightTag, new Vector2(-centreX, 0f), new Vector2(WallThickness, spanY), color);
+        Wall(scene, WallRight, LeftRightTag, new Vector2(centreX, 0f), new Vector2(WallThickness, spanY), color);
+        Wall(scene, WallTop, TopBottomTag, new Vector2(0f, centreY), new Vector2(spanX, WallThickness), color);
+        Wall(scene, WallBottom, TopBottomTag, new Vector2(0f, -centreY), new Vector2(spanX, WallThickness), color);
     }
 
-    /// <summary>A round trigger body with a look.</summary>
-    public static GameObject Ball(Scene scene, string name, string tag, Vector2 position, float diameter, Rgba color, int sortingOrder = 0)
+    /// <summary>A round trigger body; drawn as a circle of its colour unless given a look.</summary>
+    public static GameObject Ball(Scene scene, string name, string tag, Vector2 position, float diameter, Rgba color, int sortingOrder = 0, Look? look = null)
     {
         var ball = scene.CreateObject(name, tag);
         ball.Position = new Vector3(position, 0f);
         ball.AddComponent(new Rigidbody2D());
         ball.AddComponent(new CircleCollider2D { Radius = diameter / 2f });
-        ball.AddComponent(new ShapeRenderer { Shape = ShapeKind.Circle, Size = new Vector2(diameter), Color = color, SortingOrder = sortingOrder });
+        ball.AddComponent(new ShapeRenderer { Shape = ShapeKind.Circle, Size = new Vector2(diameter), Color = color, SortingOrder = sortingOrder, Look = look });
         return ball;
     }
 
@@ -52,6 +59,6 @@ public static class ArenaBuilder
         var wall = scene.CreateObject(name, tag);
         wall.Position = new Vector3(centre, 0f);
         wall.AddComponent(new BoxCollider2D { Size = size, ReportWhileApproaching = true });
-        wall.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = size, Color = color, SortingOrder = -1 });
+        wall.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = size, Color = color, SortingOrder = -1, Look = ArenaLooks.Wall });
     }
 }

@@ -4,6 +4,7 @@ using SkitterPanic.Engine.Rendering;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Platform;
+using SkitterPanic.Scenes.Building;
 
 namespace SkitterPanic.Scenes.Tutorial;
 
@@ -79,7 +80,7 @@ public sealed class TutorialPictures : Behaviour
         {
             var shape = scene.CreateObject(part.Name, "", picture);
             shape.Position = centre + new Vector3(part.At, 0f);
-            shape.AddComponent(new ShapeRenderer { Shape = part.Shape, Size = part.Size, Color = part.Color, SortingOrder = part.Order });
+            shape.AddComponent(new ShapeRenderer { Shape = part.Shape, Size = part.Size, Color = part.Color, SortingOrder = part.Order, Look = ArenaLooks.OfPicturePart(part.Name) });
             if (part.Clip is { } clip)
                 shape.AddComponent(new SpriteAnimator()).Play(new AnimationClip(clip));
             if (part.Move is { } move)

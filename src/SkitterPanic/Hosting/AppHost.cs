@@ -16,14 +16,14 @@ namespace SkitterPanic.Hosting;
 /// </summary>
 public static class AppHost
 {
-    public const int ExitOk = 0;
-    public const int ExitFailed = 1;
-    public const int ExitUsage = 2;
-    public const int ExitGameFault = 3;
+    public const int ExitOk = ExitCodes.Ok;
+    public const int ExitFailed = ExitCodes.Failed;
+    public const int ExitUsage = ExitCodes.Usage;
+    public const int ExitGameFault = ExitCodes.GameFault;
 
     private const string ArtExportCommand = "dotnet run --project tools/SkitterPanic.ArtExport -- src/SkitterPanic/assets/art/atlas.png";
 
-    public static int Run(IReadOnlyList<string> args, Func<HostOptions, IAudioOutput, IGameSession> createSession, TextWriter output, TextWriter errors)
+    public static int Run(IReadOnlyList<string> args, Func<HostOptions, IAudioOutput, IScenarioSession> createSession, TextWriter output, TextWriter errors)
     {
         if (args.Contains(HostInfo.HelpOption))
         {
@@ -96,7 +96,7 @@ public static class AppHost
     }
 
     /// <summary>Plays the replay to its end at full speed, then prints its totals and the final dump.</summary>
-    private static int PlayHeadless(IGameSession session, Replay replay, string path, QuitSignals signals, TextWriter output, TextWriter errors)
+    private static int PlayHeadless(IScenarioSession session, Replay replay, string path, QuitSignals signals, TextWriter output, TextWriter errors)
     {
         using var player = new ReplayPlayer(session, replay);
         var started = Stopwatch.GetTimestamp();
@@ -142,7 +142,7 @@ public static class AppHost
     }
 
     /// <summary>Writes the run's replay where --record asked, with the stores' crash-safe save.</summary>
-    private static int WriteRecording(HostOptions options, IGameSession session, TextWriter errors, int code)
+    private static int WriteRecording(HostOptions options, IScenarioSession session, TextWriter errors, int code)
     {
         if (options.RecordPath is not { } path)
             return code;
@@ -163,7 +163,7 @@ public static class AppHost
         }
     }
 
-    private static int RunHeadless(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IGameSession> createSession, QuitSignals signals, TextWriter output, TextWriter errors)
+    private static int RunHeadless(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IScenarioSession> createSession, QuitSignals signals, TextWriter output, TextWriter errors)
     {
         if (Start(options, new SilentAudioOutput(), createSession, errors) is not { } session)
             return ExitFailed;
@@ -192,10 +192,10 @@ public static class AppHost
         return Save(session, errors, WriteRecording(options, session, errors, code));
     }
 
-    private static int RunWindow(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IGameSession> createSession, QuitSignals signals, TextWriter output, TextWriter errors)
+    private static int RunWindow(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IScenarioSession> createSession, QuitSignals signals, TextWriter output, TextWriter errors)
     {
         errors = TextWriter.Synchronized(errors);
-        var audio = RaylibAudioOutput.Open(RaylibAudioOutput.DefaultFolder);
+        var audio = RaylibAudioOutput.Open(RaylibAudioOutput.DefaultFolder, GameSessionFactory.Sounds);
         // The game is built on a worker while the window opens; nothing else touches the audio output until it is built.
         var starting = Task.Run(() => Start(options, audio, createSession, errors));
         var host = new WindowHost { FrameLimit = options.Frames, Signals = signals };
@@ -249,7 +249,7 @@ public static class AppHost
         return DateTime.Now - process.StartTime;
     }
 
-    private static IGameSession? Start(HostOptions options, IAudioOutput audio, Func<HostOptions, IAudioOutput, IGameSession> createSession, TextWriter errors)
+    private static IScenarioSession? Start(HostOptions options, IAudioOutput audio, Func<HostOptions, IAudioOutput, IScenarioSession> createSession, TextWriter errors)
     {
         try
         {
@@ -287,7 +287,7 @@ public static class AppHost
             errors.WriteLine(failure.InnerException);
     }
 
-    private static int Save(IGameSession session, TextWriter errors, int code)
+    private static int Save(IScenarioSession session, TextWriter errors, int code)
     {
         try
         {

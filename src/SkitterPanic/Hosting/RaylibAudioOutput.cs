@@ -7,7 +7,7 @@ namespace SkitterPanic.Hosting;
 
 /// <summary>
 /// Plays clips and music on the sound card. A clip comes from the file <c>&lt;name&gt;.wav</c>
-/// in the folder when there is one, else from the <see cref="SoundBank"/>. The bank renders on a
+/// in the folder when there is one, else from the game's <see cref="SoundBank"/>. The bank renders on a
 /// background thread from the moment the output opens, so the first frame does not wait for it;
 /// then the frames load its clips once each, the music first, one clip a frame so that no frame
 /// stalls. Effects asked for before their clip is loaded are skipped, and the music starts as
@@ -22,6 +22,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     private const uint MonoChannels = 1;
 
     private readonly string _folder;
+    private readonly SoundBank _sounds;
     private readonly TextWriter _warnings;
     private readonly Dictionary<string, Voices?> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, NativeWav> _musicFiles = new(StringComparer.Ordinal);
@@ -35,11 +36,12 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     private float _musicVolume;
     private bool _musicPaused;
 
-    private RaylibAudioOutput(string folder, TextWriter warnings)
+    private RaylibAudioOutput(string folder, SoundBank sounds, TextWriter warnings)
     {
         _folder = folder;
+        _sounds = sounds;
         _warnings = warnings;
-        _rendering = Task.Run(() => SoundBank.RenderAll(SoundBank.ClipNames));
+        _rendering = Task.Run(() => sounds.RenderAll(sounds.ClipNames));
     }
 
     /// <summary>The clips' folder beside the executable.</summary>
@@ -48,7 +50,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "assets", "audio");
 
     /// <summary>Opens the sound card; a machine without one gets a silent game. Problems with clips go to <paramref name="warnings"/>, standard error by default.</summary>
-    public static IAudioOutput Open(string folder, TextWriter? warnings = null)
+    public static IAudioOutput Open(string folder, SoundBank sounds, TextWriter? warnings = null)
     {
         AlsaErrors.Silence();
         // The audio backend's own complaints while it looks for a device give way to the one line below.
@@ -56,7 +58,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady())
-            return new RaylibAudioOutput(folder, warnings ?? Console.Error);
+            return new RaylibAudioOutput(folder, sounds, warnings ?? Console.Error);
         (warnings ?? Console.Error).WriteLine(NoSoundCard);
         return new SilentAudioOutput();
     }
@@ -68,7 +70,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (!_clips.TryGetValue(clipName, out var voices))
         {
-            if (Loading && SoundBank.CanMake(clipName))
+            if (Loading && _sounds.CanMake(clipName))
                 return;
             voices = LoadClip(clipName, null);
             _clips[clipName] = voices;
@@ -240,7 +242,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             music = Valid(wav.LoadMusic());
         if (music is not { } loaded)
         {
-            if (!Loading || !SoundBank.CanMake(name))
+            if (!Loading || !_sounds.CanMake(name))
                 Report(name, $"there is no {path} and the game makes no music of that name; it plays silent");
             return;
         }

@@ -68,6 +68,7 @@ internal sealed class RaylibInput : IDisposable
         PollTyping(session);
         PollPress(focused);
         var point = letterbox.ToDesign(Raylib.GetMousePosition());
+        session.Views?.Hover(focused && Raylib.IsCursorOnScreen() ? point : null);
         var dragAxes = PollPointer(session, point);
         PollScrolling(session, point);
         var steered = KeyAxes() + GamepadAxes();

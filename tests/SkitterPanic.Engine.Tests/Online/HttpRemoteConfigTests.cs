@@ -63,7 +63,7 @@ public sealed class HttpRemoteConfigTests
     {
         var answers = new CannedAnswers(HttpStatusCode.OK, $"{{\"latestVersion\":\"{latest}\",\"downloadPage\":\"https://games.test/p\"}}");
         using var http = new HttpClient(answers) { BaseAddress = new Uri("http://127.0.0.1:1/") };
-        var updates = new HttpStoreUpdates(http, running);
+        var updates = new HttpStoreUpdates(http, _mainThread, running);
 
         var check = updates.GetAppUpdateInfo();
 
@@ -81,7 +81,7 @@ public sealed class HttpRemoteConfigTests
         var answers = new CannedAnswers(HttpStatusCode.OK, body);
         using var http = new HttpClient(answers) { BaseAddress = new Uri("http://127.0.0.1:1/") };
 
-        var check = new HttpStoreUpdates(http, "1.0.0").GetAppUpdateInfo();
+        var check = new HttpStoreUpdates(http, _mainThread, "1.0.0").GetAppUpdateInfo();
 
         await OnlineTestKit.RunFramesUntilAsync(_mainThread, () => check.IsDone, "the update check");
         Assert.False(check.IsSuccessful);
@@ -93,7 +93,7 @@ public sealed class HttpRemoteConfigTests
     {
         using var http = new HttpClient { BaseAddress = OnlineTestKit.ClosedPort() };
 
-        var check = new HttpStoreUpdates(http, "1.0.0").GetAppUpdateInfo();
+        var check = new HttpStoreUpdates(http, _mainThread, "1.0.0").GetAppUpdateInfo();
 
         await OnlineTestKit.RunFramesUntilAsync(_mainThread, () => check.IsDone, "the update check");
         Assert.False(check.IsSuccessful);

@@ -1,8 +1,5 @@
-using SkitterPanic.Engine.Audio;
-using SkitterPanic.Engine.Input;
-using SkitterPanic.Engine.Online;
 using SkitterPanic.Engine.Runtime;
-using SkitterPanic.Engine.Stores;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Engine.Tests.Runtime;
 
@@ -14,28 +11,7 @@ public sealed class GameRuntimeTests : IDisposable
 
     public GameRuntimeTests()
     {
-        var recorder = new EventRecorder();
-        var log = new GameLog(recorder);
-        var mainThread = new MainThreadQueue();
-        var credentials = new SecureCredentialStore(_folder, log);
-        var random = new SeededRandom(1);
-        var app = new AppServices
-        {
-            Clock = new GameClock(),
-            Recorder = recorder,
-            MainThread = mainThread,
-            Log = log,
-            Random = random,
-            App = new EngineApp(credentials, log, openUrls: false),
-            PlainPrefs = new PlainPreferences(_folder, log),
-            ObscuredPrefs = new ObscuredPreferences(_folder, log),
-            Credentials = credentials,
-            Audio = new AudioManager(new SilentAudioOutput(), recorder, log, random),
-            Input = new InputSystem(),
-            Backend = new OfflineBackend(mainThread, recorder),
-            RemoteConfig = new LocalRemoteConfig(mainThread, null),
-            StoreUpdates = new UnavailableStoreUpdates(),
-        };
+        var app = new AppServicesBuilder(_folder).Build();
         _runtime = new GameRuntime(app, new Dictionary<int, SceneFactory>
         {
             [0] = (services, _) => new Scene(0, "first", services.Clock),

@@ -2,6 +2,7 @@ using System.Numerics;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Platform;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Engine.Tests.Views;
 
@@ -15,7 +16,7 @@ public sealed class ViewSystemTests
     {
         var clock = new GameClock();
         _scene = new Scene(0, "views", clock);
-        _scene.SetServices(new ClockServices(clock, _views));
+        _scene.SetServices(new StubSceneServices { Time = clock, Views = _views });
     }
 
     [Fact]
@@ -32,6 +33,30 @@ public sealed class ViewSystemTests
         _scene.ApplyChanges();
         Assert.Same(pause, _views.HitTest(ButtonCentre));
         Assert.Null(_views.HitTest(new Vector2(300f, 50f)));
+    }
+
+    [Fact]
+    public void The_hovered_control_is_the_one_a_tap_at_the_pointer_would_reach_and_none_once_the_pointer_leaves()
+    {
+        var hud = View("hud", new UIRectangle(0f, 0f, 400f, 200f));
+        var pause = Button("pause", new UIRectangle(100f, 100f, 100f, 50f), hud);
+        var menu = View("menu", new UIRectangle(0f, 0f, 1280f, 720f));
+        menu.SetActive(false);
+        _scene.Open();
+
+        _views.Hover(ButtonCentre);
+        Assert.Same(pause, _views.Hovered);
+
+        menu.SetActive(true);
+        _scene.ApplyChanges();
+        _views.Hover(ButtonCentre);
+        Assert.Null(_views.Hovered);
+
+        menu.SetActive(false);
+        _scene.ApplyChanges();
+        _views.Hover(ButtonCentre);
+        _views.Hover(null);
+        Assert.Null(_views.Hovered);
     }
 
     [Fact]

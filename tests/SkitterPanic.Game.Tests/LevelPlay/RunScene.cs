@@ -10,6 +10,7 @@ using SkitterPanic.Engine.Waves;
 using SkitterPanic.Game.Tests.Fixtures;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenes.Building;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Game.Tests.LevelPlay;
 
@@ -19,7 +20,7 @@ namespace SkitterPanic.Game.Tests.LevelPlay;
 /// release one advertisement (so that continuing ends them), wave 49 "last stage", wave 50
 /// "LEVELDONE". Stores are set before <see cref="Start"/>; the first frame wakes the managers.
 /// </summary>
-internal sealed class RunScene : IDisposable
+internal sealed class RunScene : Player, IDisposable
 {
     public const int WavesPerMap = 50;
     public const float StartBallSpeed = 2f;
@@ -382,10 +383,6 @@ internal sealed class RunScene : IDisposable
         return this;
     }
 
-    public void Frames(int count) => Fixture.Frames(count, Kit.Scene);
-
-    public void Seconds(float seconds) => Frames((int)MathF.Round(seconds / SceneFixture.FrameSeconds));
-
     public void Focus(bool hasFocus) => Kit.Scene.BroadcastFocus(hasFocus);
 
     /// <summary>Taps the control as a finger would; fails the test if it could not be pressed.</summary>
@@ -422,23 +419,24 @@ internal sealed class RunScene : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds; upgrade views are left with the continue button when asked.</summary>
-    public void RunUntil(Func<bool> condition, string what, bool continueUpgrades = false)
-    {
-        for (var frame = 0; frame < MaxFrames; frame++)
+    public void RunUntil(Func<bool> condition, string what, bool continueUpgrades = false) =>
+        WaitUntil(MaxFrames, what, () =>
         {
             if (condition())
-                return;
+                return true;
             if (continueUpgrades && UpgradeView.IsShown && Kit.Pool.ActiveCount(PoolNames.ADVERTISEMENT) > 0)
                 Tap(ContinueButton);
-            Frames(1);
-        }
-        Assert.Fail($"Waited {MaxFrames} frames for {what}; the waves are at level {Waves.CurrentLevelIndex + 1}, wave {Waves.CurrentDisplayWave}.");
-    }
+            return false;
+        });
 
     /// <summary>Loses the run as the scene's killable would, by the last life.</summary>
     public void LoseLastLife() => SetInt(WorldVariables.LIVES, 0);
 
     public void Dispose() => Fixture.Dispose();
+
+    protected override Scene PlayedScene => Kit.Scene;
+
+    protected override void RunFrame() => Fixture.Frames(1, Kit.Scene);
 
     private static GameObject Hidden(GameObject gameObject)
     {

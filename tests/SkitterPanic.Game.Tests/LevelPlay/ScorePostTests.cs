@@ -4,6 +4,7 @@ using SkitterPanic.Engine.Online;
 using SkitterPanic.Game.Tests.Fixtures;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenes.Building;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Game.Tests.LevelPlay;
 

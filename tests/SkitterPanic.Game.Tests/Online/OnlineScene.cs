@@ -1,10 +1,12 @@
 using _Project.Scripts.Managers;
 using _Project.Scripts.Scroller_Scripts;
+using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Stores;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Game.Tests.Fixtures;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenes.Building;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Game.Tests.Online;
 
@@ -29,7 +31,7 @@ internal sealed record EmailPanel(QuillonPlayfabManager Manager, GameObject Logi
 /// A game scene for the online components on the fixture's stores and clock, with the scripted
 /// back-end (or the fixture's offline one). The first frame wakes what was built.
 /// </summary>
-internal sealed class OnlineScene : IDisposable
+internal sealed class OnlineScene : Player, IDisposable
 {
     public const string TitleId = "skitter-test-title";
 
@@ -77,7 +79,7 @@ internal sealed class OnlineScene : IDisposable
     /// <summary>A new scene on what this one saved, read back from disk, answered by a new scripted back-end.</summary>
     public OnlineScene NextStart() => new(this);
 
-    public void Frames(int count) => Fixture.Frames(count, Kit.Scene);
+    protected override Scene PlayedScene => Kit.Scene;
 
     /// <summary>Wakes the scene and runs its first frame, in which the components start.</summary>
     public void Start()
@@ -183,6 +185,8 @@ internal sealed class OnlineScene : IDisposable
         if (OwnsFixture)
             Fixture.Dispose();
     }
+
+    protected override void RunFrame() => Fixture.Frames(1, Kit.Scene);
 
     private TextLabel Text(GameObject cell, string name) =>
         Kit.Scene.CreateObject(name, "", cell).AddComponent(new TextLabel());

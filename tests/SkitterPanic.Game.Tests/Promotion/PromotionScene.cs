@@ -1,10 +1,12 @@
 using System.Numerics;
 using _Project.Scripts.Managers;
+using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Stores;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Game.Tests.Fixtures;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenes.Building;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Game.Tests.Promotion;
 
@@ -64,7 +66,7 @@ internal sealed class PairControls(PairNames names, Button baseButton, Button pr
 /// return and panel buttons and the panels hidden, and the six button tweens held until restarted,
 /// each calling the completion with its button's name. The character buttons store their index.
 /// </summary>
-internal sealed class PromotionScene
+internal sealed class PromotionScene : Player
 {
     public const float TweenSeconds = 0.5f;
 
@@ -124,18 +126,6 @@ internal sealed class PromotionScene
     /// <summary>Taps the control; false when it is hidden or not interactable.</summary>
     public bool CanTap(Button button) => Kit.Views.Tap(button.gameObject);
 
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            _fixture.Clock.BeginFrame(SceneFixture.FrameSeconds);
-            _fixture.MainThread.RunPending();
-            Kit.Scene.RunFrame();
-        }
-    }
-
-    public void Seconds(float seconds) => Frames((int)MathF.Round(seconds / SceneFixture.FrameSeconds));
-
     /// <summary>Runs the frames a button tween restarted now needs to complete.</summary>
     public void FinishTweens()
     {
@@ -148,6 +138,15 @@ internal sealed class PromotionScene
         Kit.Tweens.CreateMove(target, TweenEnd, TweenSeconds, autoPlay: false)
             .SetId(id)
             .OnComplete(() => Level.OnCurrentCharacterTweenComplete(name));
+
+    protected override Scene PlayedScene => Kit.Scene;
+
+    protected override void RunFrame()
+    {
+        _fixture.Clock.BeginFrame(FrameSeconds);
+        _fixture.MainThread.RunPending();
+        Kit.Scene.RunFrame();
+    }
 
     private PromotionScene Woken()
     {

@@ -2,10 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using _Project.Scripts;
 using _Project.Scripts.Managers;
+using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Engine.Waves;
 using SkitterPanic.Game.Tests.Fixtures;
 using SkitterPanic.Platform;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Game.Tests.Skills;
 
@@ -15,7 +17,7 @@ namespace SkitterPanic.Game.Tests.Skills;
 /// buttons (hidden at first, each press bound to its skill), a pooled character, receivers,
 /// shadow clones and the game manager that pauses. <see cref="Start"/> wakes them and runs a frame.
 /// </summary>
-internal sealed class SkillsKit : IDisposable
+internal sealed class SkillsKit : Player, IDisposable
 {
     public const float StartSpeed = 4f;
     public const float StartBallSpeed = 3f;
@@ -164,7 +166,7 @@ internal sealed class SkillsKit : IDisposable
     public SkillsKit Start()
     {
         Fixture.Open();
-        Fixture.Frames(1);
+        Frames(1);
         return this;
     }
 
@@ -172,12 +174,14 @@ internal sealed class SkillsKit : IDisposable
     {
         Fixture.Input.SetKey(key, true);
         Fixture.Input.SetKey(key, false);
-        Fixture.Frames(1);
+        Frames(1);
     }
 
-    public void Seconds(float seconds) => Fixture.Seconds(seconds);
-
     public void Dispose() => Fixture.Dispose();
+
+    protected override Scene PlayedScene => Fixture.Scene;
+
+    protected override void RunFrame() => Fixture.Frames(1);
 
     private static GameObject MakeClone(GameObject clone, float speedVariable)
     {

@@ -17,7 +17,7 @@ public sealed class ActivateSceneTests
         using var world = new StartupWorld(minimumLoadSeconds: LoadSeconds, remoteConfig: remote);
         world.Launch();
         var load = world.LastLoad;
-        world.FramesUntil(() => load.Progress >= 0.5f, "the load to reach half way");
+        world.WaitUntil(StartupWorld.MaxFrames, "the load to reach half way", () => load.Progress >= 0.5f);
         Assert.True(load.Progress < Loaded);
 
         world.Press(StartupWorld.StartButton);
@@ -28,7 +28,7 @@ public sealed class ActivateSceneTests
             remote.Complete(new Dictionary<string, string> { ["appVersion"] = "9.9.9" });
             Assert.True(MyRemoteConfiguration.isUpdateAvailable);
         }
-        world.FramesUntil(() => world.SceneIndex != 0, "the switch to the tutorial scene");
+        world.WaitUntil(StartupWorld.MaxFrames, "the switch to the tutorial scene", () => world.SceneIndex != 0);
 
         var waited = world.RealTime - askedAt;
         Assert.InRange(waited, HeldSeconds - 1e-6, HeldSeconds + (3 * Fixtures.SceneFixture.FrameSeconds));
@@ -42,13 +42,13 @@ public sealed class ActivateSceneTests
         using var world = new StartupWorld(minimumLoadSeconds: LoadSeconds);
         world.Launch();
         var load = world.LastLoad;
-        world.FramesUntil(() => load.Progress >= 0.25f, "the load to reach a quarter");
+        world.WaitUntil(StartupWorld.MaxFrames, "the load to reach a quarter", () => load.Progress >= 0.25f);
 
         world.Press(StartupWorld.StartButton);
         var askedAt = world.RealTime;
-        world.FramesUntil(() => load.Progress >= Loaded, "the load to be held, done");
+        world.WaitUntil(StartupWorld.MaxFrames, "the load to be held, done", () => load.Progress >= Loaded);
         world.Press(StartupWorld.StartButton);
-        world.FramesUntil(() => world.SceneIndex != 0, "the switch to the tutorial scene");
+        world.WaitUntil(StartupWorld.MaxFrames, "the switch to the tutorial scene", () => world.SceneIndex != 0);
 
         Assert.InRange(world.RealTime - askedAt, HeldSeconds - 1e-6, HeldSeconds + (3 * Fixtures.SceneFixture.FrameSeconds));
     }
@@ -86,7 +86,7 @@ public sealed class ActivateSceneTests
         world.Seconds(firstRequestAfter);
         for (var request = 0; request < 4; request++)
         {
-            Assert.True(world.Press(StartupWorld.StartButton));
+            world.Press(StartupWorld.StartButton);
             Assert.True(popup.ActiveSelf);
             world.Seconds(HeldSeconds + 1);
         }
@@ -94,7 +94,7 @@ public sealed class ActivateSceneTests
         Assert.Equal(Loaded, world.LastLoad.Progress);
         Assert.False(world.LastLoad.AllowSceneActivation);
 
-        Assert.True(world.Press(StartupWorld.UpdateButton));
+        world.Press(StartupWorld.UpdateButton);
         Assert.Equal([StartupWorld.StoreLink], world.Engine.OpenedUrls);
     }
 

@@ -44,7 +44,7 @@ public sealed class RemoteVersionTests
         var remote = new HeldRemoteConfig();
         using var world = new StartupWorld(Running, remoteConfig: remote);
         world.Launch();
-        world.FramesUntil(() => world.LastLoad.Progress >= 0.9f, "the tutorial scene to be loaded");
+        world.WaitUntil(StartupWorld.MaxFrames, "the tutorial scene to be loaded", () => world.LastLoad.Progress >= 0.9f);
         world.Press(StartupWorld.StartButton);
         world.Frames(1);
         Assert.Equal(1, world.SceneIndex);

@@ -8,6 +8,7 @@ using SkitterPanic.Engine.Views;
 using SkitterPanic.Game.Tests.Fixtures;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenes.Building;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Game.Tests.Startup;
 

@@ -16,9 +16,9 @@ public sealed class StartAndTutorialTests
         using var world = new StartupWorld(minimumLoadSeconds: 1);
         world.Launch();
         Assert.Equal(TutorialScene.BuildIndex, world.Loads.Single().BuildIndex);
-        world.FramesUntil(() => world.LastLoad.Progress >= Loaded, "the tutorial scene to be loaded");
+        world.WaitUntil(StartupWorld.MaxFrames, "the tutorial scene to be loaded", () => world.LastLoad.Progress >= Loaded);
         world.Press(StartupWorld.StartButton);
-        world.FramesUntil(() => world.SceneIndex == TutorialScene.BuildIndex, "the tutorial scene");
+        world.WaitUntil(StartupWorld.MaxFrames, "the tutorial scene", () => world.SceneIndex == TutorialScene.BuildIndex);
 
         var label = world.Component<TextLabel>(TutorialScene.InstructionsLabel);
         var animator = world.Component<AnimatorStateMachine>(TutorialScene.TutorialObject);
@@ -32,7 +32,7 @@ public sealed class StartAndTutorialTests
         var pages = world.Tutorial.Pages;
         for (var press = 1; press <= 7; press++)
         {
-            Assert.True(world.Press(TutorialScene.OkButton));
+            world.Press(TutorialScene.OkButton);
             world.Frames(1);
             Assert.Equal(pages[press - 1].Text, label.Text);
             Assert.Equal(press, animator.GetInteger("next"));
@@ -42,7 +42,7 @@ public sealed class StartAndTutorialTests
         Assert.Equal(pages[6].Text, label.Text);
         Assert.Equal(0, world.Plain.GetInt("TUTORIAL"));
 
-        world.FramesUntil(() => gameLoad.Progress >= Loaded, "the game scene to be loaded behind the tutorial");
+        world.WaitUntil(StartupWorld.MaxFrames, "the game scene to be loaded behind the tutorial", () => gameLoad.Progress >= Loaded);
         world.Press(TutorialScene.OkButton);
         Assert.Equal(1, world.Plain.GetInt("TUTORIAL"));
         Assert.Equal(pages[6].Text, label.Text);
@@ -57,9 +57,9 @@ public sealed class StartAndTutorialTests
     {
         using var world = new StartupWorld(minimumLoadSeconds: 3);
         world.Launch();
-        world.FramesUntil(() => world.LastLoad.Progress >= Loaded, "the tutorial scene to be loaded");
+        world.WaitUntil(StartupWorld.MaxFrames, "the tutorial scene to be loaded", () => world.LastLoad.Progress >= Loaded);
         world.Press(StartupWorld.StartButton);
-        world.FramesUntil(() => world.SceneIndex == TutorialScene.BuildIndex, "the tutorial scene");
+        world.WaitUntil(StartupWorld.MaxFrames, "the tutorial scene", () => world.SceneIndex == TutorialScene.BuildIndex);
         var gameLoad = world.LastLoad;
 
         for (var press = 0; press < 8; press++)
@@ -85,7 +85,7 @@ public sealed class StartAndTutorialTests
         world.Plain.SetInt("TUTORIAL", 1);
         world.Launch();
         Assert.Equal(2, world.Loads.Single().BuildIndex);
-        world.FramesUntil(() => world.LastLoad.Progress >= Loaded, "the game scene to be loaded");
+        world.WaitUntil(StartupWorld.MaxFrames, "the game scene to be loaded", () => world.LastLoad.Progress >= Loaded);
         world.Press(StartupWorld.StartButton);
         world.Frames(1);
         Assert.Equal(2, world.SceneIndex);
@@ -96,9 +96,9 @@ public sealed class StartAndTutorialTests
     {
         using var world = new StartupWorld();
         world.Launch();
-        world.FramesUntil(() => world.LastLoad.Progress >= Loaded, "the tutorial scene to be loaded");
+        world.WaitUntil(StartupWorld.MaxFrames, "the tutorial scene to be loaded", () => world.LastLoad.Progress >= Loaded);
         world.Press(StartupWorld.StartButton);
-        world.FramesUntil(() => world.SceneIndex == TutorialScene.BuildIndex, "the tutorial scene");
+        world.WaitUntil(StartupWorld.MaxFrames, "the tutorial scene", () => world.SceneIndex == TutorialScene.BuildIndex);
         world.Frames(1);
         for (var press = 0; press < 7; press++)
             world.Press(TutorialScene.OkButton);
@@ -106,9 +106,9 @@ public sealed class StartAndTutorialTests
         world.Runtime.Start(0);
         world.Frames(1);
         Assert.Equal(TutorialScene.BuildIndex, world.Loads[^1].BuildIndex);
-        world.FramesUntil(() => world.LastLoad.Progress >= Loaded, "the tutorial scene to be loaded again");
+        world.WaitUntil(StartupWorld.MaxFrames, "the tutorial scene to be loaded again", () => world.LastLoad.Progress >= Loaded);
         world.Press(StartupWorld.StartButton);
-        world.FramesUntil(() => world.SceneIndex == TutorialScene.BuildIndex, "the tutorial scene again");
+        world.WaitUntil(StartupWorld.MaxFrames, "the tutorial scene again", () => world.SceneIndex == TutorialScene.BuildIndex);
         world.Frames(1);
         Assert.Equal("Welcome! PRESS OK to continue.", world.Component<TextLabel>(TutorialScene.InstructionsLabel).Text);
         Assert.Equal(0, world.Component<AnimatorStateMachine>(TutorialScene.TutorialObject).GetInteger("next"));

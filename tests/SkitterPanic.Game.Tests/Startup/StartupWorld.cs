@@ -6,6 +6,7 @@ using SkitterPanic.Game.Tests.Fixtures;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenes.Building;
 using SkitterPanic.Scenes.Tutorial;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Game.Tests.Startup;
 
@@ -25,7 +26,7 @@ public sealed class StartupStaticsCollection
 /// the real tutorial scene from the shipped content, and a small game scene with the store update check. Stores live in a
 /// temporary folder; frames advance the clock by 1/60 s. The update flag is cleared when it is made.
 /// </summary>
-internal sealed class StartupWorld : IDisposable
+internal sealed class StartupWorld : Player, IDisposable
 {
     public const string StartButton = "start";
     public const string UpdatePopup = "update popup";
@@ -41,7 +42,7 @@ internal sealed class StartupWorld : IDisposable
     public const double DefaultLoadSeconds = 0.5;
 
     /// <summary>Frames any wait may take before it fails.</summary>
-    private const int MaxFrames = 6_000;
+    public const int MaxFrames = 6_000;
 
     /// <summary>The app's stores and services; the runtime makes the scenes, so the fixture's own scene stays unused.</summary>
     private readonly SceneFixture _fixture = new();
@@ -94,6 +95,8 @@ internal sealed class StartupWorld : IDisposable
 
     public int SceneIndex => Current.BuildIndex;
 
+    protected override Scene? PlayedScene => Runtime.Current;
+
     public double RealTime => Services.Clock.RealTime;
 
     /// <summary>The background loads asked for so far, with the build index each loads.</summary>
@@ -108,33 +111,6 @@ internal sealed class StartupWorld : IDisposable
         Frames(1);
     }
 
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-            Runtime.Frame(SceneFixture.FrameSeconds);
-    }
-
-    public void Seconds(double seconds) => Frames((int)Math.Round(seconds / SceneFixture.FrameSeconds));
-
-    /// <summary>Runs frames until the condition holds; fails naming what it waited for.</summary>
-    public void FramesUntil(Func<bool> condition, string waitingFor)
-    {
-        for (var i = 0; i < MaxFrames; i++)
-        {
-            if (condition())
-                return;
-            Frames(1);
-        }
-        Assert.Fail($"Still waiting after {MaxFrames} frames for {waitingFor}.");
-    }
-
-    /// <summary>Taps the control of that name in the current scene, as a finger would.</summary>
-    public bool Press(string name)
-    {
-        var target = Current.Find(name) ?? throw new InvalidOperationException($"The scene {Current.Name} has no object named \"{name}\".");
-        return ((ViewSystem)Current.Services.Views).Tap(target);
-    }
-
     public T Component<T>(string objectName) where T : class =>
         Current.Find(objectName)?.GetComponent<T>() ?? throw new InvalidOperationException($"The scene {Current.Name} has no {typeof(T).Name} on \"{objectName}\".");
 
@@ -143,6 +119,8 @@ internal sealed class StartupWorld : IDisposable
         MyRemoteConfiguration.isUpdateAvailable = false;
         _fixture.Dispose();
     }
+
+    protected override void RunFrame() => Runtime.Frame(FrameSeconds);
 
     private static Scene BuildStartup(AppServices app, IScenes scenes, string storeLink)
     {

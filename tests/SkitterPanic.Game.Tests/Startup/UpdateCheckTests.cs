@@ -52,7 +52,7 @@ public sealed class UpdateCheckTests
 
         Assert.True(world.Current.Find(StoreUpdateFlow.ScreenName)!.ActiveInHierarchy);
         Assert.Equal("Version 1.5.0 is ready to download.", world.Component<TextLabel>("store update version").Text);
-        Assert.True(world.Press(StoreUpdateFlow.DownloadButtonName));
+        world.Press(StoreUpdateFlow.DownloadButtonName);
         world.Frames(1);
         Assert.Equal([DownloadPage], world.Engine.OpenedUrls);
         Assert.Null(world.Current.Find(StoreUpdateFlow.ScreenName));
@@ -115,7 +115,7 @@ public sealed class UpdateCheckTests
         var world = new StartupWorld(Running, storeUpdates: storeUpdates);
         world.Plain.SetInt("TUTORIAL", 1);
         world.Launch();
-        world.FramesUntil(() => world.LastLoad.Progress >= 0.9f, "the game scene to be loaded");
+        world.WaitUntil(StartupWorld.MaxFrames, "the game scene to be loaded", () => world.LastLoad.Progress >= 0.9f);
         world.Press(StartupWorld.StartButton);
         world.Frames(2);
         Assert.Equal(2, world.SceneIndex);

@@ -5,11 +5,12 @@ using SkitterPanic.Engine.Views;
 using SkitterPanic.Hosting;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenario;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Host.Tests.Fixtures;
 
 /// <summary>A session over one real scene, its view system and stick, that records what the host told it.</summary>
-internal sealed class FakeSession : IGameSession
+internal sealed class FakeSession : IScenarioSession
 {
     private readonly Dictionary<string, object> _worldVariables = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _plainPrefs = new(StringComparer.Ordinal);
@@ -139,53 +140,7 @@ internal sealed class FakeSession : IGameSession
     private Scene NewScene(int buildIndex)
     {
         var scene = new Scene(buildIndex, $"scene {buildIndex}", Clock);
-        scene.SetServices(new TestServices(Clock, Views, Stick));
+        scene.SetServices(new StubSceneServices { Time = Clock, Views = Views, TouchStick = Stick });
         return scene;
-    }
-
-    /// <summary>The clock, views and stick; the rest of the platform is not needed by these tests.</summary>
-    private sealed class TestServices(GameClock clock, ViewSystem views, TouchStick stick) : ISceneServices
-    {
-        public IGameTime Time => clock;
-
-        public IViews Views => views;
-
-        public ITouchStick TouchStick => stick;
-
-        public ISequencer Sequences => throw Missing();
-
-        public IRandom Random => throw Missing();
-
-        public IApp App => throw Missing();
-
-        public ILog Log => throw Missing();
-
-        public IScenes Scenes => throw Missing();
-
-        public IWaveEngine Waves => throw Missing();
-
-        public IObjectPool Pool => throw Missing();
-
-        public IAudio Audio => throw Missing();
-
-        public IMessageDispatcher Messages => throw Missing();
-
-        public ITweens Tweens => throw Missing();
-
-        public IInputSystem Input => throw Missing();
-
-        public IPlainPreferences PlainPrefs => throw Missing();
-
-        public IObscuredPreferences ObscuredPrefs => throw Missing();
-
-        public ISecureCredentialStore Credentials => throw Missing();
-
-        public IBackend Backend => throw Missing();
-
-        public IRemoteConfig RemoteConfig => throw Missing();
-
-        public IStoreUpdateService StoreUpdates => throw Missing();
-
-        private static NotSupportedException Missing() => new("The fake session's scene has only a clock, views and a stick.");
     }
 }

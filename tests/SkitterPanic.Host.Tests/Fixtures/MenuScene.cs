@@ -2,7 +2,6 @@ using System.Numerics;
 using SkitterPanic.Engine.Rendering;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
-using SkitterPanic.Hosting.Art;
 using SkitterPanic.Platform;
 
 namespace SkitterPanic.Host.Tests.Fixtures;
@@ -111,8 +110,8 @@ internal static class MenuScene
         var arena = scene.CreateObject("Arena");
         menu.arena = arena;
         // The arena's ground, painted once and copied each frame as the game's is.
-        var backdrop = scene.CreateObject(LookTable.Backdrop, parent: arena);
-        backdrop.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new Vector2(16f, 9f), Color = BackdropColor, SortingOrder = BackdropOrder });
+        var backdrop = scene.CreateObject("backdrop", parent: arena);
+        backdrop.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new Vector2(16f, 9f), Color = BackdropColor, SortingOrder = BackdropOrder, Look = new Look(SpriteNames.Blank, LookKind.Stretched, Tinted: true, Ground: GroundLayer.Backdrop) });
         var ball = scene.CreateObject("Ball", "Enemy", arena);
         ball.Position = new Vector3(BallPosition, 0f);
         ball.AddComponent(new ShapeRenderer { Shape = ShapeKind.Circle, Size = Vector2.One, Color = BallColor, SortingOrder = 1 });

@@ -2,12 +2,14 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using _Project.Scripts;
+using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Hosting;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenes.Building;
 using SkitterPanic.Scenes.Game;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Host.Tests.Fixtures;
 
@@ -38,9 +40,8 @@ public enum InputStyle
 /// it sees coming, with held arrow keys (eight directions) or by dragging the stick's knob to the
 /// ring's edge (sixteen).
 /// </summary>
-internal sealed class PlayerBot(IGameSession session, InputStyle style)
+internal sealed class PlayerBot(IGameSession session, InputStyle style) : Player
 {
-    public const float FrameSeconds = 1f / 60f;
 
     /// <summary>What the bot looks ahead: this many steps of this many seconds along each direction.</summary>
     private const int LookAheadSteps = 14;
@@ -108,8 +109,6 @@ internal sealed class PlayerBot(IGameSession session, InputStyle style)
     private int _speedLevel;
     private int _lastWave;
 
-    public int FramesRun { get; private set; }
-
     /// <summary>False lets the character stand still, so the run is soon lost.</summary>
     public bool Steering
     {
@@ -120,33 +119,31 @@ internal sealed class PlayerBot(IGameSession session, InputStyle style)
     /// <summary>A key pressed for one frame, as the player at the keyboard strikes it.</summary>
     public void Strike(string key) => Stroke(key);
 
+    /// <summary>One frame, steering through it as the host does.</summary>
+    protected override void RunFrame()
+    {
+        Steer();
+        session.Frame(FrameSeconds);
+    }
+
+    protected override void SetKey(string keyName, bool down)
+    {
+        if (style == InputStyle.Mouse)
+            throw new InvalidOperationException("the player at the mouse alone has no keyboard");
+        session.SetKey(keyName, down);
+    }
+
     private Scene Scene => session.CurrentScene ?? throw new InvalidOperationException("no scene is loaded");
 
     private ViewSystem Views => session.Views ?? throw new InvalidOperationException("the scene has no views");
 
     private Vector2[] Directions => style == InputStyle.Mouse ? RingDirections : GridDirections;
 
-    /// <summary>Runs frames, steering through each as the host does.</summary>
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Steer();
-            session.Frame(FrameSeconds);
-            FramesRun++;
-        }
-    }
+    protected override Scene? PlayedScene => session.CurrentScene;
 
-    public void Wait(float seconds) => Frames((int)MathF.Ceiling(seconds / FrameSeconds));
+    protected override ViewSystem? PlayedViews => session.Views;
 
-    /// <summary>Runs frames until the condition holds; false if it did not within the seconds.</summary>
-    public bool WaitFor(Func<bool> condition, float seconds)
-    {
-        var frames = (int)MathF.Ceiling(seconds / FrameSeconds);
-        for (var i = 0; i < frames && !condition(); i++)
-            Frames(1);
-        return condition();
-    }
+    protected override TouchStick? PlayedStick => session.Stick;
 
     /// <summary>Goes on from the start-up scene: Enter, Space for the keyboard alone, a click anywhere for the mouse alone.</summary>
     public void Start()
@@ -166,7 +163,7 @@ internal sealed class PlayerBot(IGameSession session, InputStyle style)
     }
 
     /// <summary>Presses the control: a click, or Tab until it is ringed, then Enter. False if it did not respond.</summary>
-    public bool Press(string control)
+    public new bool Press(string control)
     {
         if (style != InputStyle.Keyboard)
             return Click(control);
@@ -218,14 +215,14 @@ internal sealed class PlayerBot(IGameSession session, InputStyle style)
         var backwards = views.Selected is { } ringed ? ComesBefore(button, ringed) : Centre(button.gameObject).Y > ViewSystem.DesignHeight / 2f;
         var rung = new List<string>();
         if (backwards)
-            Key(KeyNames.LeftShift, true);
+            KeyDown(KeyNames.LeftShift);
         for (var i = 0; i < MaxTabs && !ReferenceEquals(views.Selected, button); i++)
         {
             Stroke(KeyNames.Tab);
             rung.Add(views.Selected?.gameObject.Name ?? "nothing");
         }
         if (backwards)
-            Key(KeyNames.LeftShift, false);
+            KeyUp(KeyNames.LeftShift);
         Assert.True(
             ReferenceEquals(views.Selected, button),
             $"{(backwards ? "Shift+Tab" : "Tab")} never rings {button.gameObject.Name} on the {Scene.Name} scene; it rang {string.Join(", ", rung)}");
@@ -254,19 +251,7 @@ internal sealed class PlayerBot(IGameSession session, InputStyle style)
     }
 
     /// <summary>A key pressed for one frame.</summary>
-    private void Stroke(string key)
-    {
-        Key(key, true);
-        Frames(1);
-        Key(key, false);
-    }
-
-    private void Key(string key, bool down)
-    {
-        if (style == InputStyle.Mouse)
-            throw new InvalidOperationException("the player at the mouse alone has no keyboard");
-        session.SetKey(key, down);
-    }
+    private void Stroke(string key) => Key(key);
 
     private GameObject Find(string control) =>
         Scene.Find(control) ?? throw new InvalidOperationException($"there is no {control} in the {Scene.Name} scene");
@@ -283,8 +268,8 @@ internal sealed class PlayerBot(IGameSession session, InputStyle style)
     /// </summary>
     public RunOutcome PlayRun(float seconds)
     {
-        var frames = (int)MathF.Ceiling(seconds / FrameSeconds);
-        var pauseFrom = FramesRun + (int)MathF.Ceiling(PauseAfterSeconds / FrameSeconds);
+        var frames = FramesIn(seconds);
+        var pauseFrom = FramesRun + FramesIn(PauseAfterSeconds);
         for (var i = 0; i < frames; i++)
         {
             NoteWave();
@@ -320,7 +305,7 @@ internal sealed class PlayerBot(IGameSession session, InputStyle style)
         Assert.True(pressed, $"the pause button did not respond at wave {Waves.CurrentDisplayWave}");
         var timer = Find(Controls.WaveTimer).GetComponent<TextLabel>()!;
         var shown = timer.Text;
-        Wait(PausedSeconds);
+        Seconds(PausedSeconds);
         Assert.True(IsShown(Controls.PauseMenu), "the pause button did not open the pause menu");
         Assert.Equal(shown, timer.Text);
         Assert.True(PressMain(Controls.ResumeButton), "the pause menu's resume did not respond");
@@ -350,7 +335,7 @@ internal sealed class PlayerBot(IGameSession session, InputStyle style)
     /// <summary>One purchase a view (a purchase greys out the others), the free buff, then on to the next wave.</summary>
     private void Shop()
     {
-        Wait(ReadingSeconds);
+        Seconds(ReadingSeconds);
         var scoins = ReadInt(WorldVariables.SCOINS);
         var lives = ReadInt(WorldVariables.LIVES);
         var purchase = Purchase(scoins, lives);
@@ -430,8 +415,12 @@ internal sealed class PlayerBot(IGameSession session, InputStyle style)
 
     private void Hold(string key, bool was, bool now)
     {
-        if (was != now)
-            Key(key, now);
+        if (was == now)
+            return;
+        if (now)
+            KeyDown(key);
+        else
+            KeyUp(key);
     }
 
     private Vector2 Plan()

@@ -27,15 +27,15 @@ public sealed class EvolvePreviewTests : IDisposable
             new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Server = "offline", Scene = GameScene.BuildIndex },
             new SilentAudioOutput());
         var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
         Assert.True(bot.PressMain("play button"));
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
         Assert.True(bot.Press("character button 0"));
         bot.Frames(1);
         Assert.True(bot.IsShown(Frame) && PlayButton(session).Interactable, "tapping Zibby did not ring it and open Play");
 
         Assert.True(bot.Press("evolve zibby button"), "Evolve did not respond");
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
 
         Assert.True(bot.IsShown(PirateZibby), "Evolve did not preview Pirate Zibby");
         var card = session.CurrentScene!.Find(PirateZibby)!;
@@ -45,13 +45,13 @@ public sealed class EvolvePreviewTests : IDisposable
         Assert.False(PlayButton(session).Interactable, "Play can be pressed while the ring shows nothing");
 
         Assert.True(bot.Press("return zibby button"), "Return did not respond");
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
         Assert.True(bot.IsShown(Frame) && PlayButton(session).Interactable, "the ring and Play did not come back with Zibby");
         Assert.True(bot.PressMain(Play));
         Assert.Equal(0, session.CaptureState().PlainPrefs[PlainPrefKeys.INDEX]);
     }
 
-    private static Button PlayButton(IGameSession session) => session.CurrentScene!.Find(Play)!.GetComponent<Button>()!;
+    private static Button PlayButton(IScenarioSession session) => session.CurrentScene!.Find(Play)!.GetComponent<Button>()!;
 
     private static string LabelIn(Platform.GameObject card, string name) => Child(card, name).GetComponent<TextLabel>()!.Text;
 

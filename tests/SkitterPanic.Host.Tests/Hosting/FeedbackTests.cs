@@ -35,7 +35,7 @@ public sealed class FeedbackTests : IDisposable
 
         Assert.True(bot.IsShown(popup), $"no pop-up for {change} of {variable}");
         Assert.Equal(text, Label(session, popup).Text);
-        bot.Wait(1f);
+        bot.Seconds(1f);
         Assert.False(bot.IsShown(popup), "the pop-up stays");
     }
 
@@ -57,9 +57,9 @@ public sealed class FeedbackTests : IDisposable
     {
         var session = Session();
         var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
         Assert.True(bot.Press("map button"));
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
         Assert.False(bot.IsShown("locked map hint"), "the open Desert Dunes shows a lock's hint");
 
         Assert.True(bot.Press("next map button"));
@@ -90,15 +90,15 @@ public sealed class FeedbackTests : IDisposable
         }
     }
 
-    private static string ProfileText(IGameSession session) =>
+    private static string ProfileText(IScenarioSession session) =>
         session.CurrentScene!.Objects.Where(item => item.Name == "profile line" && item.ActiveInHierarchy).Select(item => item.GetComponent<TextLabel>()!.Text).FirstOrDefault() ?? "";
 
-    private static IGameSession Launch(string data) => GameSessionFactory.Create(
+    private static IScenarioSession Launch(string data) => GameSessionFactory.Create(
         new HostOptions { Headless = true, DataDir = data, Server = "local", Scene = GameScene.BuildIndex },
         new SilentAudioOutput());
 
     /// <summary>Plays on until the condition holds: the in-process service answers on its own threads.</summary>
-    private static void Await(IGameSession session, Func<bool> condition, string what)
+    private static void Await(IScenarioSession session, Func<bool> condition, string what)
     {
         for (var frame = 0; frame < AnswerFrames && !condition(); frame++)
         {
@@ -108,23 +108,23 @@ public sealed class FeedbackTests : IDisposable
         Assert.True(condition(), $"no {what}");
     }
 
-    private IGameSession Session() => GameSessionFactory.Create(
+    private IScenarioSession Session() => GameSessionFactory.Create(
         new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Server = "offline", Scene = GameScene.BuildIndex },
         new SilentAudioOutput());
 
-    private (IGameSession Session, PlayerBot Bot) Playing()
+    private (IScenarioSession Session, PlayerBot Bot) Playing()
     {
         var session = Session();
         var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse) { Steering = false };
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
         Assert.True(bot.PressMain("play button"));
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
         Assert.True(bot.Press("character button 0"));
         Assert.True(bot.PressMain("character play button"));
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
         Assert.True(_Project.Scripts.Managers.GameManager.isPlaying, "the run did not start");
         return (session, bot);
     }
 
-    private static TextLabel Label(IGameSession session, string name) => session.CurrentScene!.Find(name)!.GetComponent<TextLabel>()!;
+    private static TextLabel Label(IScenarioSession session, string name) => session.CurrentScene!.Find(name)!.GetComponent<TextLabel>()!;
 }

@@ -57,10 +57,10 @@ public sealed class PlaythroughTests : IDisposable
 
         bot.Frames(1);
         Assert.Equal(StartupScene.BuildIndex, session.CurrentScene?.BuildIndex);
-        bot.Wait(SplashLookSeconds);
+        bot.Seconds(SplashLookSeconds);
         bot.Start();
         Assert.True(
-            bot.WaitFor(() => session.CurrentScene?.BuildIndex == TutorialScene.BuildIndex, SwitchFrames * PlayerBot.FrameSeconds),
+            bot.TryWaitUntil(SwitchFrames, () => session.CurrentScene?.BuildIndex == TutorialScene.BuildIndex),
             $"going on from the start-up scene of a first launch did not open the tutorial; scene {session.CurrentScene?.BuildIndex} is shown");
 
         var pages = new List<string>();
@@ -68,15 +68,15 @@ public sealed class PlaythroughTests : IDisposable
         {
             pages.Add(session.CurrentScene.Find(TutorialScene.InstructionsLabel)!.GetComponent<TextLabel>()!.Text);
             Assert.True(bot.PressMain(TutorialScene.OkButton), $"the tutorial's OK did not respond on page {ok}");
-            bot.Wait(PageReadingSeconds);
+            bot.Seconds(PageReadingSeconds);
         }
         Assert.Equal(TutorialOks, pages.Distinct(StringComparer.Ordinal).Count());
         Assert.Equal(GameScene.BuildIndex, session.CurrentScene?.BuildIndex);
         Assert.Equal(1, session.CaptureState().PlainPrefs[PlainPrefKeys.TUTORIAL]);
 
-        bot.Wait(MenuSeconds);
+        bot.Seconds(MenuSeconds);
         Assert.True(bot.PressMain("play button"), "the menu's play did not respond");
-        bot.Wait(MenuSeconds);
+        bot.Seconds(MenuSeconds);
         Assert.True(bot.Press("character button 0"), "the first character did not respond");
         Assert.True(bot.PressMain("character play button"), "the character selection's play did not respond");
 
@@ -85,7 +85,7 @@ public sealed class PlaythroughTests : IDisposable
         Assert.True(run.Paused, "the bot never paused the run");
         Assert.Equal(DarkMarshOpened, session.CaptureState().ObscuredPrefs[ObscuredPrefKeys.MAP_UNLOCKED]);
 
-        bot.Wait(MenuSeconds);
+        bot.Seconds(MenuSeconds);
         Assert.True(bot.PressMain("next level button"), "the clear screen's next level did not respond");
         Assert.True(bot.PressMain("select button"), "Dark Marsh, opened by the clear, cannot be selected");
         Assert.Equal(DarkMarshOpened, session.CaptureState().ObscuredPrefs[ObscuredPrefKeys.STAGESELECTED]);

@@ -42,31 +42,31 @@ public sealed class WayBackTests : IDisposable
         var session = Session(scene: null);
         var bot = new PlayerBot(session, style);
         bot.Frames(1);
-        bot.Wait(SplashSeconds);
+        bot.Seconds(SplashSeconds);
         bot.Start();
-        Assert.True(bot.WaitFor(() => session.CurrentScene?.BuildIndex == TutorialScene.BuildIndex, SwitchSeconds), "the first launch did not open the tutorial");
+        Assert.True(bot.TryWaitUntil(PlayerBot.FramesIn(SwitchSeconds), () => session.CurrentScene?.BuildIndex == TutorialScene.BuildIndex), "the first launch did not open the tutorial");
         for (var ok = 0; ok <= MyGameTutorial.PageCount && session.CurrentScene?.BuildIndex == TutorialScene.BuildIndex; ok++)
         {
             Assert.True(bot.PressMain(TutorialScene.OkButton), $"the tutorial's OK did not respond on page {ok}");
-            bot.Wait(LookSeconds);
+            bot.Seconds(LookSeconds);
         }
         Assert.Equal(GameScene.BuildIndex, session.CurrentScene?.BuildIndex);
 
         StartRun(bot);
         bot.Steering = false;
-        Assert.True(bot.WaitFor(() => bot.IsShown(GameOverView), LossSeconds), "the run standing still in the swarm was not lost");
-        bot.Wait(LookSeconds);
+        Assert.True(bot.TryWaitUntil(PlayerBot.FramesIn(LossSeconds), () => bot.IsShown(GameOverView)), "the run standing still in the swarm was not lost");
+        bot.Seconds(LookSeconds);
         Assert.True(bot.Press("game over menu button"), "the game-over view's Menu did not respond");
         bot.Frames(1);
         Assert.True(bot.IsShown(MenuView), "the game-over view's Menu did not show the menu");
         Assert.False(bot.IsShown(GameOverView), "the game-over view stayed over the menu");
 
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
         Assert.True(bot.Press("leaderboard button"), "the menu's leaderboard did not respond after the loss");
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
         Assert.True(bot.IsShown(LeaderboardView), "the leaderboard did not open after the loss");
         Assert.True(bot.Press("leaderboard back button"), "the leaderboard's Back did not respond");
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
         Assert.True(bot.IsShown(MenuView), "the leaderboard's Back did not show the menu");
 
         StartRun(bot);
@@ -79,7 +79,7 @@ public sealed class WayBackTests : IDisposable
         var session = Session(GameScene.BuildIndex, swarm: false);
         var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
         StartRun(bot);
-        bot.Wait(RunStartSeconds);
+        bot.Seconds(RunStartSeconds);
         Assert.True(bot.PressMain("pause button"), "the pause button did not respond");
         bot.Frames(1);
         Assert.True(bot.IsShown("pause menu"), "no pause menu");
@@ -107,13 +107,13 @@ public sealed class WayBackTests : IDisposable
     {
         var session = Session(GameScene.BuildIndex);
         var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
         Assert.True(bot.Press(from), $"{from} did not respond");
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
         Assert.True(bot.IsShown(screen), $"{from} did not show {screen}");
 
         bot.Strike(KeyNames.Escape);
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
 
         Assert.True(bot.IsShown(MenuView), $"Escape on {screen} did not show the menu");
         Assert.False(bot.IsShown(screen), $"Escape left {screen} shown");
@@ -128,21 +128,21 @@ public sealed class WayBackTests : IDisposable
     {
         var session = Session(fromHowToPlay ? GameScene.BuildIndex : TutorialScene.BuildIndex, swarm: false);
         var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
         if (fromHowToPlay)
         {
             Assert.True(bot.Press("how to play button"));
-            Assert.True(bot.WaitFor(() => session.CurrentScene?.BuildIndex == TutorialScene.BuildIndex, SwitchSeconds * 10), "How to play did not open the tutorial");
+            Assert.True(bot.TryWaitUntil(PlayerBot.FramesIn(SwitchSeconds * 10), () => session.CurrentScene?.BuildIndex == TutorialScene.BuildIndex), "How to play did not open the tutorial");
         }
         Assert.True(bot.PressMain(TutorialScene.OkButton), "the tutorial's OK did not respond");
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
 
         if (byEscape)
             bot.Strike(KeyNames.Escape);
         else
             Assert.True(bot.Press(TutorialScene.SkipButton), "Skip did not respond");
 
-        Assert.True(bot.WaitFor(() => session.CurrentScene?.BuildIndex == GameScene.BuildIndex, SplashSeconds), "skipping the tutorial did not lead into the game");
+        Assert.True(bot.TryWaitUntil(PlayerBot.FramesIn(SplashSeconds), () => session.CurrentScene?.BuildIndex == GameScene.BuildIndex), "skipping the tutorial did not lead into the game");
         Assert.Equal(1, session.CaptureState().PlainPrefs[PlainPrefKeys.TUTORIAL]);
     }
 
@@ -153,7 +153,7 @@ public sealed class WayBackTests : IDisposable
         var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
         StartRun(bot);
         bot.Steering = false;
-        Assert.True(bot.WaitFor(() => bot.IsShown(GameOverView), LossSeconds), "the run standing still in the swarm was not lost");
+        Assert.True(bot.TryWaitUntil(PlayerBot.FramesIn(LossSeconds), () => bot.IsShown(GameOverView)), "the run standing still in the swarm was not lost");
 
         bot.Strike(KeyNames.Escape);
         bot.Frames(1);
@@ -164,15 +164,15 @@ public sealed class WayBackTests : IDisposable
 
     private static void StartRun(PlayerBot bot)
     {
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
         Assert.True(bot.PressMain("play button"), "the menu's play did not respond");
-        bot.Wait(LookSeconds);
+        bot.Seconds(LookSeconds);
         Assert.True(bot.Press("character button 0"), "the first character did not respond");
         Assert.True(bot.PressMain("character play button"), "the character selection's play did not respond");
         bot.Frames(1);
     }
 
-    private IGameSession Session(int? scene, bool swarm = true) => GameSessionFactory.Create(
+    private IScenarioSession Session(int? scene, bool swarm = true) => GameSessionFactory.Create(
         new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), ContentDir = swarm ? SwarmContent() : null, Server = "offline", Scene = scene },
         new SilentAudioOutput());
 

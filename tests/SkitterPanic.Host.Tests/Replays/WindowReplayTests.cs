@@ -96,7 +96,7 @@ public sealed class WindowReplayTests : IDisposable
         }
     }
 
-    private static Vector2 Centre(IGameSession session, string control)
+    private static Vector2 Centre(IScenarioSession session, string control)
     {
         var rect = session.CurrentScene!.Find(control)!.GetComponent<UIRect>()!.CanvasRect;
         return new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);

@@ -113,7 +113,7 @@ public sealed class MoreScreenTests : IDisposable
     }
 
     /// <summary>Plays on until the control takes the taps at its centre: a back-end's answer comes on another thread, in its own time.</summary>
-    private static void AwaitShown(IGameSession session, string control)
+    private static void AwaitShown(IScenarioSession session, string control)
     {
         for (var frame = 0; frame < AnswerFrames && !IsHit(session, control); frame++)
         {
@@ -122,7 +122,7 @@ public sealed class MoreScreenTests : IDisposable
         }
     }
 
-    private static bool IsHit(IGameSession session, string control)
+    private static bool IsHit(IScenarioSession session, string control)
     {
         if (session.CurrentScene?.Find(control) is not { } target || target.GetComponent<Engine.Views.UIRect>() is not { } rect)
             return false;

@@ -199,7 +199,7 @@ public sealed class ScreenFaultTests : IDisposable
         }
     }
 
-    private static string LabelText(IGameSession session, string name) =>
+    private static string LabelText(IScenarioSession session, string name) =>
         session.CurrentScene!.Objects.Where(item => item.Name == name && item.ActiveInHierarchy).Select(item => item.GetComponent<Engine.Views.TextLabel>()!.Text).Single();
 
     /// <summary>Desert Dunes with play waves of one second and nothing released.</summary>

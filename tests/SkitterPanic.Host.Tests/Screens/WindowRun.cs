@@ -68,7 +68,7 @@ internal static class WindowRun
     }
 
     /// <summary>Runs the lines headless on the session; a line that cannot be run fails the test.</summary>
-    public static void Play(IGameSession session, IEnumerable<string> lines)
+    public static void Play(IScenarioSession session, IEnumerable<string> lines)
     {
         var runner = new ScriptRunner(session, [.. lines], new ScriptRunOptions { Headless = true, Warnings = TextWriter.Null });
         runner.RunToEnd();
@@ -76,7 +76,7 @@ internal static class WindowRun
     }
 
     /// <summary>The screenshot is not blank, and the control is drawn where the session's hit test finds it.</summary>
-    public static void AssertDrawnWhereHit(IGameSession session, string png, string screen, string control)
+    public static void AssertDrawnWhereHit(IScenarioSession session, string png, string screen, string control)
     {
         var target = session.CurrentScene!.Find(control) ?? throw new InvalidOperationException($"{screen}: no {control}");
         var rect = target.GetComponent<UIRect>()!.CanvasRect;

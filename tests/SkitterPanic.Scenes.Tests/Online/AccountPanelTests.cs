@@ -34,7 +34,7 @@ public sealed class AccountPanelTests : IDisposable
                 "press \"account email input\"", $"type \"{Email}\"",
                 "press \"account password input\"", $"type \"{Password}\"",
                 "press \"account login button\"");
-            game.WaitFor(() => !game.Component<QuillonPlayfabManager>().loginPanel!.ActiveSelf, "the panel to close after the registration");
+            game.WaitUntil(OnlineGame.Patience, "the panel to close after the registration", () => !game.Component<QuillonPlayfabManager>().loginPanel!.ActiveSelf);
             var (registered, text) = game.DumpWithText();
             Assert.Equal(["LoginWithEmail", "RegisterUser"], registered.Events("backend"));
             Assert.Equal(Email, registered.GetProperty("plainPrefs").GetProperty(PlainPrefKeys.EMAIL).GetString());
@@ -51,11 +51,11 @@ public sealed class AccountPanelTests : IDisposable
         Assert.True(again.Dump().Shown(Panel, "loginPanel"), "the account button's panel closed as it opened");
 
         again.PlayRunToLoss(scoins: 40);
-        again.WaitFor(() => again.Dump().Events("backend").Contains("UpdateStatistics"), "the score post");
+        again.WaitUntil(OnlineGame.Patience, "the score post", () => again.Dump().Events("backend").Contains("UpdateStatistics"));
         again.Play("frames 2", "invoke MyPlayfabManager.UpdateLeaderboard");
-        again.WaitFor(() => OnlineGame.Rows(again.Own).Count == 1, "the player's own row");
+        again.WaitUntil(OnlineGame.Patience, "the player's own row", () => OnlineGame.Rows(again.Own).Count == 1);
         // The session is the email account's, which has no display name; the device account's "Quill" got no score.
         Assert.Equal("", OnlineGame.Rows(again.Own)[0].Name);
-        Assert.Empty(OnlineGame.Rows(again.Podium));
+        Assert.Equal(OnlineGame.Rows(again.Own), OnlineGame.Rows(again.Podium));
     }
 }

@@ -46,7 +46,7 @@ public sealed class DamagedDatabaseTests : IDisposable
         var damaged = Directory.Exists(DatabasePath) ? null : File.ReadAllBytes(DatabasePath);
 
         using var game = new OnlineGame(_folder);
-        game.WaitFor(() => game.Manager.usernameWindow!.ActiveSelf, "the name window of a fresh account");
+        game.WaitUntil(OnlineGame.Patience, "the name window of a fresh account", () => game.Manager.usernameWindow!.ActiveSelf);
 
         var aside = DatabasePath + ".corrupt";
         if (damaged is null)
@@ -68,13 +68,14 @@ public sealed class DamagedDatabaseTests : IDisposable
 
         using var game = new OnlineGame(_folder);
         var lines = new List<string>();
-        game.WaitFor(
+        game.WaitUntil(
+            OnlineGame.Patience,
+            "the line saying the game plays offline",
             () =>
             {
                 lines.AddRange(game.Dump().Events("log"));
                 return lines.Any(line => line.Contains("the game plays offline", StringComparison.Ordinal));
-            },
-            "the line saying the game plays offline");
+            });
         game.Play("frames 30");
 
         Assert.Contains(lines, line => line.Contains($"'{DatabasePath}'", StringComparison.Ordinal) && line.Contains("could not be set aside", StringComparison.Ordinal));

@@ -18,7 +18,7 @@ public sealed class NameWindowTests : IDisposable
         var data = Path.Combine(_folder, "data");
         using (var game = new OnlineGame(data))
         {
-            game.WaitFor(() => game.Manager.usernameWindow!.ActiveSelf, "the name window after the first login");
+            game.WaitUntil(OnlineGame.Patience, "the name window after the first login", () => game.Manager.usernameWindow!.ActiveSelf);
             var asked = game.Dump();
             Assert.False(asked.Shown(Manager, "nameNotAvailable"));
             // The score poster and the account panel each log in with the device at the scene's start.
@@ -32,7 +32,7 @@ public sealed class NameWindowTests : IDisposable
             Assert.Empty(refused.Events("backend"));
 
             game.Play("press MyPlayfabManager.usernameInput", "type \"rbix\"", "press \"name ok button\"");
-            game.WaitFor(() => !game.Manager.usernameWindow!.ActiveSelf, "the name to be taken");
+            game.WaitUntil(OnlineGame.Patience, "the name to be taken", () => !game.Manager.usernameWindow!.ActiveSelf);
             var named = game.Dump();
             Assert.False(named.Shown(Manager, "nameNotAvailable"));
             Assert.Equal("", named.Text(Manager, "errorMessage"));

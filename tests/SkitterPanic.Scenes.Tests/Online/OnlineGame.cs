@@ -1,10 +1,10 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using _Project.Scripts;
 using _Project.Scripts.Managers;
 using _Project.Scripts.Scroller_Scripts;
 using SkitterPanic.Engine.Audio;
+using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Online;
 using SkitterPanic.Engine.Replays;
 using SkitterPanic.Engine.Views;
@@ -12,23 +12,22 @@ using SkitterPanic.Hosting;
 using SkitterPanic.Scenario;
 using SkitterPanic.Scenes.Game;
 using SkitterPanic.Scenes.Tests.Support;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Scenes.Tests.Online;
 
 /// <summary>
 /// One start of the real game, built as the executable builds it, on the game scene with a data
-/// folder of the test and a back-end (the in-process service by default). The service answers on
-/// its own threads, so a wait runs frames until its condition holds, bounded in real time.
+/// folder of the test and a back-end (the in-process service by default). Headless, a frame waits
+/// for the back-end's answers in flight, so a wait runs frames until its condition holds, bounded in frames.
 /// </summary>
-internal sealed class OnlineGame : IDisposable
+internal sealed class OnlineGame : Player, IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
-
-    /// <summary>Frames while waiting leave the service this much real time each, so a wait of seconds is not hours of game.</summary>
-    private static readonly TimeSpan FramePause = TimeSpan.FromMilliseconds(5);
+    /// <summary>Every answer comes at the frame after its request: a wait is a few frames, and ten seconds of play is plenty.</summary>
+    public const int Patience = 10 * FramesPerSecond;
 
     private readonly DumpWriter _dumps = new();
-    private readonly IGameSession _session;
+    private readonly IScenarioSession _session;
 
     public OnlineGame(string dataDir, string? server = null)
         : this(new HostOptions { Headless = true, DataDir = dataDir, Seed = 1, Server = server, Scene = GameScene.BuildIndex })
@@ -60,21 +59,8 @@ internal sealed class OnlineGame : IDisposable
         Assert.True(warnings.ToString().Length == 0, warnings.ToString());
     }
 
-    /// <summary>Frames until <paramref name="condition"/> holds; fails, naming <paramref name="what"/>, after half a minute.</summary>
-    public void WaitFor(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > Patience)
-                Assert.Fail($"Waited {Patience.TotalSeconds} s for {what}.");
-            Thread.Sleep(FramePause);
-            _session.Frame(ScriptRunner.FrameSeconds);
-        }
-    }
-
     /// <summary>Until the start-up login has been answered: the back-end client then holds a session.</summary>
-    public void WaitForLogin() => WaitFor(() => Scene.Services.Backend is TapedBackend { Live: HttpBackend { IsLoggedIn: true, IsLoginUnderWay: false } }, "the answers of the start-up logins");
+    public void WaitForLogin() => WaitUntil(Patience, "the answers of the start-up logins", () => Scene.Services.Backend is TapedBackend { Live: HttpBackend { IsLoggedIn: true, IsLoginUnderWay: false } });
 
     /// <summary>The runner's dump now, with the events since the last one, and its text.</summary>
     public (JsonElement Dump, string Text) DumpWithText()
@@ -89,23 +75,20 @@ internal sealed class OnlineGame : IDisposable
     /// <summary>Sets a name in the window that the login opened, and waits until the back-end has taken it.</summary>
     public void ChooseName(string name)
     {
-        WaitFor(() => Manager.usernameWindow!.ActiveSelf, "the name window");
+        WaitUntil(Patience, "the name window", () => Manager.usernameWindow!.ActiveSelf);
         Play("press MyPlayfabManager.usernameInput", $"type \"{name}\"", "press \"name ok button\"");
-        WaitFor(() => !Manager.usernameWindow!.ActiveSelf, $"the name {name} to be taken");
+        WaitUntil(Patience, $"the name {name} to be taken", () => !Manager.usernameWindow!.ActiveSelf);
     }
 
     /// <summary>From the menu, a run of Zorby with <paramref name="scoins"/> Scoins and one life, to its loss; returns its "Total Scoins".</summary>
     public int PlayRunToLoss(int scoins)
     {
         Play("press \"play button\"", "frames 1", "press \"character button 1\"", "press \"character play button\"", "wait 2", "var Lives 1", $"var Scoins {scoins}");
-        var frames = 0;
-        const int MostFrames = 60 * GameRun.FramesPerSecond;
-        while (!Scene.Services.Waves.GameIsOver)
+        WaitUntil(FramesIn(60), "an enemy to take the last life", () =>
         {
-            Assert.True(++frames < MostFrames, "no enemy took the last life within a minute of play");
             ChaseNearestEnemy();
-            _session.Frame(ScriptRunner.FrameSeconds);
-        }
+            return Scene.Services.Waves.GameIsOver;
+        });
         return Scene.Services.Waves.ReadInt(WorldVariables.TOTAL_SCOINS);
     }
 
@@ -123,6 +106,16 @@ internal sealed class OnlineGame : IDisposable
     public void SaveStores() => _session.SaveStores();
 
     public void Dispose() => (_session as IDisposable)?.Dispose();
+
+    protected override Engine.Runtime.Scene? PlayedScene => _session.CurrentScene;
+
+    protected override ViewSystem? PlayedViews => _session.Views;
+
+    protected override TouchStick? PlayedStick => _session.Stick;
+
+    protected override void RunFrame() => _session.Frame(FrameSeconds);
+
+    protected override void SetKey(string keyName, bool down) => _session.SetKey(keyName, down);
 
     private void ChaseNearestEnemy()
     {

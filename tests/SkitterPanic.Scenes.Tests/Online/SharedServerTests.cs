@@ -59,9 +59,9 @@ public sealed class SharedServerTests : IAsyncLifetime
         int bexTotal;
         using (var game = new OnlineGame(bex, Url))
         {
-            game.WaitFor(() => game.Manager.usernameWindow!.ActiveSelf, "the second player's name window");
+            game.WaitUntil(OnlineGame.Patience, "the second player's name window", () => game.Manager.usernameWindow!.ActiveSelf);
             game.Play("press MyPlayfabManager.usernameInput", "type \"Aria\"", "press \"name ok button\"");
-            game.WaitFor(() => game.Manager.errorMessage!.Text.Length > 0, "the answer to a name already taken");
+            game.WaitUntil(OnlineGame.Patience, "the answer to a name already taken", () => game.Manager.errorMessage!.Text.Length > 0);
             var taken = game.Dump();
             Assert.Equal("not available", taken.Text(Manager, "errorMessage"));
             Assert.True(taken.Shown(Manager, "usernameWindow"));
@@ -98,7 +98,7 @@ public sealed class SharedServerTests : IAsyncLifetime
 
     /// <summary>Until each list has been answered with the rows the board holds for it.</summary>
     private static void WaitForLists(OnlineGame game, int podium, int ranks) =>
-        game.WaitFor(() => game.Podium.NumberOfCells == podium && game.Ranks.NumberOfCells == ranks && game.Own.NumberOfCells == 1, "the three lists' answers");
+        game.WaitUntil(OnlineGame.Patience, "the three lists' answers", () => game.Podium.NumberOfCells == podium && game.Ranks.NumberOfCells == ranks && game.Own.NumberOfCells == 1);
 
     /// <summary>The two players' rows at the top of the board, the higher total first.</summary>
     private static (string Rank, string Name, string Value)[] Ranked((int Total, string Name) first, (int Total, string Name) second)

@@ -116,7 +116,7 @@ public sealed class ReplayTests : IDisposable
         return dumps;
     }
 
-    private static void RandomInput(IGameSession session, Random random)
+    private static void RandomInput(IScenarioSession session, Random random)
     {
         switch (random.Next(40))
         {

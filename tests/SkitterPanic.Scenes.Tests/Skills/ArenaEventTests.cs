@@ -13,12 +13,12 @@ public sealed class ArenaEventTests
     public void Stepping_on_a_hazard_holds_the_character_still_for_one_real_second_with_the_stun_showing_and_then_gives_its_speed_back()
     {
         using var run = StartOnVulcanPit(seed: 8);
-        run.WaitUntil(() => Active(run, "poop").Count > 0, seconds: 6, "the wave's first hazard");
+        run.WaitUntil(GameRun.FramesIn(6), "the wave's first hazard", () => Active(run, "poop").Count > 0);
         var hazard = Active(run, "poop")[0];
         var speed = Speed(run);
         var controller = Player(run).GetComponent<MyCharacterController>()!;
 
-        run.WaitUntil(() => Chase(run, hazard) && Speed(run) == 0f, seconds: 10, "the character to step on the hazard");
+        run.WaitUntil(GameRun.FramesIn(10), "the character to step on the hazard", () => Chase(run, hazard) && Speed(run) == 0f);
         var stunnedAt = run.Session.Clock.RealtimeSinceStartup;
         var held = Player(run).Position;
         Assert.True(IsPlaying(controller.stunnedEffect), "the stun does not show on the character");
@@ -39,7 +39,7 @@ public sealed class ArenaEventTests
     {
         using var run = StartOnVulcanPit(seed: 9);
         run.Play("var Scoins 10");
-        run.WaitUntil(() => Active(run, "thief").Count > 0, seconds: 9, "the wave's first thief");
+        run.WaitUntil(GameRun.FramesIn(9), "the wave's first thief", () => Active(run, "thief").Count > 0);
         var thief = Active(run, "thief")[0];
         Assert.Equal("thief", thief.Tag);
 
@@ -47,6 +47,8 @@ public sealed class ArenaEventTests
         var lives = run.Waves.GetWorldVariable(WorldVariables.LIVES)!;
         int before = 0, livesBefore = 0;
         run.WaitUntil(
+            GameRun.FramesIn(20),
+            "the thief to touch the character",
             () =>
             {
                 if (scoins.IntValue < before)
@@ -54,9 +56,7 @@ public sealed class ArenaEventTests
                 before = scoins.IntValue;
                 livesBefore = lives.IntValue;
                 return !Chase(run, thief);
-            },
-            seconds: 20,
-            "the thief to touch the character");
+            });
 
         Assert.True(scoins.IntValue < before, "the thief left the arena without taking anything from the character");
         Assert.Equal(before - 2, scoins.IntValue);

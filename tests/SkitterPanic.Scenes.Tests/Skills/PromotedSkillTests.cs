@@ -101,7 +101,7 @@ public sealed class PromotedSkillTests
         Assert.True(knockedOut(), "an enemy touching a shadow clone is still in play");
         Assert.NotEmpty(Active(run, "knock out"));
 
-        run.WaitUntil(() => run.Waves.CurrentDisplayWave == 2, seconds: 25, "the first wave to end");
+        run.WaitUntil(GameRun.FramesIn(25), "the first wave to end", () => run.Waves.CurrentDisplayWave == 2);
         Assert.Empty(Active(run, "shadow clone"));
     }
 
@@ -140,7 +140,7 @@ public sealed class PromotedSkillTests
         Promote(run, "zibby");
         PlayCharacter(run, 3);
         run.Play("var Lives 100");
-        run.WaitUntil(() => run.Waves.CurrentDisplayWave == 2, seconds: 25, "the first wave to end");
+        run.WaitUntil(GameRun.FramesIn(25), "the first wave to end", () => run.Waves.CurrentDisplayWave == 2);
         run.Play("frames 2");
         var upgrade = run.Dump();
         Assert.True(upgrade.Shown("UpgradeManager", "upgradeUIView"));

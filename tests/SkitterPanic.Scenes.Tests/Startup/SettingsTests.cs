@@ -105,7 +105,7 @@ public sealed class SettingsTests
 
     /// <summary>Plays on until an enemy hits another, whose sound group is of the bus "Ball SFX".</summary>
     private static void WaitForClack(GameRun run) =>
-        run.WaitUntil(() => run.Session.CaptureState().Events.Sounds.Contains(AudioNames.BALL_2_BALL), seconds: 60, "two enemies to clack together");
+        run.WaitUntil(GameRun.FramesIn(60), "two enemies to clack together", () => run.Session.CaptureState().Events.Sounds.Contains(AudioNames.BALL_2_BALL));
 
     private sealed class ClipRecorder : IAudioOutput
     {

@@ -3,6 +3,7 @@ using SkitterPanic.Engine.Audio;
 using SkitterPanic.Hosting;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenario;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Scenes.Tests.Support;
 
@@ -12,10 +13,8 @@ namespace SkitterPanic.Scenes.Tests.Support;
 /// bounded waits in frames, and the runner's dump to read it back. Unless asked to stay at the
 /// launch, it enters the game as a returning player does: tutorial done, a tap once loaded.
 /// </summary>
-public sealed class GameRun : IDisposable
+public sealed class GameRun : Player, IDisposable
 {
-    public const int FramesPerSecond = 60;
-
     /// <summary>A headless background load takes 1 s; a tap after it finds the next scene loaded.</summary>
     public const string LoadedWait = "wait 1.5";
 
@@ -38,7 +37,7 @@ public sealed class GameRun : IDisposable
             EnterGame();
     }
 
-    public IGameSession Session { get; private set; }
+    public IScenarioSession Session { get; private set; }
 
     /// <summary>From the launch into the game as a returning player: tutorial done, a tap once the game is loaded.</summary>
     public void EnterGame() => Play(ReturningPlayerStart);
@@ -67,31 +66,18 @@ public sealed class GameRun : IDisposable
         Assert.True(warnings.ToString().Length == 0, warnings.ToString());
     }
 
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-            Session.Frame(ScriptRunner.FrameSeconds);
-    }
-
-    /// <summary>Frames until <paramref name="condition"/> holds, at most <paramref name="seconds"/> of game play.</summary>
-    public void WaitUntil(Func<bool> condition, float seconds, string what)
-    {
-        var limit = (int)(seconds * FramesPerSecond);
-        for (var frame = 0; frame < limit; frame++)
-        {
-            if (condition())
-                return;
-            Session.Frame(ScriptRunner.FrameSeconds);
-        }
-        Assert.Fail($"Waited {seconds} s for {what}.");
-    }
-
     /// <summary>The runner's dump of the state now; the events since the last dump go with it.</summary>
     public JsonElement Dump()
     {
         using var document = JsonDocument.Parse(_dumps.Write(Session.CaptureState(), Session.CurrentScene));
         return document.RootElement.Clone();
     }
+
+    protected override Engine.Runtime.Scene? PlayedScene => Session.CurrentScene;
+
+    protected override Engine.Views.ViewSystem? PlayedViews => Session.Views;
+
+    protected override Engine.Input.TouchStick? PlayedStick => Session.Stick;
 
     public void Dispose()
     {
@@ -105,6 +91,10 @@ public sealed class GameRun : IDisposable
             // A leftover temporary folder is harmless.
         }
     }
+
+    protected override void RunFrame() => Session.Frame(FrameSeconds);
+
+    protected override void SetKey(string keyName, bool down) => Session.SetKey(keyName, down);
 }
 
 /// <summary>Reading the dump as a test reads a screen.</summary>

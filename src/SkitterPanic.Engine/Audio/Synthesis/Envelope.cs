@@ -4,7 +4,7 @@ namespace SkitterPanic.Engine.Audio.Synthesis;
 /// Attack, decay and release in seconds, sustain as a level of 0 to 1. The decay and release
 /// fall along a square curve, which sounds like a natural fade where a straight line sounds cut.
 /// </summary>
-internal readonly record struct Envelope(double Attack, double Decay, double Sustain, double Release)
+public readonly record struct Envelope(double Attack, double Decay, double Sustain, double Release)
 {
     /// <summary>A struck sound: up, then down to nothing, with a short release to end cleanly.</summary>
     public static Envelope Pluck(double attack, double decay, double release) => new(attack, decay, 0, release);

@@ -7,7 +7,7 @@ namespace SkitterPanic.Engine.Audio.Synthesis;
 /// 16 bits. Every clip peaks at the same level, so the volumes in the audio set-up alone decide
 /// how loud each sound plays.
 /// </summary>
-internal static class Mixer
+public static class Mixer
 {
     /// <summary>About -1 dBFS: the loudest sample, with headroom for rounding and for the output's resampler.</summary>
     public const double TargetPeak = 0.89;

@@ -1,7 +1,7 @@
 namespace SkitterPanic.Engine.Audio.Synthesis;
 
 /// <summary>Note names (C4 is middle C, sharps as #, flats as b) to frequencies in equal temperament at A4 = 440 Hz.</summary>
-internal static class Pitch
+public static class Pitch
 {
     private const double ConcertA = 440;
     private const int ConcertAMidi = 69;

@@ -4,4 +4,4 @@ namespace SkitterPanic.Engine.Audio.Synthesis;
 /// The tones of one clip. A one-shot lasts until its last tone has faded; a loop lasts exactly
 /// <see cref="LoopSeconds"/>, and tones that run past its end sound again from its start.
 /// </summary>
-internal sealed record SoundRecipe(IReadOnlyList<Tone> Tones, double? LoopSeconds = null);
+public sealed record SoundRecipe(IReadOnlyList<Tone> Tones, double? LoopSeconds = null);

@@ -4,7 +4,7 @@ namespace SkitterPanic.Engine.Audio.Synthesis;
 /// A line of a step sequencer, one token per step: a note name starts a note, "-" holds the one
 /// before, "." is a rest, "x" is a hit for lines without pitch.
 /// </summary>
-internal static class StepPattern
+public static class StepPattern
 {
     private const string Hold = "-";
     private const string Rest = ".";

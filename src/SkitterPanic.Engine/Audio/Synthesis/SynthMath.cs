@@ -4,7 +4,7 @@ namespace SkitterPanic.Engine.Audio.Synthesis;
 /// The few functions the synthesiser needs, as plain arithmetic: the platform's Math.Sin and
 /// Math.Exp may differ in the last bit between machines, and the bank promises the same bytes.
 /// </summary>
-internal static class SynthMath
+public static class SynthMath
 {
     public const double TwoPi = 2 * Math.PI;
 

@@ -4,7 +4,7 @@ namespace SkitterPanic.Engine.Audio.Synthesis;
 /// One note of a sound: a waveform at a pitch, started at a time, held for a gate, shaped by an
 /// envelope, with an optional pitch sweep, vibrato and filters. Times are in seconds.
 /// </summary>
-internal sealed record Tone
+public sealed record Tone
 {
     public Waveform Wave { get; init; } = Waveform.Square;
 

@@ -1,6 +1,6 @@
 namespace SkitterPanic.Engine.Audio.Synthesis;
 
-internal enum Waveform
+public enum Waveform
 {
     Sine,
 

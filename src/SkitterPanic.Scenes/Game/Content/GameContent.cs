@@ -7,12 +7,14 @@ public sealed record GameContent(
     LevelsContent Levels,
     IReadOnlyList<CharacterEntry> Characters,
     UpgradeEntry Upgrades,
-    IReadOnlyList<MapLook> Maps)
+    IReadOnlyList<MapLook> Maps,
+    TuningEntry Tuning)
 {
     public const string LevelsFile = "levels.json";
     public const string CharactersFile = "characters.json";
     public const string UpgradesFile = "upgrades.json";
     public const string MapsFile = "maps.json";
+    public const string TuningFile = "tuning.json";
 
     /// <param name="itemCategories">The pool's items by name, each with its category, which the levels' spawners must name.</param>
     /// <exception cref="Engine.Waves.ContentException">A file or one of its entries cannot be used; the message names both.</exception>
@@ -20,5 +22,6 @@ public sealed record GameContent(
         LevelsLoader.Parse(source.Read(LevelsFile), LevelsFile, itemCategories),
         CharactersLoader.Parse(source.Read(CharactersFile), CharactersFile),
         UpgradesLoader.Parse(source.Read(UpgradesFile), UpgradesFile),
-        MapLooksLoader.Parse(source.Read(MapsFile), MapsFile));
+        MapLooksLoader.Parse(source.Read(MapsFile), MapsFile),
+        TuningLoader.Parse(source.Read(TuningFile), TuningFile));
 }

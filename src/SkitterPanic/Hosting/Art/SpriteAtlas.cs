@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using SkitterPanic.Engine.Views;
+using SkitterPanic.Engine.Rendering;
 
 namespace SkitterPanic.Hosting.Art;
 
@@ -8,38 +8,6 @@ namespace SkitterPanic.Hosting.Art;
 internal sealed record AtlasSprite(Rectangle[] Frames, float Extent)
 {
     public Rectangle Frame(int index) => Frames[index % Frames.Length];
-}
-
-/// <summary>The names of the atlas's pictures that are not characters.</summary>
-internal static class SpriteNames
-{
-    public const string Ball = "ball";
-    public const string SpecialBall = "special ball";
-    public const string Baby = "baby";
-    public const string Thief = "thief";
-    public const string ShadowClone = "shadow clone";
-    public const string WinterRing = "winter wave";
-    public const string Coin = "coin";
-    public const string Poop = "poop";
-    public const string PlusCoins = "plus coins";
-    public const string Star = "star";
-    public const string Dot = "dot";
-    public const string Glow = "glow";
-    public const string Round = "round";
-    public const string Puff = "puff";
-    public const string Fly = "fly";
-    public const string StickRing = "stick ring";
-    public const string StickKnob = "stick knob";
-    public const string WallTile = "wall tile";
-    public const string FloorTile = "floor tile";
-    public const string Vignette = "vignette";
-    public const string Panel = "panel";
-    public const string Button = "button";
-    public const string Border = "border";
-    public const string Blank = "blank";
-
-    /// <summary>A character's picture for the HUD and the selection: its sprite name with this after it.</summary>
-    public const string ProfileSuffix = " profile";
 }
 
 /// <summary>
@@ -70,7 +38,6 @@ internal sealed class SpriteAtlas
     private const float FullExtent = 1f;
 
     private readonly Dictionary<string, AtlasSprite> _sprites = new(StringComparer.Ordinal);
-    private readonly Dictionary<Rgba, AtlasSprite> _profilesByColour = [];
     private readonly Dictionary<string, AtlasSprite> _profilesBySprite = new(StringComparer.Ordinal);
 
     public Texture2D Texture { get; private set; }
@@ -81,9 +48,6 @@ internal sealed class SpriteAtlas
 
     /// <summary>The picture for a view's sprite name: a character's profile by its sprite name, else the atlas picture of that name.</summary>
     public bool TryPicture(string name, out AtlasSprite sprite) => _profilesBySprite.TryGetValue(name, out sprite!) || _sprites.TryGetValue(name, out sprite!);
-
-    /// <summary>The profile of the character whose body has exactly this colour.</summary>
-    public bool TryProfileOf(Rgba colour, out AtlasSprite sprite) => _profilesByColour.TryGetValue(colour, out sprite!);
 
     /// <summary>The nine-patch of a view skin.</summary>
     public NPatchInfo Skin(string name) => new()
@@ -206,14 +170,9 @@ internal sealed class SpriteAtlas
             }
             _sprites[name] = new AtlasSprite(frames, extent);
         }
-        _profilesByColour.Clear();
         _profilesBySprite.Clear();
         foreach (var look in CharacterArt.Characters)
-        {
-            _profilesBySprite[look.Sprite] = _sprites[look.Sprite + SpriteNames.ProfileSuffix];
-            var body = Ink.Hex(look.BodyColour) * byte.MaxValue;
-            _profilesByColour[new Rgba((byte)MathF.Round(body.X), (byte)MathF.Round(body.Y), (byte)MathF.Round(body.Z))] = _sprites[look.Sprite + SpriteNames.ProfileSuffix];
-        }
+            _profilesBySprite[look.Sprite] = _sprites[SpriteNames.ProfileOf(look.Sprite)];
         return new AtlasLayout(AtlasWidth, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(y + shelf + Padding)), cells);
     }
 

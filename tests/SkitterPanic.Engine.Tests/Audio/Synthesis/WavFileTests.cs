@@ -20,10 +20,15 @@ public sealed class WavFileTests
     private const int BlockAlignAt = 12;
     private const int BitsAt = 14;
 
+    private const double ClickHz = 1000;
+    private const double ClickAttack = 0.001;
+    private const double ClickDecay = 0.02;
+    private const double ClickRelease = 0.005;
+
     [Fact]
     public void A_clip_writes_as_a_mono_16_bit_wav_whose_samples_read_back_unchanged()
     {
-        var clip = GameAudio.Render("click");
+        var clip = Click();
 
         var wav = Riff.Read(WavFile.ToBytes(clip));
 
@@ -42,7 +47,7 @@ public sealed class WavFileTests
     [Fact]
     public void Writing_into_too_small_a_buffer_is_refused_without_writing()
     {
-        var clip = GameAudio.Render("click");
+        var clip = Click();
         var buffer = new byte[WavFile.ByteLength(clip) - 1];
 
         var error = Assert.Throws<ArgumentException>(() => WavFile.Write(clip, buffer));
@@ -50,6 +55,12 @@ public sealed class WavFileTests
         Assert.Contains("click", error.Message, StringComparison.Ordinal);
         Assert.All(buffer, value => Assert.Equal(0, value));
     }
+
+    /// <summary>A short plucked square wave, as the game's click is made.</summary>
+    private static PcmClip Click() => Mixer.Render(
+        "click",
+        new SoundRecipe([new Tone { Hz = ClickHz, Envelope = Envelope.Pluck(ClickAttack, ClickDecay, ClickRelease) }]),
+        SoundBank.SampleRate);
 
     private static short Int16(byte[] bytes, int at) => BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(at));
 

@@ -1,0 +1,14 @@
+using SkitterPanic.Engine.Audio;
+using SkitterPanic.Engine.Audio.Synthesis;
+using SkitterPanic.Hosting;
+
+namespace SkitterPanic;
+
+/// <summary>Builds the game for the host; the composition root gives the body.</summary>
+public static partial class GameSessionFactory
+{
+    public static partial IScenarioSession Create(HostOptions options, IAudioOutput output);
+
+    /// <summary>The game's own sounds, for an output that plays them.</summary>
+    public static partial SoundBank Sounds { get; }
+}
