@@ -4,5 +4,5 @@ namespace SkitterPanic;
 
 public static class Program
 {
-    public static int Main(string[] args) => AppHost.Run(args, GameSessionFactory.Create, Console.Out, Console.Error);
+    public static int Main(string[] args) => AppHost.Run(args, GameSessionFactory.Create, Console.Out, Console.Error, new WindowedRun());
 }

@@ -13,7 +13,7 @@ namespace SkitterPanic.Hosting;
 /// </summary>
 public sealed class WindowHost
 {
-    public const string Title = "Skitter Panic";
+    public const string Title = HostInfo.Title;
     public const int TargetFps = 60;
 
     /// <summary>A longer frame (a stall, a drag of the window) counts as this long, so the game does not jump.</summary>

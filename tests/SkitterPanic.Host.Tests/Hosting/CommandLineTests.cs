@@ -227,7 +227,7 @@ public class CommandLineTests
         var output = new StringWriter();
         var errors = new StringWriter();
         FakeSession? session = null;
-        var code = AppHost.Run(args, (_, _) => session = new FakeSession(), output, errors);
+        var code = AppHost.Run(args, (_, _) => session = new FakeSession(), output, errors, new WindowedRun());
         return (code, output.ToString(), errors.ToString(), session);
     }
 

@@ -19,7 +19,7 @@ public sealed class NoDisplayTests : IDisposable
     public async Task Without_a_display_the_game_says_so_and_exits_1_instead_of_crashing(string? display)
     {
         var start = new ProcessStartInfo(WindowRun.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in (string[])[typeof(AppHost).Assembly.Location, "--data-dir", Path.Combine(_folder, "data"), "--server", "offline"])
+        foreach (var argument in (string[])[typeof(WindowHost).Assembly.Location, "--data-dir", Path.Combine(_folder, "data"), "--server", "offline"])
             start.ArgumentList.Add(argument);
         start.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null)

@@ -33,7 +33,7 @@ public sealed class QuitSignalTests : IDisposable
     public async Task A_signal_ends_the_headless_game_and_saves_every_key(string signal, string server)
     {
         var data = Path.Combine(_folder, "data");
-        using var game = Process.Start(Start([WindowRun.Dotnet, typeof(AppHost).Assembly.Location, "--headless", .. GameArguments(data, server)]))
+        using var game = Process.Start(Start([WindowRun.Dotnet, typeof(WindowHost).Assembly.Location, "--headless", .. GameArguments(data, server)]))
             ?? throw new InvalidOperationException("the game did not start");
         var output = game.StandardOutput;
         var errors = game.StandardError.ReadToEndAsync();
@@ -62,7 +62,7 @@ public sealed class QuitSignalTests : IDisposable
         var data = Path.Combine(_folder, "data");
         var log = Path.Combine(_folder, "game.log");
         var play = Path.Combine(_folder, "play.sh");
-        var command = string.Join(' ', new[] { WindowRun.Dotnet, typeof(AppHost).Assembly.Location }.Concat(GameArguments(data, "local")).Select(argument => $"\"{argument}\""));
+        var command = string.Join(' ', new[] { WindowRun.Dotnet, typeof(WindowHost).Assembly.Location }.Concat(GameArguments(data, "local")).Select(argument => $"\"{argument}\""));
         // Job control on: a non-interactive shell starts background jobs with Ctrl+C ignored.
         File.WriteAllText(play, $$"""
             set -um

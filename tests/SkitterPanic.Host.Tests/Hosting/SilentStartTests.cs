@@ -20,7 +20,7 @@ public sealed class SilentStartTests : IDisposable
         Skip.If(File.Exists(SoundCards) && !File.ReadAllText(SoundCards).Contains("no soundcards", StringComparison.Ordinal), "this machine has a sound card");
 
         var (code, output) = WindowRun.UnderXvfb(
-            [WindowRun.Dotnet, typeof(AppHost).Assembly.Location, "--frames", "3", "--server", "offline", "--data-dir", Path.Combine(_folder, "data")], Timeout, "the game");
+            [WindowRun.Dotnet, typeof(WindowHost).Assembly.Location, "--frames", "3", "--server", "offline", "--data-dir", Path.Combine(_folder, "data")], Timeout, "the game");
 
         Assert.True(code == 0, $"the game exited {code}: {output}");
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -130,7 +130,7 @@ public sealed class ReplayCommandTests : IDisposable
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var code = AppHost.Run(args, GameSessionFactory.Create, output, errors);
+        var code = AppHost.Run(args, GameSessionFactory.Create, output, errors, new WindowedRun());
         return (code, output.ToString(), errors.ToString());
     }
 }

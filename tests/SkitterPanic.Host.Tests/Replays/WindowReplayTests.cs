@@ -114,7 +114,7 @@ public sealed class WindowReplayTests : IDisposable
         string Stick(int dx, int dy) => string.Create(CultureInfo.InvariantCulture, $"{(int)stick.X + dx} {(int)stick.Y + dy}");
         return string.Create(CultureInfo.InvariantCulture, $$"""
             set -u
-            "{{WindowRun.Dotnet}}" "{{typeof(AppHost).Assembly.Location}}" --data-dir "{{data}}" --frames {{WindowFrames}} --record "{{recorded}}" > "{{log}}" 2>&1 &
+            "{{WindowRun.Dotnet}}" "{{typeof(WindowHost).Assembly.Location}}" --data-dir "{{data}}" --frames {{WindowFrames}} --record "{{recorded}}" > "{{log}}" 2>&1 &
             game=$!
             for _ in $(seq 1 200); do
               window=$({{Xdotool}} search --name "{{WindowHost.Title}}" 2>/dev/null | head -1)

@@ -75,7 +75,7 @@ public sealed class WindowInputTests : IDisposable
     private static string Play(string data, string log, Vector2 gear, Vector2 exit)
     {
         var dotnet = WindowRun.Dotnet;
-        var game = typeof(AppHost).Assembly.Location;
+        var game = typeof(WindowHost).Assembly.Location;
         return string.Create(CultureInfo.InvariantCulture, $$"""
             set -u
             "{{dotnet}}" "{{game}}" --data-dir "{{data}}" --server offline > "{{log}}" 2>&1 &

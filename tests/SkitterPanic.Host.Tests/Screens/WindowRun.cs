@@ -40,7 +40,7 @@ internal static class WindowRun
     /// <summary>Runs the script in a window with the given command-line options; skips when no X server can be started.</summary>
     public static void Run(string scriptPath, IEnumerable<string> options)
     {
-        var (code, output) = UnderXvfb([Dotnet, typeof(AppHost).Assembly.Location, "--script", scriptPath, .. options], Timeout, "the game's script");
+        var (code, output) = UnderXvfb([Dotnet, typeof(WindowHost).Assembly.Location, "--script", scriptPath, .. options], Timeout, "the game's script");
         Assert.True(code == 0, $"the game exited {code}: {output}");
     }
 

@@ -2,15 +2,14 @@ using System.Diagnostics;
 using System.Globalization;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Stores;
-using SkitterPanic.Hosting.Art;
 using SkitterPanic.Replays;
 using SkitterPanic.Scenario;
 
 namespace SkitterPanic.Hosting;
 
 /// <summary>
-/// The executable's run: parses the command line, builds the game through the factory, and plays
-/// it in the window or runs the script headless. Exit codes: 0 done, 1 the game could not start or the
+/// The game's run: parses the command line, builds the game through the factory, and runs the
+/// script headless or hands the run to the window the executable gives. Exit codes: 0 done, 1 the game could not start or the
 /// machine failed, 2 the command line or a line of the script cannot be run, 3 the game stopped on an
 /// error of its own (with the stack trace).
 /// </summary>
@@ -21,9 +20,8 @@ public static class AppHost
     public const int ExitUsage = ExitCodes.Usage;
     public const int ExitGameFault = ExitCodes.GameFault;
 
-    private const string ArtExportCommand = "dotnet run --project tools/SkitterPanic.ArtExport -- src/SkitterPanic/assets/art/atlas.png";
-
-    public static int Run(IReadOnlyList<string> args, Func<HostOptions, IAudioOutput, IScenarioSession> createSession, TextWriter output, TextWriter errors)
+    /// <param name="window">Plays the game in a window; without one, only headless runs can be made.</param>
+    public static int Run(IReadOnlyList<string> args, Func<HostOptions, IAudioOutput, IScenarioSession> createSession, TextWriter output, TextWriter errors, IWindowRun? window = null)
     {
         if (args.Contains(HostInfo.HelpOption))
         {
@@ -74,7 +72,7 @@ public static class AppHost
         using var signals = QuitSignals.Listen();
         return options.Headless
             ? RunHeadless(options, script, createSession, signals, output, errors)
-            : RunWindow(options, script, createSession, signals, output, errors);
+            : window?.Run(options, script, createSession, signals, output, errors) ?? NoWindow(errors);
     }
 
     /// <summary>The replay of the file, or null after one line on why it cannot be played.</summary>
@@ -126,7 +124,7 @@ public static class AppHost
         return string.Create(CultureInfo.InvariantCulture, $"scene {state.Scene}, map {waves.LevelIndex + 1}, wave {waves.Wave}{(waves.GameOver ? ", game over" : "")}; {variables}");
     }
 
-    private static int ReplayOutcome(ReplayPlayer player, TextWriter errors)
+    internal static int ReplayOutcome(ReplayPlayer player, TextWriter errors)
     {
         if (player.Failure is { } failure)
         {
@@ -142,7 +140,7 @@ public static class AppHost
     }
 
     /// <summary>Writes the run's replay where --record asked, with the stores' crash-safe save.</summary>
-    private static int WriteRecording(HostOptions options, IScenarioSession session, TextWriter errors, int code)
+    internal static int WriteRecording(HostOptions options, IScenarioSession session, TextWriter errors, int code)
     {
         if (options.RecordPath is not { } path)
             return code;
@@ -192,64 +190,19 @@ public static class AppHost
         return Save(session, errors, WriteRecording(options, session, errors, code));
     }
 
-    private static int RunWindow(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IScenarioSession> createSession, QuitSignals signals, TextWriter output, TextWriter errors)
+    private static int NoWindow(TextWriter errors)
     {
-        errors = TextWriter.Synchronized(errors);
-        var audio = RaylibAudioOutput.Open(RaylibAudioOutput.DefaultFolder, GameSessionFactory.Sounds);
-        // The game is built on a worker while the window opens; nothing else touches the audio output until it is built.
-        var starting = Task.Run(() => Start(options, audio, createSession, errors));
-        var host = new WindowHost { FrameLimit = options.Frames, Signals = signals };
-        try
-        {
-            if (!host.Init())
-            {
-                errors.WriteLine("skitter-panic: cannot open a window (is there a display?); --headless runs without one");
-                (starting.GetAwaiter().GetResult() as IDisposable)?.Dispose();
-                return ExitFailed;
-            }
-            if (host.ArtPaintedAtStart)
-                errors.WriteLine($"skitter-panic: {SpriteAtlas.PicturePath} is missing or out of date, so the art was painted at start; {ArtExportCommand} makes it anew");
-            if (starting.GetAwaiter().GetResult() is not { } session)
-                return ExitFailed;
-            ScriptRunner? runner = script is null
-                ? null
-                : new ScriptRunner(session, script, new ScriptRunOptions { Headless = false, Screenshots = host.ScreenshotsOf(session), Output = output, Warnings = errors });
-            using var player = options.Playback is { } replay ? new ReplayPlayer(session, replay) : null;
-            var code = Guard(errors, () =>
-            {
-                if (host.Frame(session, runner, audio as RaylibAudioOutput, player))
-                {
-                    output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"skitter-panic: first frame drawn {SinceStart().TotalMilliseconds:0} ms after the start"));
-                    while (host.Frame(session, runner, audio as RaylibAudioOutput, player))
-                    {
-                    }
-                }
-                if (options.ScreenshotPath is { } screenshot)
-                    host.ScreenshotsOf(session).SaveScreenshot(screenshot);
-            });
-            if (runner?.Failure is not null)
-            {
-                ReportFailure(runner, errors);
-                code = runner.ExitCode;
-            }
-            if (player is not null && code == ExitOk)
-                code = ReplayOutcome(player, errors);
-            return Save(session, errors, WriteRecording(options, session, errors, code));
-        }
-        finally
-        {
-            (audio as IDisposable)?.Dispose();
-            host.Unload();
-        }
+        errors.WriteLine("skitter-panic: this build has no window; --headless runs without one");
+        return ExitFailed;
     }
 
-    private static TimeSpan SinceStart()
+    internal static TimeSpan SinceStart()
     {
         using var process = Process.GetCurrentProcess();
         return DateTime.Now - process.StartTime;
     }
 
-    private static IScenarioSession? Start(HostOptions options, IAudioOutput audio, Func<HostOptions, IAudioOutput, IScenarioSession> createSession, TextWriter errors)
+    internal static IScenarioSession? Start(HostOptions options, IAudioOutput audio, Func<HostOptions, IAudioOutput, IScenarioSession> createSession, TextWriter errors)
     {
         try
         {
@@ -263,7 +216,7 @@ public static class AppHost
     }
 
     /// <summary>Runs the game's frames; an error of the game stops them with its message and trace.</summary>
-    private static int Guard(TextWriter errors, Action frames)
+    internal static int Guard(TextWriter errors, Action frames)
     {
         try
         {
@@ -278,7 +231,7 @@ public static class AppHost
     }
 
     /// <summary>The line the script stopped at and why; for a fault of the game, its stack trace too.</summary>
-    private static void ReportFailure(ScriptRunner runner, TextWriter errors)
+    internal static void ReportFailure(ScriptRunner runner, TextWriter errors)
     {
         if (runner.Failure is not { } failure)
             return;
@@ -287,7 +240,7 @@ public static class AppHost
             errors.WriteLine(failure.InnerException);
     }
 
-    private static int Save(IScenarioSession session, TextWriter errors, int code)
+    internal static int Save(IScenarioSession session, TextWriter errors, int code)
     {
         try
         {

@@ -5,6 +5,9 @@ namespace SkitterPanic.Hosting;
 /// <summary>What <c>--version</c> and <c>--help</c> print.</summary>
 public static class HostInfo
 {
+    /// <summary>The game's name, as the window's title and the version line show it.</summary>
+    public const string Title = "Skitter Panic";
+
     public const string HelpOption = "--help";
     public const string VersionOption = "--version";
 
@@ -14,11 +17,11 @@ public static class HostInfo
         ?? typeof(HostInfo).Assembly.GetName().Version?.ToString()
         ?? "unknown";
 
-    public static string VersionLine => $"{WindowHost.Title} {Version}";
+    public static string VersionLine => $"{Title} {Version}";
 
     public static readonly string Help = string.Join(
         Environment.NewLine,
-        $"{WindowHost.Title}: dodge the bouncing swarm, grab the coins, spend them between waves.",
+        $"{Title}: dodge the bouncing swarm, grab the coins, spend them between waves.",
         "",
         HostCommandLine.Usage + " [--version] [--help]",
         "",

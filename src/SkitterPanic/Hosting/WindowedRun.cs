@@ -1,0 +1,64 @@
+using System.Globalization;
+using SkitterPanic.Engine.Audio;
+using SkitterPanic.Hosting.Art;
+using SkitterPanic.Replays;
+using SkitterPanic.Scenario;
+
+namespace SkitterPanic.Hosting;
+
+/// <summary>Plays the game in the Raylib window: the sound card, the window host, a script or a replay through it.</summary>
+internal sealed class WindowedRun : IWindowRun
+{
+    private const string ArtExportCommand = "dotnet run --project tools/SkitterPanic.ArtExport -- src/SkitterPanic/assets/art/atlas.png";
+
+    public int Run(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IScenarioSession> createSession, QuitSignals signals, TextWriter output, TextWriter errors)
+    {
+        errors = TextWriter.Synchronized(errors);
+        var audio = RaylibAudioOutput.Open(RaylibAudioOutput.DefaultFolder, GameSessionFactory.Sounds);
+        // The game is built on a worker while the window opens; nothing else touches the audio output until it is built.
+        var starting = Task.Run(() => AppHost.Start(options, audio, createSession, errors));
+        var host = new WindowHost { FrameLimit = options.Frames, Signals = signals };
+        try
+        {
+            if (!host.Init())
+            {
+                errors.WriteLine("skitter-panic: cannot open a window (is there a display?); --headless runs without one");
+                (starting.GetAwaiter().GetResult() as IDisposable)?.Dispose();
+                return AppHost.ExitFailed;
+            }
+            if (host.ArtPaintedAtStart)
+                errors.WriteLine($"skitter-panic: {SpriteAtlas.PicturePath} is missing or out of date, so the art was painted at start; {ArtExportCommand} makes it anew");
+            if (starting.GetAwaiter().GetResult() is not { } session)
+                return AppHost.ExitFailed;
+            ScriptRunner? runner = script is null
+                ? null
+                : new ScriptRunner(session, script, new ScriptRunOptions { Headless = false, Screenshots = host.ScreenshotsOf(session), Output = output, Warnings = errors });
+            using var player = options.Playback is { } replay ? new ReplayPlayer(session, replay) : null;
+            var code = AppHost.Guard(errors, () =>
+            {
+                if (host.Frame(session, runner, audio as RaylibAudioOutput, player))
+                {
+                    output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"skitter-panic: first frame drawn {AppHost.SinceStart().TotalMilliseconds:0} ms after the start"));
+                    while (host.Frame(session, runner, audio as RaylibAudioOutput, player))
+                    {
+                    }
+                }
+                if (options.ScreenshotPath is { } screenshot)
+                    host.ScreenshotsOf(session).SaveScreenshot(screenshot);
+            });
+            if (runner?.Failure is not null)
+            {
+                AppHost.ReportFailure(runner, errors);
+                code = runner.ExitCode;
+            }
+            if (player is not null && code == AppHost.ExitOk)
+                code = AppHost.ReplayOutcome(player, errors);
+            return AppHost.Save(session, errors, AppHost.WriteRecording(options, session, errors, code));
+        }
+        finally
+        {
+            (audio as IDisposable)?.Dispose();
+            host.Unload();
+        }
+    }
+}
