@@ -30,6 +30,12 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
         _recording = recording;
         _tape = tape;
         Folder = Path.Combine(dataFolder, FolderName);
+        // Saves cut short by a crash leave their temporary files here, as in the data folder itself.
+        foreach (var folder in new[] { Folder, SavedFolder })
+        {
+            if (Directory.Exists(folder))
+                AtomicFile.DeleteLeftovers(folder);
+        }
     }
 
     public string Keep(bool forGood)

@@ -72,6 +72,22 @@ public sealed class ReplayShelfTests : IDisposable
         Assert.Equal(said, Assert.Single(_tape.Arrivals).Payload);
     }
 
+    [Fact]
+    public void Temporary_files_of_interrupted_replay_saves_are_cleared_when_the_shelf_opens()
+    {
+        var saved = Path.Combine(Recent, ReplayShelf.SavedFolderName);
+        Directory.CreateDirectory(saved);
+        string[] leftovers = [Path.Combine(Recent, "2026-12-26_02-00-00.skreplay.0badf00d.tmp"), Path.Combine(saved, "2026-12-26_02-00-00.skreplay.12345678.tmp")];
+        var kept = Path.Combine(Recent, "2026-12-26_02-00-00.skreplay");
+        foreach (var path in leftovers.Append(kept))
+            File.WriteAllText(path, "x");
+
+        Shelf();
+
+        Assert.All(leftovers, path => Assert.False(File.Exists(path), path));
+        Assert.True(File.Exists(kept));
+    }
+
     private ReplayShelf Shelf()
     {
         var shelf = new ReplayShelf(() => _now);
