@@ -2,10 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Replays;
-using SkitterPanic.Engine.Views;
 using SkitterPanic.Host.Tests.Screens;
 using SkitterPanic.Hosting;
 using SkitterPanic.Replays;
+
+using static SkitterPanic.Host.Tests.Screens.WindowRun;
 
 namespace SkitterPanic.Host.Tests.Replays;
 
@@ -16,8 +17,6 @@ namespace SkitterPanic.Host.Tests.Replays;
 [Collection(GameSessionsCollection.Name)]
 public sealed class WindowReplayTests : IDisposable
 {
-    private const string Xdotool = "/usr/bin/xdotool";
-
     /// <summary>The window quits after this many frames (about 40 s), well after the player is done.</summary>
     private const int WindowFrames = 2400;
 
@@ -96,11 +95,6 @@ public sealed class WindowReplayTests : IDisposable
         }
     }
 
-    private static Vector2 Centre(IScenarioSession session, string control)
-    {
-        var rect = session.CurrentScene!.Find(control)!.GetComponent<UIRect>()!.CanvasRect;
-        return new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
-    }
 
     /// <summary>
     /// The player: through the splash and the tutorial with keys, types a name into the name window,
@@ -112,16 +106,7 @@ public sealed class WindowReplayTests : IDisposable
         string At(string name) => string.Create(CultureInfo.InvariantCulture, $"{(int)places[name].X} {(int)places[name].Y}");
         var stick = places["stick"];
         string Stick(int dx, int dy) => string.Create(CultureInfo.InvariantCulture, $"{(int)stick.X + dx} {(int)stick.Y + dy}");
-        return string.Create(CultureInfo.InvariantCulture, $$"""
-            set -u
-            "{{WindowRun.Dotnet}}" "{{typeof(WindowHost).Assembly.Location}}" --data-dir "{{data}}" --frames {{WindowFrames}} --record "{{recorded}}" > "{{log}}" 2>&1 &
-            game=$!
-            for _ in $(seq 1 200); do
-              window=$({{Xdotool}} search --name "{{WindowHost.Title}}" 2>/dev/null | head -1)
-              [ -n "$window" ] && break
-              sleep 0.1
-            done
-            {{Xdotool}} windowfocus --sync "$window"
+        return PlayerScript($"--data-dir \"{data}\" --frames {WindowFrames} --record \"{recorded}\"", log, string.Create(CultureInfo.InvariantCulture, $$"""
             sleep 1.5
             {{Xdotool}} key space
             sleep 2
@@ -145,10 +130,6 @@ public sealed class WindowReplayTests : IDisposable
             {{Xdotool}} mouseup 1
             {{Xdotool}} key Escape; sleep 1; {{Xdotool}} key Escape
             sleep 1
-            for _ in $(seq 1 900); do kill -0 $game 2>/dev/null || break; sleep 0.1; done
-            if kill -0 $game 2>/dev/null; then kill $game; echo "game still running"; exit 3; fi
-            wait $game
-            echo "game exited $?"
-            """);
+            """), quitTenths: 900);
     }
 }

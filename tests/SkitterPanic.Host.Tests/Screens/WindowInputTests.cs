@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using SkitterPanic.Engine.Audio;
-using SkitterPanic.Engine.Views;
 using SkitterPanic.Hosting;
+
+using static SkitterPanic.Host.Tests.Screens.WindowRun;
 
 namespace SkitterPanic.Host.Tests.Screens;
 
@@ -15,7 +16,6 @@ namespace SkitterPanic.Host.Tests.Screens;
 [Collection(GameSessionsCollection.Name)]
 public sealed class WindowInputTests : IDisposable
 {
-    private const string Xdotool = "/usr/bin/xdotool";
     private const int GameScene = 2;
     private const string TutorialKey = "TUTORIAL";
     private const string SettingsButton = "settings button";
@@ -60,11 +60,6 @@ public sealed class WindowInputTests : IDisposable
         return (gear, exit);
     }
 
-    private static Vector2 Centre(IScenarioSession session, string control)
-    {
-        var rect = session.CurrentScene!.Find(control)!.GetComponent<UIRect>()!.CanvasRect;
-        return new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
-    }
 
     /// <summary>
     /// The player: waits for the window, taps Space on the splash and Enter for the welcome, the
@@ -72,20 +67,8 @@ public sealed class WindowInputTests : IDisposable
     /// frame), then clicks the settings button and Exit with clicks as quick (press and release
     /// within one frame, as touchpad taps and remote desktops send them), and waits for the game to quit.
     /// </summary>
-    private static string Play(string data, string log, Vector2 gear, Vector2 exit)
-    {
-        var dotnet = WindowRun.Dotnet;
-        var game = typeof(WindowHost).Assembly.Location;
-        return string.Create(CultureInfo.InvariantCulture, $$"""
-            set -u
-            "{{dotnet}}" "{{game}}" --data-dir "{{data}}" --server offline > "{{log}}" 2>&1 &
-            game=$!
-            for _ in $(seq 1 200); do
-              window=$({{Xdotool}} search --name "{{WindowHost.Title}}" 2>/dev/null | head -1)
-              [ -n "$window" ] && break
-              sleep 0.1
-            done
-            {{Xdotool}} windowfocus --sync "$window"
+    private static string Play(string data, string log, Vector2 gear, Vector2 exit) =>
+        PlayerScript($"--data-dir \"{data}\" --server offline", log, string.Create(CultureInfo.InvariantCulture, $$"""
             sleep 1
             {{Xdotool}} key space
             sleep 2
@@ -95,10 +78,5 @@ public sealed class WindowInputTests : IDisposable
             click {{(int)gear.X}} {{(int)gear.Y}}
             sleep 1.5
             click {{(int)exit.X}} {{(int)exit.Y}}
-            for _ in $(seq 1 100); do kill -0 $game 2>/dev/null || break; sleep 0.1; done
-            if kill -0 $game 2>/dev/null; then kill $game; echo "game still running"; exit 3; fi
-            wait $game
-            echo "game exited $?"
-            """);
-    }
+            """), quitTenths: 100);
 }

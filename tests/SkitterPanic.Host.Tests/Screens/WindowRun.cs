@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using SkitterPanic.Engine.Views;
@@ -34,6 +35,9 @@ internal static class WindowRun
         return Path.Combine(folder, $"{name.Replace(' ', '-')}.png");
     }
 
+    /// <summary>The X client that types and clicks into the window as a player would.</summary>
+    public const string Xdotool = "/usr/bin/xdotool";
+
     /// <summary>The dotnet host that runs the tests, to run the game's assembly with.</summary>
     public static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
 
@@ -65,6 +69,36 @@ internal static class WindowRun
         var output = stdout.Result + stderr.Result;
         Skip.If(output.Contains("Xvfb failed to start", StringComparison.Ordinal), $"Xvfb could not start here: {output}");
         return (child.ExitCode, output);
+    }
+
+    /// <summary>
+    /// A bash script for the X client: starts the game's window with the options (its output to the log),
+    /// waits for the window and focuses it, runs the player's lines, and gives the game up to
+    /// <paramref name="quitTenths"/> tenths of a second to quit, printing "game exited N" or "game still running".
+    /// </summary>
+    public static string PlayerScript(string options, string log, string playerLines, int quitTenths) =>
+        string.Create(CultureInfo.InvariantCulture, $$"""
+            set -u
+            "{{Dotnet}}" "{{typeof(WindowHost).Assembly.Location}}" {{options}} > "{{log}}" 2>&1 &
+            game=$!
+            for _ in $(seq 1 200); do
+              window=$({{Xdotool}} search --name "{{WindowHost.Title}}" 2>/dev/null | head -1)
+              [ -n "$window" ] && break
+              sleep 0.1
+            done
+            {{Xdotool}} windowfocus --sync "$window"
+            {{playerLines}}
+            for _ in $(seq 1 {{quitTenths}}); do kill -0 $game 2>/dev/null || break; sleep 0.1; done
+            if kill -0 $game 2>/dev/null; then kill $game; echo "game still running"; exit 3; fi
+            wait $game
+            echo "game exited $?"
+            """);
+
+    /// <summary>The centre of the control in design pixels, where a tap on it lands.</summary>
+    public static Vector2 Centre(IScenarioSession session, string control)
+    {
+        var rect = session.CurrentScene!.Find(control)!.GetComponent<UIRect>()!.CanvasRect;
+        return new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
     }
 
     /// <summary>Runs the lines headless on the session; a line that cannot be run fails the test.</summary>
