@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace SkitterPanic.Server.Load;
 
-internal sealed record LoadOptions(StoreKind Store, int Players, int Concurrency, TimeSpan Duration, string? Postgres, IReadOnlyList<string> Workloads)
+internal sealed record LoadOptions(StoreKind Store, int Players, int Concurrency, TimeSpan Duration, string? Postgres, IReadOnlyList<string> Workloads, bool Separate)
 {
     private const int DefaultPlayers = 10_000;
     private const int DefaultConcurrency = 32;
@@ -10,7 +10,7 @@ internal sealed record LoadOptions(StoreKind Store, int Players, int Concurrency
 
     /// <summary>
     /// --store sqlite|postgres --players N --concurrency C --seconds S (each workload) --workloads a,b (the
-    /// workloads whose names start so; all by default). PostgreSQL from SKITTER_LOAD_POSTGRES.
+    /// workloads whose names start so; all by default) [--separate] (the service in its own process). PostgreSQL from SKITTER_LOAD_POSTGRES.
     /// </summary>
     public static LoadOptions Parse(string[] args)
     {
@@ -30,6 +30,7 @@ internal sealed record LoadOptions(StoreKind Store, int Players, int Concurrency
             int.Parse(Value("--concurrency", $"{DefaultConcurrency}"), CultureInfo.InvariantCulture),
             TimeSpan.FromSeconds(double.Parse(Value("--seconds", $"{DefaultSeconds}"), CultureInfo.InvariantCulture)),
             postgres,
-            Value("--workloads", "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            Value("--workloads", "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+            args.Contains("--separate"));
     }
 }

@@ -1,12 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.Logging;
-using SkitterPanic.Server;
 using SkitterPanic.Server.Load;
 
 // A load run on loopback: seed a board of N players straight into a fresh database, start the service
-// on 127.0.0.1, then drive score posts and leaderboard reads from C concurrent clients for a fixed time.
+// on 127.0.0.1 (with --separate in a process of its own), then drive score posts and leaderboard reads
+// from C concurrent clients for a fixed time.
 var options = LoadOptions.Parse(args);
 await using var database = await Database.CreateAsync(options);
 Console.Error.WriteLine($"seeding {options.Players:N0} players into {options.Store} ...");
@@ -14,43 +12,24 @@ var seedTime = Stopwatch.StartNew();
 await database.SeedAsync(options.Players);
 Console.Error.WriteLine($"seeded in {seedTime.Elapsed.TotalSeconds:0.0} s");
 
-var app = ServerApp.Create([], builder =>
-{
-    builder.Logging.ClearProviders();
-    builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>(database.Settings)
-    {
-        ["Urls"] = "http://127.0.0.1:0",
-        ["Skitter:RateLimits:PerAddress"] = $"{int.MaxValue}",
-        ["Skitter:RateLimits:PerAccount"] = $"{int.MaxValue}",
-        ["Skitter:RateLimits:PerAccountAndAddress"] = $"{int.MaxValue}",
-    });
-});
 var startTime = Stopwatch.StartNew();
-await app.StartAsync();
-Console.Error.WriteLine($"service started in {startTime.Elapsed.TotalSeconds:0.0} s (it counts the seeded scores' ranks on its first start)");
-try
+await using var service = await Service.StartAsync(database.Settings, options.Separate);
+Console.Error.WriteLine($"service started in {startTime.Elapsed.TotalSeconds:0.0} s{(options.Separate ? " as its own process" : "")} (it counts the seeded scores' ranks on its first start)");
+using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Concurrency })
 {
-    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Concurrency })
-    {
-        BaseAddress = EmbeddedServer.ListeningAddress(app),
-    };
-    var players = await LoadRun.LogInAsync(http, options.Concurrency * LoadRun.PlayersPerClient);
-    var random = new Random(options.Players);
-    await LoadRun.WarmUpAsync(http, players, options.Players);
+    BaseAddress = service.Address,
+};
+var players = await LoadRun.LogInAsync(http, options.Concurrency * LoadRun.PlayersPerClient);
+var random = new Random(options.Players);
+await LoadRun.WarmUpAsync(http, players, options.Players);
 
-    Console.WriteLine($"| store | players | workload | requests/s | median ms | p99 ms | requests |");
-    Console.WriteLine($"|---|---|---|---|---|---|---|");
-    foreach (var workload in LoadRun.Workloads.Where(w => options.Workloads.Count == 0 || options.Workloads.Any(name => w.Name.StartsWith(name, StringComparison.OrdinalIgnoreCase))))
-    {
-        var result = await LoadRun.RunAsync(http, players, workload, options);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {options.Store} | {options.Players:N0} | {workload.Name} | {result.PerSecond:0} | {result.Median:0.00} | {result.P99:0.00} | {result.Count} |"));
-        if (LoadRun.IsRising(workload))
-            Console.Error.WriteLine($"acknowledged posts lost: {await LoadRun.CountLostAsync(http, players)} of {LoadRun.Acknowledged.Count} players checked");
-    }
-}
-finally
+Console.WriteLine($"| store | players | workload | requests/s | median ms | p99 ms | requests |");
+Console.WriteLine($"|---|---|---|---|---|---|---|");
+foreach (var workload in LoadRun.Workloads.Where(w => options.Workloads.Count == 0 || options.Workloads.Any(name => w.Name.StartsWith(name, StringComparison.OrdinalIgnoreCase))))
 {
-    await app.StopAsync();
-    await app.DisposeAsync();
+    var result = await LoadRun.RunAsync(http, players, workload, options);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"| {options.Store} | {options.Players:N0} | {workload.Name} | {result.PerSecond:0} | {result.Median:0.00} | {result.P99:0.00} | {result.Count} |"));
+    if (LoadRun.IsRising(workload))
+        Console.Error.WriteLine($"acknowledged posts lost: {await LoadRun.CountLostAsync(http, players)} of {LoadRun.Acknowledged.Count} players checked");
 }
