@@ -31,13 +31,8 @@ public sealed class ContentTests : IDisposable
     {
         var levels = new ContentSource(null).Read(GameContent.LevelsFile);
         File.WriteAllText(Path.Combine(_folder, GameContent.LevelsFile), entry == Truncated ? levels[..(levels.Length / 2)] : Broken(levels, entry, value));
-        var errors = new StringWriter();
 
-        var code = AppHost.Run(
-            ["--headless", "--frames", "1", "--content", _folder, "--data-dir", Path.Combine(_folder, "data"), "--seed", "1", "--server", "offline"],
-            GameSessionFactory.Create,
-            TextWriter.Null,
-            errors);
+        var (code, errors) = StartOnContent();
 
         Assert.Equal(AppHost.ExitFailed, code);
         var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -54,13 +49,8 @@ public sealed class ContentTests : IDisposable
     public void A_number_past_the_range_of_the_games_floats_stops_the_game_naming_it(string file, string entry, string value, string message)
     {
         File.WriteAllText(Path.Combine(_folder, file), Broken(new ContentSource(null).Read(file), entry, value));
-        var errors = new StringWriter();
 
-        var code = AppHost.Run(
-            ["--headless", "--frames", "1", "--content", _folder, "--data-dir", Path.Combine(_folder, "data"), "--seed", "1", "--server", "offline"],
-            GameSessionFactory.Create,
-            TextWriter.Null,
-            errors);
+        var (code, errors) = StartOnContent();
 
         Assert.Equal(AppHost.ExitFailed, code);
         Assert.StartsWith("skitter-panic: the game could not start: " + message, errors.ToString(), StringComparison.Ordinal);
@@ -75,16 +65,23 @@ public sealed class ContentTests : IDisposable
     public void A_broken_tuning_file_stops_the_game_with_the_entry_and_the_fault(string entry, string value, string message)
     {
         File.WriteAllText(Path.Combine(_folder, GameContent.TuningFile), Broken(new ContentSource(null).Read(GameContent.TuningFile), entry, value));
-        var errors = new StringWriter();
 
+        var (code, errors) = StartOnContent();
+
+        Assert.Equal(AppHost.ExitFailed, code);
+        Assert.StartsWith("skitter-panic: the game could not start: " + message, errors.ToString(), StringComparison.Ordinal);
+    }
+
+    /// <summary>Starts the game headless for a frame on the test's content folder; its exit code and what it wrote to stderr.</summary>
+    private (int Code, StringWriter Errors) StartOnContent()
+    {
+        var errors = new StringWriter();
         var code = AppHost.Run(
             ["--headless", "--frames", "1", "--content", _folder, "--data-dir", Path.Combine(_folder, "data"), "--seed", "1", "--server", "offline"],
             GameSessionFactory.Create,
             TextWriter.Null,
             errors);
-
-        Assert.Equal(AppHost.ExitFailed, code);
-        Assert.StartsWith("skitter-panic: the game could not start: " + message, errors.ToString(), StringComparison.Ordinal);
+        return (code, errors);
     }
 
     /// <summary>The file with the entry at the slash-separated path set to the JSON value, or removed.</summary>
