@@ -14,7 +14,6 @@ internal static class LoadRun
 {
     public const int PlayersPerClient = 4;
     private const string Board = "v1/leaderboards/High%20Scoins";
-    private const int WarmUpRequests = 200;
     private const int MaxRise = 1000;
 
     private static readonly Workload ScorePost = new("random score post (mostly refused)", (random, _) => Json(HttpMethod.Post, "v1/players/me/statistics",
@@ -61,16 +60,6 @@ internal static class LoadRun
         return tickets;
     }
 
-    public static async Task WarmUpAsync(HttpClient http, string[] tickets, int boardSize)
-    {
-        var random = new Random(0);
-        for (var i = 0; i < WarmUpRequests; i++)
-        {
-            using var request = Authorised(Reads[i % Reads.Length].Request(random, boardSize), tickets[i % tickets.Length]);
-            (await http.SendAsync(request)).EnsureSuccessStatusCode();
-        }
-    }
-
     /// <summary>Reads every load player's own row and counts those whose value is below the highest post acknowledged.</summary>
     public static async Task<int> CountLostAsync(HttpClient http, string[] tickets)
     {
@@ -88,7 +77,17 @@ internal static class LoadRun
         return lost;
     }
 
+    /// <summary>
+    /// Runs the workload for the warm-up time, unmeasured, then for the measured time: the service's
+    /// code for it is compiled in its optimised form and its pages are cached before any latency counts.
+    /// </summary>
     public static async Task<LoadResult> RunAsync(HttpClient http, string[] tickets, Workload workload, LoadOptions options)
+    {
+        await MeasureAsync(http, tickets, workload, options, options.WarmUp);
+        return await MeasureAsync(http, tickets, workload, options, options.Duration);
+    }
+
+    private static async Task<LoadResult> MeasureAsync(HttpClient http, string[] tickets, Workload workload, LoadOptions options, TimeSpan duration)
     {
         var latencies = new List<double>[options.Concurrency];
         var clock = Stopwatch.StartNew();
@@ -97,7 +96,7 @@ internal static class LoadRun
             var mine = latencies[client] = [];
             var random = new Random(client);
             var sent = 0;
-            while (clock.Elapsed < options.Duration)
+            while (clock.Elapsed < duration)
             {
                 var ticket = tickets[(client * PlayersPerClient) + (sent++ % PlayersPerClient)];
                 using var request = Authorised(workload.Request(random, options.Players), ticket);

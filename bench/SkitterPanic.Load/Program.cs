@@ -20,8 +20,6 @@ using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer
     BaseAddress = service.Address,
 };
 var players = await LoadRun.LogInAsync(http, options.Concurrency * LoadRun.PlayersPerClient);
-var random = new Random(options.Players);
-await LoadRun.WarmUpAsync(http, players, options.Players);
 
 Console.WriteLine($"| store | players | workload | requests/s | median ms | p99 ms | requests |");
 Console.WriteLine($"|---|---|---|---|---|---|---|");

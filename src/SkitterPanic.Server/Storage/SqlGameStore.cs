@@ -19,21 +19,24 @@ internal abstract class SqlGameStore : IGameStore, IAsyncDisposable
     private const string ScoresOf = "FROM scores s WHERE s.statistic = @s";
     private const string InLeaderboardOrder = "ORDER BY s.value DESC, s.reached_at, s.player_key";
     private const string InReverseOrder = "ORDER BY s.value, s.reached_at DESC, s.player_key DESC";
+    // SQLite's planner reads a bare parameter's value in LIMIT, so it would compile the statement anew
+    // on every run; behind a cast the kept statement is reused.
+    private const string LimitN = "LIMIT CAST(@n AS BIGINT)";
 
     // Rows ahead of (and behind) a player, each range a plain index seek: a single OR over mixed
     // directions would make both databases walk the index from its start.
     private const string AroundRankedPlayer = $"""
-        SELECT {RangeColumns} {ScoresOf} AND s.value = @v AND s.reached_at = @t AND s.player_key < @k ORDER BY s.player_key DESC LIMIT @n;
-        SELECT {RangeColumns} {ScoresOf} AND s.value = @v AND s.reached_at < @t ORDER BY s.reached_at DESC, s.player_key DESC LIMIT @n;
-        SELECT {RangeColumns} {ScoresOf} AND s.value > @v {InReverseOrder} LIMIT @n;
-        SELECT {RangeColumns} {ScoresOf} AND s.value = @v AND s.reached_at = @t AND s.player_key > @k ORDER BY s.player_key LIMIT @n;
-        SELECT {RangeColumns} {ScoresOf} AND s.value = @v AND s.reached_at > @t ORDER BY s.reached_at, s.player_key LIMIT @n;
-        SELECT {RangeColumns} {ScoresOf} AND s.value < @v {InLeaderboardOrder} LIMIT @n;
+        SELECT {RangeColumns} {ScoresOf} AND s.value = @v AND s.reached_at = @t AND s.player_key < @k ORDER BY s.player_key DESC {LimitN};
+        SELECT {RangeColumns} {ScoresOf} AND s.value = @v AND s.reached_at < @t ORDER BY s.reached_at DESC, s.player_key DESC {LimitN};
+        SELECT {RangeColumns} {ScoresOf} AND s.value > @v {InReverseOrder} {LimitN};
+        SELECT {RangeColumns} {ScoresOf} AND s.value = @v AND s.reached_at = @t AND s.player_key > @k ORDER BY s.player_key {LimitN};
+        SELECT {RangeColumns} {ScoresOf} AND s.value = @v AND s.reached_at > @t ORDER BY s.reached_at, s.player_key {LimitN};
+        SELECT {RangeColumns} {ScoresOf} AND s.value < @v {InLeaderboardOrder} {LimitN};
         """;
 
     private const string AroundUnrankedPlayer = $"""
         SELECT COALESCE(SUM(players), 0) FROM score_counts WHERE statistic = @s AND level = @top;
-        SELECT {RangeColumns} {ScoresOf} {InReverseOrder} LIMIT @n;
+        SELECT {RangeColumns} {ScoresOf} {InReverseOrder} {LimitN};
         """;
 
     // Equal values rank by who reached them first: only they are counted row by row.
@@ -69,7 +72,7 @@ internal abstract class SqlGameStore : IGameStore, IAsyncDisposable
         SELECT (SELECT public_id FROM players p WHERE p.player_key = s.player_key),
                (SELECT display_name FROM players p WHERE p.player_key = s.player_key),
                s.value
-        FROM (SELECT player_key, value, reached_at {ScoresOf} AND s.value <= @v {InLeaderboardOrder} LIMIT @n OFFSET @o) s
+        FROM (SELECT player_key, value, reached_at {ScoresOf} AND s.value <= @v {InLeaderboardOrder} {LimitN} OFFSET @o) s
         {InLeaderboardOrder}
         """;
 

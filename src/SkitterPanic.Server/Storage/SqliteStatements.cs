@@ -43,6 +43,9 @@ internal sealed class SqliteConnectionPool(string connectionString, Func<SqliteC
         return pooled;
     }
 
+    /// <summary>The connections waiting to be handed out, newest first.</summary>
+    internal IEnumerable<SqliteConnection> Idle => _idle.Select(connection => connection.Inner);
+
     internal void Return(PooledSqliteConnection connection)
     {
         if (Volatile.Read(ref _disposed) || connection.Inner.State != ConnectionState.Open || _idle.Count >= MaxIdle)
