@@ -88,6 +88,8 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource) : SqlGameSt
 
     protected override string ForUpdate => " FOR UPDATE";
 
+    protected override string BatchRows(string parameter) => $"json_array_elements(CAST({parameter} AS json)) AS e (value)";
+
     // One round trip instead of one a level.
     protected override async Task<(int Value, long Offset)> SeekAsync(
         DbConnection connection, DbTransaction transaction, string statistic, long start, CancellationToken cancellationToken)

@@ -1,4 +1,7 @@
+using System.Buffers;
 using System.Data.Common;
+using System.Text;
+using System.Text.Json;
 
 namespace SkitterPanic.Server.Storage;
 
@@ -93,6 +96,12 @@ internal abstract class SqlGameStore : IGameStore, IAsyncDisposable
 
     /// <summary>What locks a selected row until the transaction ends, where the database needs it said.</summary>
     protected abstract string ForUpdate { get; }
+
+    /// <summary>
+    /// The elements of the JSON array in <paramref name="parameter"/> (text) as a FROM item "e" whose
+    /// column "value" holds each element.
+    /// </summary>
+    protected abstract string BatchRows(string parameter);
 
     /// <summary>A read transaction, so that the statements of one answer see one state of the board.</summary>
     protected abstract ValueTask<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellationToken);
@@ -446,7 +455,8 @@ internal abstract class SqlGameStore : IGameStore, IAsyncDisposable
     /// rows not stored yet are inserted (a row another instance has inserted meanwhile is locked and read
     /// then); the raised rows and every count the moves change go last, in one command. So a batch of
     /// players already on the board costs three round trips whatever its size. Rows and counts are
-    /// taken in key order, so that instances sharing a database lock them alike.
+    /// taken in key order, so that instances sharing a database lock them alike. Each statement takes
+    /// its rows as one JSON array, so its text is the same for every batch and stays prepared.
     /// </summary>
     private async Task WriteBatchAsync(IReadOnlyList<RisingScore> batch)
     {
@@ -465,9 +475,9 @@ internal abstract class SqlGameStore : IGameStore, IAsyncDisposable
         {
             var inserted = new HashSet<(string, long)>();
             await using (var insert = Command(connection,
-                $"INSERT INTO scores (statistic, player_key, value, reached_at) VALUES {Rows("p", missing.Count, 4)} "
+                $"INSERT INTO scores (statistic, player_key, value, reached_at) {ScoreRows("@scores")} "
                 + "ON CONFLICT (statistic, player_key) DO NOTHING RETURNING statistic, player_key",
-                [.. missing.SelectMany((p, i) => ScoreParameters(p, i))]))
+                ("@scores", ScoresJson(missing))))
             {
                 insert.Transaction = transaction;
                 await using var reader = await insert.ExecuteReaderAsync(CancellationToken.None);
@@ -493,22 +503,21 @@ internal abstract class SqlGameStore : IGameStore, IAsyncDisposable
             .Where(c => c.Delta != 0)
             .OrderBy(c => c.Statistic, StringComparer.Ordinal).ThenBy(c => c.Level).ThenBy(c => c.Node)
             .ToList();
-        var statements = new List<string>();
-        if (rising.Count > 0)
+        if (rising.Count > 0 || changes.Count > 0)
         {
-            statements.Add($"INSERT INTO scores (statistic, player_key, value, reached_at) VALUES {Rows("p", rising.Count, 4)} "
-                + "ON CONFLICT (statistic, player_key) DO UPDATE SET value = excluded.value, reached_at = excluded.reached_at");
-        }
-        if (changes.Count > 0)
-        {
-            statements.Add($"INSERT INTO score_counts (statistic, level, node, players) VALUES {Rows("c", changes.Count, 4)} "
-                + "ON CONFLICT (statistic, level, node) DO UPDATE SET players = score_counts.players + excluded.players");
-        }
-        if (statements.Count > 0)
-        {
-            await using var write = Command(connection, string.Join(";\n", statements),
-                [.. rising.SelectMany((p, i) => ScoreParameters(p, i)),
-                 .. changes.SelectMany((c, i) => new (string, object?)[] { ($"@c{i}_0", c.Statistic), ($"@c{i}_1", c.Level), ($"@c{i}_2", c.Node), ($"@c{i}_3", c.Delta) })]);
+            await using var write = Command(connection,
+                $"INSERT INTO scores (statistic, player_key, value, reached_at) {ScoreRows("@scores")} "
+                + "ON CONFLICT (statistic, player_key) DO UPDATE SET value = excluded.value, reached_at = excluded.reached_at;\n"
+                + $"INSERT INTO score_counts (statistic, level, node, players) SELECT {Field(0, "TEXT")}, {Field(1, "INTEGER")}, {Field(2, "BIGINT")}, {Field(3, "BIGINT")} FROM {BatchRows("@counts")} WHERE TRUE "
+                + "ON CONFLICT (statistic, level, node) DO UPDATE SET players = score_counts.players + excluded.players",
+                ("@scores", ScoresJson(rising)),
+                ("@counts", JsonArray(changes, (json, c) =>
+                {
+                    json.WriteStringValue(c.Statistic);
+                    json.WriteNumberValue(c.Level);
+                    json.WriteNumberValue(c.Node);
+                    json.WriteNumberValue(c.Delta);
+                })));
             write.Transaction = transaction;
             await write.ExecuteNonQueryAsync(CancellationToken.None);
         }
@@ -520,9 +529,9 @@ internal abstract class SqlGameStore : IGameStore, IAsyncDisposable
     {
         var stored = new Dictionary<(string, long), int>(posts.Count);
         await using var select = Command(connection,
-            "SELECT statistic, player_key, value FROM scores WHERE "
-            + string.Join(" OR ", posts.Select((_, i) => $"(statistic = @s{i} AND player_key = @k{i})")) + $" ORDER BY statistic, player_key{ForUpdate}",
-            [.. posts.SelectMany((p, i) => new (string, object?)[] { ($"@s{i}", p.Statistic), ($"@k{i}", p.PlayerKey) })]);
+            $"SELECT statistic, player_key, value FROM scores WHERE (statistic, player_key) IN (SELECT {Field(0, "TEXT")}, {Field(1, "BIGINT")} FROM {BatchRows("@scores")}) "
+            + $"ORDER BY statistic, player_key{ForUpdate}",
+            ("@scores", ScoresJson(posts)));
         select.Transaction = transaction;
         await using var reader = await select.ExecuteReaderAsync(CancellationToken.None);
         while (await reader.ReadAsync(CancellationToken.None))
@@ -530,12 +539,38 @@ internal abstract class SqlGameStore : IGameStore, IAsyncDisposable
         return stored;
     }
 
-    /// <summary>"(@p0_0, @p0_1, ...), (@p1_0, ...)": the placeholders of a multi-row VALUES list.</summary>
-    private static string Rows(string prefix, int rows, int columns) =>
-        string.Join(", ", Enumerable.Range(0, rows).Select(r => "(" + string.Join(", ", Enumerable.Range(0, columns).Select(c => $"@{prefix}{r}_{c}")) + ")"));
+    /// <summary>The scores of a JSON array as rows to insert (a WHERE ends it, so that SQLite reads the ON CONFLICT after it as the insert's).</summary>
+    private string ScoreRows(string parameter) =>
+        $"SELECT {Field(0, "TEXT")}, {Field(1, "BIGINT")}, {Field(2, "INTEGER")}, {Field(3, "BIGINT")} FROM {BatchRows(parameter)} WHERE TRUE";
 
-    private static (string, object?)[] ScoreParameters(RisingScore score, int row) =>
-        [($"@p{row}_0", score.Statistic), ($"@p{row}_1", score.PlayerKey), ($"@p{row}_2", score.Value), ($"@p{row}_3", score.ReachedAt)];
+    /// <summary>Field <paramref name="index"/> of a row of <see cref="BatchRows"/>.</summary>
+    private static string Field(int index, string type) => $"CAST(e.value ->> {index} AS {type})";
+
+    private static string ScoresJson(IEnumerable<RisingScore> scores) => JsonArray(scores, (json, score) =>
+    {
+        json.WriteStringValue(score.Statistic);
+        json.WriteNumberValue(score.PlayerKey);
+        json.WriteNumberValue(score.Value);
+        json.WriteNumberValue(score.ReachedAt);
+    });
+
+    /// <summary>"[[...], [...]]": one JSON array of fields a row.</summary>
+    private static string JsonArray<T>(IEnumerable<T> rows, Action<Utf8JsonWriter, T> writeRow)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartArray();
+            foreach (var row in rows)
+            {
+                json.WriteStartArray();
+                writeRow(json, row);
+                json.WriteEndArray();
+            }
+            json.WriteEndArray();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 
     /// <summary>
     /// How many rows to show before and after the player: as centred as the board allows, the

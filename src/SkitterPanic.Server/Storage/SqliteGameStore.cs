@@ -98,6 +98,8 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     protected override string ForUpdate => "";
 
+    protected override string BatchRows(string parameter) => $"json_each({parameter}) AS e";
+
     protected override async Task<DbTransaction> CreateSchemaAsync(DbConnection connection, CancellationToken cancellationToken)
     {
         await using var command = Command(connection, Schema);
