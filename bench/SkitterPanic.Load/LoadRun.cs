@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
@@ -84,7 +85,12 @@ internal static class LoadRun
     public static async Task<LoadResult> RunAsync(HttpClient http, string[] tickets, Workload workload, LoadOptions options)
     {
         await MeasureAsync(http, tickets, workload, options, options.WarmUp);
-        return await MeasureAsync(http, tickets, workload, options, options.Duration);
+        var (collections, paused) = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
+        var result = await MeasureAsync(http, tickets, workload, options, options.Duration);
+        // Every answer in flight waits out a collection, so the pauses show in the slowest answers.
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{workload.Name}: {GC.CollectionCount(0) - collections} garbage collections in this process, {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0} ms paused"));
+        return result;
     }
 
     private static async Task<LoadResult> MeasureAsync(HttpClient http, string[] tickets, Workload workload, LoadOptions options, TimeSpan duration)

@@ -8,7 +8,6 @@ internal sealed class SqliteGameStore : SqlGameStore
 {
     private const int SqliteConstraint = 19;
     private const int BusyTimeoutMilliseconds = 30_000;
-    private const long MemoryMapBytes = 1L << 30;
     private const string UniqueFailure = "UNIQUE constraint failed: ";
 
     private const string Schema = """
@@ -78,15 +77,14 @@ internal sealed class SqliteGameStore : SqlGameStore
     protected override ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken) => _pool.OpenAsync(cancellationToken);
 
     // FULL flushes the write-ahead log at every commit, so nothing is answered before it would survive a
-    // power cut; scores are written in batches, one commit for many posts. Mapped into memory, the file's
-    // pages are read in place and shared by every connection, instead of each copying them into a small
-    // cache of its own (measured: around-me on 1,000,000 players went from about 17,000 to 26,000 answers
-    // a second). Writes still go through the log. SQLite's own busy wait lets the other writers queue for
-    // the lock in small steps; without it the provider retries every 150 ms.
+    // power cut; scores are written in batches, one commit for many posts. SQLite's own busy wait lets the
+    // other writers queue for the lock in small steps; without it the provider retries every 150 ms.
+    // The file is not mapped into memory (mmap_size): SQLite unmaps it at every read that follows a
+    // commit, which halved the rising posts (measured: about 14,000 a second unmapped, 6,800 mapped).
     private static async Task ConfigureAsync(SqliteConnection connection, CancellationToken cancellationToken)
     {
         await using var pragma = connection.CreateCommand();
-        pragma.CommandText = $"PRAGMA synchronous = FULL; PRAGMA mmap_size = {MemoryMapBytes}; PRAGMA busy_timeout = {BusyTimeoutMilliseconds}";
+        pragma.CommandText = $"PRAGMA synchronous = FULL; PRAGMA busy_timeout = {BusyTimeoutMilliseconds}";
         await pragma.ExecuteNonQueryAsync(cancellationToken);
     }
 
