@@ -62,6 +62,23 @@ public abstract class LeaderboardTests(StoreKind store)
     }
 
     [SkippableFact]
+    public async Task A_statistic_named_with_quotes_backslashes_and_other_scripts_is_written_and_ranked()
+    {
+        // Rising scores reach the database inside a JSON text, where these characters are escaped.
+        const string statistic = "Ĥigh \"Scoins\" \\ 得点 🎯";
+        await using var service = await TestService.StartAsync(store, new Dictionary<string, string?> { ["Statistics:1"] = statistic });
+        var low = await service.NewPlayerAsync("Low");
+        var high = await service.NewPlayerAsync("High");
+
+        foreach (var (player, value) in new[] { (low, 5), (high, 7), (low, 6), (high, 9) })
+            await TestService.ReadOkAsync(await service.SendAsync(HttpMethod.Post, "v1/players/me/statistics", player.Ticket, new { statistics = new[] { new { statisticName = statistic, value } } }));
+
+        var board = await TestService.ReadOkAsync(await service.SendAsync(HttpMethod.Get, $"v1/leaderboards/{Uri.EscapeDataString(statistic)}/around-me?max=2", low.Ticket));
+        Assert.Equal([new Entry(high.PlayerId, "High", 0, 9), new Entry(low.PlayerId, "Low", 1, 6)], board.GetProperty("entries").EnumerateArray().Select(Entry.Of));
+        Assert.Empty(await service.LeaderboardAsync(low, ""));
+    }
+
+    [SkippableFact]
     public async Task Two_players_fill_a_board_whose_page_asks_for_more()
     {
         await using var service = await TestService.StartAsync(store);
