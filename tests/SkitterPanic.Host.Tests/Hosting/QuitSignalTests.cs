@@ -17,7 +17,7 @@ public sealed class QuitSignalTests : IDisposable
     private const string TutorialKey = "TUTORIAL";
 
     /// <summary>Far more frames than the test waits for: only the signal ends the script.</summary>
-    private const int EndlessFrames = 100_000_000;
+    private const int EndlessFrames = SkitterPanic.Scenario.ScriptParser.MaxFrames;
 
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
