@@ -21,6 +21,12 @@ public sealed class QuitSignalTests : IDisposable
 
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
+    /// <summary>Long enough for the game to be well into its start.</summary>
+    private static readonly TimeSpan StuckStart = TimeSpan.FromSeconds(2);
+
+    /// <summary>A signal that is heard ends the process at once; one that is not leaves it waiting on the FIFO.</summary>
+    private static readonly TimeSpan SignalPatience = TimeSpan.FromSeconds(20);
+
     private readonly string _folder = Directory.CreateTempSubdirectory("skitter-signals-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -52,6 +58,34 @@ public sealed class QuitSignalTests : IDisposable
 
         Assert.True(game.ExitCode == 0, $"the game exited {game.ExitCode} on SIG{signal}: {await errors}");
         AssertTutorialSaved(data);
+    }
+
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public async Task A_signal_ends_a_start_that_does_not_finish(string signal)
+    {
+        // A content file that is a FIFO with no writer: opening it to read waits for ever.
+        var content = Directory.CreateDirectory(Path.Combine(_folder, "content")).FullName;
+        Fixtures.Fifo.Make(Path.Combine(content, "audio.json"));
+        using var game = Process.Start(Start([WindowRun.Dotnet, typeof(WindowHost).Assembly.Location, "--headless", "--frames", "5", "--content", content, "--data-dir", Path.Combine(_folder, "data"), "--server", "offline"]))
+            ?? throw new InvalidOperationException("the game did not start");
+        var errors = game.StandardError.ReadToEndAsync();
+        try
+        {
+            await Task.Delay(StuckStart);
+            Assert.False(game.HasExited, "the start did not wait on the FIFO");
+            Send(signal, game.Id);
+            using var waiting = new CancellationTokenSource(SignalPatience);
+            await game.WaitForExitAsync(waiting.Token);
+        }
+        finally
+        {
+            if (!game.HasExited)
+                game.Kill(entireProcessTree: true);
+        }
+
+        Assert.True(game.ExitCode != 0, $"a start cut short exited 0: {await errors}");
     }
 
     [SkippableTheory]
