@@ -122,7 +122,7 @@ public sealed class FeedbackTests : IDisposable
         Assert.True(bot.Press("character button 0"));
         Assert.True(bot.PressMain("character play button"));
         bot.Seconds(LookSeconds);
-        Assert.True(_Project.Scripts.Managers.GameManager.isPlaying, "the run did not start");
+        Assert.True(session.CurrentScene!.Services.Flags.isPlaying, "the run did not start");
         return (session, bot);
     }
 
