@@ -9,7 +9,6 @@ using SkitterPanic.Scenes.Game;
 namespace SkitterPanic.Host.Tests.Hosting;
 
 /// <summary>What a player sees of a hit, a coin and the shop's prices.</summary>
-[Collection(GameSessionsCollection.Name)]
 public sealed class FeedbackTests : IDisposable
 {
     private const float LookSeconds = 0.5f;

@@ -14,7 +14,6 @@ namespace SkitterPanic.Host.Tests.Hosting;
 /// the other screens with a back, by their buttons and by Escape; the rest of the game stays in
 /// reach without a restart of the app. A swarm released on the character loses a run in seconds.
 /// </summary>
-[Collection(GameSessionsCollection.Name)]
 public sealed class WayBackTests : IDisposable
 {
     private const string LevelsFile = "levels.json";
