@@ -109,11 +109,7 @@ public sealed class StaticStateTests : IDisposable
             Assert.True(bot.Press("username input"), "the name input did not take the focus");
             bot.Type(PlayerName);
             Assert.True(bot.Press("name ok button"), "the name window's OK did not respond");
-            bot.Seconds(LookSeconds);
-            Assert.True(bot.PressMain("play button"), "the menu's play did not respond");
-            bot.Seconds(LookSeconds);
-            Assert.True(bot.Press("character button 0"), "the first character did not respond");
-            Assert.True(bot.PressMain("character play button"), "the character selection's play did not respond");
+            bot.StartRun(LookSeconds);
             var run = bot.PlayRun(RunSeconds);
             Assert.True(run.Paused, $"the bot never paused the run; it got to {run.Ending}");
             WindowRun.Play(session, ["var Lives 0", "frames 2"]);
