@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using _Project.Scripts.Managers;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using SkitterPanic.Engine.Audio;
@@ -11,6 +10,7 @@ using SkitterPanic.Engine.Stores;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Engine.Waves;
 using SkitterPanic.Hosting;
+using SkitterPanic.Platform;
 using SkitterPanic.Replays;
 using SkitterPanic.Scenario;
 using SkitterPanic.Scenes;
@@ -274,7 +274,7 @@ public static partial class GameSessionFactory
                 Variables(kit?.Waves),
                 session.PlainPrefs.Snapshot(),
                 session.ObscuredPrefs.Snapshot(),
-                Flags(),
+                Flags(session.App.Flags),
                 Pool(kit),
                 takeEvents ? new EventsState([.. recorder.Sounds], [.. recorder.Messages], [.. recorder.Backend], [.. recorder.LogLines]) : EventsState.None);
             if (takeEvents)
@@ -315,13 +315,12 @@ public static partial class GameSessionFactory
             return pool;
         }
 
-        /// <summary>The game's play flags as they stand; false and 0 before the game scene defines them.</summary>
-        /// <summary>The game's static play flags, by their names.</summary>
-        private static Dictionary<string, object> Flags() => new(StringComparer.Ordinal)
+        /// <summary>The session's play flags, by their names; false and 0 before the game scene sets them.</summary>
+        private static Dictionary<string, object> Flags(SessionFlags flags) => new(StringComparer.Ordinal)
         {
-            [nameof(GameManager.isPaused)] = GameManager.isPaused,
-            [nameof(GameManager.isPlaying)] = GameManager.isPlaying,
-            [nameof(GameManager.isAlreadyPaused)] = GameManager.isAlreadyPaused,
+            [nameof(flags.isPaused)] = flags.isPaused,
+            [nameof(flags.isPlaying)] = flags.isPlaying,
+            [nameof(flags.isAlreadyPaused)] = flags.isAlreadyPaused,
         };
     }
 }
