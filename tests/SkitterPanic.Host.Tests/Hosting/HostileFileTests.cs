@@ -9,7 +9,6 @@ namespace SkitterPanic.Host.Tests.Hosting;
 /// The executable as a process, fed files that are no script, replay or place to record: each is refused in one
 /// line with exit 2, before anything is read into memory or written, and nothing is written outside the data folder.
 /// </summary>
-[Collection(GameSessionsCollection.Name)]
 public sealed class HostileFileTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(1);
