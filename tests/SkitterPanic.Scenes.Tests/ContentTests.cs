@@ -45,26 +45,14 @@ public sealed class ContentTests : IDisposable
     }
 
     [Theory]
-    [InlineData(GameContent.CharactersFile, "characters/0/speed", "3.5e38", "characters.json: characters[0].speed: ")]
-    [InlineData(GameContent.CharactersFile, "characters/1/speed", "1e300", "characters.json: characters[1].speed: ")]
-    [InlineData(GameContent.UpgradesFile, "stage/upgradeSpeed", "3.5e38", "upgrades.json: stage.upgradeSpeed: ")]
-    [InlineData(GameContent.LevelsFile, "maps/2/speedStep", "1e39", "levels.json: maps[2].speedStep: ")]
-    [InlineData(GameContent.LevelsFile, "worldVariables/9/start", "-3.5e38", "levels.json: worldVariables[9].start: ")]
-    public void A_number_past_the_range_of_the_games_floats_stops_the_game_naming_it(string file, string entry, string value, string message)
-    {
-        File.WriteAllText(Path.Combine(_folder, file), Broken(new ContentSource(null).Read(file), entry, value));
-
-        var (code, errors) = StartOnContent();
-
-        Assert.Equal(AppHost.ExitFailed, code);
-        Assert.StartsWith("skitter-panic: the game could not start: " + message, errors.ToString(), StringComparison.Ordinal);
-        Assert.Contains("outside the game's range", errors.ToString(), StringComparison.Ordinal);
-    }
-
-    [Theory]
+    [InlineData(GameContent.CharactersFile, "characters/0/speed", "3.5e38", "characters.json: characters[0].speed: 3.5e38 is outside the game's range")]
+    [InlineData(GameContent.CharactersFile, "characters/1/speed", "1e300", "characters.json: characters[1].speed: 1e300 is outside the game's range")]
+    [InlineData(GameContent.UpgradesFile, "stage/upgradeSpeed", "3.5e38", "upgrades.json: stage.upgradeSpeed: 3.5e38 is outside the game's range")]
+    [InlineData(GameContent.LevelsFile, "maps/2/speedStep", "1e39", "levels.json: maps[2].speedStep: 1e39 is outside the game's range")]
+    [InlineData(GameContent.LevelsFile, "worldVariables/9/start", "-3.5e38", "levels.json: worldVariables[9].start: -3.5e38 is outside the game's range")]
     [InlineData(GameContent.CharactersFile, "characters/0/speed", "1e-46", "characters.json: characters[0].speed: speed must be positive, not 1E-46, which is 0 as the game holds it (a float)")]
     [InlineData(GameContent.LevelsFile, "maps/1/speedStep", "1e-50", "levels.json: maps[1].speedStep: speedStep must be positive, not 1E-50, which is 0 as the game holds it (a float)")]
-    public void A_positive_number_that_is_0_as_a_float_stops_the_game_naming_it(string file, string entry, string value, string message)
+    public void A_number_the_games_floats_cannot_hold_stops_the_game_naming_it(string file, string entry, string value, string message)
     {
         File.WriteAllText(Path.Combine(_folder, file), Broken(new ContentSource(null).Read(file), entry, value));
 

@@ -42,18 +42,7 @@ public sealed class QuitSignalTests : IDisposable
             ?? throw new InvalidOperationException("the game did not start");
         var output = game.StandardOutput;
         var errors = game.StandardError.ReadToEndAsync();
-        try
-        {
-            Assert.True(await WaitForDump(output), "the script did not reach its dump");
-            Send(signal, game.Id);
-            using var waiting = new CancellationTokenSource(Timeout);
-            await game.WaitForExitAsync(waiting.Token);
-        }
-        finally
-        {
-            if (!game.HasExited)
-                game.Kill(entireProcessTree: true);
-        }
+        await SignalWhen(game, signal, async () => Assert.True(await WaitForDump(output), "the script did not reach its dump"), Timeout);
 
         Assert.True(game.ExitCode == 0, $"the game exited {game.ExitCode} on SIG{signal}: {await errors}");
         AssertTutorialSaved(data);
@@ -70,19 +59,15 @@ public sealed class QuitSignalTests : IDisposable
         using var game = Process.Start(Start([WindowRun.Dotnet, typeof(WindowHost).Assembly.Location, "--headless", "--frames", "5", "--content", content, "--data-dir", Path.Combine(_folder, "data"), "--server", "offline"]))
             ?? throw new InvalidOperationException("the game did not start");
         var errors = game.StandardError.ReadToEndAsync();
-        try
-        {
-            await Task.Delay(StuckStart);
-            Assert.False(game.HasExited, "the start did not wait on the FIFO");
-            Send(signal, game.Id);
-            using var waiting = new CancellationTokenSource(SignalPatience);
-            await game.WaitForExitAsync(waiting.Token);
-        }
-        finally
-        {
-            if (!game.HasExited)
-                game.Kill(entireProcessTree: true);
-        }
+        await SignalWhen(
+            game,
+            signal,
+            async () =>
+            {
+                await Task.Delay(StuckStart);
+                Assert.False(game.HasExited, "the start did not wait on the FIFO");
+            },
+            SignalPatience);
 
         Assert.True(game.ExitCode != 0, $"a start cut short exited 0: {await errors}");
     }
@@ -143,6 +128,23 @@ public sealed class QuitSignalTests : IDisposable
                 return true;
         }
         return false;
+    }
+
+    /// <summary>Sends the signal once <paramref name="ready"/> is done and waits for the game to end; a game still running after <paramref name="patience"/> is killed.</summary>
+    private static async Task SignalWhen(Process game, string signal, Func<Task> ready, TimeSpan patience)
+    {
+        try
+        {
+            await ready();
+            Send(signal, game.Id);
+            using var waiting = new CancellationTokenSource(patience);
+            await game.WaitForExitAsync(waiting.Token);
+        }
+        finally
+        {
+            if (!game.HasExited)
+                game.Kill(entireProcessTree: true);
+        }
     }
 
     private static void Send(string signal, int processId)
