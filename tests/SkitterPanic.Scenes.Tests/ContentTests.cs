@@ -27,6 +27,10 @@ public sealed class ContentTests : IDisposable
     [InlineData("worldVariables/2/keepOnReinit", "false", "levels.json: worldVariables[2].keepOnReinit: the clear record '1_Desert Dunes' must be kept when a run restarts (keepOnReinit true)")]
     [InlineData("worldVariables/9/start", "\"fast\"", "levels.json: worldVariables[9].start: expected a number, not the string \"fast\"")]
     [InlineData(Truncated, "", "levels.json: line ")]
+    [InlineData("playWave/spawners/0/count", "1000000", "levels.json: playWave.spawners[0].count: a spawner releases at most 100 items in a wave, not 1000000")]
+    [InlineData("maps/0/bands/0/spawners/0/count", "800", "levels.json: maps[0].bands[0].spawners[0].count: a spawner releases at most 100 items in a wave, not 800")]
+    [InlineData("playWave/spawners/1/count", "99", "levels.json: maps[0].bands[0].spawners: the wave's spawners release ")]
+    [InlineData("upgradeWave/spawners/1/count", "100", "levels.json: upgradeWave.spawners: the wave's spawners release 101 items, more than the 100 a wave may release")]
     public void A_broken_levels_file_stops_the_game_with_the_file_the_entry_and_the_fault(string entry, string value, string message)
     {
         var levels = new ContentSource(null).Read(GameContent.LevelsFile);
@@ -41,12 +45,14 @@ public sealed class ContentTests : IDisposable
     }
 
     [Theory]
-    [InlineData(GameContent.CharactersFile, "characters/0/speed", "3.5e38", "characters.json: characters[0].speed: ")]
-    [InlineData(GameContent.CharactersFile, "characters/1/speed", "1e300", "characters.json: characters[1].speed: ")]
-    [InlineData(GameContent.UpgradesFile, "stage/upgradeSpeed", "3.5e38", "upgrades.json: stage.upgradeSpeed: ")]
-    [InlineData(GameContent.LevelsFile, "maps/2/speedStep", "1e39", "levels.json: maps[2].speedStep: ")]
-    [InlineData(GameContent.LevelsFile, "worldVariables/9/start", "-3.5e38", "levels.json: worldVariables[9].start: ")]
-    public void A_number_past_the_range_of_the_games_floats_stops_the_game_naming_it(string file, string entry, string value, string message)
+    [InlineData(GameContent.CharactersFile, "characters/0/speed", "3.5e38", "characters.json: characters[0].speed: 3.5e38 is outside the game's range")]
+    [InlineData(GameContent.CharactersFile, "characters/1/speed", "1e300", "characters.json: characters[1].speed: 1e300 is outside the game's range")]
+    [InlineData(GameContent.UpgradesFile, "stage/upgradeSpeed", "3.5e38", "upgrades.json: stage.upgradeSpeed: 3.5e38 is outside the game's range")]
+    [InlineData(GameContent.LevelsFile, "maps/2/speedStep", "1e39", "levels.json: maps[2].speedStep: 1e39 is outside the game's range")]
+    [InlineData(GameContent.LevelsFile, "worldVariables/9/start", "-3.5e38", "levels.json: worldVariables[9].start: -3.5e38 is outside the game's range")]
+    [InlineData(GameContent.CharactersFile, "characters/0/speed", "1e-46", "characters.json: characters[0].speed: speed must be positive, not 1E-46, which is 0 as the game holds it (a float)")]
+    [InlineData(GameContent.LevelsFile, "maps/1/speedStep", "1e-50", "levels.json: maps[1].speedStep: speedStep must be positive, not 1E-50, which is 0 as the game holds it (a float)")]
+    public void A_number_the_games_floats_cannot_hold_stops_the_game_naming_it(string file, string entry, string value, string message)
     {
         File.WriteAllText(Path.Combine(_folder, file), Broken(new ContentSource(null).Read(file), entry, value));
 
@@ -54,7 +60,6 @@ public sealed class ContentTests : IDisposable
 
         Assert.Equal(AppHost.ExitFailed, code);
         Assert.StartsWith("skitter-panic: the game could not start: " + message, errors.ToString(), StringComparison.Ordinal);
-        Assert.Contains("outside the game's range", errors.ToString(), StringComparison.Ordinal);
     }
 
     [Theory]

@@ -96,6 +96,9 @@ internal static class TapeJson
 {
     public static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web);
 
+    /// <summary>The payload's property that names the request an answer is for.</summary>
+    public const string RequestProperty = "request";
+
     /// <summary>The name of the request an answer was recorded for (its payload's "request").</summary>
     /// <exception cref="ReplayDivergedException">The payload names no request.</exception>
     public static string RequestOf(Arrival arrival)
@@ -103,8 +106,8 @@ internal static class TapeJson
         try
         {
             using var payload = JsonDocument.Parse(arrival.Payload);
-            if (payload.RootElement.ValueKind == JsonValueKind.Object && payload.RootElement.TryGetProperty("request", out var request) && request.GetString() is { } name)
-                return name;
+            if (payload.RootElement.ValueKind == JsonValueKind.Object && payload.RootElement.TryGetProperty(RequestProperty, out var request) && request.ValueKind == JsonValueKind.String)
+                return request.GetString()!;
         }
         catch (JsonException)
         {

@@ -19,7 +19,7 @@ public static class DataFolder
             folder => Environment.GetFolderPath(folder, Environment.SpecialFolderOption.DoNotVerify),
             useXdg: !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS());
 
-    /// <summary>Resolves the data folder, creates it if missing and, on Unix, limits it to the owner (0700).</summary>
+    /// <summary>Resolves the data folder and, if missing, creates it limited to the owner (0700 on Unix); an existing one keeps its mode.</summary>
     /// <exception cref="IOException">The folder cannot be created or secured; the message names the folder.</exception>
     public static string Create(string? explicitDirectory)
     {
@@ -65,8 +65,11 @@ public static class DataFolder
                 return;
             }
 
+            // A folder that is already there is the user's, with the mode they gave it (a shared 1777 folder,
+            // /proc): only one the game makes is made private, past the umask.
+            if (Directory.Exists(path))
+                return;
             Directory.CreateDirectory(path, OwnerOnlyFolderMode);
-            // An existing folder keeps its old mode, and a new one is subject to the umask: set it outright.
             if (File.GetUnixFileMode(path) != OwnerOnlyFolderMode)
                 File.SetUnixFileMode(path, OwnerOnlyFolderMode);
         }

@@ -32,7 +32,7 @@ internal sealed class SealingKey
     /// </summary>
     internal string? Replacement { get; }
 
-    /// <summary>Reads the key file, or makes it when missing. A key file of the wrong size, or a folder in its place, is set aside and replaced.</summary>
+    /// <summary>Reads the key file, or makes it when missing. A key file of the wrong size, or a folder, a device or a dangling link in its place, is set aside and replaced.</summary>
     /// <exception cref="IOException">The key file exists but cannot be read or made; the message names the file.</exception>
     internal static SealingKey LoadOrCreate(string path, ILog log)
     {
@@ -41,7 +41,7 @@ internal sealed class SealingKey
         {
             for (var attempt = 0; attempt < MaxLoadAttempts; attempt++)
             {
-                var damage = Directory.Exists(path) ? "is a folder, not a file" : null;
+                var damage = Damage(path);
                 var existing = damage is null ? AtomicFile.ReadIfExists(path) : null;
                 if (existing is { Length: KeyLength })
                 {
@@ -69,6 +69,15 @@ internal sealed class SealingKey
 
         throw new IOException($"The key file '{path}' kept changing while it was being read.");
     }
+
+    /// <summary>Why the key file's place holds no key file (a folder, a device, a link to nothing), or null.</summary>
+    private static string? Damage(string path) => FileKinds.Of(path) switch
+    {
+        FileKind.Folder => "is a folder, not a file",
+        FileKind.Special => "is a device, FIFO or socket, not a file",
+        FileKind.Missing when FileKinds.Of(path, followLinks: false) == FileKind.Link => "is a symbolic link to nothing",
+        _ => null,
+    };
 
     /// <summary>Logs the one line about a replaced key file, for a store that had nothing sealed under it.</summary>
     internal void ReportReplacement(ILog log)

@@ -20,10 +20,14 @@ internal static class StoreFiles
     /// </summary>
     internal static byte[]? ReadOrSetAside(string path, ILog log)
     {
-        if (Directory.Exists(path))
+        switch (FileKinds.Of(path))
         {
-            SetAside(path, log, "it is a folder, not a file");
-            return null;
+            case FileKind.Folder:
+                SetAside(path, log, "it is a folder, not a file");
+                return null;
+            case FileKind.Special:
+                SetAside(path, log, "it is a device, FIFO or socket, not a file");
+                return null;
         }
 
         try

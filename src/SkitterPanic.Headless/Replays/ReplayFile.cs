@@ -18,10 +18,18 @@ public static class ReplayFile
 {
     public const string Extension = ".skreplay";
 
+    /// <summary>The largest replay file read, and the largest run inside one once unpacked: an hour of play takes well under a megabyte.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    private const int UnpackBufferBytes = 81920;
+
     /// <summary>The layout of the file; a reader refuses any other.</summary>
     public const int FormatVersion = 1;
 
     private static readonly byte[] Magic = "SKITTERREPLAY\n"u8.ToArray();
+
+    /// <summary>The length of the magic word every replay file starts with.</summary>
+    public static int MagicLength => Magic.Length;
 
     /// <summary>The version of the game that records and plays: a replay of another one is refused.</summary>
     public static string GameVersion { get; } =
@@ -33,6 +41,9 @@ public static class ReplayFile
         String,
         Bool,
     }
+
+    /// <summary>Whether <paramref name="head"/>, the first bytes of a file, is the magic word of a replay.</summary>
+    public static bool StartsLikeReplay(ReadOnlySpan<byte> head) => head.SequenceEqual(Magic);
 
     public static byte[] Write(Replay replay)
     {
@@ -58,6 +69,8 @@ public static class ReplayFile
         if (bytes.Length < Magic.Length + SHA256.HashSizeInBytes
             || !SHA256.HashData(bytes[..^SHA256.HashSizeInBytes]).AsSpan().SequenceEqual(bytes[^SHA256.HashSizeInBytes..]))
             throw new ReplayFileException("it is damaged (cut short or changed since it was written)");
+        if (bytes.Length > MaxFileBytes)
+            throw new ReplayFileException($"it is {bytes.Length} bytes long, more than the {MaxFileBytes} bytes of the longest replay this game reads");
         using var file = new MemoryStream(bytes[..^SHA256.HashSizeInBytes].ToArray(), writable: false);
         try
         {
@@ -68,13 +81,13 @@ public static class ReplayFile
                 throw new ReplayFileException($"it is in replay format {format}; this game reads format {FormatVersion}");
             var version = head.ReadString();
             if (version != runningVersion)
-                throw new ReplayFileException($"it was recorded by Skitter Panic {version}; this is version {runningVersion}");
-            using var body = new BinaryReader(new DeflateStream(file, CompressionMode.Decompress), Encoding.UTF8);
+                throw new ReplayFileException($"it was recorded by Skitter Panic {Scenario.ScriptLineException.Printable(version)}; this is version {runningVersion}");
+            using var body = new BinaryReader(Unpacked(file), Encoding.UTF8);
             return ReadBody(body, version);
         }
         catch (Exception error) when (error is EndOfStreamException or InvalidDataException or FormatException or ArgumentOutOfRangeException or IOException)
         {
-            throw new ReplayFileException($"it cannot be read: {error.Message}");
+            throw new ReplayFileException($"it cannot be read: {Scenario.ScriptLineException.Printable(error.Message)}");
         }
     }
 
@@ -118,6 +131,23 @@ public static class ReplayFile
         }
     }
 
+    /// <summary>The run unpacked, at most <see cref="MaxFileBytes"/> of it, so every count read from it can be held against what is left.</summary>
+    private static MemoryStream Unpacked(Stream packed)
+    {
+        using var inflate = new DeflateStream(packed, CompressionMode.Decompress, leaveOpen: true);
+        var body = new MemoryStream();
+        var buffer = new byte[UnpackBufferBytes];
+        int read;
+        while ((read = inflate.Read(buffer)) > 0)
+        {
+            if (body.Length + read > MaxFileBytes)
+                throw new InvalidDataException($"the run inside it unpacks to more than {MaxFileBytes} bytes");
+            body.Write(buffer, 0, read);
+        }
+        body.Position = 0;
+        return body;
+    }
+
     private static Replay ReadBody(BinaryReader body, string version)
     {
         var seed = body.ReadInt32();
@@ -133,29 +163,48 @@ public static class ReplayFile
         var statics = new GameStatics(body.ReadBoolean(), body.ReadBoolean(), body.ReadInt32(), body.ReadSingle(), body.ReadBoolean());
         var frames = body.Read7BitEncodedInt64();
         var inputs = body.ReadBytes(Count(body));
+        // Each frame takes at least two bytes of the track, its entry and its length: no frame of the file comes later.
+        var lastPossible = inputs.Length / 2;
+        if (frames < 0 || frames > lastPossible)
+            throw new InvalidDataException($"it says {frames} frames, but its input track holds at most {lastPossible}");
         var checkpoints = new Checkpoint[Count(body)];
         var frame = 0L;
         for (var i = 0; i < checkpoints.Length; i++)
         {
-            frame += body.Read7BitEncodedInt64();
+            var step = body.Read7BitEncodedInt64();
+            if (step <= 0 || step > lastPossible - frame)
+                throw new InvalidDataException($"checkpoint {i + 1} is not after the one before it and within the {lastPossible} frames its input track can hold");
+            frame += step;
             checkpoints[i] = new Checkpoint(frame, body.ReadUInt64());
         }
         var arrivals = new Arrival[Count(body)];
+        var numbers = new HashSet<(ArrivalKind, int)>();
+        var lastFrame = 0L;
         for (var i = 0; i < arrivals.Length; i++)
         {
             var kind = body.ReadByte();
             if (!Enum.IsDefined((ArrivalKind)kind))
                 throw new InvalidDataException($"an arrival is of unknown kind {kind}");
-            arrivals[i] = new Arrival((ArrivalKind)kind, body.Read7BitEncodedInt(), body.Read7BitEncodedInt64(), body.ReadString());
+            var arrival = new Arrival((ArrivalKind)kind, body.Read7BitEncodedInt(), body.Read7BitEncodedInt64(), body.ReadString());
+            if (arrival.Number < 0 || !numbers.Add((arrival.Kind, arrival.Number)))
+                throw new InvalidDataException($"arrival {i + 1} answers {arrival.Kind} request {arrival.Number}, which has another answer or cannot be");
+            if (arrival.Frame < lastFrame || arrival.Frame > lastPossible)
+                throw new InvalidDataException($"arrival {i + 1} comes in frame {arrival.Frame}, not between frame {lastFrame} and the {lastPossible} frames its input track can hold");
+            if (ArrivalPayloads.Problem(arrival) is { } problem)
+                throw new InvalidDataException($"arrival {i + 1} ({arrival.Kind} {arrival.Number}) {problem}");
+            lastFrame = arrival.Frame;
+            arrivals[i] = arrival;
         }
         var start = new ReplayStart(version, seed, firstScene, pace, content.Length == 0 ? null : content, online, plain, obscured, credentialKeys, statics);
         return new Replay(start, frames, inputs, checkpoints, arrivals);
     }
 
+    /// <summary>A count of entries, each of which takes at least a byte of what is left: a larger one is no count this file can hold.</summary>
     private static int Count(BinaryReader body)
     {
         var count = body.Read7BitEncodedInt();
-        return count >= 0 ? count : throw new InvalidDataException($"a count of {count}");
+        var left = body.BaseStream.Length - body.BaseStream.Position;
+        return count >= 0 && count <= left ? count : throw new InvalidDataException($"a count of {count} with {left} bytes left");
     }
 
     private static void WritePrefs(BinaryWriter body, IReadOnlyDictionary<string, object> prefs)

@@ -45,6 +45,25 @@ public sealed class ReplayPlayer : IDisposable
     /// <summary>Why the playback stopped before its end (an input that cannot be given, an error of the game), or null.</summary>
     public string? Failure { get; private set; }
 
+    /// <summary>
+    /// What the playback lacks to be the run as recorded, or null: every recorded frame played, and every
+    /// recorded second met at its checkpoint with the recorded state. A file whose frame count or checkpoints
+    /// were cut would otherwise pass for a whole run.
+    /// </summary>
+    public string? Shortfall
+    {
+        get
+        {
+            if (Frame < _replay.Frames)
+                return $"it played {Frame} of the {_replay.Frames} recorded frames";
+            var checkpoints = _replay.Checkpoints.Count;
+            if (CheckpointsMatched < checkpoints)
+                return $"{checkpoints - CheckpointsMatched} of its {checkpoints} checkpoints were never reached (the recording says {_replay.Frames} frames, its checkpoints go on to frame {_replay.Checkpoints[^1].Frame})";
+            var seconds = _replay.Frames / Replay.CheckpointInterval;
+            return checkpoints < seconds ? $"it holds {checkpoints} checkpoints for its {seconds} recorded seconds, so its course cannot be told" : null;
+        }
+    }
+
     /// <summary>Plays the next recorded frame; false once the recording has ended or cannot go on.</summary>
     public bool Step()
     {

@@ -19,16 +19,19 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
 
     private RecordingSession? _recording;
     private ArrivalTape? _tape;
+    private Action<string>? _notice;
+    private bool _failureSaid;
 
     public string Folder { get; private set; } = "";
 
     public string SavedFolder => Path.Combine(Folder, SavedFolderName);
 
-    /// <summary>The run whose replay the shelf writes, its tape and its data folder.</summary>
-    public void Bind(RecordingSession recording, ArrivalTape tape, string dataFolder)
+    /// <summary>The run whose replay the shelf writes, its tape and its data folder; <paramref name="notice"/> says what the player should know.</summary>
+    public void Bind(RecordingSession recording, ArrivalTape tape, string dataFolder, Action<string> notice)
     {
         _recording = recording;
         _tape = tape;
+        _notice = notice;
         Folder = Path.Combine(dataFolder, FolderName);
         // Saves cut short by a crash leave their temporary files here, as in the data folder itself.
         foreach (var folder in new[] { Folder, SavedFolder })
@@ -59,6 +62,12 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
         {
             said = $"The replay could not be saved: {error.Message}";
             _tape.Amend(ArrivalKind.ReplayKept, number, said);
+            // The saved button's label says it; the automatic save has no screen of its own, so it is said once.
+            if (!forGood && !_failureSaid)
+            {
+                _failureSaid = true;
+                _notice?.Invoke($"The replay of the run could not be saved in '{folder}': {error.Message} The game plays on; this is said once.");
+            }
         }
         return said;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Hosting;
 using SkitterPanic.Scenes.Game;
 
@@ -13,6 +14,9 @@ public static class ScriptParser
 {
     /// <summary>The longest wait of one line, in seconds of simulated time (216,000 frames).</summary>
     public const double MaxWaitSeconds = 3600;
+
+    /// <summary>The most frames of one line (or of <c>--frames</c>): as many as the longest wait.</summary>
+    public const int MaxFrames = (int)(MaxWaitSeconds * GameClock.FramesPerSecond);
 
     /// <summary>The command of the line, or null for a blank line or a comment.</summary>
     /// <exception cref="ScriptLineException">The line cannot be run.</exception>
@@ -39,7 +43,8 @@ public static class ScriptParser
         {
             case "frames":
                 Expect(args, 1, "frames N");
-                return new FramesCommand(WholeNumber(args[0], "a number of frames"));
+                var frames = WholeNumber(args[0], "a number of frames");
+                return frames <= MaxFrames ? new FramesCommand(frames) : throw new FormatException($"a line runs at most {MaxFrames} frames ({MaxWaitSeconds} seconds), not {args[0].Text}");
             case "wait":
                 Expect(args, 1, "wait SECONDS");
                 var seconds = Number(args[0], "a number of seconds");
@@ -87,10 +92,10 @@ public static class ScriptParser
             case "dump":
                 if (args.Count > 1)
                     throw new FormatException("expected dump [FILE]");
-                return new DumpCommand(args.Count == 1 ? args[0].Text : null);
+                return new DumpCommand(args.Count == 1 ? FileName(args[0]) : null);
             case "screenshot":
                 Expect(args, 1, "screenshot FILE");
-                return new ScreenshotCommand(args[0].Text);
+                return new ScreenshotCommand(FileName(args[0]));
             default:
                 throw new FormatException($"unknown command '{tokens[0].Text}'");
         }
@@ -100,6 +105,16 @@ public static class ScriptParser
     {
         if (args.Count != count)
             throw new FormatException($"expected {form}");
+    }
+
+    /// <summary>A file's name: not blank (the current folder is no file) and without control characters, which no file system takes.</summary>
+    private static string FileName(Token token)
+    {
+        if (string.IsNullOrWhiteSpace(token.Text))
+            throw new FormatException("expected a file name, not an empty one");
+        if (token.Text.Any(char.IsControl))
+            throw new FormatException("a file name cannot hold control characters");
+        return token.Text;
     }
 
     private static ScriptValue Value(Token token) => token.Quoted ? ScriptValue.Quoted(token.Text) : ScriptValue.Word(token.Text);

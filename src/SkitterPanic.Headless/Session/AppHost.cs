@@ -50,16 +50,21 @@ public static class AppHost
             errors.WriteLine($"skitter-panic: --content {content} names {what}; it takes a folder of content files");
             return ExitUsage;
         }
+        if (HostFiles.Refusal(options) is { } refusal)
+        {
+            errors.WriteLine($"skitter-panic: {refusal}");
+            return ExitUsage;
+        }
         string[]? script = null;
         if (options.ScriptPath is { } path)
         {
             try
             {
-                script = File.ReadAllLines(path);
+                script = HostFiles.ReadScript(path);
             }
             catch (Exception error) when (error is IOException or UnauthorizedAccessException)
             {
-                errors.WriteLine($"skitter-panic: cannot read the script {path}: {error.Message}");
+                errors.WriteLine($"skitter-panic: cannot read the script {ScriptLineException.Printable(path)}: {error.Message}");
                 return ExitUsage;
             }
         }
@@ -80,7 +85,7 @@ public static class AppHost
     {
         try
         {
-            return ReplayFile.Read(File.ReadAllBytes(path), ReplayFile.GameVersion);
+            return ReplayFile.Read(FileKinds.ReadBounded(path, ReplayFile.MaxFileBytes), ReplayFile.GameVersion);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -124,7 +129,8 @@ public static class AppHost
         return string.Create(CultureInfo.InvariantCulture, $"scene {state.Scene}, map {waves.LevelIndex + 1}, wave {waves.Wave}{(waves.GameOver ? ", game over" : "")}; {variables}");
     }
 
-    internal static int ReplayOutcome(ReplayPlayer player, TextWriter errors)
+    /// <param name="whole">Whether the playback must be the whole run: false where the player may end it early (the window's Escape).</param>
+    internal static int ReplayOutcome(ReplayPlayer player, TextWriter errors, bool whole = true)
     {
         if (player.Failure is { } failure)
         {
@@ -134,6 +140,11 @@ public static class AppHost
         if (player.Divergence is { } divergence)
         {
             errors.WriteLine($"skitter-panic: the replay left its recorded course: {divergence}");
+            return ExitFailed;
+        }
+        if ((whole || player.Ended) && player.Shortfall is { } shortfall)
+        {
+            errors.WriteLine($"skitter-panic: the replay did not play as recorded: {shortfall}");
             return ExitFailed;
         }
         return ExitOk;
@@ -165,6 +176,7 @@ public static class AppHost
     {
         if (Start(options, new SilentAudioOutput(), createSession, errors) is not { } session)
             return ExitFailed;
+        signals.GameStarted();
         var code = ExitOk;
         if (options.Playback is { } replay)
         {

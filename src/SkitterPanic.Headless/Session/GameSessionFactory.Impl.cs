@@ -84,7 +84,7 @@ public static partial class GameSessionFactory
             session.StartingCredentialKeys,
             session.StartingStatics);
         var recording = new RecordingSession(new SessionAdapter(session, embedded, null), start, session.Arrivals);
-        shelf.Bind(recording, session.Arrivals!, session.DataFolderPath);
+        shelf.Bind(recording, session.Arrivals!, session.DataFolderPath, session.Notice);
         return recording;
     }
 

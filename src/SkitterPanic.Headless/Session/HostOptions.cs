@@ -1,5 +1,6 @@
 using System.Globalization;
 using SkitterPanic.Replays;
+using SkitterPanic.Scenario;
 using SkitterPanic.Scenes.Game;
 
 namespace SkitterPanic.Hosting;
@@ -58,9 +59,12 @@ public static class HostCommandLine
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var options = new HostOptions();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
             var option = args[i];
+            if (option.StartsWith("--", StringComparison.Ordinal) && !given.Add(option))
+                throw new CommandLineException($"{option} is given twice; give it once");
             options = option switch
             {
                 "--headless" => options with { Headless = true },
@@ -70,7 +74,7 @@ public static class HostCommandLine
                 "--content" => options with { ContentDir = PathName(option, Value(args, ref i)) },
                 "--scene" => options with { Scene = Integer(option, Value(args, ref i), 0, GameScene.BuildIndex) },
                 "--server" => options with { Server = Server(Value(args, ref i)) },
-                "--frames" => options with { Frames = Integer(option, Value(args, ref i), 1) },
+                "--frames" => options with { Frames = Integer(option, Value(args, ref i), 1, ScriptParser.MaxFrames) },
                 "--screenshot" => options with { ScreenshotPath = PathName(option, Value(args, ref i)) },
                 "--record" => options with { RecordPath = PathName(option, Value(args, ref i)) },
                 "--replay" => options with { ReplayPath = PathName(option, Value(args, ref i)) },
@@ -79,8 +83,10 @@ public static class HostCommandLine
         }
         if (options.Headless && options.ScreenshotPath is not null)
             throw new CommandLineException("--screenshot needs the window; it cannot be used with --headless");
-        if (options.ReplayPath is not null && ((options.ScriptPath ?? options.RecordPath ?? options.ContentDir ?? options.Server) is not null || options.Seed is not null || options.Scene is not null))
-            throw new CommandLineException("--replay plays a recorded run as it was; it cannot be used with --script, --record, --seed, --scene, --content or --server");
+        if (options.ReplayPath is not null && ((options.ScriptPath ?? options.RecordPath ?? options.ContentDir ?? options.Server ?? options.DataDir) is not null || options.Seed is not null || options.Scene is not null || options.Frames is not null))
+            throw new CommandLineException("--replay plays a recorded run as it was, on stores of its own and to its end; it cannot be used with --script, --record, --seed, --scene, --content, --server, --data-dir or --frames");
+        if (options.ScriptPath is not null && options.Frames is not null)
+            throw new CommandLineException("--script runs until its last line; it cannot be used with --frames (a script says how many frames with its own lines)");
         if (options.Headless && options.ScriptPath is null && options.Frames is null && options.ReplayPath is null)
             throw new CommandLineException("--headless needs --script FILE, --frames N or --replay FILE");
         return options;

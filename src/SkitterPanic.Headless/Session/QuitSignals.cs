@@ -5,6 +5,8 @@ namespace SkitterPanic.Hosting;
 /// <summary>
 /// Ctrl+C (SIGINT) and SIGTERM ask the game to quit: the frame loop ends as when the window is
 /// closed, and everything is saved. The default handling would end the process at once, unsaved.
+/// Until the game has started (<see cref="GameStarted"/>) there is nothing to save and no frame loop to
+/// end, so the default handling ends the process, however long the start takes.
 /// </summary>
 public sealed class QuitSignals : IDisposable
 {
@@ -12,6 +14,7 @@ public sealed class QuitSignals : IDisposable
 
     private readonly List<PosixSignalRegistration> _registrations = [];
     private volatile bool _requested;
+    private volatile bool _started;
 
     private QuitSignals()
     {
@@ -19,6 +22,9 @@ public sealed class QuitSignals : IDisposable
 
     /// <summary>True once one of the signals came.</summary>
     public bool Requested => _requested;
+
+    /// <summary>The game has started: from now on a signal ends the frame loop instead of the process.</summary>
+    public void GameStarted() => _started = true;
 
     public static QuitSignals Listen()
     {
@@ -37,7 +43,7 @@ public sealed class QuitSignals : IDisposable
 
     private void OnSignal(PosixSignalContext context)
     {
-        context.Cancel = true;
         _requested = true;
+        context.Cancel = _started;
     }
 }

@@ -30,6 +30,7 @@ internal sealed class WindowedRun : IWindowRun
                 errors.WriteLine($"skitter-panic: {SpriteAtlas.PicturePath} is missing or out of date, so the art was painted at start; {ArtExportCommand} makes it anew");
             if (starting.GetAwaiter().GetResult() is not { } session)
                 return AppHost.ExitFailed;
+            signals.GameStarted();
             ScriptRunner? runner = script is null
                 ? null
                 : new ScriptRunner(session, script, new ScriptRunOptions { Headless = false, Screenshots = host.ScreenshotsOf(session), Output = output, Warnings = errors });
@@ -43,22 +44,37 @@ internal sealed class WindowedRun : IWindowRun
                     {
                     }
                 }
-                if (options.ScreenshotPath is { } screenshot)
-                    host.ScreenshotsOf(session).SaveScreenshot(screenshot);
             });
+            if (code == AppHost.ExitOk && options.ScreenshotPath is { } screenshot)
+                code = SaveScreenshot(host, session, screenshot, errors);
             if (runner?.Failure is not null)
             {
                 AppHost.ReportFailure(runner, errors);
                 code = runner.ExitCode;
             }
             if (player is not null && code == AppHost.ExitOk)
-                code = AppHost.ReplayOutcome(player, errors);
+                code = AppHost.ReplayOutcome(player, errors, whole: false);
             return AppHost.Save(session, errors, AppHost.WriteRecording(options, session, errors, code));
         }
         finally
         {
             (audio as IDisposable)?.Dispose();
             host.Unload();
+        }
+    }
+
+    /// <summary>The last frame as --screenshot asked; a name that cannot be written is said in one line, as any bad option is.</summary>
+    private static int SaveScreenshot(WindowHost host, IScenarioSession session, string path, TextWriter errors)
+    {
+        try
+        {
+            host.ScreenshotsOf(session).SaveScreenshot(path);
+            return AppHost.ExitOk;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"skitter-panic: cannot save the screenshot {ScriptLineException.Printable(path)}: {error.Message}");
+            return AppHost.ExitUsage;
         }
     }
 }

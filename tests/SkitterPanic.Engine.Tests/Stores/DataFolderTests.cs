@@ -65,20 +65,32 @@ public sealed class DataFolderTests : IDisposable
         Assert.Contains("--data-dir", error.Message, StringComparison.Ordinal);
     }
 
-    [UnixTheory]
-    [InlineData(false)]
-    [InlineData(true)]
+    [UnixFact]
     [UnsupportedOSPlatform("windows")]
-    public void Create_leaves_the_folder_open_to_its_owner_only(bool existedWithWideMode)
+    public void Create_makes_a_new_folder_open_to_its_owner_only()
     {
         var wanted = temp.File("data");
-        if (existedWithWideMode)
-            Directory.CreateDirectory(wanted, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
-                | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
 
         DataFolder.Create(wanted);
 
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(wanted));
+    }
+
+    [UnixTheory]
+    [InlineData("0755")]
+    [InlineData("1777")]
+    [InlineData("0700")]
+    [UnsupportedOSPlatform("windows")]
+    public void Create_leaves_the_mode_of_a_folder_that_is_already_there(string octal)
+    {
+        var wanted = temp.File("shared");
+        var mode = (UnixFileMode)Convert.ToInt32(octal, 8);
+        Directory.CreateDirectory(wanted);
+        File.SetUnixFileMode(wanted, mode);
+
+        DataFolder.Create(wanted);
+
+        Assert.Equal(mode, File.GetUnixFileMode(wanted));
     }
 
     private string? InTemp(string? path) =>

@@ -119,6 +119,8 @@ public sealed class ObscuredPreferencesTests : IDisposable
     [InlineData("another install's")]
     [InlineData("empty")]
     [InlineData("a folder")]
+    [InlineData("a link to nothing")]
+    [InlineData("a FIFO")]
     public void A_store_that_its_install_key_no_longer_opens_is_kept_aside_whole_and_comes_back_with_the_old_key(string damage)
     {
         SaveCoinsAndLives();
@@ -136,9 +138,17 @@ public sealed class ObscuredPreferencesTests : IDisposable
             case "empty":
                 File.WriteAllBytes(keyPath, []);
                 break;
-            default:
+            case "a folder":
                 File.Delete(keyPath);
                 Directory.CreateDirectory(keyPath);
+                break;
+            case "a link to nothing":
+                File.Delete(keyPath);
+                File.CreateSymbolicLink(keyPath, temp.File("gone"));
+                break;
+            default:
+                File.Delete(keyPath);
+                StoreTestSupport.MakeFifo(keyPath);
                 break;
         }
 

@@ -69,3 +69,14 @@ public sealed class UnixTheoryAttribute : TheoryAttribute
             Skip = "Unix file modes only";
     }
 }
+
+internal static class StoreTestSupport
+{
+    /// <summary>Makes a named pipe at <paramref name="path"/>: opening it to read blocks until a writer comes.</summary>
+    public static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+}

@@ -11,7 +11,7 @@ public class CommandLineTests
     {
         var options = HostCommandLine.Parse(
             ["--headless", "--script", "play.txt", "--data-dir", "/tmp/data", "--seed", "-42", "--content", "content",
-             "--scene", "2", "--server", "http://127.0.0.1:5000", "--frames", "30"]);
+             "--scene", "2", "--server", "http://127.0.0.1:5000", "--record", "run.skreplay"]);
 
         Assert.Equal(
             new HostOptions
@@ -23,7 +23,7 @@ public class CommandLineTests
                 ContentDir = "content",
                 Scene = 2,
                 Server = "http://127.0.0.1:5000",
-                Frames = 30,
+                RecordPath = "run.skreplay",
             },
             options);
         Assert.True(options.RecordsEvents);
@@ -55,8 +55,15 @@ public class CommandLineTests
     [InlineData("--script needs a name, not an empty one", "--headless", "--script", "")]
     [InlineData("--content needs a name, not an empty one", "--content", "\t")]
     [InlineData("--screenshot needs a name, not an empty one", "--screenshot", "")]
-    [InlineData("--replay plays a recorded run as it was; it cannot be used with --script, --record", "--replay", "run.skreplay", "--record", "again.skreplay")]
-    [InlineData("--replay plays a recorded run as it was; it cannot be used with", "--headless", "--replay", "run.skreplay", "--seed", "3")]
+    [InlineData("--replay plays a recorded run as it was, on stores of its own and to its end; it cannot be used with --script, --record", "--replay", "run.skreplay", "--record", "again.skreplay")]
+    [InlineData("--replay plays a recorded run as it was, on stores of its own and to its end; it cannot be used with", "--headless", "--replay", "run.skreplay", "--seed", "3")]
+    [InlineData("it cannot be used with --script, --record, --seed, --scene, --content, --server, --data-dir or --frames", "--headless", "--replay", "run.skreplay", "--frames", "10")]
+    [InlineData("it cannot be used with --script, --record, --seed, --scene, --content, --server, --data-dir or --frames", "--replay", "run.skreplay", "--data-dir", "data")]
+    [InlineData("--script runs until its last line; it cannot be used with --frames", "--headless", "--script", "play.txt", "--frames", "10")]
+    [InlineData("--seed is given twice; give it once", "--seed", "1", "--seed", "2")]
+    [InlineData("--headless is given twice; give it once", "--headless", "--frames", "1", "--headless")]
+    [InlineData("--data-dir is given twice; give it once", "--data-dir", "a", "--frames", "1", "--data-dir", "b")]
+    [InlineData("--frames takes a number of at most 216000, not 2147483647", "--headless", "--frames", "2147483647")]
     public void A_bad_command_line_says_what_is_wrong(string message, params string[] args)
     {
         var error = Assert.Throws<CommandLineException>(() => HostCommandLine.Parse(args));

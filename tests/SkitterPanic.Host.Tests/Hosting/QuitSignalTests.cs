@@ -16,9 +16,15 @@ public sealed class QuitSignalTests : IDisposable
     private const string TutorialKey = "TUTORIAL";
 
     /// <summary>Far more frames than the test waits for: only the signal ends the script.</summary>
-    private const int EndlessFrames = 100_000_000;
+    private const int EndlessFrames = SkitterPanic.Scenario.ScriptParser.MaxFrames;
 
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+
+    /// <summary>Long enough for the game to be well into its start.</summary>
+    private static readonly TimeSpan StuckStart = TimeSpan.FromSeconds(2);
+
+    /// <summary>A signal that is heard ends the process at once; one that is not leaves it waiting on the FIFO.</summary>
+    private static readonly TimeSpan SignalPatience = TimeSpan.FromSeconds(20);
 
     private readonly string _folder = Directory.CreateTempSubdirectory("skitter-signals-").FullName;
 
@@ -36,21 +42,34 @@ public sealed class QuitSignalTests : IDisposable
             ?? throw new InvalidOperationException("the game did not start");
         var output = game.StandardOutput;
         var errors = game.StandardError.ReadToEndAsync();
-        try
-        {
-            Assert.True(await WaitForDump(output), "the script did not reach its dump");
-            Send(signal, game.Id);
-            using var waiting = new CancellationTokenSource(Timeout);
-            await game.WaitForExitAsync(waiting.Token);
-        }
-        finally
-        {
-            if (!game.HasExited)
-                game.Kill(entireProcessTree: true);
-        }
+        await SignalWhen(game, signal, async () => Assert.True(await WaitForDump(output), "the script did not reach its dump"), Timeout);
 
         Assert.True(game.ExitCode == 0, $"the game exited {game.ExitCode} on SIG{signal}: {await errors}");
         AssertTutorialSaved(data);
+    }
+
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public async Task A_signal_ends_a_start_that_does_not_finish(string signal)
+    {
+        // A content file that is a FIFO with no writer: opening it to read waits for ever.
+        var content = Directory.CreateDirectory(Path.Combine(_folder, "content")).FullName;
+        Fixtures.Fifo.Make(Path.Combine(content, "audio.json"));
+        using var game = Process.Start(Start([WindowRun.Dotnet, typeof(WindowHost).Assembly.Location, "--headless", "--frames", "5", "--content", content, "--data-dir", Path.Combine(_folder, "data"), "--server", "offline"]))
+            ?? throw new InvalidOperationException("the game did not start");
+        var errors = game.StandardError.ReadToEndAsync();
+        await SignalWhen(
+            game,
+            signal,
+            async () =>
+            {
+                await Task.Delay(StuckStart);
+                Assert.False(game.HasExited, "the start did not wait on the FIFO");
+            },
+            SignalPatience);
+
+        Assert.True(game.ExitCode != 0, $"a start cut short exited 0: {await errors}");
     }
 
     [SkippableTheory]
@@ -109,6 +128,23 @@ public sealed class QuitSignalTests : IDisposable
                 return true;
         }
         return false;
+    }
+
+    /// <summary>Sends the signal once <paramref name="ready"/> is done and waits for the game to end; a game still running after <paramref name="patience"/> is killed.</summary>
+    private static async Task SignalWhen(Process game, string signal, Func<Task> ready, TimeSpan patience)
+    {
+        try
+        {
+            await ready();
+            Send(signal, game.Id);
+            using var waiting = new CancellationTokenSource(patience);
+            await game.WaitForExitAsync(waiting.Token);
+        }
+        finally
+        {
+            if (!game.HasExited)
+                game.Kill(entireProcessTree: true);
+        }
     }
 
     private static void Send(string signal, int processId)

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using SkitterPanic.Engine.Replays;
 using SkitterPanic.Hosting;
 using SkitterPanic.Replays;
 
@@ -77,13 +78,115 @@ public sealed class ReplayCommandTests : IDisposable
         });
         var before = Snapshot(DataDir);
 
-        (code, var output, errors) = Run("--headless", "--replay", Recorded, "--data-dir", DataDir);
+        (code, var output, errors) = Run("--headless", "--replay", Recorded);
 
         Assert.Equal(AppHost.ExitUsage, code);
         Assert.Equal("", output);
         var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"skitter-panic: cannot play {Recorded}: {reason}", line, StringComparison.Ordinal);
         Assert.Equal(before, Snapshot(DataDir));
+    }
+
+    [Theory]
+    [InlineData("a count of 2147483647", "it cannot be read: a count of 2147483647")]
+    [InlineData("an input track of 2147483647 bytes", "it cannot be read: a count of 2147483647")]
+    [InlineData("a numeric request", "names no request")]
+    [InlineData("a renumbered arrival", "which has another answer")]
+    [InlineData("a far-future arrival", "not between frame")]
+    [InlineData("more frames than its track holds", "its input track holds at most")]
+    [InlineData("a version with terminal escapes", "it was recorded by Skitter Panic 1.0\\x1b[2J\\x07; this is version ")]
+    [InlineData("/dev/zero", "cannot read the replay /dev/zero: it is a device, FIFO or socket, not a file")]
+    [InlineData("a FIFO", "it is a device, FIFO or socket, not a file")]
+    public void A_hostile_replay_is_refused_in_one_line_with_exit_2_before_it_allocates_or_plays(string kind, string reason)
+    {
+        var (code, _, errors) = Run("--headless", "--script", Script(Play), "--data-dir", DataDir, "--seed", "7", "--server", "offline", "--record", Recorded);
+        Assert.True(code == 0, errors);
+        var replay = Reread(File.ReadAllBytes(Recorded));
+        var arrival = replay.Arrivals[^1];
+        var path = kind == "/dev/zero" ? kind : Recorded;
+        switch (kind)
+        {
+            case "a count of 2147483647":
+                File.WriteAllBytes(Recorded, Forged(body => body.Write7BitEncodedInt(int.MaxValue)));
+                break;
+            case "an input track of 2147483647 bytes":
+                File.WriteAllBytes(Recorded, Forged(body =>
+                {
+                    body.Write7BitEncodedInt(0);
+                    body.Write7BitEncodedInt(0);
+                    body.Write7BitEncodedInt(0);
+                    body.Write(new byte[3 + sizeof(int) + sizeof(float)]);
+                    body.Write7BitEncodedInt64(1);
+                    body.Write7BitEncodedInt(int.MaxValue);
+                }));
+                break;
+            case "a numeric request":
+                File.WriteAllBytes(Recorded, ReplayFile.Write(replay with { Arrivals = [.. replay.Arrivals, new Arrival(ArrivalKind.BackendAnswer, 90, arrival.Frame, "{\"request\":5}")] }));
+                break;
+            case "a renumbered arrival":
+                File.WriteAllBytes(Recorded, ReplayFile.Write(replay with { Arrivals = [.. replay.Arrivals, arrival] }));
+                break;
+            case "a far-future arrival":
+                File.WriteAllBytes(Recorded, ReplayFile.Write(replay with { Arrivals = [.. replay.Arrivals, arrival with { Number = 90, Frame = long.MaxValue }] }));
+                break;
+            case "more frames than its track holds":
+                File.WriteAllBytes(Recorded, ReplayFile.Write(replay with { Frames = int.MaxValue }));
+                break;
+            case "a version with terminal escapes":
+                File.WriteAllBytes(Recorded, ReplayFile.Write(replay with { Start = replay.Start with { GameVersion = "1.0\u001b[2J\u0007" } }));
+                break;
+            case "a FIFO":
+                File.Delete(Recorded);
+                Fixtures.Fifo.Make(Recorded);
+                break;
+        }
+
+        (code, var output, errors) = Run("--headless", "--replay", path);
+
+        Assert.Equal(AppHost.ExitUsage, code);
+        Assert.Equal("", output);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+        Assert.DoesNotContain(line, character => char.IsControl(character) && character != '\r');
+    }
+
+    [Theory]
+    [InlineData("its frame count halved", "the replay did not play as recorded: ")]
+    [InlineData("its checkpoints removed", "the replay did not play as recorded: it holds 0 checkpoints for its ")]
+    public void A_replay_cut_short_is_not_reported_as_played_as_recorded(string kind, string reason)
+    {
+        var (code, _, errors) = Run("--headless", "--script", Script(Play), "--data-dir", DataDir, "--seed", "7", "--server", "offline", "--record", Recorded);
+        Assert.True(code == 0, errors);
+        var replay = Reread(File.ReadAllBytes(Recorded));
+        File.WriteAllBytes(Recorded, ReplayFile.Write(kind == "its frame count halved" ? replay with { Frames = replay.Frames / 2 } : replay with { Checkpoints = [] }));
+
+        (code, _, errors) = Run("--headless", "--replay", Recorded);
+
+        Assert.Equal(AppHost.ExitFailed, code);
+        Assert.StartsWith($"skitter-panic: {reason}", errors.Trim(), StringComparison.Ordinal);
+    }
+
+    /// <summary>A replay file of this game's format and version around a body written by hand, sealed as the game seals one.</summary>
+    private static byte[] Forged(Action<BinaryWriter> writeBody)
+    {
+        using var file = new MemoryStream();
+        using (var head = new BinaryWriter(file, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            head.Write("SKITTERREPLAY\n"u8);
+            head.Write7BitEncodedInt(ReplayFile.FormatVersion);
+            head.Write(ReplayFile.GameVersion);
+        }
+        using (var body = new BinaryWriter(new System.IO.Compression.DeflateStream(file, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)))
+        {
+            body.Write(7);
+            body.Write7BitEncodedInt(0);
+            body.Write(0.0);
+            body.Write("");
+            body.Write(false);
+            writeBody(body);
+        }
+        var bytes = file.ToArray();
+        return [.. bytes, .. SHA256.HashData(bytes)];
     }
 
     private static Replay Reread(byte[] bytes) => ReplayFile.Read(bytes, ReplayFile.GameVersion);

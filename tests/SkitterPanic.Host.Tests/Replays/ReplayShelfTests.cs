@@ -15,6 +15,7 @@ public sealed class ReplayShelfTests : IDisposable
     private readonly FakeSession _game = new();
     private readonly ArrivalTape _tape;
     private readonly RecordingSession _recording;
+    private readonly List<string> _notices = [];
     private DateTime _now = Start;
 
     public ReplayShelfTests()
@@ -73,6 +74,22 @@ public sealed class ReplayShelfTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_automatic_save_is_said_once_where_the_player_sees_it()
+    {
+        File.WriteAllText(Recent, "a file where the folder goes");
+        var shelf = Shelf();
+
+        for (var run = 0; run < 3; run++)
+        {
+            _recording.Frame(1f / 60f);
+            shelf.Keep(forGood: false);
+        }
+
+        var notice = Assert.Single(_notices);
+        Assert.StartsWith($"The replay of the run could not be saved in '{Recent}': ", notice, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Temporary_files_of_interrupted_replay_saves_are_cleared_when_the_shelf_opens()
     {
         var saved = Path.Combine(Recent, ReplayShelf.SavedFolderName);
@@ -91,7 +108,7 @@ public sealed class ReplayShelfTests : IDisposable
     private ReplayShelf Shelf()
     {
         var shelf = new ReplayShelf(() => _now);
-        shelf.Bind(_recording, _tape, _folder);
+        shelf.Bind(_recording, _tape, _folder, _notices.Add);
         return shelf;
     }
 }

@@ -9,6 +9,7 @@ public class ScriptParserTests
     public static TheoryData<string, ScriptCommand?> GoodLines => new()
     {
         { "frames 10", new FramesCommand(10) },
+        { "frames 216000", new FramesCommand(216000) },
         { "  wait 0.5  ", new WaitCommand(0.5) },
         { "invoke GameManager.PauseGame", new InvokeCommand("GameManager", "PauseGame", null) },
         { "invoke Shop.Buy 3", new InvokeCommand("Shop", "Buy", Integer(3)) },
@@ -87,6 +88,13 @@ public class ScriptParserTests
     [InlineData("var Speed 1000000000000000000000000000000000000000", "takes a number")]
     [InlineData("stick NaN 0", "stick axis")]
     [InlineData("load 3", "no scene with build index 3")]
+    [InlineData("frames 216001", "at most 216000 frames")]
+    [InlineData("frames 2147483647", "at most 216000 frames")]
+    [InlineData("dump \"\"", "not an empty one")]
+    [InlineData("dump \" \"", "not an empty one")]
+    [InlineData("dump \"a\u0000b\"", "control characters")]
+    [InlineData("screenshot \"\"", "not an empty one")]
+    [InlineData("screenshot \"shot\u0007.png\"", "control characters")]
     public void A_bad_line_is_refused_with_its_number_text_and_reason(string line, string reason)
     {
         const int LineNumber = 7;
@@ -95,7 +103,7 @@ public class ScriptParserTests
 
         Assert.Equal(LineNumber, error.LineNumber);
         Assert.Contains(reason, error.Reason, StringComparison.Ordinal);
-        Assert.StartsWith($"line {LineNumber}: {line.Trim()}: ", error.Message, StringComparison.Ordinal);
+        Assert.StartsWith($"line {LineNumber}: {ScriptLineException.Printable(line.Trim())}: ", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -65,7 +65,10 @@ internal sealed class ContentReader(string fileName)
     public double Positive(JsonElement parent, string path, string name)
     {
         var number = Number(parent, path, name);
-        return number > 0 ? number : throw Fail(Join(path, name), $"{name} must be positive, not {Show(number)}");
+        if (number <= 0)
+            throw Fail(Join(path, name), $"{name} must be positive, not {Show(number)}");
+        // The game holds it as a float, where a positive number this small is 0.
+        return (float)number > 0 ? number : throw Fail(Join(path, name), $"{name} must be positive, not {Show(number)}, which is 0 as the game holds it (a float)");
     }
 
     /// <summary>An optional number of at least 0; <paramref name="fallback"/> when left out.</summary>

@@ -25,6 +25,12 @@ public static class LevelsLoader
     /// <summary>The categories the upgrade view's continue despawns: all an upgrade wave may release.</summary>
     private static readonly string[] UpgradeCategories = [PoolNames.PLAYER, PoolNames.ADVERTISEMENT];
 
+    /// <summary>
+    /// The most items the spawners of one wave release together: the arena has room for far fewer, every one
+    /// is simulated each frame, and the pool makes them all before the first frame.
+    /// </summary>
+    public const int MaxReleasesPerWave = 100;
+
     /// <param name="itemCategories">The pool's items by name, each with its category.</param>
     /// <exception cref="ContentException">The file or one of its entries cannot be used.</exception>
     public static LevelsContent Parse(string json, string fileName, IReadOnlyDictionary<string, string> itemCategories)
@@ -48,6 +54,8 @@ public static class LevelsLoader
             var playWave = Spawners(reader.Required(root, "", "playWave"), "playWave", PlayCategories, "a play wave");
             RequireCategory(playWave, "playWave", PoolNames.PLAYER, "the character");
             var upgradeWave = Spawners(reader.Required(root, "", "upgradeWave"), "upgradeWave", UpgradeCategories, "an upgrade wave");
+            if (ReleasesProblem(upgradeWave) is { } upgradeProblem)
+                throw reader.Fail("upgradeWave.spawners", upgradeProblem);
             if (upgradeWave.Count == 0)
                 throw reader.Fail("upgradeWave.spawners", "an upgrade wave must release something, or it would end the moment it starts");
             var maps = reader.Items(root, "", "maps", (map, path) => Map(map, path, playWave, upgradeWave));
@@ -128,6 +136,8 @@ public static class LevelsLoader
             if (!allowed.Contains(category))
                 throw reader.Fail(ContentReader.Join(path, "item"), $"'{item}' is of the category {category}, but {waveKind} may release only the categories {string.Join(", ", allowed)}");
             var count = reader.Whole(spawner, path, "count", minimum: 1);
+            if (count > MaxReleasesPerWave)
+                throw reader.Fail(ContentReader.Join(path, "count"), $"a spawner releases at most {MaxReleasesPerWave} items in a wave, not {count}");
             var interval = reader.NonNegative(spawner, path, "interval", fallback: 0);
             var delay = reader.NonNegative(spawner, path, "delay", fallback: 0);
             if (delay >= duration)
@@ -156,7 +166,7 @@ public static class LevelsLoader
             if (index < GameMaps.Count && name != GameMaps.Names[index])
                 throw reader.Fail(ContentReader.Join(path, "map"), $"map {index + 1} is {GameMaps.Names[index]}, not '{name}' (the maps come in the order {string.Join(", ", GameMaps.Names)})");
             _speedSteps.Add((float)reader.Positive(map, path, "speedStep"));
-            var bands = reader.Items(map, path, "bands", Band);
+            var bands = reader.Items(map, path, "bands", (band, bandPath) => Band(band, bandPath, playWave));
             var playWaves = 0;
             foreach (var band in bands)
                 playWaves += band.Waves;
@@ -179,14 +189,25 @@ public static class LevelsLoader
             return new LevelData(name, waves);
         }
 
-        private Band Band(JsonElement band, string path)
+        private Band Band(JsonElement band, string path, List<SpawnerData> playWave)
         {
             reader.Object(band, path, "waves", "duration", "spawners");
             var count = reader.Whole(band, path, "waves", minimum: 1);
             var duration = reader.Positive(band, path, "duration");
             var spawners = reader.Items(band, path, "spawners", (spawner, spawnerPath) => Spawner(spawner, spawnerPath, PlayCategories, "a play wave", duration));
+            if (ReleasesProblem([.. playWave, .. spawners]) is { } problem)
+                throw reader.Fail(ContentReader.Join(path, "spawners"), $"{problem} (with the playWave's)");
             return new Band(count, duration, spawners);
         }
+    }
+
+    /// <summary>Why the spawners of one wave release too many items, or null.</summary>
+    private static string? ReleasesProblem(IEnumerable<SpawnerData> spawners)
+    {
+        var total = 0L;
+        foreach (var spawner in spawners)
+            total += spawner.Count;
+        return total > MaxReleasesPerWave ? $"the wave's spawners release {total} items, more than the {MaxReleasesPerWave} a wave may release" : null;
     }
 
     private sealed record Band(int Waves, double Duration, List<SpawnerData> Spawners);

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using SkitterPanic.Host.Tests.Fixtures;
+using SkitterPanic.Host.Tests.Screens;
+using SkitterPanic.Hosting;
+
+namespace SkitterPanic.Host.Tests.Hosting;
+
+/// <summary>
+/// The executable as a process, fed files that are no script, replay or place to record: each is refused in one
+/// line with exit 2, before anything is read into memory or written, and nothing is written outside the data folder.
+/// </summary>
+public sealed class HostileFileTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(1);
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("skitter-hostile-").FullName;
+
+    public HostileFileTests() => Directory.CreateDirectory(Home);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private string Home => Path.Combine(_folder, "home");
+
+    private string DataDir => Path.Combine(_folder, "data");
+
+    private string PipePath => Path.Combine(_folder, "pipe");
+
+    [Theory]
+    [InlineData("a script of /dev/zero", "cannot read the script /dev/zero: it is a device, FIFO or socket, not a file")]
+    [InlineData("a script that is a FIFO", "it is a device, FIFO or socket, not a file")]
+    [InlineData("a replay of /dev/zero", "cannot read the replay /dev/zero: it is a device, FIFO or socket, not a file")]
+    [InlineData("a replay that is a FIFO", "it is a device, FIFO or socket, not a file")]
+    [InlineData("dump \"\"", "line 2: dump \"\": expected a file name, not an empty one")]
+    [InlineData("dump \"a<NUL>b\"", "line 2: dump \"a\\x00b\": a file name cannot hold control characters")]
+    [InlineData("frames 2147483647", "line 2: frames 2147483647: a line runs at most 216000 frames")]
+    [InlineData("--record over the script", "names a file that is not a replay; a replay is written only over another replay")]
+    [InlineData("--record over prefs.json", "which holds the game's saved data; name a file elsewhere")]
+    [InlineData("--record onto /dev/full", "--record /dev/full names a device, FIFO or socket, not a file")]
+    [InlineData("--screenshot onto a folder", "names a folder; it takes the name of a PNG file to write")]
+    public void A_file_that_cannot_be_used_is_refused_in_one_line_with_exit_2(string kind, string reason)
+    {
+        var script = Path.Combine(_folder, "play.txt");
+        File.WriteAllLines(script, ["frames 1", kind.StartsWith("dump", StringComparison.Ordinal) || kind.StartsWith("frames", StringComparison.Ordinal) ? kind.Replace("<NUL>", "\0", StringComparison.Ordinal) : "frames 1"]);
+        var prefs = Path.Combine(DataDir, "prefs.json");
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(prefs, "{\"TUTORIAL\": 1}");
+        string[] headless = ["--headless", "--data-dir", DataDir, "--server", "offline"];
+        if (kind.Contains("FIFO", StringComparison.Ordinal))
+            Fifo.Make(PipePath);
+        string[] args = kind switch
+        {
+            "a script of /dev/zero" => [.. headless, "--script", "/dev/zero"],
+            "a script that is a FIFO" => [.. headless, "--script", PipePath],
+            "a replay of /dev/zero" => ["--headless", "--replay", "/dev/zero"],
+            "a replay that is a FIFO" => ["--headless", "--replay", PipePath],
+            "--record over the script" => [.. headless, "--script", script, "--record", script],
+            "--record over prefs.json" => [.. headless, "--script", script, "--record", prefs],
+            "--record onto /dev/full" => [.. headless, "--script", script, "--record", "/dev/full"],
+            "--screenshot onto a folder" => ["--frames", "1", "--data-dir", DataDir, "--server", "offline", "--screenshot", _folder],
+            _ => [.. headless, "--script", script],
+        };
+        var before = Snapshot(_folder);
+
+        var (code, errors) = RunGame(args);
+
+        Assert.True(code == AppHost.ExitUsage, $"exit {code}: {errors}");
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+        Assert.Equal(before, Snapshot(_folder));
+    }
+
+    [Fact]
+    public void A_game_with_the_in_process_service_writes_nothing_outside_its_data_folder()
+    {
+        var script = Path.Combine(_folder, "play.txt");
+        File.WriteAllLines(script, ["pref plain TUTORIAL 1", "wait 3", "dump"]);
+
+        var (code, errors) = RunGame("--headless", "--script", script, "--data-dir", DataDir, "--scene", "2");
+
+        Assert.True(code == AppHost.ExitOk, errors);
+        Assert.True(File.Exists(Path.Combine(DataDir, "leaderboard.db")), "the service did not start");
+        Assert.Empty(Directory.GetFileSystemEntries(Home, "*", SearchOption.AllDirectories));
+    }
+
+    /// <summary>
+    /// Every entry under the folder, a file with its bytes and anything else by its kind, but for the data
+    /// folder's store files that a refusal after the start makes (its prefs.json is kept, to show it unchanged).
+    /// </summary>
+    private SortedDictionary<string, string> Snapshot(string folder)
+    {
+        var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var entry in Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories))
+        {
+            if (Path.GetDirectoryName(entry) == DataDir && Path.GetFileName(entry) != "prefs.json")
+                continue;
+            var kind = Engine.Stores.FileKinds.Of(entry, followLinks: false);
+            files[Path.GetRelativePath(folder, entry)] = kind == Engine.Stores.FileKind.Regular ? Convert.ToHexString(File.ReadAllBytes(entry)) : kind.ToString();
+        }
+        return files;
+    }
+
+    /// <summary>Runs the game with a home folder of its own (empty at the start) and gives its exit code and what it wrote to stderr.</summary>
+    private (int Code, string Errors) RunGame(params string[] args)
+    {
+        var start = new ProcessStartInfo(WindowRun.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(WindowHost).Assembly.Location);
+        foreach (var argument in args)
+            start.ArgumentList.Add(argument);
+        start.Environment["HOME"] = Home;
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(Home, ".local", "share");
+        start.Environment["DISPLAY"] = "";
+        using var game = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
+        var errors = game.StandardError.ReadToEndAsync();
+        _ = game.StandardOutput.ReadToEndAsync();
+        if (!game.WaitForExit(Timeout))
+        {
+            game.Kill(entireProcessTree: true);
+            Assert.Fail($"the game ran on past {Timeout} (args: {string.Join(' ', args)})");
+        }
+        return (game.ExitCode, errors.Result);
+    }
+}
