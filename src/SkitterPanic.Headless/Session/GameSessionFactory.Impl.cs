@@ -45,6 +45,7 @@ public static partial class GameSessionFactory
         var session = new GameSession(
             new GameOptions
             {
+                RealTime = TimeProvider.System,
                 DataDir = options.DataDir,
                 Seed = options.Seed,
                 ContentDir = options.ContentDir,
@@ -102,6 +103,7 @@ public static partial class GameSessionFactory
             var session = new GameSession(
                 new GameOptions
                 {
+                    RealTime = TimeProvider.System,
                     DataDir = folder,
                     Seed = start.Seed,
                     ContentDir = start.ContentDir,
