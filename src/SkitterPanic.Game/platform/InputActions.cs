@@ -46,8 +46,6 @@ public readonly struct InputActionCallbackContext(IInputAction action, InputActi
     public InputActionPhase Phase { get; } = phase;
 
     public Vector2 Value { get; } = value;
-
-    public float ReadButton() => Value.X;
 }
 
 public interface IInputAction

@@ -55,8 +55,8 @@ public static partial class GameSessionFactory
                 AnswerWait = options.Headless ? HeadlessAnswerWait : null,
                 RecordEvents = options.RecordsEvents,
                 OpenUrls = !options.Headless,
-                LogSink = options.Headless ? null : Console.Out,
-                NoticeSink = Console.Error,
+                LogSink = options.Headless ? null : options.Output,
+                NoticeSink = options.Errors,
                 TapeArrivals = true,
                 ReplayShelf = shelf,
             },
@@ -110,7 +110,7 @@ public static partial class GameSessionFactory
                     FirstScene = start.FirstScene,
                     LoadPaceSeconds = start.LoadPaceSeconds,
                     RecordEvents = options.Headless,
-                    LogSink = options.Headless ? null : Console.Out,
+                    LogSink = options.Headless ? null : options.Output,
                     TapeArrivals = true,
                     PlaybackArrivals = replay.Arrivals,
                     PlaybackOnline = start.Online,
@@ -317,8 +317,7 @@ public static partial class GameSessionFactory
             return pool;
         }
 
-        /// <summary>The game's play flags as they stand; false and 0 before the game scene defines them.</summary>
-        /// <summary>The game's static play flags, by their names.</summary>
+        /// <summary>The game's static play flags, by their names, as they stand; false and 0 before the game scene defines them.</summary>
         private static Dictionary<string, object> Flags() => new(StringComparer.Ordinal)
         {
             [nameof(GameManager.isPaused)] = GameManager.isPaused,
