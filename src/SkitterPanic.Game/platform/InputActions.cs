@@ -136,6 +136,6 @@ public interface IInputActionAsset : IEnumerable<IInputAction>, IDisposable
 /// <summary>The input action system.</summary>
 public interface IInputSystem
 {
-    /// <summary>Builds an asset from its JSON text; a malformed text throws <see cref="FormatException"/>.</summary>
+    /// <summary>Builds an asset from its JSON text; a malformed text throws an exception naming the entry and the problem.</summary>
     IInputActionAsset FromJson(string json);
 }
