@@ -192,6 +192,8 @@ public static partial class GameSessionFactory
     /// <summary>The game session as the host and the runner see it.</summary>
     private sealed class SessionAdapter(GameSession session, Task<EmbeddedServer>? embedded, string? temporaryFolder) : IScenarioSession, IDisposable
     {
+        private readonly FingerprintState _fingerprint = new();
+
         public Scene? CurrentScene => session.Runtime.Current;
 
         public ViewSystem? Views => session.CurrentKit?.Views;
@@ -265,10 +267,20 @@ public static partial class GameSessionFactory
             }
         }
 
+        public ulong Fingerprint(DumpWriter dumps)
+        {
+            var kit = session.CurrentKit;
+            Flags(_fingerprint.Flags);
+            var state = _fingerprint.Capture(CurrentScene?.BuildIndex ?? -1, session.Clock.TimeScale, Waves(kit?.Waves), kit?.Waves, session.PlainPrefs, session.ObscuredPrefs, kit?.Pool);
+            return dumps.Fingerprint(state, CurrentScene);
+        }
+
         public DumpState CaptureState(bool takeEvents = true)
         {
             var kit = session.CurrentKit;
             var recorder = session.Recorder;
+            var flags = new Dictionary<string, object>(StringComparer.Ordinal);
+            Flags(flags);
             var state = new DumpState(
                 CurrentScene?.BuildIndex ?? -1,
                 session.Clock.TimeScale,
@@ -276,7 +288,7 @@ public static partial class GameSessionFactory
                 Variables(kit?.Waves),
                 session.PlainPrefs.Snapshot(),
                 session.ObscuredPrefs.Snapshot(),
-                Flags(),
+                flags,
                 Pool(kit),
                 takeEvents ? new EventsState([.. recorder.Sounds], [.. recorder.Messages], [.. recorder.Backend], [.. recorder.LogLines]) : EventsState.None);
             if (takeEvents)
@@ -291,7 +303,7 @@ public static partial class GameSessionFactory
                 waves?.CurrentLevelIndex ?? 0,
                 waves?.CurrentDisplayWave ?? 0,
                 wave?.Name,
-                wave?.Kind.ToString(),
+                wave is null ? null : Enum.GetName(wave.Kind),
                 waves?.RoundTimeRemaining ?? -1,
                 waves?.IsWavePaused ?? false,
                 waves?.GameIsOver ?? false);
@@ -318,11 +330,11 @@ public static partial class GameSessionFactory
         }
 
         /// <summary>The game's static play flags, by their names, as they stand; false and 0 before the game scene defines them.</summary>
-        private static Dictionary<string, object> Flags() => new(StringComparer.Ordinal)
+        private static void Flags(Dictionary<string, object> flags)
         {
-            [nameof(GameManager.isPaused)] = GameManager.isPaused,
-            [nameof(GameManager.isPlaying)] = GameManager.isPlaying,
-            [nameof(GameManager.isAlreadyPaused)] = GameManager.isAlreadyPaused,
-        };
+            FingerprintState.Set(flags, nameof(GameManager.isPaused), GameManager.isPaused);
+            FingerprintState.Set(flags, nameof(GameManager.isPlaying), GameManager.isPlaying);
+            FingerprintState.Set(flags, nameof(GameManager.isAlreadyPaused), GameManager.isAlreadyPaused);
+        }
     }
 }
