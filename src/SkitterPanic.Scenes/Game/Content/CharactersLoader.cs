@@ -6,7 +6,7 @@ using SkitterPanic.Scenes.Art;
 namespace SkitterPanic.Scenes.Game.Content;
 
 /// <summary>One character as authored: the numbers and looks of its <see cref="CharacterStats"/>, its colour in the arena, and the creature and outfit its picture is drawn as.</summary>
-public sealed record CharacterEntry(string Name, float Speed, float Scale, int Lives, string Sprite, string Clip, Rgba Color, Creature Creature, Outfit Outfit)
+public sealed record CharacterEntry(string Name, float Speed, float Scale, int Lives, string Sprite, string Clip, Rgba Color, Creature Creature, Outfit Outfit, CharacterSkill Skill)
 {
     /// <summary>A fresh data asset, so no scene shares one with another.</summary>
     public CharacterStats ToStats() => new()
@@ -17,10 +17,11 @@ public sealed record CharacterEntry(string Name, float Speed, float Scale, int L
         characterLives = Lives,
         chracterSprite = new Sprite(Sprite),
         myAnimClip = new AnimationClip(Clip),
+        characterSkill = Skill,
     };
 }
 
-/// <summary>Reads the characters file: <c>{ "characters": [{ "name", "speed", "scale", "lives", "sprite", "clip", "color", "creature", "outfit" }] }</c>, six, by character index.</summary>
+/// <summary>Reads the characters file: <c>{ "characters": [{ "name", "speed", "scale", "lives", "sprite", "clip", "color", "creature", "outfit", "skill" }] }</c>, six, by character index.</summary>
 public static class CharactersLoader
 {
     public const int CharacterCount = 6;
@@ -42,7 +43,7 @@ public static class CharactersLoader
 
     private static CharacterEntry Character(ContentReader reader, System.Text.Json.JsonElement element, string path)
     {
-        reader.Object(element, path, "name", "speed", "scale", "lives", "sprite", "clip", "color", "creature", "outfit");
+        reader.Object(element, path, "name", "speed", "scale", "lives", "sprite", "clip", "color", "creature", "outfit", "skill");
         var scale = reader.Positive(element, path, "scale");
         if (scale > LargestScale)
             throw reader.Fail(ContentReader.Join(path, "scale"), $"a scale of {ContentReader.Show(scale)} is larger than {ContentReader.Show(LargestScale)}");
@@ -55,6 +56,7 @@ public static class CharactersLoader
             reader.String(element, path, "clip"),
             reader.Color(element, path, "color"),
             reader.Choice<Creature>(element, path, "creature"),
-            reader.Choice<Outfit>(element, path, "outfit"));
+            reader.Choice<Outfit>(element, path, "outfit"),
+            reader.Choice<CharacterSkill>(element, path, "skill"));
     }
 }
