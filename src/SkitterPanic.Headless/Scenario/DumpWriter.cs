@@ -41,6 +41,7 @@ public sealed class DumpWriter
     private readonly List<string> _classOrder = [];
     private readonly ArrayBufferWriter<byte> _buffer = new();
     private Utf8JsonWriter? _json;
+    private Task<Dictionary<Type, DumpedMember[]>>? _prepared;
 
     private delegate void MemberWrite(DumpWriter dumps, Utf8JsonWriter json, object target, int depth);
 
@@ -51,6 +52,8 @@ public sealed class DumpWriter
     public DumpWriter(Assembly? componentAssembly = null)
     {
         _componentAssembly = componentAssembly ?? typeof(Behaviour).Assembly;
+        var assembly = _componentAssembly;
+        _prepared = Task.Run(() => Prepare(assembly));
     }
 
     /// <summary>The dump as one line of JSON, without a line break.</summary>
@@ -205,7 +208,9 @@ public sealed class DumpWriter
     }
 
     /// <summary>The game's own classes: those of the chosen assembly, but not the platform's ports that live beside them.</summary>
-    private bool IsDumped(Type type) => type.Assembly == _componentAssembly && type.Namespace != typeof(Behaviour).Namespace;
+    private bool IsDumped(Type type) => IsDumped(type, _componentAssembly);
+
+    private static bool IsDumped(Type type, Assembly assembly) => type.Assembly == assembly && type.Namespace != typeof(Behaviour).Namespace;
 
     private void WriteComponent(Utf8JsonWriter json, Behaviour component)
     {
@@ -221,10 +226,29 @@ public sealed class DumpWriter
     /// <summary>Instance fields declared by the game's own classes, base class first, each in declared order.</summary>
     private DumpedMember[] ComponentFields(Type type)
     {
+        if (_prepared is { IsCompletedSuccessfully: true } prepared)
+        {
+            foreach (var (done, fields) in prepared.Result)
+                _componentFields.TryAdd(done, fields);
+            _prepared = null;
+        }
         if (_componentFields.TryGetValue(type, out var cached))
             return cached;
+        var result = FieldsOf(type, _componentAssembly);
+        _componentFields[type] = result;
+        return result;
+    }
+
+    /// <summary>The readers of every component class of the assembly, made on a worker so that the first fingerprint of a run does not wait for them.</summary>
+    private static Dictionary<Type, DumpedMember[]> Prepare(Assembly assembly) =>
+        assembly.GetTypes()
+            .Where(type => typeof(Behaviour).IsAssignableFrom(type) && !type.IsAbstract && !type.ContainsGenericParameters && IsDumped(type, assembly))
+            .ToDictionary(type => type, type => FieldsOf(type, assembly));
+
+    private static DumpedMember[] FieldsOf(Type type, Assembly assembly)
+    {
         var chain = new List<Type>();
-        for (var current = type; current is not null && IsDumped(current); current = current.BaseType)
+        for (var current = type; current is not null && IsDumped(current, assembly); current = current.BaseType)
             chain.Insert(0, current);
         var fields = new List<FieldInfo>();
         foreach (var declaring in chain)
@@ -233,9 +257,7 @@ public sealed class DumpWriter
                 .Where(field => !field.IsDefined(typeof(CompilerGeneratedAttribute)))
                 .OrderBy(field => field.MetadataToken));
         }
-        var result = fields.Select(Dumped).ToArray();
-        _componentFields[type] = result;
-        return result;
+        return [.. fields.Select(Dumped)];
     }
 
     /// <summary>

@@ -15,6 +15,9 @@ internal sealed class FingerprintState
     private static readonly object True = true;
     private static readonly object False = false;
 
+    /// <summary>The play flags' numbers (a pause count, say) boxed once.</summary>
+    private static readonly object[] SmallNumbers = [.. Enumerable.Range(0, 16).Select(static number => (object)number)];
+
     private readonly SortedList<string, object> _variables = new(StringComparer.Ordinal);
     private readonly SortedList<string, object> _plainPrefs = new(StringComparer.Ordinal);
     private readonly SortedList<string, object> _obscuredPrefs = new(StringComparer.Ordinal);
@@ -28,10 +31,12 @@ internal sealed class FingerprintState
     /// <summary>Sets a flag without a new box.</summary>
     public static void Set(Dictionary<string, object> flags, string name, bool value) => flags[name] = value ? True : False;
 
-    /// <summary>Sets a number, keeping the box it has when the number is the same.</summary>
+    /// <summary>Sets a number: a small one from boxes made once, another keeping the box it has when the number is the same.</summary>
     public static void Set(Dictionary<string, object> flags, string name, int value)
     {
-        if (!flags.TryGetValue(name, out var old) || old is not int number || number != value)
+        if (value >= 0 && value < SmallNumbers.Length)
+            flags[name] = SmallNumbers[value];
+        else if (!flags.TryGetValue(name, out var old) || old is not int number || number != value)
             flags[name] = value;
     }
 
