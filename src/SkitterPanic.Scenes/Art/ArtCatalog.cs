@@ -1,3 +1,4 @@
+using System.Numerics;
 using SkitterPanic.Engine.Rendering;
 
 namespace SkitterPanic.Scenes.Art;
@@ -24,6 +25,17 @@ public static class ArtCatalog
     private const float SpikyExtent = 1.6f;
     private const float FullExtent = 1f;
 
+    /// <summary>Each enemy body: how many object sizes its picture spans, and how it is drawn in the look's colour.</summary>
+    private static readonly Dictionary<EnemyBody, (float Extent, Action<Canvas, Cell, Vector4> Draw)> Bodies = new()
+    {
+        [EnemyBody.Ball] = (BallExtent, ArenaArt.Ball),
+        [EnemyBody.Spiky] = (SpikyExtent, ArenaArt.SpecialBall),
+        [EnemyBody.Baby] = (BallExtent, ArenaArt.Baby),
+        [EnemyBody.Thief] = (BallExtent, ArenaArt.Thief),
+        [EnemyBody.Clone] = (CharacterExtent, ArenaArt.ShadowClone),
+        [EnemyBody.Poop] = (BallExtent, ArenaArt.Poop),
+    };
+
     public static IReadOnlyList<Picture> Pictures(ArtContent art)
     {
         var pictures = new List<Picture>();
@@ -34,7 +46,10 @@ public static class ArtCatalog
             pictures.Add(new(SpriteNames.ProfileOf(look.Sprite), ProfileCell, FullExtent, [(canvas, cell) => CharacterArt.Draw(canvas, cell, look, CharacterArt.Wobble[0])]));
         }
         foreach (var enemy in art.Enemies)
-            pictures.Add(new(enemy.Sprite, EnemyCell, Extent(enemy.Body), [(canvas, cell) => Draw(canvas, cell, enemy)]));
+        {
+            var (extent, draw) = Bodies[enemy.Body];
+            pictures.Add(new(enemy.Sprite, EnemyCell, extent, [(canvas, cell) => draw(canvas, cell, enemy.Colour)]));
+        }
         pictures.Add(new(SpriteNames.WinterRing, RingCell, FullExtent, [ArenaArt.WinterRing]));
         pictures.Add(new(SpriteNames.Coin, CoinCell, BallExtent, ArenaArt.CoinShine.Select(shine => (Action<Canvas, Cell>)((canvas, cell) => ArenaArt.Coin(canvas, cell, shine))).ToArray()));
         pictures.Add(new(SpriteNames.PlusCoins, EnemyCell, FullExtent, [ArenaArt.PlusCoins]));
@@ -62,37 +77,5 @@ public static class ArtCatalog
         var canvas = new Canvas(picture.Size, picture.Size);
         picture.Frames[frame](canvas, new Cell(0, 0, picture.Size, picture.Size));
         return canvas;
-    }
-
-    private static float Extent(EnemyBody body) => body switch
-    {
-        EnemyBody.Spiky => SpikyExtent,
-        EnemyBody.Clone => CharacterExtent,
-        _ => BallExtent,
-    };
-
-    private static void Draw(Canvas canvas, Cell cell, EnemyLook enemy)
-    {
-        switch (enemy.Body)
-        {
-            case EnemyBody.Ball:
-                ArenaArt.Ball(canvas, cell, enemy.Colour);
-                break;
-            case EnemyBody.Spiky:
-                ArenaArt.SpecialBall(canvas, cell, enemy.Colour);
-                break;
-            case EnemyBody.Baby:
-                ArenaArt.Baby(canvas, cell, enemy.Colour);
-                break;
-            case EnemyBody.Thief:
-                ArenaArt.Thief(canvas, cell, enemy.Colour);
-                break;
-            case EnemyBody.Clone:
-                ArenaArt.ShadowClone(canvas, cell, enemy.Colour);
-                break;
-            case EnemyBody.Poop:
-                ArenaArt.Poop(canvas, cell, enemy.Colour);
-                break;
-        }
     }
 }
