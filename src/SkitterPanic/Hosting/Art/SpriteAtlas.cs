@@ -69,7 +69,7 @@ internal sealed class SpriteAtlas(ArtContent? art = null)
     });
 
     /// <summary>Uploads the texture; needs the window's GL context.</summary>
-    /// <returns>False when the shipped picture was missing or out of date and the atlas was painted instead.</returns>
+    /// <returns>False when the built-in art's shipped picture was missing or out of date and the atlas was painted instead; art changed by a content folder is always painted, and says nothing.</returns>
     public bool Load()
     {
         Prepare();
@@ -84,7 +84,7 @@ internal sealed class SpriteAtlas(ArtContent? art = null)
         {
             Raylib.UnloadImage(image);
         }
-        return shipped;
+        return shipped || !_art.IsBuiltIn;
     }
 
     /// <summary>Paints every picture and writes the atlas as PNG.</summary>
