@@ -7,6 +7,8 @@ using SkitterPanic.Engine.Views;
 using SkitterPanic.Engine.Waves;
 using SkitterPanic.Game.Tests.Fixtures;
 using SkitterPanic.Platform;
+using SkitterPanic.Scenes.Building;
+using SkitterPanic.Scenes.Game.Content;
 using SkitterPanic.Testing;
 
 namespace SkitterPanic.Game.Tests.Skills;
@@ -112,7 +114,9 @@ internal sealed class SkillsKit : Player, IDisposable
             {
                 var character = scene.CreateObject(CharacterItem, Tags.PLAYER);
                 character.AddComponent(new Killable { Engine = Fixture.Kit.Waves });
-                character.AddComponent(new MyCharacterController { player = character });
+                // The game's own characters: their content gives each its skill.
+                var characters = CharactersLoader.Parse(new ContentSource(null).Read(GameContent.CharactersFile), GameContent.CharactersFile);
+                character.AddComponent(new MyCharacterController { player = character, sprites = [.. characters.Select(static entry => entry.ToStats())] });
                 return character;
             });
         }
