@@ -81,9 +81,13 @@ internal sealed class SkillsKit : Player, IDisposable
 
     public IReadOnlyList<string> LogLines => Fixture.Recorder.LogLines;
 
+    /// <summary>The game's own characters: their content gives each its skill.</summary>
+    private static CharacterStats[] ShippedCharacters() =>
+        [.. CharactersLoader.Parse(new ContentSource(null).Read(GameContent.CharactersFile), GameContent.CharactersFile).Select(static entry => entry.ToStats())];
+
     public Controller AddController()
     {
-        var skills = new CharacterSkills();
+        var skills = new CharacterSkills { characters = ShippedCharacters() };
         var hud = Fixture.Kit.Ui.Panel("hud", Rect, Rgba.Black);
         var controller = new Controller(
             skills,
@@ -114,9 +118,7 @@ internal sealed class SkillsKit : Player, IDisposable
             {
                 var character = scene.CreateObject(CharacterItem, Tags.PLAYER);
                 character.AddComponent(new Killable { Engine = Fixture.Kit.Waves });
-                // The game's own characters: their content gives each its skill.
-                var characters = CharactersLoader.Parse(new ContentSource(null).Read(GameContent.CharactersFile), GameContent.CharactersFile);
-                character.AddComponent(new MyCharacterController { player = character, sprites = [.. characters.Select(static entry => entry.ToStats())] });
+                character.AddComponent(new MyCharacterController { player = character, sprites = ShippedCharacters() });
                 return character;
             });
         }
