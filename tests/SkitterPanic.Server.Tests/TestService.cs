@@ -196,7 +196,7 @@ internal sealed class TestService : IAsyncDisposable
         var schema = "skitter_test_" + Guid.NewGuid().ToString("N");
         await ExecuteAsync(connectionString!, $"CREATE SCHEMA {schema}");
         // Test services run side by side on one server: each keeps a few connections, well inside its limit.
-        var scoped = new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema, MaxPoolSize = MaxConnectionsPerService }.ConnectionString;
+        var scoped = new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema, MaxPoolSize = MaxConnectionsPerService, ApplicationName = schema }.ConnectionString;
         return (new Dictionary<string, string?>
         {
             ["Skitter:Store:Kind"] = "Postgres",

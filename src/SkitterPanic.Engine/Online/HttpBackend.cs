@@ -174,7 +174,7 @@ public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, Eve
 
     private sealed record LoginJson(string Ticket, string PlayerId, bool NewlyCreated, ProfileJson? Profile);
 
-    private sealed record EntryJson(string PlayerId, string? DisplayName, int Position, int Value);
+    private sealed record EntryJson(string PlayerId, string? DisplayName, long Position, int Value);
 
     private sealed record LeaderboardJson(List<EntryJson> Entries)
     {

@@ -54,11 +54,11 @@ public sealed class MyPlayfabManager : Behaviour
         backend.LoginWithDevice(Services.App.DeviceUniqueIdentifier, createAccount: true, getPlayerProfile: true, OnLoginSuccess, OnLoginFailure);
     }
 
-    /// <summary>The name window's OK button: sends the typed name if it has 3 to 12 UTF-16 units.</summary>
+    /// <summary>The name window's OK button: sends the typed name if it has 3 to 12 characters (text elements, as the service counts them).</summary>
     public void SubmitUsername()
     {
         var displayName = usernameInput?.Text ?? "";
-        if (displayName.Length is < MinNameLength or > MaxNameLength)
+        if (new System.Globalization.StringInfo(displayName).LengthInTextElements is < MinNameLength or > MaxNameLength)
         {
             ShowNameError(NameLengthText);
             return;

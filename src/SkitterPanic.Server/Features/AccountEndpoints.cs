@@ -14,7 +14,7 @@ public sealed record DeviceLoginRequest(string DeviceId, bool CreateAccount, boo
     public ProblemHttpResult? Check(ServerOptions options) => InputRules.DeviceId(DeviceId);
 }
 
-public sealed record EmailLoginRequest(string Email, string Password) : IValidatedRequest, IAccountRequest
+public sealed record EmailLoginRequest(string Email, string Password, string? DeviceToken = null) : IValidatedRequest, IAccountRequest
 {
     public string AccountName => "email:" + InputRules.NormalEmail(Email);
 
@@ -23,10 +23,12 @@ public sealed record EmailLoginRequest(string Email, string Password) : IValidat
         InputRules.Email(Email) is null && InputRules.Password(Password) is null ? null : AccountEndpoints.InvalidCredentials();
 }
 
-public sealed record RegisterRequest(string Email, string Password, string? Username = null) : IValidatedRequest, IAccountRequest
+/// <summary>
+/// Counted against the client address only: counting a taken email against its account would let
+/// anyone lock the owner out by registering it again and again.
+/// </summary>
+public sealed record RegisterRequest(string Email, string Password, string? Username = null) : IValidatedRequest
 {
-    public string AccountName => "email:" + InputRules.NormalEmail(Email);
-
     public ProblemHttpResult? Check(ServerOptions options) =>
         InputRules.Email(Email) ?? InputRules.Password(Password) ?? (Username is null ? null : InputRules.Username(Username));
 }
@@ -86,7 +88,8 @@ public static class AccountEndpoints
     }
 
     private static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> LoginWithEmailAsync(
-        EmailLoginRequest request, IGameStore store, PasswordService passwords, TicketService tickets, CancellationToken cancellationToken)
+        EmailLoginRequest request, IGameStore store, PasswordService passwords, TicketService tickets, DeviceTokens devices,
+        CancellationToken cancellationToken)
     {
         var player = await store.FindPlayerByEmailAsync(InputRules.NormalEmail(request.Email), cancellationToken);
         var check = passwords.Verify(player?.PasswordHash, request.Password);
@@ -95,11 +98,13 @@ public static class AccountEndpoints
         if (check == PasswordCheck.PassedButRehash)
             await store.SetPasswordHashAsync(player.Key, passwords.Hash(request.Password), cancellationToken);
         var ticket = await tickets.IssueAsync(player.Key, cancellationToken);
-        return TypedResults.Ok(LoginResponse.Of(ticket, player, newlyCreated: false, withProfile: true));
+        var device = await devices.IssueAsync(request.AccountName, cancellationToken);
+        return TypedResults.Ok(LoginResponse.Of(ticket, player, newlyCreated: false, withProfile: true) with { DeviceToken = device });
     }
 
     private static async Task<Results<Created<LoginResponse>, ProblemHttpResult>> RegisterAsync(
-        RegisterRequest request, IGameStore store, PasswordService passwords, TicketService tickets, TimeProvider time, CancellationToken cancellationToken)
+        RegisterRequest request, IGameStore store, PasswordService passwords, TicketService tickets, DeviceTokens devices, TimeProvider time,
+        CancellationToken cancellationToken)
     {
         var email = InputRules.NormalEmail(request.Email);
         var usernameKey = request.Username is null ? null : InputRules.UsernameKey(request.Username);
@@ -113,6 +118,7 @@ public static class AccountEndpoints
         if (outcome != CreateOutcome.Created)
             return outcome == CreateOutcome.EmailTaken ? EmailTaken() : UsernameTaken();
         var ticket = await tickets.IssueAsync(player!.Key, cancellationToken);
-        return TypedResults.Created((string?)null, LoginResponse.Of(ticket, player, newlyCreated: true, withProfile: true));
+        var device = await devices.IssueAsync("email:" + email, cancellationToken);
+        return TypedResults.Created((string?)null, LoginResponse.Of(ticket, player, newlyCreated: true, withProfile: true) with { DeviceToken = device });
     }
 }

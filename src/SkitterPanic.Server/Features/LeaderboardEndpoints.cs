@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Mvc;
 using SkitterPanic.Server.Http;
@@ -14,17 +15,27 @@ public sealed record LeaderboardResponse(IReadOnlyList<LeaderboardEntryResponse>
         new([.. entries.Select(e => new LeaderboardEntryResponse(e.PlayerId, e.DisplayName, e.Position, e.Value))]);
 }
 
-/// <summary>A page of a leaderboard: the statistic from the route, the 0-based start and the page size from the query.</summary>
-public sealed record LeaderboardQuery([FromRoute] string Statistic, [FromQuery] long Start = 0, [FromQuery] int Max = LeaderboardEndpoints.DefaultMax)
+/// <summary>
+/// A page of a leaderboard: the statistic from the route, the 0-based start and the page size from the
+/// query. Both are read here rather than by the binder, so that a value that is no number is the same
+/// fault, with the same code, as a number out of range.
+/// </summary>
+public sealed record LeaderboardQuery([FromRoute] string Statistic, [FromQuery] string? Start = null, [FromQuery] string? Max = null)
     : IValidatedRequest
 {
+    public long StartAt => Start is null ? 0 : long.Parse(Start, NumberStyles.None, CultureInfo.InvariantCulture);
+
+    public int Count => Max is null ? LeaderboardEndpoints.DefaultMax : int.Parse(Max, NumberStyles.None, CultureInfo.InvariantCulture);
+
     public ProblemHttpResult? Check(ServerOptions options)
     {
         if (!options.Statistics.Contains(Statistic))
             return LeaderboardEndpoints.UnknownStatistic(Statistic);
-        return Start < 0 || Max is < 1 or > LeaderboardEndpoints.MaxPage
-            ? ApiProblems.BadRequest(ProblemCodes.InvalidRange, $"start is 0 or more and max is 1 to {LeaderboardEndpoints.MaxPage}.")
-            : null;
+        var startOk = Start is null || long.TryParse(Start, NumberStyles.None, CultureInfo.InvariantCulture, out _);
+        var maxOk = Max is null || (int.TryParse(Max, NumberStyles.None, CultureInfo.InvariantCulture, out var max) && max is >= 1 and <= LeaderboardEndpoints.MaxPage);
+        return startOk && maxOk
+            ? null
+            : ApiProblems.BadRequest(ProblemCodes.InvalidRange, $"start is a whole number from 0 and max one from 1 to {LeaderboardEndpoints.MaxPage}.");
     }
 }
 
@@ -47,10 +58,10 @@ public static class LeaderboardEndpoints
 
     private static async Task<Ok<LeaderboardResponse>> GetPageAsync(
         [AsParameters] LeaderboardQuery query, IGameStore store, CancellationToken cancellationToken) =>
-        TypedResults.Ok(LeaderboardResponse.Of(await store.GetPageAsync(query.Statistic, query.Start, query.Max, cancellationToken)));
+        TypedResults.Ok(LeaderboardResponse.Of(await store.GetPageAsync(query.Statistic, query.StartAt, query.Count, cancellationToken)));
 
     /// <summary>Always holds the caller's row; a caller without a value stands last, after every ranked player, with 0.</summary>
     private static async Task<Ok<LeaderboardResponse>> GetAroundMeAsync(
         [AsParameters] LeaderboardQuery query, CurrentPlayer player, IGameStore store, CancellationToken cancellationToken) =>
-        TypedResults.Ok(LeaderboardResponse.Of(await store.GetAroundAsync(query.Statistic, player.Key, query.Max, cancellationToken)));
+        TypedResults.Ok(LeaderboardResponse.Of(await store.GetAroundAsync(query.Statistic, player.Key, query.Count, cancellationToken)));
 }

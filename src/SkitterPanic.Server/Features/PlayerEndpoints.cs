@@ -12,12 +12,11 @@ public sealed record DisplayNameRequest(string DisplayName) : IValidatedRequest
 
 public sealed record DisplayNameResponse(string DisplayName);
 
-public sealed record CredentialsRequest(string Username, string Email, string Password) : IValidatedRequest, IAccountRequest
+/// <summary>Counted against the client address only, as registrations are: a taken email is no attempt on its account.</summary>
+public sealed record CredentialsRequest(string? Username, string Email, string Password) : IValidatedRequest
 {
-    public string AccountName => "email:" + InputRules.NormalEmail(Email);
-
     public ProblemHttpResult? Check(ServerOptions options) =>
-        InputRules.Username(Username) ?? InputRules.Email(Email) ?? InputRules.Password(Password);
+        (Username is null ? null : InputRules.Username(Username)) ?? InputRules.Email(Email) ?? InputRules.Password(Password);
 }
 
 /// <summary>
@@ -48,8 +47,10 @@ public static class PlayerEndpoints
             : ApiProblems.NotFound(ProblemCodes.AccountNotFound, "This account no longer exists.");
 
     private static async Task<Results<Ok<DisplayNameResponse>, ProblemHttpResult>> UpdateDisplayNameAsync(
-        DisplayNameRequest request, CurrentPlayer player, IGameStore store, CancellationToken cancellationToken) =>
-        await store.SetDisplayNameAsync(player.Key, request.DisplayName, InputRules.DisplayNameKey(request.DisplayName), cancellationToken)
+        DisplayNameRequest request, CurrentPlayer player, IGameStore store, LoginLimiter limiter, HttpContext http, CancellationToken cancellationToken) =>
+        await limiter.CheckDisplayNameAsync(http, player.Key) is { } refused ? refused
+        : await store.SetDisplayNameAsync(player.Key, request.DisplayName, InputRules.DisplayNameKey(request.DisplayName),
+            InputRules.DisplayNameSkeleton(request.DisplayName), cancellationToken)
             ? TypedResults.Ok(new DisplayNameResponse(request.DisplayName))
             : ApiProblems.Conflict(ProblemCodes.NameNotAvailable, "Another player has this display name: choose another.");
 
@@ -58,7 +59,7 @@ public static class PlayerEndpoints
     {
         if (await store.FindPlayerAsync(player.Key, cancellationToken) is not { Email: null })
             return AlreadySet();
-        var (email, usernameKey) = (InputRules.NormalEmail(request.Email), InputRules.UsernameKey(request.Username));
+        var (email, usernameKey) = (InputRules.NormalEmail(request.Email), request.Username is null ? null : InputRules.UsernameKey(request.Username));
         // A taken email or name is answered before the costly hash; the update still refuses one taken meanwhile.
         switch (await store.FindTakenAsync(email, usernameKey, cancellationToken))
         {

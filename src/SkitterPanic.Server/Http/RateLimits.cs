@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http.HttpResults;
+using SkitterPanic.Server.Security;
 using SkitterPanic.Server.Storage;
 
 namespace SkitterPanic.Server.Http;
@@ -11,6 +12,9 @@ public interface IAccountRequest
 {
     /// <summary>What names the account (a device identifier, an email); kept only as a hash.</summary>
     string AccountName { get; }
+
+    /// <summary>The device token of an earlier good login to the account, if the device sent one.</summary>
+    string? DeviceToken => null;
 }
 
 /// <summary>
@@ -19,14 +23,25 @@ public interface IAccountRequest
 /// out from another; and per account alone, much higher, against guessing spread over many addresses.
 /// An attempt refused by one limit is not counted by the next.
 /// </summary>
-internal sealed class LoginLimiter(IAttemptCounter counter, ServerOptions options, TimeProvider time)
+internal sealed class LoginLimiter(IAttemptCounter counter, ServerOptions options, TimeProvider time, DeviceTokens devices)
 {
     public async ValueTask<ProblemHttpResult?> CheckAddressAsync(HttpContext http) =>
         await CountAsync(http, "address:" + Address(http), options.RateLimits.PerAddress);
 
-    public async ValueTask<ProblemHttpResult?> CheckAccountAsync(HttpContext http, string accountName) =>
-        await CountAsync(http, "pair:" + Address(http) + "|" + accountName, options.RateLimits.PerAccountAndAddress)
-        ?? await CountAsync(http, "account:" + accountName, options.RateLimits.PerAccount);
+    /// <summary>
+    /// A device with a valid token of the account counts against its own allowance alone (OWASP's device
+    /// cookies against lock-out); any other attempt against the pair and the account.
+    /// </summary>
+    public async ValueTask<ProblemHttpResult?> CheckAccountAsync(HttpContext http, IAccountRequest request)
+    {
+        if (await devices.DeviceOfAsync(request.DeviceToken, request.AccountName, http.RequestAborted) is { } device)
+            return await CountAsync(http, "device:" + device, options.RateLimits.PerDevice);
+        return await CountAsync(http, "pair:" + Address(http) + "|" + request.AccountName, options.RateLimits.PerAccountAndAddress)
+            ?? await CountAsync(http, "account:" + request.AccountName, options.RateLimits.PerAccount);
+    }
+
+    public async ValueTask<ProblemHttpResult?> CheckDisplayNameAsync(HttpContext http, long playerKey) =>
+        await CountAsync(http, "display-name:" + playerKey.ToString(CultureInfo.InvariantCulture), options.RateLimits.DisplayNamesPerPlayer);
 
     /// <summary>The 429 answer, with Retry-After in whole seconds.</summary>
     private ProblemHttpResult Refuse(HttpContext http, DateTimeOffset windowEnds)
@@ -62,7 +77,7 @@ internal sealed class AccountLimitFilter(LoginLimiter limiter) : IEndpointFilter
     {
         foreach (var request in context.Arguments.OfType<IAccountRequest>())
         {
-            if (await limiter.CheckAccountAsync(context.HttpContext, request.AccountName) is { } refused)
+            if (await limiter.CheckAccountAsync(context.HttpContext, request) is { } refused)
                 return refused;
         }
         return await next(context);

@@ -10,7 +10,7 @@ public sealed record RankedEntry(string PlayerId, string? DisplayName, long Posi
 
 public sealed record NewEmailPlayer(string PlayerId, string Email, string? Username, string? UsernameKey, string PasswordHash, long CreatedAt);
 
-public sealed record NewCredentials(string Email, string Username, string UsernameKey, string PasswordHash);
+public sealed record NewCredentials(string Email, string? Username, string? UsernameKey, string PasswordHash);
 
 public enum CreateOutcome
 {
@@ -38,6 +38,9 @@ public interface IGameStore
 
     Task<bool> PingAsync(CancellationToken cancellationToken);
 
+    /// <summary>The service's secret of this name: the one stored, or else <paramref name="candidate"/>, stored now.</summary>
+    Task<byte[]> SecretAsync(string name, byte[] candidate, CancellationToken cancellationToken);
+
     Task<PlayerRecord?> FindPlayerAsync(long playerKey, CancellationToken cancellationToken);
 
     Task<PlayerRecord?> FindPlayerByDeviceAsync(byte[] deviceHash, CancellationToken cancellationToken);
@@ -57,8 +60,8 @@ public interface IGameStore
 
     Task SetPasswordHashAsync(long playerKey, string passwordHash, CancellationToken cancellationToken);
 
-    /// <summary>False when another player holds a name with the same key.</summary>
-    Task<bool> SetDisplayNameAsync(long playerKey, string displayName, string nameKey, CancellationToken cancellationToken);
+    /// <summary>False when another player holds a name with the same key or the same skeleton.</summary>
+    Task<bool> SetDisplayNameAsync(long playerKey, string displayName, string nameKey, string nameSkeleton, CancellationToken cancellationToken);
 
     /// <summary>Stores a session and drops the player's expired ones.</summary>
     Task AddSessionAsync(byte[] ticketHash, long playerKey, long expiresAt, long now, CancellationToken cancellationToken);

@@ -29,6 +29,8 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource) : SqlGameSt
             display_name TEXT,
             display_name_key TEXT CONSTRAINT players_display_name_key_unique UNIQUE,
             created_at BIGINT NOT NULL);
+        ALTER TABLE players ADD COLUMN IF NOT EXISTS display_name_skeleton TEXT;
+        CREATE UNIQUE INDEX IF NOT EXISTS players_display_name_skeleton_unique ON players (display_name_skeleton);
         CREATE TABLE IF NOT EXISTS sessions (
             ticket_hash BYTEA PRIMARY KEY,
             player_key BIGINT NOT NULL REFERENCES players (player_key),
@@ -51,6 +53,9 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource) : SqlGameSt
             key TEXT PRIMARY KEY,
             window_start BIGINT NOT NULL,
             attempts BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS service_secrets (
+            name TEXT PRIMARY KEY,
+            value BYTEA NOT NULL);
         CREATE TABLE IF NOT EXISTS schema_version (
             part TEXT PRIMARY KEY,
             version INTEGER NOT NULL);

@@ -65,8 +65,9 @@ internal abstract class SqlGameStore : IGameStore, IAsyncDisposable
 
     private const string DisplayNameKeyPart = "display_name_key";
 
-    // 1: upper case; 2: compatible form, case-folded, hidden characters left out.
-    private const int DisplayNameKeyVersion = 2;
+    // 1: upper case; 2: compatible form, case-folded, hidden characters left out; 3: in NFD, the small
+    // capitals and Turkish i's folded, and the confusable skeleton kept beside.
+    private const int DisplayNameKeyVersion = 3;
 
     // From here on a page seeks its start through the counts; above, walking the index is cheaper.
     private const long SeekFrom = 1000;
@@ -130,9 +131,9 @@ internal abstract class SqlGameStore : IGameStore, IAsyncDisposable
     }
 
     /// <summary>
-    /// Gives the display names stored before the current key form (plain upper case) their current key.
-    /// Where two stored names now share a key, the earlier player keeps it; the later one keeps the name
-    /// as shown but no longer holds it against others.
+    /// Gives the display names stored before the current key form their current key and skeleton.
+    /// Where two stored names now share one, the earlier player keeps it; the later one keeps the name
+    /// as shown but no longer holds that form against others.
     /// </summary>
     private static async Task KeyDisplayNamesAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
     {
@@ -142,27 +143,32 @@ internal abstract class SqlGameStore : IGameStore, IAsyncDisposable
             && Convert.ToInt32(stored, System.Globalization.CultureInfo.InvariantCulture) >= DisplayNameKeyVersion)
             return;
 
-        var keys = new List<(long Player, string? Key)>();
+        var keys = new List<(long Player, string? Key, string? Skeleton)>();
         var held = new HashSet<string>(StringComparer.Ordinal);
+        var heldSkeletons = new HashSet<string>(StringComparer.Ordinal);
         await using (var names = Command(connection, "SELECT player_key, display_name FROM players WHERE display_name IS NOT NULL ORDER BY player_key"))
         {
             names.Transaction = transaction;
             await using var reader = await names.ExecuteReaderAsync(cancellationToken);
             while (await reader.ReadAsync(cancellationToken))
             {
-                var key = Http.InputRules.DisplayNameKey(reader.GetString(1));
-                keys.Add((reader.GetInt64(0), held.Add(key) ? key : null));
+                var name = reader.GetString(1);
+                var (key, skeleton) = (Http.InputRules.DisplayNameKey(name), Http.InputRules.DisplayNameSkeleton(name));
+                keys.Add((reader.GetInt64(0), held.Add(key) ? key : null, heldSkeletons.Add(skeleton) ? skeleton : null));
             }
         }
-        await using var clear = Command(connection, "UPDATE players SET display_name_key = NULL WHERE display_name_key IS NOT NULL");
+        await using var clear = Command(connection,
+            "UPDATE players SET display_name_key = NULL, display_name_skeleton = NULL WHERE display_name_key IS NOT NULL OR display_name_skeleton IS NOT NULL");
         clear.Transaction = transaction;
         await clear.ExecuteNonQueryAsync(cancellationToken);
-        await using var update = Command(connection, "UPDATE players SET display_name_key = @nk WHERE player_key = @k", ("@nk", ""), ("@k", 0L));
+        await using var update = Command(connection, "UPDATE players SET display_name_key = @nk, display_name_skeleton = @ns WHERE player_key = @k",
+            ("@nk", ""), ("@ns", ""), ("@k", 0L));
         update.Transaction = transaction;
-        foreach (var (player, key) in keys.Where(k => k.Key is not null))
+        foreach (var (player, key, skeleton) in keys.Where(k => k.Key is not null || k.Skeleton is not null))
         {
-            update.Parameters[0].Value = key;
-            update.Parameters[1].Value = player;
+            update.Parameters[0].Value = (object?)key ?? DBNull.Value;
+            update.Parameters[1].Value = (object?)skeleton ?? DBNull.Value;
+            update.Parameters[2].Value = player;
             await update.ExecuteNonQueryAsync(cancellationToken);
         }
         await using var done = Command(connection,
@@ -185,6 +191,16 @@ internal abstract class SqlGameStore : IGameStore, IAsyncDisposable
         {
             return false;
         }
+    }
+
+    public async Task<byte[]> SecretAsync(string name, byte[] candidate, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, """
+            INSERT INTO service_secrets (name, value) VALUES (@n, @v) ON CONFLICT (name) DO NOTHING;
+            SELECT value FROM service_secrets WHERE name = @n;
+            """, ("@n", name), ("@v", candidate));
+        return (byte[])(await command.ExecuteScalarAsync(cancellationToken))!;
     }
 
     public Task<PlayerRecord?> FindPlayerAsync(long playerKey, CancellationToken cancellationToken) =>
@@ -263,18 +279,18 @@ internal abstract class SqlGameStore : IGameStore, IAsyncDisposable
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
-    public async Task<bool> SetDisplayNameAsync(long playerKey, string displayName, string nameKey, CancellationToken cancellationToken)
+    public async Task<bool> SetDisplayNameAsync(long playerKey, string displayName, string nameKey, string nameSkeleton, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
         await using var command = Command(connection,
-            "UPDATE players SET display_name = @n, display_name_key = @nk WHERE player_key = @k",
-            ("@n", displayName), ("@nk", nameKey), ("@k", playerKey));
+            "UPDATE players SET display_name = @n, display_name_key = @nk, display_name_skeleton = @ns WHERE player_key = @k",
+            ("@n", displayName), ("@nk", nameKey), ("@ns", nameSkeleton), ("@k", playerKey));
         try
         {
             await command.ExecuteNonQueryAsync(cancellationToken);
             return true;
         }
-        catch (DbException error) when (UniqueViolationColumn(error) == "display_name_key")
+        catch (DbException error) when (UniqueViolationColumn(error) is "display_name_key" or "display_name_skeleton")
         {
             return false;
         }

@@ -41,6 +41,9 @@ internal sealed class SqliteGameStore : SqlGameStore
             node INTEGER NOT NULL,
             players INTEGER NOT NULL,
             PRIMARY KEY (statistic, level, node));
+        CREATE TABLE IF NOT EXISTS service_secrets (
+            name TEXT PRIMARY KEY,
+            value BLOB NOT NULL);
         CREATE TABLE IF NOT EXISTS schema_version (
             part TEXT PRIMARY KEY,
             version INTEGER NOT NULL);
@@ -102,7 +105,20 @@ internal sealed class SqliteGameStore : SqlGameStore
     {
         await using var command = Command(connection, Schema);
         await command.ExecuteNonQueryAsync(cancellationToken);
-        return await BeginWriteAsync(connection, cancellationToken);
+        var transaction = await BeginWriteAsync(connection, cancellationToken);
+        // Columns added since the table was first made; SQLite adds a column only where it is missing when asked.
+        await using var skeleton = Command(connection, "SELECT COUNT(*) FROM pragma_table_info('players') WHERE name = 'display_name_skeleton'");
+        skeleton.Transaction = transaction;
+        if (Convert.ToInt64(await skeleton.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture) == 0)
+        {
+            await using var add = Command(connection, """
+                ALTER TABLE players ADD COLUMN display_name_skeleton TEXT;
+                CREATE UNIQUE INDEX players_display_name_skeleton_unique ON players (display_name_skeleton);
+                """);
+            add.Transaction = transaction;
+            await add.ExecuteNonQueryAsync(cancellationToken);
+        }
+        return transaction;
     }
 
     protected override ValueTask<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellationToken) =>
