@@ -237,6 +237,62 @@ public sealed class QuillonPlayfabManagerTests
         AssertPasswordNeverLogged(scene);
     }
 
+    [Theory]
+    [InlineData("email_taken", 409, "This email has an account with another password: check the password.")]
+    [InlineData("invalid_email", 400, "That email address cannot receive mail: check it.")]
+    [InlineData("rate_limited", 429, "Too many attempts: wait a minute, then try again.")]
+    [InlineData("unreachable", 0, "The server cannot be reached: check the connection and try again.")]
+    public void A_refused_registration_says_why_in_the_panel_and_keeps_what_was_typed(string code, int status, string said)
+    {
+        using var scene = new OnlineScene();
+        var panel = scene.BuildEmailPanel();
+        scene.Start();
+        Type(panel, Email, Password, Username);
+
+        panel.Manager.OnClickLogin();
+        scene.Backend.Single<EmailLogin>().Fail(WrongPassword);
+        scene.Frames(1);
+        scene.Backend.Single<Registration>().Fail(new BackendError(code, "refused", status));
+        scene.Frames(1);
+        panel.Manager.OnClickLogin();
+
+        Assert.Equal(said, panel.Message.Text);
+        Assert.True(panel.LoginPanel.ActiveSelf);
+        Assert.Equal(new EmailLogin(Email, Password), scene.Backend.Requests.OfType<EmailLogin>().Last());
+    }
+
+    [Fact]
+    public void A_good_login_says_which_account_is_logged_in()
+    {
+        using var scene = new OnlineScene();
+        var panel = scene.BuildEmailPanel();
+        scene.Start();
+        Type(panel, Email, Password, Username);
+
+        panel.Manager.OnClickLogin();
+        scene.Backend.Single<EmailLogin>().Succeed(new LoginResult("id-1", false, null));
+        scene.Frames(1);
+
+        Assert.Equal("Logged in as " + Email, panel.Message.Text);
+    }
+
+    [Fact]
+    public void A_refused_user_name_says_why_on_its_panel()
+    {
+        using var scene = new OnlineScene();
+        var panel = scene.BuildEmailPanel();
+        scene.Start();
+        Type(panel, Email, Password, "x");
+        panel.Manager.OpenUsernamePanel();
+
+        panel.Manager.OnClickAndroidLogin();
+        scene.Backend.Single<UsernamePasswordAddition>().Fail(new BackendError("invalid_username", "refused", 400));
+        scene.Frames(1);
+
+        Assert.True(panel.UsernamePanel.ActiveSelf);
+        Assert.Equal("A user name has 3 to 20 letters, digits, _, - or .", panel.Manager.usernameMessage!.Text);
+    }
+
     private static void Type(EmailPanel panel, string email, string password, string username)
     {
         panel.Manager.GetUserEmail(email);
