@@ -12,10 +12,10 @@ public sealed class QuillonPlayfabManager : Behaviour
 {
     private const string SuccessText = "Congratulations, you made your first successful API call!";
 
-    /// <summary>Shown when a login succeeded but its password could not be stored, so the next start cannot use it.</summary>
     /// <summary>Followed by the email: what the panel says after a good login.</summary>
     public const string LoggedInText = "Logged in as ";
 
+    /// <summary>Shown when a login succeeded but its password could not be stored, so the next start cannot use it.</summary>
     public const string PasswordNotKeptText = "Logged in, but this device could not store the password: the next start will not log in with this email.";
 
     /// <summary>The back-end's title identifier, used when the client settings hold none.</summary>
@@ -38,6 +38,9 @@ public sealed class QuillonPlayfabManager : Behaviour
 
     /// <summary>Says why the user-name panel's confirm failed; on that panel, which covers the login panel's note.</summary>
     public ITextLabel? usernameMessage;
+
+    /// <summary>Shows the profile of the account an email login or registration switched to: its name, or the name window.</summary>
+    public MyPlayfabManager? myPlayfabManager;
 
     /// <summary>Logs in with the saved email login, or else with the device.</summary>
     protected internal override void Start()
@@ -94,7 +97,7 @@ public sealed class QuillonPlayfabManager : Behaviour
     {
         var email = userEmail;
         var password = userPassword;
-        Services.Backend.LoginWithEmail(email, password.Text, _ => KeepLogin(email, password), error =>
+        Services.Backend.LoginWithEmail(email, password.Text, result => OnEmailLogin(result, email, password), error =>
         {
             LogError(error);
             Register(email, password);
@@ -104,7 +107,7 @@ public sealed class QuillonPlayfabManager : Behaviour
     private void Register(string email, Secret password)
     {
         var name = string.IsNullOrEmpty(username) ? null : username;
-        Services.Backend.RegisterUser(email, password.Text, name, _ => KeepLogin(email, password), error =>
+        Services.Backend.RegisterUser(email, password.Text, name, result => OnEmailLogin(result, email, password), error =>
         {
             LogError(error);
             Tell(InPlayersWords(error));
@@ -112,6 +115,13 @@ public sealed class QuillonPlayfabManager : Behaviour
     }
 
     private void OnDeviceLogin(LoginResult result) => Services.Log.Log(SuccessText);
+
+    /// <summary>The session is now this account's (a new one has taken the player's display name, where they had one).</summary>
+    private void OnEmailLogin(LoginResult result, string email, Secret password)
+    {
+        KeepLogin(email, password);
+        myPlayfabManager?.ShowProfile(result.Profile);
+    }
 
     /// <summary>
     /// The password goes in first, and "EMAIL" only once it is on the device, so that a saved email

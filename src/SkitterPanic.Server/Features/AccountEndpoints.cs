@@ -102,9 +102,14 @@ public static class AccountEndpoints
         return TypedResults.Ok(LoginResponse.Of(ticket, player, newlyCreated: false, withProfile: true) with { DeviceToken = device });
     }
 
+    /// <summary>
+    /// A registration that carries the caller's session ticket takes that account's display name, which
+    /// the old account gives up in the same transaction: a player who registers from the game keeps their
+    /// name. Without a valid ticket the new account starts without one.
+    /// </summary>
     private static async Task<Results<Created<LoginResponse>, ProblemHttpResult>> RegisterAsync(
-        RegisterRequest request, IGameStore store, PasswordService passwords, TicketService tickets, DeviceTokens devices, TimeProvider time,
-        CancellationToken cancellationToken)
+        RegisterRequest request, CurrentPlayer? caller, IGameStore store, PasswordService passwords, TicketService tickets, DeviceTokens devices,
+        TimeProvider time, CancellationToken cancellationToken)
     {
         var email = InputRules.NormalEmail(request.Email);
         var usernameKey = request.Username is null ? null : InputRules.UsernameKey(request.Username);
@@ -113,7 +118,7 @@ public static class AccountEndpoints
         if (outcome == CreateOutcome.Created)
         {
             (outcome, player) = await store.CreateEmailPlayerAsync(new NewEmailPlayer(
-                NewPlayerId(), email, request.Username, usernameKey, passwords.Hash(request.Password), time.GetUtcNow().UtcTicks), cancellationToken);
+                NewPlayerId(), email, request.Username, usernameKey, passwords.Hash(request.Password), time.GetUtcNow().UtcTicks, caller?.Key), cancellationToken);
         }
         if (outcome != CreateOutcome.Created)
             return outcome == CreateOutcome.EmailTaken ? EmailTaken() : UsernameTaken();

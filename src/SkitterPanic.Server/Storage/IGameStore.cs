@@ -8,7 +8,8 @@ public sealed record SessionRecord(long PlayerKey, string PlayerId, long Expires
 /// <summary>One row of a leaderboard; Position is 0-based.</summary>
 public sealed record RankedEntry(string PlayerId, string? DisplayName, long Position, int Value);
 
-public sealed record NewEmailPlayer(string PlayerId, string Email, string? Username, string? UsernameKey, string PasswordHash, long CreatedAt);
+/// <param name="NameFrom">The player whose display name the new account takes (and who gives it up), if any.</param>
+public sealed record NewEmailPlayer(string PlayerId, string Email, string? Username, string? UsernameKey, string PasswordHash, long CreatedAt, long? NameFrom = null);
 
 public sealed record NewCredentials(string Email, string? Username, string? UsernameKey, string PasswordHash);
 
@@ -50,6 +51,7 @@ public interface IGameStore
     /// <summary>Creates the device's account, or returns the one a concurrent request has just created (then Created is false).</summary>
     Task<(PlayerRecord Player, bool Created)> CreateDevicePlayerAsync(string playerId, byte[] deviceHash, long createdAt, CancellationToken cancellationToken);
 
+    /// <summary>Creates the account; with <see cref="NewEmailPlayer.NameFrom"/>, moves that player's display name to it in the same transaction.</summary>
     Task<(CreateOutcome Outcome, PlayerRecord? Player)> CreateEmailPlayerAsync(NewEmailPlayer player, CancellationToken cancellationToken);
 
     /// <summary>Whether an account holds the email or the user name key already; Created when neither is taken.</summary>

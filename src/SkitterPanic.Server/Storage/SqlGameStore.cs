@@ -231,18 +231,46 @@ internal abstract class SqlGameStore : IGameStore, IAsyncDisposable
 
     public async Task<(CreateOutcome Outcome, PlayerRecord? Player)> CreateEmailPlayerAsync(NewEmailPlayer player, CancellationToken cancellationToken)
     {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
+        (string? Name, string? Key, string? Skeleton) name = (null, null, null);
+        if (player.NameFrom is { } from)
+        {
+            // The name is read locked and given up before the new row takes it, so between the two no
+            // other player can take it, and it is never held twice.
+            await using var read = Command(connection,
+                $"SELECT display_name, display_name_key, display_name_skeleton FROM players WHERE player_key = @k{ForUpdate}", ("@k", from));
+            read.Transaction = transaction;
+            await using (var reader = await read.ExecuteReaderAsync(cancellationToken))
+            {
+                if (await reader.ReadAsync(cancellationToken))
+                    name = (NullableString(reader, 0), NullableString(reader, 1), NullableString(reader, 2));
+            }
+            await using var free = Command(connection,
+                "UPDATE players SET display_name = NULL, display_name_key = NULL, display_name_skeleton = NULL WHERE player_key = @k", ("@k", from));
+            free.Transaction = transaction;
+            await free.ExecuteNonQueryAsync(cancellationToken);
+        }
+        await using var insert = Command(connection, $"""
+            INSERT INTO players (public_id, email, username, username_key, password_hash, created_at, display_name, display_name_key, display_name_skeleton)
+            VALUES (@id, @e, @u, @uk, @h, @t, @n, @nk, @ns) RETURNING {PlayerColumns}
+            """,
+            ("@id", player.PlayerId), ("@e", player.Email), ("@u", player.Username), ("@uk", player.UsernameKey), ("@h", player.PasswordHash), ("@t", player.CreatedAt),
+            ("@n", name.Name), ("@nk", name.Key), ("@ns", name.Skeleton));
+        insert.Transaction = transaction;
+        PlayerRecord created;
         try
         {
-            var created = await InsertPlayerAsync(
-                "INSERT INTO players (public_id, email, username, username_key, password_hash, created_at) VALUES (@id, @e, @u, @uk, @h, @t)",
-                [("@id", player.PlayerId), ("@e", player.Email), ("@u", player.Username), ("@uk", player.UsernameKey), ("@h", player.PasswordHash), ("@t", player.CreatedAt)],
-                cancellationToken);
-            return (CreateOutcome.Created, created);
+            await using var reader = await insert.ExecuteReaderAsync(cancellationToken);
+            await reader.ReadAsync(cancellationToken);
+            created = ReadPlayer(reader);
         }
         catch (DbException error) when (UniqueViolationColumn(error) is "email" or "username_key")
         {
             return (UniqueViolationColumn(error) == "email" ? CreateOutcome.EmailTaken : CreateOutcome.UsernameTaken, null);
         }
+        await transaction.CommitAsync(cancellationToken);
+        return (CreateOutcome.Created, created);
     }
 
     public async Task<CreateOutcome> FindTakenAsync(string email, string? usernameKey, CancellationToken cancellationToken)
@@ -636,7 +664,9 @@ internal abstract class SqlGameStore : IGameStore, IAsyncDisposable
     private static PlayerRecord ReadPlayer(DbDataReader reader) => new(
         reader.GetInt64(0),
         reader.GetString(1),
-        reader.IsDBNull(2) ? null : reader.GetString(2),
-        reader.IsDBNull(3) ? null : reader.GetString(3),
-        reader.IsDBNull(4) ? null : reader.GetString(4));
+        NullableString(reader, 2),
+        NullableString(reader, 3),
+        NullableString(reader, 4));
+
+    private static string? NullableString(DbDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetString(column);
 }

@@ -61,7 +61,7 @@ internal static class AccountPanel
         password.Masked = true;
 
         var manager = context.Kit.Scene.CreateObject("account manager")
-            .AddComponent(new QuillonPlayfabManager { titleId = settings.TitleId, loginPanel = view.gameObject });
+            .AddComponent(new QuillonPlayfabManager { titleId = settings.TitleId, loginPanel = view.gameObject, myPlayfabManager = context.Playfab });
         email.OnValueChanged(manager.GetUserEmail);
         password.OnValueChanged(manager.GetUserPassword);
         context.Themed(ui.Button("account login button", LoginButton, "Log in", panel, Rgba.Black, Palette.Border), ThemeRoles.Accent)
