@@ -179,7 +179,7 @@ public sealed class HttpBackend(
 
     private sealed record ProfileJson(string PlayerId, string? DisplayName);
 
-    private sealed record LoginJson(string Ticket, string PlayerId, bool NewlyCreated, ProfileJson? Profile, string? DeviceToken);
+    private sealed record LoginJson(string Ticket, string PlayerId, bool NewlyCreated, ProfileJson? Profile, string? DeviceToken = null);
 
     private sealed record EntryJson(string PlayerId, string? DisplayName, long Position, int Value);
 

@@ -82,6 +82,31 @@ public sealed class HttpBackendTests
         Assert.Equal("{\"statistics\":[{\"statisticName\":\"High Scoins\",\"value\":7}]}", answers.Sent[1].Body);
     }
 
+    [Fact]
+    public async Task A_registration_carries_the_ticket_held_and_the_device_token_of_a_good_email_login_goes_with_the_next_ones()
+    {
+        var answers = new CannedAnswers(HttpStatusCode.OK,
+            "{\"ticket\":\"T1CK3T\",\"ticketExpiresAt\":\"2030-01-01T00:00:00Z\",\"playerId\":\"P1\",\"newlyCreated\":false,\"profile\":null,\"deviceToken\":\"D3V1C3\"}");
+        using var http = new HttpClient(answers) { BaseAddress = new Uri("http://127.0.0.1:1/") };
+        var credentials = new MemoryCredentials();
+        var backend = new HttpBackend(http, _mainThread, _recorder, new GameLog(_recorder), credentials: credentials);
+        var logins = 0;
+
+        backend.LoginWithEmail("a@example.org", "secret password", _ => logins++, e => Assert.Fail(e.GenerateErrorReport()));
+        await OnlineTestKit.RunFramesUntilAsync(_mainThread, () => logins == 1, "the first login");
+        backend.RegisterUser("b@example.org", "secret password", null, _ => logins++, e => Assert.Fail(e.GenerateErrorReport()));
+        await OnlineTestKit.RunFramesUntilAsync(_mainThread, () => logins == 2, "the registration");
+        backend.LoginWithEmail("a@example.org", "secret password", _ => logins++, e => Assert.Fail(e.GenerateErrorReport()));
+        await OnlineTestKit.RunFramesUntilAsync(_mainThread, () => logins == 3, "the second login");
+
+        Assert.Equal("D3V1C3", credentials.Get(HttpBackend.DeviceTokenKey));
+        Assert.Equal("{\"email\":\"a@example.org\",\"password\":\"secret password\",\"deviceToken\":null}", answers.Sent[0].Body);
+        Assert.Null(answers.Sent[0].Request.Headers.Authorization);
+        Assert.Equal("Bearer T1CK3T", answers.Sent[1].Request.Headers.Authorization?.ToString());
+        Assert.Equal("{\"email\":\"a@example.org\",\"password\":\"secret password\",\"deviceToken\":\"D3V1C3\"}", answers.Sent[2].Body);
+        Assert.Null(answers.Sent[2].Request.Headers.Authorization);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -170,5 +195,20 @@ public sealed class HttpBackendTests
                 Content = new StringContent($"{{\"ticket\":\"{account}-TICKET\",\"playerId\":\"{account}\",\"newlyCreated\":false,\"profile\":null}}"),
             };
         }
+    }
+
+    private sealed class MemoryCredentials : ISecureCredentialStore
+    {
+        private readonly Dictionary<string, string> _secrets = [];
+
+        public string? Get(string key) => _secrets.GetValueOrDefault(key);
+
+        public bool Set(string key, string value)
+        {
+            _secrets[key] = value;
+            return true;
+        }
+
+        public void Delete(string key) => _secrets.Remove(key);
     }
 }

@@ -276,6 +276,27 @@ public sealed class QuillonPlayfabManagerTests
         Assert.Equal("Logged in as " + Email, panel.Message.Text);
     }
 
+    [Theory]
+    [InlineData(null, true, "")]
+    [InlineData("Quill", false, "Quill")]
+    public void The_account_an_email_login_switches_to_shows_its_name_or_asks_for_one(string? displayName, bool windowShown, string profileText)
+    {
+        using var scene = new OnlineScene();
+        var panel = scene.BuildEmailPanel();
+        var playfab = scene.BuildPlayfab();
+        panel.Manager.myPlayfabManager = playfab.Manager;
+        scene.Start();
+        Type(panel, Email, Password, Username);
+
+        panel.Manager.OnClickLogin();
+        scene.Backend.Single<EmailLogin>().Fail(WrongPassword);
+        scene.Frames(1);
+        scene.Backend.Single<Registration>().Succeed(new LoginResult("id-2", true, new PlayerProfile("id-2", displayName)));
+        scene.Frames(1);
+
+        Assert.Equal((windowShown, profileText), (playfab.UsernameWindow.ActiveSelf, playfab.UsernameProfile.Text));
+    }
+
     [Fact]
     public void A_refused_user_name_says_why_on_its_panel()
     {
