@@ -1,4 +1,5 @@
 using System.Text.Json;
+using SkitterPanic.Contracts;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Platform;
 
@@ -44,36 +45,36 @@ public sealed class HttpBackend(
     public bool IsLoginUnderWay => _loginsUnderWay > 0;
 
     public void LoginWithDevice(string deviceId, bool createAccount, bool getPlayerProfile, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
-        Login("LoginWithDevice", "v1/login/device", new DeviceLoginJson(deviceId, createAccount, getPlayerProfile), ticket: null, onSuccess, onError);
+        Login("LoginWithDevice", "v1/login/device", new DeviceLoginRequest(deviceId, createAccount, getPlayerProfile), ticket: null, onSuccess, onError);
 
     public void LoginWithEmail(string email, string password, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
-        Login("LoginWithEmail", "v1/login/email", new EmailLoginJson(email, password, credentials?.Get(DeviceTokenKey)), ticket: null, onSuccess, onError);
+        Login("LoginWithEmail", "v1/login/email", new EmailLoginRequest(email, password, credentials?.Get(DeviceTokenKey)), ticket: null, onSuccess, onError);
 
     public void RegisterUser(string email, string password, string? username, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
-        Login("RegisterUser", "v1/accounts", new RegistrationJson(email, password, username), _ticket, onSuccess, onError);
+        Login("RegisterUser", "v1/accounts", new RegisterRequest(email, password, username), _ticket, onSuccess, onError);
 
     public void AddUsernamePassword(string username, string email, string password, Action onSuccess, Action<BackendError> onError) =>
-        Send<Empty>("AddUsernamePassword", HttpMethod.Put, "v1/players/me/credentials", new CredentialsJson(username, email, password),
+        Send<Empty>("AddUsernamePassword", HttpMethod.Put, "v1/players/me/credentials", new CredentialsRequest(username, email, password),
             _ => onSuccess(), onError);
 
     public void UpdateDisplayName(string displayName, Action<string> onSuccess, Action<BackendError> onError) =>
-        Send<DisplayNameJson>("UpdateDisplayName", HttpMethod.Put, "v1/players/me/display-name", new DisplayNameJson(displayName),
+        Send<DisplayNameResponse>("UpdateDisplayName", HttpMethod.Put, "v1/players/me/display-name", new DisplayNameRequest(displayName),
             stored => onSuccess(stored.DisplayName), onError);
 
     public void UpdateStatistics(IReadOnlyList<StatisticUpdate> statistics, Action onSuccess, Action<BackendError> onError) =>
         Send<Empty>("UpdateStatistics", HttpMethod.Post, "v1/players/me/statistics",
-            new StatisticsJson([.. statistics.Select(s => new StatisticJson(s.StatisticName, s.Value))]),
+            new StatisticsRequest([.. statistics.Select(s => new StatisticValue(s.StatisticName, s.Value))]),
             _ => onSuccess(), onError);
 
     public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
-        Send<LeaderboardJson>("GetLeaderboard", HttpMethod.Get,
+        Send<LeaderboardResponse>("GetLeaderboard", HttpMethod.Get,
             $"v1/leaderboards/{Uri.EscapeDataString(statisticName)}?start={startPosition}&max={maxResultsCount}", body: null,
-            board => onSuccess(board.ToEntries()), onError);
+            board => onSuccess(EntriesOf(board)), onError);
 
     public void GetLeaderboardAroundPlayer(string statisticName, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
-        Send<LeaderboardJson>("GetLeaderboardAroundPlayer", HttpMethod.Get,
+        Send<LeaderboardResponse>("GetLeaderboardAroundPlayer", HttpMethod.Get,
             $"v1/leaderboards/{Uri.EscapeDataString(statisticName)}/around-me?max={maxResultsCount}", body: null,
-            board => onSuccess(board.ToEntries()), onError);
+            board => onSuccess(EntriesOf(board)), onError);
 
     private void Login(string request, string path, object body, string? ticket, Action<LoginResult> onSuccess, Action<BackendError> onError)
     {
@@ -82,7 +83,7 @@ public sealed class HttpBackend(
         // The game's own answer runs before the login counts as settled, so a login it sends at once
         // (a registration after a failed email login) keeps the calls waiting.
         recorder.BackendRequest(request);
-        _ = SendAsync<LoginJson>(mainThread.Await(request), HttpMethod.Post, path, body, ticket, login =>
+        _ = SendAsync<LoginResponse>(mainThread.Await(request), HttpMethod.Post, path, body, ticket, login =>
         {
             if (number > _ticketLogin)
             {
@@ -162,31 +163,8 @@ public sealed class HttpBackend(
         answer.Post(() => onSuccess(read));
     }
 
-    // The service's JSON; the web defaults turn these names into its camelCase ones.
-    private sealed record DeviceLoginJson(string DeviceId, bool CreateAccount, bool GetPlayerProfile);
-
-    private sealed record EmailLoginJson(string Email, string Password, string? DeviceToken);
-
-    private sealed record RegistrationJson(string Email, string Password, string? Username);
-
-    private sealed record CredentialsJson(string Username, string Email, string Password);
-
-    private sealed record DisplayNameJson(string DisplayName);
-
-    private sealed record StatisticJson(string StatisticName, int Value);
-
-    private sealed record StatisticsJson(List<StatisticJson> Statistics);
-
-    private sealed record ProfileJson(string PlayerId, string? DisplayName);
-
-    private sealed record LoginJson(string Ticket, string PlayerId, bool NewlyCreated, ProfileJson? Profile, string? DeviceToken = null);
-
-    private sealed record EntryJson(string PlayerId, string? DisplayName, long Position, int Value);
-
-    private sealed record LeaderboardJson(List<EntryJson> Entries)
-    {
-        public IReadOnlyList<LeaderboardEntry> ToEntries() => [.. Entries.Select(e => new LeaderboardEntry(e.PlayerId, e.DisplayName, e.Position, e.Value))];
-    }
+    private static IReadOnlyList<LeaderboardEntry> EntriesOf(LeaderboardResponse board) =>
+        [.. board.Entries.Select(e => new LeaderboardEntry(e.PlayerId, e.DisplayName, e.Position, e.Value))];
 
     private sealed record Empty;
 }

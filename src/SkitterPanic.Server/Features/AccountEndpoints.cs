@@ -1,37 +1,12 @@
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http.HttpResults;
+using SkitterPanic.Contracts;
 using SkitterPanic.Server.Http;
 using SkitterPanic.Server.Security;
 using SkitterPanic.Server.Storage;
 
 namespace SkitterPanic.Server.Features;
-
-public sealed record DeviceLoginRequest(string DeviceId, bool CreateAccount, bool GetPlayerProfile) : IValidatedRequest, IAccountRequest
-{
-    public string AccountName => "device:" + DeviceId;
-
-    public ProblemHttpResult? Check(ServerOptions options) => InputRules.DeviceId(DeviceId);
-}
-
-public sealed record EmailLoginRequest(string Email, string Password, string? DeviceToken = null) : IValidatedRequest, IAccountRequest
-{
-    public string AccountName => "email:" + InputRules.NormalEmail(Email);
-
-    // A malformed email or password cannot belong to an account: it fails like any wrong login.
-    public ProblemHttpResult? Check(ServerOptions options) =>
-        InputRules.Email(Email) is null && InputRules.Password(Password) is null ? null : AccountEndpoints.InvalidCredentials();
-}
-
-/// <summary>
-/// Counted against the client address only: counting a taken email against its account would let
-/// anyone lock the owner out by registering it again and again.
-/// </summary>
-public sealed record RegisterRequest(string Email, string Password, string? Username = null) : IValidatedRequest
-{
-    public ProblemHttpResult? Check(ServerOptions options) =>
-        InputRules.Email(Email) ?? InputRules.Password(Password) ?? (Username is null ? null : InputRules.Username(Username));
-}
 
 /// <summary>Device and email logins, and registration: anonymous, limited per client address and per account.</summary>
 public static class AccountEndpoints
@@ -41,15 +16,25 @@ public static class AccountEndpoints
     public static RouteGroupBuilder MapLogins(this RouteGroupBuilder group)
     {
         AnonymousAccountCalls(group).WithTags("Accounts");
-        group.MapPost("/device", LoginWithDeviceAsync);
-        group.MapPost("/email", LoginWithEmailAsync);
+        group.MapPost("/device", LoginWithDeviceAsync)
+            .Checks<DeviceLoginRequest>((request, _) => InputRules.DeviceId(request.DeviceId))
+            .LimitedPerAccount<DeviceLoginRequest>(request => new AccountAttempt(DeviceAccount(request)));
+        // A malformed email or password cannot belong to an account: it fails like any wrong login.
+        group.MapPost("/email", LoginWithEmailAsync)
+            .Checks<EmailLoginRequest>((request, _) =>
+                InputRules.Email(request.Email) is null && InputRules.Password(request.Password) is null ? null : InvalidCredentials())
+            .LimitedPerAccount<EmailLoginRequest>(request => new AccountAttempt(EmailAccount(InputRules.NormalEmail(request.Email)), request.DeviceToken));
         return group;
     }
 
     public static RouteGroupBuilder MapRegistration(this RouteGroupBuilder group)
     {
         AnonymousAccountCalls(group).WithTags("Accounts");
-        group.MapPost("/", RegisterAsync);
+        // Counted against the client address only: counting a taken email against its account would let
+        // anyone lock the owner out by registering it again and again.
+        group.MapPost("/", RegisterAsync)
+            .Checks<RegisterRequest>((request, _) =>
+                InputRules.Email(request.Email) ?? InputRules.Password(request.Password) ?? (request.Username is null ? null : InputRules.Username(request.Username)));
         return group;
     }
 
@@ -61,6 +46,10 @@ public static class AccountEndpoints
 
     internal static ProblemHttpResult UsernameTaken() =>
         ApiProblems.Conflict(ProblemCodes.UsernameTaken, "This user name is taken: choose another.");
+
+    private static string DeviceAccount(DeviceLoginRequest request) => "device:" + request.DeviceId;
+
+    private static string EmailAccount(string normalEmail) => "email:" + normalEmail;
 
     internal static string NewPlayerId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(PlayerIdBytes));
 
@@ -84,7 +73,7 @@ public static class AccountEndpoints
             (player, created) = await store.CreateDevicePlayerAsync(NewPlayerId(), deviceHash, time.GetUtcNow().UtcTicks, cancellationToken);
         }
         var ticket = await tickets.IssueAsync(player.Key, cancellationToken);
-        return TypedResults.Ok(LoginResponse.Of(ticket, player, created, request.GetPlayerProfile));
+        return TypedResults.Ok(Logins.Response(ticket, player, created, request.GetPlayerProfile));
     }
 
     private static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> LoginWithEmailAsync(
@@ -98,8 +87,8 @@ public static class AccountEndpoints
         if (check == PasswordCheck.PassedButRehash)
             await store.SetPasswordHashAsync(player.Key, passwords.Hash(request.Password), cancellationToken);
         var ticket = await tickets.IssueAsync(player.Key, cancellationToken);
-        var device = await devices.IssueAsync(request.AccountName, cancellationToken);
-        return TypedResults.Ok(LoginResponse.Of(ticket, player, newlyCreated: false, withProfile: true) with { DeviceToken = device });
+        var device = await devices.IssueAsync(EmailAccount(InputRules.NormalEmail(request.Email)), cancellationToken);
+        return TypedResults.Ok(Logins.Response(ticket, player, newlyCreated: false, withProfile: true) with { DeviceToken = device });
     }
 
     /// <summary>
@@ -123,7 +112,7 @@ public static class AccountEndpoints
         if (outcome != CreateOutcome.Created)
             return outcome == CreateOutcome.EmailTaken ? EmailTaken() : UsernameTaken();
         var ticket = await tickets.IssueAsync(player!.Key, cancellationToken);
-        var device = await devices.IssueAsync("email:" + email, cancellationToken);
-        return TypedResults.Created((string?)null, LoginResponse.Of(ticket, player, newlyCreated: true, withProfile: true) with { DeviceToken = device });
+        var device = await devices.IssueAsync(EmailAccount(email), cancellationToken);
+        return TypedResults.Created((string?)null, Logins.Response(ticket, player, newlyCreated: true, withProfile: true) with { DeviceToken = device });
     }
 }

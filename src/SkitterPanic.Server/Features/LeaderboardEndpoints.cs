@@ -1,19 +1,12 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Mvc;
+using SkitterPanic.Contracts;
 using SkitterPanic.Server.Http;
 using SkitterPanic.Server.Security;
 using SkitterPanic.Server.Storage;
 
 namespace SkitterPanic.Server.Features;
-
-public sealed record LeaderboardEntryResponse(string PlayerId, string? DisplayName, long Position, int Value);
-
-public sealed record LeaderboardResponse(IReadOnlyList<LeaderboardEntryResponse> Entries)
-{
-    internal static LeaderboardResponse Of(IReadOnlyList<RankedEntry> entries) =>
-        new([.. entries.Select(e => new LeaderboardEntryResponse(e.PlayerId, e.DisplayName, e.Position, e.Value))]);
-}
 
 /// <summary>
 /// A page of a leaderboard: the statistic from the route, the 0-based start and the page size from the
@@ -53,15 +46,18 @@ public static class LeaderboardEndpoints
         return group;
     }
 
+    private static LeaderboardResponse Board(IReadOnlyList<RankedEntry> entries) =>
+        new([.. entries.Select(e => new LeaderboardEntryResponse(e.PlayerId, e.DisplayName, e.Position, e.Value))]);
+
     internal static ProblemHttpResult UnknownStatistic(string statistic) =>
         ApiProblems.NotFound(ProblemCodes.UnknownStatistic, $"This service keeps no statistic named \"{statistic}\".");
 
     private static async Task<Ok<LeaderboardResponse>> GetPageAsync(
         [AsParameters] LeaderboardQuery query, IGameStore store, CancellationToken cancellationToken) =>
-        TypedResults.Ok(LeaderboardResponse.Of(await store.GetPageAsync(query.Statistic, query.StartAt, query.Count, cancellationToken)));
+        TypedResults.Ok(Board(await store.GetPageAsync(query.Statistic, query.StartAt, query.Count, cancellationToken)));
 
     /// <summary>Always holds the caller's row; a caller without a value stands last, after every ranked player, with 0.</summary>
     private static async Task<Ok<LeaderboardResponse>> GetAroundMeAsync(
         [AsParameters] LeaderboardQuery query, CurrentPlayer player, IGameStore store, CancellationToken cancellationToken) =>
-        TypedResults.Ok(LeaderboardResponse.Of(await store.GetAroundAsync(query.Statistic, player.Key, query.Count, cancellationToken)));
+        TypedResults.Ok(Board(await store.GetAroundAsync(query.Statistic, player.Key, query.Count, cancellationToken)));
 }

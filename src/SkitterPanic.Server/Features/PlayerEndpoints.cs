@@ -1,23 +1,10 @@
 using Microsoft.AspNetCore.Http.HttpResults;
+using SkitterPanic.Contracts;
 using SkitterPanic.Server.Http;
 using SkitterPanic.Server.Security;
 using SkitterPanic.Server.Storage;
 
 namespace SkitterPanic.Server.Features;
-
-public sealed record DisplayNameRequest(string DisplayName) : IValidatedRequest
-{
-    public ProblemHttpResult? Check(ServerOptions options) => InputRules.DisplayName(DisplayName);
-}
-
-public sealed record DisplayNameResponse(string DisplayName);
-
-/// <summary>Counted against the client address only, as registrations are: a taken email is no attempt on its account.</summary>
-public sealed record CredentialsRequest(string? Username, string Email, string Password) : IValidatedRequest
-{
-    public ProblemHttpResult? Check(ServerOptions options) =>
-        (Username is null ? null : InputRules.Username(Username)) ?? InputRules.Email(Email) ?? InputRules.Password(Password);
-}
 
 /// <summary>
 /// The logged-in player's own account: profile, display name, email login. Every call needs a ticket;
@@ -29,14 +16,18 @@ public static class PlayerEndpoints
     {
         group.RequireAuthorization().AddEndpointFilter<ValidationFilter>().WithTags("Player");
         group.MapGet("/", GetProfileAsync);
-        group.MapPut("/display-name", UpdateDisplayNameAsync);
+        group.MapPut("/display-name", UpdateDisplayNameAsync)
+            .Checks<DisplayNameRequest>((request, _) => InputRules.DisplayName(request.DisplayName));
         return group;
     }
 
     public static RouteGroupBuilder MapCredentials(this RouteGroupBuilder group)
     {
         group.RequireAuthorization().WithLoginLimits().WithTags("Player");
-        group.MapPut("/", AddCredentialsAsync);
+        // Counted against the client address only, as registrations are: a taken email is no attempt on its account.
+        group.MapPut("/", AddCredentialsAsync)
+            .Checks<CredentialsRequest>((request, _) =>
+                (request.Username is null ? null : InputRules.Username(request.Username)) ?? InputRules.Email(request.Email) ?? InputRules.Password(request.Password));
         return group;
     }
 

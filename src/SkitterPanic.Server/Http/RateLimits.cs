@@ -7,14 +7,18 @@ using SkitterPanic.Server.Storage;
 
 namespace SkitterPanic.Server.Http;
 
-/// <summary>A request aimed at one account, limited per account as well as per client address.</summary>
-public interface IAccountRequest
-{
-    /// <summary>What names the account (a device identifier, an email); kept only as a hash.</summary>
-    string AccountName { get; }
+/// <summary>What names the account a request is aimed at (a device identifier, an email; kept only as a hash), and the device token it carries.</summary>
+internal sealed record AccountAttempt(string AccountName, string? DeviceToken = null);
 
-    /// <summary>The device token of an earlier good login to the account, if the device sent one.</summary>
-    string? DeviceToken => null;
+/// <summary>Endpoint metadata: how the account limits find the account of a request body.</summary>
+internal sealed class AccountOf<T>(Func<T, AccountAttempt> account) : IAccountOf
+{
+    public AccountAttempt? Of(object? argument) => argument is T request ? account(request) : null;
+}
+
+internal interface IAccountOf
+{
+    AccountAttempt? Of(object? argument);
 }
 
 /// <summary>
@@ -32,7 +36,7 @@ internal sealed class LoginLimiter(IAttemptCounter counter, ServerOptions option
     /// A device with a valid token of the account counts against its own allowance alone (OWASP's device
     /// cookies against lock-out); any other attempt against the pair and the account.
     /// </summary>
-    public async ValueTask<ProblemHttpResult?> CheckAccountAsync(HttpContext http, IAccountRequest request)
+    public async ValueTask<ProblemHttpResult?> CheckAccountAsync(HttpContext http, AccountAttempt request)
     {
         if (await devices.DeviceOfAsync(request.DeviceToken, request.AccountName, http.RequestAborted) is { } device)
             return await CountAsync(http, "device:" + device, options.RateLimits.PerDevice);
@@ -75,7 +79,8 @@ internal sealed class AccountLimitFilter(LoginLimiter limiter) : IEndpointFilter
 {
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
-        foreach (var request in context.Arguments.OfType<IAccountRequest>())
+        var accounts = context.HttpContext.GetEndpoint()?.Metadata.GetOrderedMetadata<IAccountOf>() ?? [];
+        foreach (var request in context.Arguments.SelectMany(argument => accounts.Select(account => account.Of(argument))).OfType<AccountAttempt>())
         {
             if (await limiter.CheckAccountAsync(context.HttpContext, request) is { } refused)
                 return refused;
@@ -86,6 +91,10 @@ internal sealed class AccountLimitFilter(LoginLimiter limiter) : IEndpointFilter
 
 internal static class LoginLimitGroups
 {
+    /// <summary>Counts the endpoint's <typeparamref name="T"/> argument against the account it names.</summary>
+    public static RouteHandlerBuilder LimitedPerAccount<T>(this RouteHandlerBuilder endpoint, Func<T, AccountAttempt> account) =>
+        endpoint.WithMetadata(new AccountOf<T>(account));
+
     /// <summary>Address limit, then validation, then the account limits.</summary>
     public static RouteGroupBuilder WithLoginLimits(this RouteGroupBuilder group) => group
         .AddEndpointFilter<AddressLimitFilter>()

@@ -192,7 +192,7 @@ public sealed class HttpBackendTests
             await release.Task.ConfigureAwait(false);
             return new HttpResponseMessage(HttpStatusCode.OK)
             {
-                Content = new StringContent($"{{\"ticket\":\"{account}-TICKET\",\"playerId\":\"{account}\",\"newlyCreated\":false,\"profile\":null}}"),
+                Content = new StringContent($"{{\"ticket\":\"{account}-TICKET\",\"ticketExpiresAt\":\"2030-01-01T00:00:00Z\",\"playerId\":\"{account}\",\"newlyCreated\":false,\"profile\":null}}"),
             };
         }
     }
