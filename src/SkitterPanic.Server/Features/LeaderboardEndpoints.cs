@@ -32,7 +32,10 @@ public sealed record LeaderboardQuery([FromRoute] string Statistic, [FromQuery] 
     }
 }
 
-/// <summary>Leaderboards by statistic: the top from a position, and the rows around the caller. Every call needs a ticket.</summary>
+/// <summary>
+/// Leaderboards by statistic: the top from a position, and the rows around the caller. Every call needs a
+/// ticket. The problems the handlers declare are the validation filter's (an unknown statistic, a bad range).
+/// </summary>
 public static class LeaderboardEndpoints
 {
     public const int MaxPage = 100;
@@ -52,12 +55,12 @@ public static class LeaderboardEndpoints
     internal static ProblemHttpResult UnknownStatistic(string statistic) =>
         ApiProblems.NotFound(ProblemCodes.UnknownStatistic, $"This service keeps no statistic named \"{statistic}\".");
 
-    private static async Task<Ok<LeaderboardResponse>> GetPageAsync(
+    private static async Task<Results<Ok<LeaderboardResponse>, ProblemHttpResult>> GetPageAsync(
         [AsParameters] LeaderboardQuery query, IGameStore store, CancellationToken cancellationToken) =>
         TypedResults.Ok(Board(await store.GetPageAsync(query.Statistic, query.StartAt, query.Count, cancellationToken)));
 
     /// <summary>Always holds the caller's row; a caller without a value stands last, after every ranked player, with 0.</summary>
-    private static async Task<Ok<LeaderboardResponse>> GetAroundMeAsync(
+    private static async Task<Results<Ok<LeaderboardResponse>, ProblemHttpResult>> GetAroundMeAsync(
         [AsParameters] LeaderboardQuery query, CurrentPlayer player, IGameStore store, CancellationToken cancellationToken) =>
         TypedResults.Ok(Board(await store.GetAroundAsync(query.Statistic, player.Key, query.Count, cancellationToken)));
 }
