@@ -2,6 +2,7 @@ using System.Net;
 using SkitterPanic.Engine.Online;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Platform;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Engine.Tests.Online;
 
@@ -195,20 +196,5 @@ public sealed class HttpBackendTests
                 Content = new StringContent($"{{\"ticket\":\"{account}-TICKET\",\"ticketExpiresAt\":\"2030-01-01T00:00:00Z\",\"playerId\":\"{account}\",\"newlyCreated\":false,\"profile\":null}}"),
             };
         }
-    }
-
-    private sealed class MemoryCredentials : ISecureCredentialStore
-    {
-        private readonly Dictionary<string, string> _secrets = [];
-
-        public string? Get(string key) => _secrets.GetValueOrDefault(key);
-
-        public bool Set(string key, string value)
-        {
-            _secrets[key] = value;
-            return true;
-        }
-
-        public void Delete(string key) => _secrets.Remove(key);
     }
 }

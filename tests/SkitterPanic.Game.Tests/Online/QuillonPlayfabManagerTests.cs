@@ -1,6 +1,7 @@
 using _Project.Scripts;
 using _Project.Scripts.Managers;
 using SkitterPanic.Platform;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Game.Tests.Online;
 
@@ -211,7 +212,7 @@ public sealed class QuillonPlayfabManagerTests
     [InlineData(true)]
     public void A_password_the_credential_store_cannot_write_keeps_no_email_and_the_player_is_told(bool registered)
     {
-        using var scene = new OnlineScene(credentials: new UnwritableCredentials());
+        using var scene = new OnlineScene(credentials: new MemoryCredentials(writable: false));
         var panel = scene.BuildEmailPanel();
         scene.Start();
         Type(panel, Email, Password, Username);
@@ -323,20 +324,4 @@ public sealed class QuillonPlayfabManagerTests
 
     private static void AssertPasswordNeverLogged(OnlineScene scene) =>
         Assert.DoesNotContain(scene.LogLines, static line => line.Contains(Password, StringComparison.Ordinal));
-
-    /// <summary>A credential store whose device write always fails, as a locked keyring or a full disk makes it.</summary>
-    private sealed class UnwritableCredentials : ISecureCredentialStore
-    {
-        private readonly Dictionary<string, string> _memory = [];
-
-        public string? Get(string key) => _memory.GetValueOrDefault(key);
-
-        public bool Set(string key, string value)
-        {
-            _memory[key] = value;
-            return false;
-        }
-
-        public void Delete(string key) => _memory.Remove(key);
-    }
 }
