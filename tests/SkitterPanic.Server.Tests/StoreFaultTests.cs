@@ -18,7 +18,7 @@ public abstract class StoreFaultTests(StoreKind store)
     [InlineData(3, 503, "store_unavailable")]
     public async Task A_broken_connection_is_retried_once_and_then_reported_unavailable(int breaks, int status, string code)
     {
-        var broken = new BrokenConnections(nameof(IGameStore.FindPlayerAsync), breaks);
+        var broken = new BrokenConnections(nameof(IAccountStore.FindPlayerAsync), breaks);
         await using var service = await TestService.StartAsync(store, services: services => broken.Wrap(services));
         var player = await service.NewPlayerAsync("Zibby");
 
@@ -38,12 +38,12 @@ public abstract class StoreFaultTests(StoreKind store)
 
         public void Wrap(IServiceCollection services)
         {
-            var registered = services.Last(s => s.ServiceType == typeof(IGameStore));
+            var registered = services.Last(s => s.ServiceType == typeof(IAccountStore));
             services.Remove(registered);
             services.AddSingleton(provider =>
             {
-                var proxy = DispatchProxy.Create<IGameStore, Breaker>();
-                ((Breaker)(object)proxy).Set((IGameStore)registered.ImplementationFactory!(provider), this);
+                var proxy = DispatchProxy.Create<IAccountStore, Breaker>();
+                ((Breaker)(object)proxy).Set((IAccountStore)registered.ImplementationFactory!(provider), this);
                 return proxy;
             });
         }
@@ -59,10 +59,10 @@ public abstract class StoreFaultTests(StoreKind store)
 
     public class Breaker : DispatchProxy
     {
-        private IGameStore? _inner;
+        private IAccountStore? _inner;
         private BrokenConnections? _breaks;
 
-        internal void Set(IGameStore inner, BrokenConnections breaks) => (_inner, _breaks) = (inner, breaks);
+        internal void Set(IAccountStore inner, BrokenConnections breaks) => (_inner, _breaks) = (inner, breaks);
 
         protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
         {

@@ -60,7 +60,7 @@ public static class AccountEndpoints
     }
 
     private static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> LoginWithDeviceAsync(
-        DeviceLoginRequest request, IGameStore store, TicketService tickets, TimeProvider time, CancellationToken cancellationToken)
+        DeviceLoginRequest request, IAccountStore store, TicketService tickets, TimeProvider time, CancellationToken cancellationToken)
     {
         // The identifier opens the account as a password would, so only its hash is kept.
         var deviceHash = SHA256.HashData(Encoding.UTF8.GetBytes(request.DeviceId));
@@ -77,7 +77,7 @@ public static class AccountEndpoints
     }
 
     private static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> LoginWithEmailAsync(
-        EmailLoginRequest request, IGameStore store, PasswordService passwords, TicketService tickets, DeviceTokens devices,
+        EmailLoginRequest request, IAccountStore store, PasswordService passwords, TicketService tickets, DeviceTokens devices,
         CancellationToken cancellationToken)
     {
         var player = await store.FindPlayerByEmailAsync(InputRules.NormalEmail(request.Email), cancellationToken);
@@ -97,7 +97,7 @@ public static class AccountEndpoints
     /// name. Without a valid ticket the new account starts without one.
     /// </summary>
     private static async Task<Results<Created<LoginResponse>, ProblemHttpResult>> RegisterAsync(
-        RegisterRequest request, CurrentPlayer? caller, IGameStore store, PasswordService passwords, TicketService tickets, DeviceTokens devices,
+        RegisterRequest request, CurrentPlayer? caller, IAccountStore store, PasswordService passwords, TicketService tickets, DeviceTokens devices,
         TimeProvider time, CancellationToken cancellationToken)
     {
         var email = InputRules.NormalEmail(request.Email);

@@ -56,11 +56,11 @@ public static class LeaderboardEndpoints
         ApiProblems.NotFound(ProblemCodes.UnknownStatistic, $"This service keeps no statistic named \"{statistic}\".");
 
     private static async Task<Results<Ok<LeaderboardResponse>, ProblemHttpResult>> GetPageAsync(
-        [AsParameters] LeaderboardQuery query, IGameStore store, CancellationToken cancellationToken) =>
+        [AsParameters] LeaderboardQuery query, IScoreStore store, CancellationToken cancellationToken) =>
         TypedResults.Ok(Board(await store.GetPageAsync(query.Statistic, query.StartAt, query.Count, cancellationToken)));
 
     /// <summary>Always holds the caller's row; a caller without a value stands last, after every ranked player, with 0.</summary>
     private static async Task<Results<Ok<LeaderboardResponse>, ProblemHttpResult>> GetAroundMeAsync(
-        [AsParameters] LeaderboardQuery query, CurrentPlayer player, IGameStore store, CancellationToken cancellationToken) =>
+        [AsParameters] LeaderboardQuery query, CurrentPlayer player, IScoreStore store, CancellationToken cancellationToken) =>
         TypedResults.Ok(Board(await store.GetAroundAsync(query.Statistic, player.Key, query.Count, cancellationToken)));
 }

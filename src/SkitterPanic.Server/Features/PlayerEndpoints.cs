@@ -32,13 +32,13 @@ public static class PlayerEndpoints
     }
 
     private static async Task<Results<Ok<ProfileResponse>, ProblemHttpResult>> GetProfileAsync(
-        CurrentPlayer player, IGameStore store, CancellationToken cancellationToken) =>
+        CurrentPlayer player, IAccountStore store, CancellationToken cancellationToken) =>
         await store.FindPlayerAsync(player.Key, cancellationToken) is { } found
             ? TypedResults.Ok(new ProfileResponse(found.PlayerId, found.DisplayName))
             : ApiProblems.NotFound(ProblemCodes.AccountNotFound, "This account no longer exists.");
 
     private static async Task<Results<Ok<DisplayNameResponse>, ProblemHttpResult>> UpdateDisplayNameAsync(
-        DisplayNameRequest request, CurrentPlayer player, IGameStore store, LoginLimiter limiter, HttpContext http, CancellationToken cancellationToken) =>
+        DisplayNameRequest request, CurrentPlayer player, IAccountStore store, LoginLimiter limiter, HttpContext http, CancellationToken cancellationToken) =>
         await limiter.CheckDisplayNameAsync(http, player.Key) is { } refused ? refused
         : await store.SetDisplayNameAsync(player.Key, request.DisplayName, InputRules.DisplayNameKey(request.DisplayName),
             InputRules.DisplayNameSkeleton(request.DisplayName), cancellationToken)
@@ -46,7 +46,7 @@ public static class PlayerEndpoints
             : ApiProblems.Conflict(ProblemCodes.NameNotAvailable, "Another player has this display name: choose another.");
 
     private static async Task<Results<NoContent, ProblemHttpResult>> AddCredentialsAsync(
-        CredentialsRequest request, CurrentPlayer player, IGameStore store, PasswordService passwords, CancellationToken cancellationToken)
+        CredentialsRequest request, CurrentPlayer player, IAccountStore store, PasswordService passwords, CancellationToken cancellationToken)
     {
         if (await store.FindPlayerAsync(player.Key, cancellationToken) is not { Email: null })
             return AlreadySet();

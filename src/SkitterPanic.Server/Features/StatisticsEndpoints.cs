@@ -33,7 +33,7 @@ public static class StatisticsEndpoints
 
     /// <remarks>The problems it declares are the validation filter's.</remarks>
     private static async Task<Results<NoContent, ProblemHttpResult>> UpdateAsync(
-        StatisticsRequest request, CurrentPlayer player, IGameStore store, TimeProvider time, CancellationToken cancellationToken)
+        StatisticsRequest request, CurrentPlayer player, IScoreStore store, TimeProvider time, CancellationToken cancellationToken)
     {
         await store.SubmitAsync(player.Key, [.. request.Statistics.Select(s => (s.StatisticName, s.Value))], time.GetUtcNow().UtcTicks, cancellationToken);
         return TypedResults.NoContent();

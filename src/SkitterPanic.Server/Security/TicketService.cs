@@ -10,7 +10,7 @@ public sealed record IssuedTicket(string Ticket, DateTimeOffset ExpiresAt);
 /// Session tickets: 32 random bytes handed out as base64url; the store keeps only their SHA-256, so a
 /// copy of the database opens no session.
 /// </summary>
-internal sealed class TicketService(IGameStore store, TimeProvider time, ServerOptions options)
+internal sealed class TicketService(ISessionStore store, TimeProvider time, ServerOptions options)
 {
     public const int TicketBytes = 32;
     private const int MaxKnownSessions = 100_000;

@@ -77,7 +77,7 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     internal SqliteConnectionPool Pool => _pool;
 
-    protected override ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken) => _pool.OpenAsync(cancellationToken);
+    protected internal override ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken) => _pool.OpenAsync(cancellationToken);
 
     // FULL flushes the write-ahead log at every commit, so nothing is answered before it would survive a
     // power cut; scores are written in batches, one commit for many posts. SQLite's own busy wait lets the
@@ -97,11 +97,11 @@ internal sealed class SqliteGameStore : SqlGameStore
         await _pool.DisposeAsync();
     }
 
-    protected override string ForUpdate => "";
+    protected internal override string ForUpdate => "";
 
-    protected override string BatchRows(string parameter) => $"json_each({parameter}) AS e";
+    protected internal override string BatchRows(string parameter) => $"json_each({parameter}) AS e";
 
-    protected override async Task<DbTransaction> CreateSchemaAsync(DbConnection connection, CancellationToken cancellationToken)
+    protected internal override async Task<DbTransaction> CreateSchemaAsync(DbConnection connection, CancellationToken cancellationToken)
     {
         await using var command = Command(connection, Schema);
         await command.ExecuteNonQueryAsync(cancellationToken);
@@ -121,15 +121,15 @@ internal sealed class SqliteGameStore : SqlGameStore
         return transaction;
     }
 
-    protected override ValueTask<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellationToken) =>
+    protected internal override ValueTask<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellationToken) =>
         ValueTask.FromResult<DbTransaction>(((PooledSqliteConnection)connection).Inner.BeginTransaction(deferred: true));
 
     // Taking the write lock first, rather than on the first write, means no reader in the transaction
     // can find itself unable to become a writer.
-    protected override ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken) =>
+    protected internal override ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken) =>
         ValueTask.FromResult<DbTransaction>(((PooledSqliteConnection)connection).Inner.BeginTransaction(deferred: false));
 
-    protected override string? UniqueViolationColumn(DbException error)
+    protected internal override string? UniqueViolationColumn(DbException error)
     {
         if (error is not SqliteException { SqliteErrorCode: SqliteConstraint } sqlite)
             return null;
