@@ -64,6 +64,8 @@ public static class ServerApp
         services.AddSingleton<MalformedTicketLog>();
         services.AddSingleton<PasswordService>();
         services.AddSingleton<LoginLimiter>();
+        services.AddSingleton<DeviceTokens>();
+        services.AddSingleton<StoreRetry>();
 
         // Nothing here protects data (no cookies): its keys stay in memory and no key file is written.
         services.AddDataProtection().UseEphemeralDataProtectionProvider();
@@ -90,13 +92,17 @@ public static class ServerApp
             app.UseForwardedHeaders(forwarded);
         }
 
-        app.UseExceptionHandler();
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            StatusCodeSelector = error => StoreRetry.IsStoreFault(error) ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status500InternalServerError,
+        });
         app.UseStatusCodePages();
         app.UseMiddleware<CharsetFilter>();
         app.UseAuthentication();
         app.UseAuthorization();
 
         var v1 = app.MapGroup("/v1");
+        v1.AddEndpointFilter<StoreRetryFilter>();
         v1.MapGroup("/login").MapLogins();
         v1.MapGroup("/accounts").MapRegistration();
         v1.MapGroup("/players/me").MapPlayer();

@@ -70,6 +70,15 @@ public sealed class RateLimitOptions
 
     /// <summary>Attempts aimed at one account from all addresses together per window; far above the pair's, so that no one address can lock the owner out.</summary>
     public int PerAccount { get; set; } = 100;
+
+    /// <summary>
+    /// Email logins per window from a device that holds a token of an earlier good login to the account:
+    /// counted for that device alone, so that guessing from elsewhere cannot lock the owner out.
+    /// </summary>
+    public int PerDevice { get; set; } = 10;
+
+    /// <summary>Display-name changes one player may make per window.</summary>
+    public int DisplayNamesPerPlayer { get; set; } = 5;
 }
 
 public sealed class ReleaseOptions

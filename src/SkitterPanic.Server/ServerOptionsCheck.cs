@@ -33,8 +33,9 @@ internal sealed class ServerOptionsCheck : IValidateOptions<ServerOptions>
         if (options.Passwords.Iterations < MinimumPasswordIterations)
             failures.Add($"Skitter:Passwords:Iterations must be at least {MinimumPasswordIterations}.");
         if (options.RateLimits.Window <= TimeSpan.Zero || options.RateLimits.PerAddress < 1
-            || options.RateLimits.PerAccountAndAddress < 1 || options.RateLimits.PerAccount < 1)
-            failures.Add("Skitter:RateLimits needs a positive Window, PerAddress, PerAccountAndAddress and PerAccount.");
+            || options.RateLimits.PerAccountAndAddress < 1 || options.RateLimits.PerAccount < 1
+            || options.RateLimits.PerDevice < 1 || options.RateLimits.DisplayNamesPerPlayer < 1)
+            failures.Add("Skitter:RateLimits needs a positive Window, PerAddress, PerAccountAndAddress, PerAccount, PerDevice and DisplayNamesPerPlayer.");
         if (options.MaxRequestBodyBytes < MinimumBodyBytes)
             failures.Add($"Skitter:MaxRequestBodyBytes must be at least {MinimumBodyBytes}.");
         if (options.Statistics.Any(s => string.IsNullOrWhiteSpace(s) || s.Length > MaxStatisticNameLength))

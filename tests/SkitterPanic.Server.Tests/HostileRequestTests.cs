@@ -65,7 +65,7 @@ public abstract class HostileRequestTests(StoreKind store)
     }
 
     [SkippableTheory]
-    [InlineData("?start=abc", "malformed_request")]
+    [InlineData("?start=abc", "invalid_range")]
     [InlineData("?max=99999999999", "invalid_range")]
     [InlineData("?start=-1", "invalid_range")]
     [InlineData("?max=0", "invalid_range")]

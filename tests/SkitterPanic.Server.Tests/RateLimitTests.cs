@@ -75,7 +75,8 @@ public abstract class RateLimitTests(StoreKind store)
         });
         await Register(service);
         var guess = new { email = Owner, password = "a wrong guess" };
-        for (var i = 0; i < AccountCap - 1; i++)
+        // The owner's registration counts toward the address only, so the guesses take the whole cap.
+        for (var i = 0; i < AccountCap; i++)
             await TestService.ReadProblemAsync(await service.SendAsync(HttpMethod.Post, "v1/login/email", null, guess, from: $"203.0.113.{i + 1}"), 401, "invalid_credentials");
 
         var refused = await service.SendAsync(HttpMethod.Post, "v1/login/email", null, guess, from: "203.0.113.200");
@@ -83,25 +84,23 @@ public abstract class RateLimitTests(StoreKind store)
         var otherAccount = await service.SendAsync(HttpMethod.Post, "v1/login/email", null, guess with { email = "other@example.org" }, from: "203.0.113.202");
 
         await AssertRefusedAsync(refused);
-        await AssertRefusedAsync(registration);
+        await TestService.ReadProblemAsync(registration, 409, "email_taken");
         await TestService.ReadProblemAsync(otherAccount, 401, "invalid_credentials");
     }
 
     [SkippableFact]
-    public async Task Adding_an_email_login_counts_against_the_email_and_address()
+    public async Task Adding_a_taken_email_counts_against_the_address_and_never_locks_the_owner_out()
     {
-        await using var service = await StartWithAddressesAsync(new() { ["RateLimits:PerAccountAndAddress"] = $"{Limit}" });
+        await using var service = await StartWithAddressesAsync(new() { ["RateLimits:PerAccountAndAddress"] = $"{Limit}", ["RateLimits:PerAccount"] = $"{Limit}" });
         await Register(service);
         var player = await service.NewPlayerAsync();
         var probe = new { username = "prober", email = Owner, password = "long enough" };
-        for (var i = 0; i < Limit; i++)
+        for (var i = 0; i < Limit + 1; i++)
             await TestService.ReadProblemAsync(await service.SendAsync(HttpMethod.Put, "v1/players/me/credentials", player.Ticket, probe, from: "203.0.113.9"), 409, "email_taken");
 
-        var refused = await service.SendAsync(HttpMethod.Put, "v1/players/me/credentials", player.Ticket, probe, from: "203.0.113.9");
-        var fromElsewhere = await service.SendAsync(HttpMethod.Put, "v1/players/me/credentials", player.Ticket, probe, from: "198.51.100.7");
+        var owner = await service.SendAsync(HttpMethod.Post, "v1/login/email", null, new { email = Owner, password = Password }, from: "198.51.100.7");
 
-        await AssertRefusedAsync(refused);
-        await TestService.ReadProblemAsync(fromElsewhere, 409, "email_taken");
+        await TestService.ReadOkAsync(owner);
     }
 
     [SkippableFact]

@@ -14,21 +14,29 @@ public sealed class SqliteStatementReuseTests : IAsyncLifetime
 
     private readonly string _folder = Directory.CreateTempSubdirectory("skitter-statements-").FullName;
     private readonly SqliteGameStore _store;
+    private readonly SqlAccountStore _accounts;
+    private readonly SqlScoreStore _scores;
 
-    public SqliteStatementReuseTests() => _store = new SqliteGameStore(Path.Combine(_folder, "board.db"));
+    public SqliteStatementReuseTests()
+    {
+        _store = new SqliteGameStore(Path.Combine(_folder, "board.db"));
+        _accounts = new SqlAccountStore(_store);
+        _scores = new SqlScoreStore(_store);
+    }
 
     public async Task InitializeAsync()
     {
         await _store.InitializeAsync(CancellationToken.None);
         for (var i = 0; i < Players; i++)
         {
-            var (player, _) = await _store.CreateDevicePlayerAsync($"P{i:D3}", [(byte)i], i, CancellationToken.None);
-            await _store.SubmitAsync(player.Key, [(Statistic, (i % 4) * 100)], i, CancellationToken.None);
+            var (player, _) = await _accounts.CreateDevicePlayerAsync($"P{i:D3}", [(byte)i], i, CancellationToken.None);
+            await _scores.SubmitAsync(player.Key, [(Statistic, (i % 4) * 100)], i, CancellationToken.None);
         }
     }
 
     public async Task DisposeAsync()
     {
+        await _scores.DisposeAsync();
         await _store.DisposeAsync();
         Directory.Delete(_folder, recursive: true);
     }
@@ -61,8 +69,8 @@ public sealed class SqliteStatementReuseTests : IAsyncLifetime
     private async Task ReadAllAsync(int round)
     {
         for (var key = 1L; key <= Players; key++)
-            Assert.NotEmpty(await _store.GetAroundAsync(Statistic, key, 1 + (int)((key + round) % 5), CancellationToken.None));
+            Assert.NotEmpty(await _scores.GetAroundAsync(Statistic, key, 1 + (int)((key + round) % 5), CancellationToken.None));
         for (var start = 0; start < Players; start += 5)
-            Assert.NotEmpty(await _store.GetPageAsync(Statistic, start, 1 + round, CancellationToken.None));
+            Assert.NotEmpty(await _scores.GetPageAsync(Statistic, start, 1 + round, CancellationToken.None));
     }
 }

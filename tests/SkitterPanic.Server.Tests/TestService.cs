@@ -45,7 +45,8 @@ internal sealed class TestService : IAsyncDisposable
     public LogCapture Logs { get; }
 
     /// <param name="settings">Overrides of the "Skitter" settings, keyed below that section ("RateLimits:PerAddress").</param>
-    public static async Task<TestService> StartAsync(StoreKind store, IReadOnlyDictionary<string, string?>? settings = null)
+    /// <param name="services">Runs after the service's own registrations: the place to wrap one of them.</param>
+    public static async Task<TestService> StartAsync(StoreKind store, IReadOnlyDictionary<string, string?>? settings = null, Action<IServiceCollection>? services = null)
     {
         var (storeSettings, dropDatabase) = store == StoreKind.Postgres ? await NewPostgresSchemaAsync() : NewSqliteFile();
         var values = new Dictionary<string, string?>
@@ -66,7 +67,7 @@ internal sealed class TestService : IAsyncDisposable
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
             values["Skitter:" + key] = value;
 
-        return await StartOnAsync(values, dropDatabase, new ManualClock(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero)));
+        return await StartOnAsync(values, dropDatabase, new ManualClock(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero)), services);
     }
 
     /// <summary>A second instance on the same database, settings and clock; the database stays this one's to drop.</summary>
@@ -95,7 +96,7 @@ internal sealed class TestService : IAsyncDisposable
         await command.ExecuteNonQueryAsync();
     }
 
-    private static async Task<TestService> StartOnAsync(Dictionary<string, string?> values, Func<Task> dropDatabase, ManualClock clock)
+    private static async Task<TestService> StartOnAsync(Dictionary<string, string?> values, Func<Task> dropDatabase, ManualClock clock, Action<IServiceCollection>? services = null)
     {
         var logs = new LogCapture();
         var app = ServerApp.Create([], builder =>
@@ -103,6 +104,7 @@ internal sealed class TestService : IAsyncDisposable
             builder.Configuration.AddInMemoryCollection(values);
             builder.Logging.ClearProviders().AddProvider(logs).SetMinimumLevel(LogLevel.Trace);
             builder.Services.AddSingleton<TimeProvider>(clock);
+            services?.Invoke(builder.Services);
         });
         await app.StartAsync();
         return new TestService(app, values, dropDatabase, clock, logs);
@@ -196,7 +198,7 @@ internal sealed class TestService : IAsyncDisposable
         var schema = "skitter_test_" + Guid.NewGuid().ToString("N");
         await ExecuteAsync(connectionString!, $"CREATE SCHEMA {schema}");
         // Test services run side by side on one server: each keeps a few connections, well inside its limit.
-        var scoped = new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema, MaxPoolSize = MaxConnectionsPerService }.ConnectionString;
+        var scoped = new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema, MaxPoolSize = MaxConnectionsPerService, ApplicationName = schema }.ConnectionString;
         return (new Dictionary<string, string?>
         {
             ["Skitter:Store:Kind"] = "Postgres",

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using SkitterPanic.Contracts;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Platform;
 
@@ -11,9 +12,16 @@ namespace SkitterPanic.Engine.Online;
 /// it is the ticket of the latest login sent that succeeded, whatever order the answers come in, and
 /// a call that needs it waits while any login is under way. So logins sent together (the game
 /// scene's device login and saved email login) end on one account, and every score goes to it.
+/// A registration carries the ticket held, so that the new account takes the player's display name.
+/// The device token of a good email login or registration goes to <paramref name="credentials"/> and
+/// with every later email login, so that the owner's logins count against this device alone.
 /// </summary>
-public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, EventRecorder recorder, ILog log, TimeSpan? timeout = null) : IBackend
+public sealed class HttpBackend(
+    HttpClient http, MainThreadQueue mainThread, EventRecorder recorder, ILog log, TimeSpan? timeout = null, ISecureCredentialStore? credentials = null) : IBackend
 {
+    /// <summary>The secure credential store's entry of the device token.</summary>
+    public const string DeviceTokenKey = "DEVICE_TOKEN";
+
     public const string NotLoggedInCode = "not_logged_in";
     private static readonly BackendError NotLoggedIn = new(NotLoggedInCode, "Log in to the back-end before this request.", 0);
 
@@ -37,50 +45,53 @@ public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, Eve
     public bool IsLoginUnderWay => _loginsUnderWay > 0;
 
     public void LoginWithDevice(string deviceId, bool createAccount, bool getPlayerProfile, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
-        Login("LoginWithDevice", "v1/login/device", new DeviceLoginJson(deviceId, createAccount, getPlayerProfile), onSuccess, onError);
+        Login("LoginWithDevice", "v1/login/device", new DeviceLoginRequest(deviceId, createAccount, getPlayerProfile), ticket: null, onSuccess, onError);
 
     public void LoginWithEmail(string email, string password, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
-        Login("LoginWithEmail", "v1/login/email", new EmailLoginJson(email, password), onSuccess, onError);
+        Login("LoginWithEmail", "v1/login/email", new EmailLoginRequest(email, password, credentials?.Get(DeviceTokenKey)), ticket: null, onSuccess, onError);
 
     public void RegisterUser(string email, string password, string? username, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
-        Login("RegisterUser", "v1/accounts", new RegistrationJson(email, password, username), onSuccess, onError);
+        Login("RegisterUser", "v1/accounts", new RegisterRequest(email, password, username), _ticket, onSuccess, onError);
 
     public void AddUsernamePassword(string username, string email, string password, Action onSuccess, Action<BackendError> onError) =>
-        Send<Empty>("AddUsernamePassword", HttpMethod.Put, "v1/players/me/credentials", new CredentialsJson(username, email, password), ticketed: true,
+        Send<Empty>("AddUsernamePassword", HttpMethod.Put, "v1/players/me/credentials", new CredentialsRequest(username, email, password),
             _ => onSuccess(), onError);
 
     public void UpdateDisplayName(string displayName, Action<string> onSuccess, Action<BackendError> onError) =>
-        Send<DisplayNameJson>("UpdateDisplayName", HttpMethod.Put, "v1/players/me/display-name", new DisplayNameJson(displayName), ticketed: true,
+        Send<DisplayNameResponse>("UpdateDisplayName", HttpMethod.Put, "v1/players/me/display-name", new DisplayNameRequest(displayName),
             stored => onSuccess(stored.DisplayName), onError);
 
     public void UpdateStatistics(IReadOnlyList<StatisticUpdate> statistics, Action onSuccess, Action<BackendError> onError) =>
         Send<Empty>("UpdateStatistics", HttpMethod.Post, "v1/players/me/statistics",
-            new StatisticsJson([.. statistics.Select(s => new StatisticJson(s.StatisticName, s.Value))]), ticketed: true,
+            new StatisticsRequest([.. statistics.Select(s => new StatisticValue(s.StatisticName, s.Value))]),
             _ => onSuccess(), onError);
 
     public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
-        Send<LeaderboardJson>("GetLeaderboard", HttpMethod.Get,
-            $"v1/leaderboards/{Uri.EscapeDataString(statisticName)}?start={startPosition}&max={maxResultsCount}", body: null, ticketed: true,
-            board => onSuccess(board.ToEntries()), onError);
+        Send<LeaderboardResponse>("GetLeaderboard", HttpMethod.Get,
+            $"v1/leaderboards/{Uri.EscapeDataString(statisticName)}?start={startPosition}&max={maxResultsCount}", body: null,
+            board => onSuccess(EntriesOf(board)), onError);
 
     public void GetLeaderboardAroundPlayer(string statisticName, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
-        Send<LeaderboardJson>("GetLeaderboardAroundPlayer", HttpMethod.Get,
-            $"v1/leaderboards/{Uri.EscapeDataString(statisticName)}/around-me?max={maxResultsCount}", body: null, ticketed: true,
-            board => onSuccess(board.ToEntries()), onError);
+        Send<LeaderboardResponse>("GetLeaderboardAroundPlayer", HttpMethod.Get,
+            $"v1/leaderboards/{Uri.EscapeDataString(statisticName)}/around-me?max={maxResultsCount}", body: null,
+            board => onSuccess(EntriesOf(board)), onError);
 
-    private void Login(string request, string path, object body, Action<LoginResult> onSuccess, Action<BackendError> onError)
+    private void Login(string request, string path, object body, string? ticket, Action<LoginResult> onSuccess, Action<BackendError> onError)
     {
         var number = ++_loginsSent;
         _loginsUnderWay++;
         // The game's own answer runs before the login counts as settled, so a login it sends at once
         // (a registration after a failed email login) keeps the calls waiting.
-        Send<LoginJson>(request, HttpMethod.Post, path, body, ticketed: false, login =>
+        recorder.BackendRequest(request);
+        _ = SendAsync<LoginResponse>(mainThread.Await(request), HttpMethod.Post, path, body, ticket, login =>
         {
             if (number > _ticketLogin)
             {
                 _ticket = login.Ticket;
                 _ticketLogin = number;
             }
+            if (login.DeviceToken is { } device)
+                credentials?.Set(DeviceTokenKey, device);
             onSuccess(new LoginResult(login.PlayerId, login.NewlyCreated,
                 login.Profile is { } profile ? new PlayerProfile(profile.PlayerId, profile.DisplayName) : null));
             LoginSettled();
@@ -101,19 +112,16 @@ public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, Eve
             send();
     }
 
-    /// <summary>Records the request by name (never its data), sends it, and posts the outcome to the main thread.</summary>
-    private void Send<T>(string request, HttpMethod method, string path, object? body, bool ticketed, Action<T> onSuccess, Action<BackendError> onError)
+    /// <summary>Records the request by name (never its data), sends it with the session's ticket, and posts the outcome to the main thread.</summary>
+    private void Send<T>(string request, HttpMethod method, string path, object? body, Action<T> onSuccess, Action<BackendError> onError)
     {
         recorder.BackendRequest(request);
-        if (ticketed && _loginsUnderWay > 0)
+        if (_loginsUnderWay > 0)
         {
             _waitingForLogin.Add(() => SendWithTicket(request, method, path, body, onSuccess, onError));
             return;
         }
-        if (ticketed)
-            SendWithTicket(request, method, path, body, onSuccess, onError);
-        else
-            _ = SendAsync(mainThread.Await(request), method, path, body, null, onSuccess, onError);
+        SendWithTicket(request, method, path, body, onSuccess, onError);
     }
 
     private void SendWithTicket<T>(string request, HttpMethod method, string path, object? body, Action<T> onSuccess, Action<BackendError> onError)
@@ -155,31 +163,8 @@ public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, Eve
         answer.Post(() => onSuccess(read));
     }
 
-    // The service's JSON; the web defaults turn these names into its camelCase ones.
-    private sealed record DeviceLoginJson(string DeviceId, bool CreateAccount, bool GetPlayerProfile);
-
-    private sealed record EmailLoginJson(string Email, string Password);
-
-    private sealed record RegistrationJson(string Email, string Password, string? Username);
-
-    private sealed record CredentialsJson(string Username, string Email, string Password);
-
-    private sealed record DisplayNameJson(string DisplayName);
-
-    private sealed record StatisticJson(string StatisticName, int Value);
-
-    private sealed record StatisticsJson(List<StatisticJson> Statistics);
-
-    private sealed record ProfileJson(string PlayerId, string? DisplayName);
-
-    private sealed record LoginJson(string Ticket, string PlayerId, bool NewlyCreated, ProfileJson? Profile);
-
-    private sealed record EntryJson(string PlayerId, string? DisplayName, int Position, int Value);
-
-    private sealed record LeaderboardJson(List<EntryJson> Entries)
-    {
-        public IReadOnlyList<LeaderboardEntry> ToEntries() => [.. Entries.Select(e => new LeaderboardEntry(e.PlayerId, e.DisplayName, e.Position, e.Value))];
-    }
+    private static IReadOnlyList<LeaderboardEntry> EntriesOf(LeaderboardResponse board) =>
+        [.. board.Entries.Select(e => new LeaderboardEntry(e.PlayerId, e.DisplayName, e.Position, e.Value))];
 
     private sealed record Empty;
 }

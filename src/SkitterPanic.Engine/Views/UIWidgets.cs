@@ -206,6 +206,7 @@ public sealed class TextInputField : Behaviour, ITextInput
 
     public string Placeholder { get; set; } = "";
 
+    /// <summary>The most characters the field takes, counted as the reader sees them (text elements: an emoji, a letter with its accents).</summary>
     public int MaxLength { get; set; } = 64;
 
     /// <summary>Shows dots instead of the characters (passwords).</summary>
@@ -213,22 +214,28 @@ public sealed class TextInputField : Behaviour, ITextInput
 
     public void OnValueChanged(Action<string> handler) => _onChanged.Add(handler);
 
+    /// <summary>Adds the typed text up to the cap; a character is never cut, and marks may still join the last one.</summary>
     public void Type(string characters)
     {
-        foreach (var character in characters)
+        var typed = string.Concat(characters.Where(c => !char.IsControl(c)));
+        var enumerator = StringInfo.GetTextElementEnumerator(typed);
+        while (enumerator.MoveNext())
         {
-            if (Text.Length >= MaxLength || char.IsControl(character))
-                continue;
-            Text += character;
+            var longer = Text + enumerator.GetTextElement();
+            if (new StringInfo(longer).LengthInTextElements > MaxLength)
+                break;
+            Text = longer;
         }
         Changed();
     }
 
+    /// <summary>Deletes the last character whole.</summary>
     public void Backspace()
     {
         if (Text.Length == 0)
             return;
-        Text = Text[..^1];
+        var starts = StringInfo.ParseCombiningCharacters(Text);
+        Text = Text[..starts[^1]];
         Changed();
     }
 

@@ -54,11 +54,11 @@ public sealed class MyPlayfabManager : Behaviour
         backend.LoginWithDevice(Services.App.DeviceUniqueIdentifier, createAccount: true, getPlayerProfile: true, OnLoginSuccess, OnLoginFailure);
     }
 
-    /// <summary>The name window's OK button: sends the typed name if it has 3 to 12 UTF-16 units.</summary>
+    /// <summary>The name window's OK button: sends the typed name if it has 3 to 12 characters (text elements, as the service counts them).</summary>
     public void SubmitUsername()
     {
         var displayName = usernameInput?.Text ?? "";
-        if (displayName.Length is < MinNameLength or > MaxNameLength)
+        if (new System.Globalization.StringInfo(displayName).LengthInTextElements is < MinNameLength or > MaxNameLength)
         {
             ShowNameError(NameLengthText);
             return;
@@ -99,11 +99,23 @@ public sealed class MyPlayfabManager : Behaviour
     private void OnLoginSuccess(LoginResult result)
     {
         Services.Log.Log("Successful login using android device");
-        if (string.IsNullOrEmpty(result.Profile?.DisplayName))
+        ShowProfile(result.Profile);
+    }
+
+    /// <summary>
+    /// The profile of the account now logged in: a player without a display name gets the name window;
+    /// a named one sees the name on the menu (at every launch, and after an email login).
+    /// </summary>
+    internal void ShowProfile(PlayerProfile? profile)
+    {
+        if (string.IsNullOrEmpty(profile?.DisplayName))
+        {
             usernameWindow?.SetActive(true);
-        // A player named before sees the name on the menu at every launch.
-        else if (usernameProfile is not null)
-            usernameProfile.Text = result.Profile.DisplayName;
+            return;
+        }
+        usernameWindow?.SetActive(false);
+        if (usernameProfile is not null)
+            usernameProfile.Text = profile.DisplayName;
     }
 
     private void OnLoginFailure(BackendError error) => Services.Log.Log(error.GenerateErrorReport());

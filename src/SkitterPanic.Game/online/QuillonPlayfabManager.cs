@@ -12,6 +12,9 @@ public sealed class QuillonPlayfabManager : Behaviour
 {
     private const string SuccessText = "Congratulations, you made your first successful API call!";
 
+    /// <summary>Followed by the email: what the panel says after a good login.</summary>
+    public const string LoggedInText = "Logged in as ";
+
     /// <summary>Shown when a login succeeded but its password could not be stored, so the next start cannot use it.</summary>
     public const string PasswordNotKeptText = "Logged in, but this device could not store the password: the next start will not log in with this email.";
 
@@ -32,6 +35,12 @@ public sealed class QuillonPlayfabManager : Behaviour
 
     /// <summary>Tells the player what became of a login that could not be kept; on the login panel.</summary>
     public ITextLabel? loginMessage;
+
+    /// <summary>Says why the user-name panel's confirm failed; on that panel, which covers the login panel's note.</summary>
+    public ITextLabel? usernameMessage;
+
+    /// <summary>Shows the profile of the account an email login or registration switched to: its name, or the name window.</summary>
+    public MyPlayfabManager? myPlayfabManager;
 
     /// <summary>Logs in with the saved email login, or else with the device.</summary>
     protected internal override void Start()
@@ -72,7 +81,12 @@ public sealed class QuillonPlayfabManager : Behaviour
         // request: a saved login the account does not have would fail at every start.
         var email = userEmail;
         var password = userPassword;
-        Services.Backend.AddUsernamePassword(username, email, password.Text, () => KeepLogin(email, password), LogError);
+        Services.Backend.AddUsernamePassword(username, email, password.Text, () => KeepLogin(email, password), error =>
+        {
+            LogError(error);
+            if (usernameMessage is not null)
+                usernameMessage.Text = InPlayersWords(error);
+        });
     }
 
     /// <summary>
@@ -83,7 +97,7 @@ public sealed class QuillonPlayfabManager : Behaviour
     {
         var email = userEmail;
         var password = userPassword;
-        Services.Backend.LoginWithEmail(email, password.Text, _ => KeepLogin(email, password), error =>
+        Services.Backend.LoginWithEmail(email, password.Text, result => OnEmailLogin(result, email, password), error =>
         {
             LogError(error);
             Register(email, password);
@@ -93,10 +107,21 @@ public sealed class QuillonPlayfabManager : Behaviour
     private void Register(string email, Secret password)
     {
         var name = string.IsNullOrEmpty(username) ? null : username;
-        Services.Backend.RegisterUser(email, password.Text, name, _ => KeepLogin(email, password), LogError);
+        Services.Backend.RegisterUser(email, password.Text, name, result => OnEmailLogin(result, email, password), error =>
+        {
+            LogError(error);
+            Tell(InPlayersWords(error));
+        });
     }
 
     private void OnDeviceLogin(LoginResult result) => Services.Log.Log(SuccessText);
+
+    /// <summary>The session is now this account's (a new one has taken the player's display name, where they had one).</summary>
+    private void OnEmailLogin(LoginResult result, string email, Secret password)
+    {
+        KeepLogin(email, password);
+        myPlayfabManager?.ShowProfile(result.Profile);
+    }
 
     /// <summary>
     /// The password goes in first, and "EMAIL" only once it is on the device, so that a saved email
@@ -107,10 +132,10 @@ public sealed class QuillonPlayfabManager : Behaviour
         Services.Log.Log(SuccessText);
         if (!Services.Credentials.Set(CredentialKeys.PASSWORD, password.Text))
         {
-            if (loginMessage is not null)
-                loginMessage.Text = PasswordNotKeptText;
+            Tell(PasswordNotKeptText);
             return;
         }
+        Tell(LoggedInText + email);
         var prefs = Services.PlainPrefs;
         prefs.SetString(PlainPrefKeys.EMAIL, email);
         prefs.Save();
@@ -129,6 +154,27 @@ public sealed class QuillonPlayfabManager : Behaviour
         prefs.DeleteKey(PlainPrefKeys.PASSWORD);
         prefs.Save();
     }
+
+    private void Tell(string text)
+    {
+        if (loginMessage is not null)
+            loginMessage.Text = text;
+    }
+
+    /// <summary>What a failed call means to the player; what they typed stays in the fields for another try.</summary>
+    public static string InPlayersWords(BackendError error) => error.Code switch
+    {
+        "email_taken" => "This email has an account with another password: check the password.",
+        "invalid_email" => "That email address cannot receive mail: check it.",
+        "invalid_password" => "A password has 8 to 128 characters.",
+        "invalid_username" => "A user name has 3 to 20 letters, digits, _, - or .",
+        "username_taken" => "This user name is taken: choose another.",
+        "credentials_already_set" => "This account has an email login already: log in with it above.",
+        "rate_limited" => "Too many attempts: wait a minute, then try again.",
+        "not_logged_in" or "invalid_ticket" => "Not connected to the server yet: try again in a moment.",
+        _ when error.HttpStatus == 0 => "The server cannot be reached: check the connection and try again.",
+        _ => "The server could not do this just now: try again later.",
+    };
 
     private void LogError(BackendError error) => Services.Log.LogError(error.GenerateErrorReport());
 

@@ -12,7 +12,7 @@ public sealed record LoginResult(string PlayerId, bool NewlyCreated, PlayerProfi
 
 public sealed record StatisticUpdate(string StatisticName, int Value);
 
-public sealed record LeaderboardEntry(string PlayerId, string? DisplayName, int Position, int StatValue);
+public sealed record LeaderboardEntry(string PlayerId, string? DisplayName, long Position, int StatValue);
 
 /// <summary>
 /// The online back-end. Every call is asynchronous; exactly one of its two callbacks runs later on

@@ -1,14 +1,12 @@
+using SkitterPanic.Contracts;
 using SkitterPanic.Server.Security;
 using SkitterPanic.Server.Storage;
 
 namespace SkitterPanic.Server.Features;
 
-public sealed record ProfileResponse(string PlayerId, string? DisplayName);
-
-/// <summary>The answer to every login and registration: the session ticket goes in "Authorization: Bearer" from then on.</summary>
-public sealed record LoginResponse(string Ticket, DateTimeOffset TicketExpiresAt, string PlayerId, bool NewlyCreated, ProfileResponse? Profile)
+internal static class Logins
 {
-    internal static LoginResponse Of(IssuedTicket ticket, PlayerRecord player, bool newlyCreated, bool withProfile) =>
+    public static LoginResponse Response(IssuedTicket ticket, PlayerRecord player, bool newlyCreated, bool withProfile) =>
         new(ticket.Ticket, ticket.ExpiresAt, player.PlayerId, newlyCreated,
             withProfile ? new ProfileResponse(player.PlayerId, player.DisplayName) : null);
 }

@@ -1,34 +1,41 @@
+using System.Globalization;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Mvc;
+using SkitterPanic.Contracts;
 using SkitterPanic.Server.Http;
 using SkitterPanic.Server.Security;
 using SkitterPanic.Server.Storage;
 
 namespace SkitterPanic.Server.Features;
 
-public sealed record LeaderboardEntryResponse(string PlayerId, string? DisplayName, long Position, int Value);
-
-public sealed record LeaderboardResponse(IReadOnlyList<LeaderboardEntryResponse> Entries)
-{
-    internal static LeaderboardResponse Of(IReadOnlyList<RankedEntry> entries) =>
-        new([.. entries.Select(e => new LeaderboardEntryResponse(e.PlayerId, e.DisplayName, e.Position, e.Value))]);
-}
-
-/// <summary>A page of a leaderboard: the statistic from the route, the 0-based start and the page size from the query.</summary>
-public sealed record LeaderboardQuery([FromRoute] string Statistic, [FromQuery] long Start = 0, [FromQuery] int Max = LeaderboardEndpoints.DefaultMax)
+/// <summary>
+/// A page of a leaderboard: the statistic from the route, the 0-based start and the page size from the
+/// query. Both are read here rather than by the binder, so that a value that is no number is the same
+/// fault, with the same code, as a number out of range.
+/// </summary>
+public sealed record LeaderboardQuery([FromRoute] string Statistic, [FromQuery] string? Start = null, [FromQuery] string? Max = null)
     : IValidatedRequest
 {
+    public long StartAt => Start is null ? 0 : long.Parse(Start, NumberStyles.None, CultureInfo.InvariantCulture);
+
+    public int Count => Max is null ? LeaderboardEndpoints.DefaultMax : int.Parse(Max, NumberStyles.None, CultureInfo.InvariantCulture);
+
     public ProblemHttpResult? Check(ServerOptions options)
     {
         if (!options.Statistics.Contains(Statistic))
             return LeaderboardEndpoints.UnknownStatistic(Statistic);
-        return Start < 0 || Max is < 1 or > LeaderboardEndpoints.MaxPage
-            ? ApiProblems.BadRequest(ProblemCodes.InvalidRange, $"start is 0 or more and max is 1 to {LeaderboardEndpoints.MaxPage}.")
-            : null;
+        var startOk = Start is null || long.TryParse(Start, NumberStyles.None, CultureInfo.InvariantCulture, out _);
+        var maxOk = Max is null || (int.TryParse(Max, NumberStyles.None, CultureInfo.InvariantCulture, out var max) && max is >= 1 and <= LeaderboardEndpoints.MaxPage);
+        return startOk && maxOk
+            ? null
+            : ApiProblems.BadRequest(ProblemCodes.InvalidRange, $"start is a whole number from 0 and max one from 1 to {LeaderboardEndpoints.MaxPage}.");
     }
 }
 
-/// <summary>Leaderboards by statistic: the top from a position, and the rows around the caller. Every call needs a ticket.</summary>
+/// <summary>
+/// Leaderboards by statistic: the top from a position, and the rows around the caller. Every call needs a
+/// ticket. The problems the handlers declare are the validation filter's (an unknown statistic, a bad range).
+/// </summary>
 public static class LeaderboardEndpoints
 {
     public const int MaxPage = 100;
@@ -42,15 +49,18 @@ public static class LeaderboardEndpoints
         return group;
     }
 
+    private static LeaderboardResponse Board(IReadOnlyList<RankedEntry> entries) =>
+        new([.. entries.Select(e => new LeaderboardEntryResponse(e.PlayerId, e.DisplayName, e.Position, e.Value))]);
+
     internal static ProblemHttpResult UnknownStatistic(string statistic) =>
         ApiProblems.NotFound(ProblemCodes.UnknownStatistic, $"This service keeps no statistic named \"{statistic}\".");
 
-    private static async Task<Ok<LeaderboardResponse>> GetPageAsync(
-        [AsParameters] LeaderboardQuery query, IGameStore store, CancellationToken cancellationToken) =>
-        TypedResults.Ok(LeaderboardResponse.Of(await store.GetPageAsync(query.Statistic, query.Start, query.Max, cancellationToken)));
+    private static async Task<Results<Ok<LeaderboardResponse>, ProblemHttpResult>> GetPageAsync(
+        [AsParameters] LeaderboardQuery query, IScoreStore store, CancellationToken cancellationToken) =>
+        TypedResults.Ok(Board(await store.GetPageAsync(query.Statistic, query.StartAt, query.Count, cancellationToken)));
 
     /// <summary>Always holds the caller's row; a caller without a value stands last, after every ranked player, with 0.</summary>
-    private static async Task<Ok<LeaderboardResponse>> GetAroundMeAsync(
-        [AsParameters] LeaderboardQuery query, CurrentPlayer player, IGameStore store, CancellationToken cancellationToken) =>
-        TypedResults.Ok(LeaderboardResponse.Of(await store.GetAroundAsync(query.Statistic, player.Key, query.Max, cancellationToken)));
+    private static async Task<Results<Ok<LeaderboardResponse>, ProblemHttpResult>> GetAroundMeAsync(
+        [AsParameters] LeaderboardQuery query, CurrentPlayer player, IScoreStore store, CancellationToken cancellationToken) =>
+        TypedResults.Ok(Board(await store.GetAroundAsync(query.Statistic, player.Key, query.Count, cancellationToken)));
 }

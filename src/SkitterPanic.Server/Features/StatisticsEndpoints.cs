@@ -1,28 +1,10 @@
 using Microsoft.AspNetCore.Http.HttpResults;
+using SkitterPanic.Contracts;
 using SkitterPanic.Server.Http;
 using SkitterPanic.Server.Security;
 using SkitterPanic.Server.Storage;
 
 namespace SkitterPanic.Server.Features;
-
-public sealed record StatisticValue(string StatisticName, int Value);
-
-public sealed record StatisticsRequest(IReadOnlyList<StatisticValue> Statistics) : IValidatedRequest
-{
-    public ProblemHttpResult? Check(ServerOptions options)
-    {
-        // The reader keeps null list elements whatever the element type says.
-        if (Statistics.Any(s => s is null))
-            return ApiProblems.BadRequest(ProblemCodes.MalformedRequest, "Each statistic is an object with a statisticName and a value.");
-        if (Statistics.Count == 0 || Statistics.Count > options.Statistics.Count)
-            return ApiProblems.BadRequest(ProblemCodes.InvalidStatistics, $"Send 1 to {options.Statistics.Count} statistics, each once.");
-        if (Statistics.Select(s => s.StatisticName).Distinct(StringComparer.Ordinal).Count() != Statistics.Count)
-            return ApiProblems.BadRequest(ProblemCodes.InvalidStatistics, "Each statistic may appear once in an update.");
-        return Statistics.FirstOrDefault(s => !options.Statistics.Contains(s.StatisticName)) is { } unknown
-            ? LeaderboardEndpoints.UnknownStatistic(unknown.StatisticName)
-            : null;
-    }
-}
 
 /// <summary>The player's statistics: each keeps the highest value posted, dated when it was first reached.</summary>
 public static class StatisticsEndpoints
@@ -30,12 +12,28 @@ public static class StatisticsEndpoints
     public static RouteGroupBuilder MapStatistics(this RouteGroupBuilder group)
     {
         group.RequireAuthorization().AddEndpointFilter<ValidationFilter>().WithTags("Statistics");
-        group.MapPost("/", UpdateAsync);
+        group.MapPost("/", UpdateAsync).Checks<StatisticsRequest>(Check);
         return group;
     }
 
-    private static async Task<NoContent> UpdateAsync(
-        StatisticsRequest request, CurrentPlayer player, IGameStore store, TimeProvider time, CancellationToken cancellationToken)
+    private static ProblemHttpResult? Check(StatisticsRequest request, ServerOptions options)
+    {
+        var statistics = request.Statistics;
+        // The reader keeps null list elements whatever the element type says.
+        if (statistics.Any(s => s is null))
+            return ApiProblems.BadRequest(ProblemCodes.MalformedRequest, "Each statistic is an object with a statisticName and a value.");
+        if (statistics.Count == 0 || statistics.Count > options.Statistics.Count)
+            return ApiProblems.BadRequest(ProblemCodes.InvalidStatistics, $"Send 1 to {options.Statistics.Count} statistics, each once.");
+        if (statistics.Select(s => s.StatisticName).Distinct(StringComparer.Ordinal).Count() != statistics.Count)
+            return ApiProblems.BadRequest(ProblemCodes.InvalidStatistics, "Each statistic may appear once in an update.");
+        return statistics.FirstOrDefault(s => !options.Statistics.Contains(s.StatisticName)) is { } unknown
+            ? LeaderboardEndpoints.UnknownStatistic(unknown.StatisticName)
+            : null;
+    }
+
+    /// <remarks>The problems it declares are the validation filter's.</remarks>
+    private static async Task<Results<NoContent, ProblemHttpResult>> UpdateAsync(
+        StatisticsRequest request, CurrentPlayer player, IScoreStore store, TimeProvider time, CancellationToken cancellationToken)
     {
         await store.SubmitAsync(player.Key, [.. request.Statistics.Select(s => (s.StatisticName, s.Value))], time.GetUtcNow().UtcTicks, cancellationToken);
         return TypedResults.NoContent();

@@ -58,10 +58,13 @@ internal static class ApiProblems
             StatusCodes.Status413PayloadTooLarge => ProblemCodes.BodyTooLarge,
             StatusCodes.Status415UnsupportedMediaType => ProblemCodes.UnsupportedMediaType,
             StatusCodes.Status429TooManyRequests => ProblemCodes.RateLimited,
+            StatusCodes.Status503ServiceUnavailable => ProblemCodes.StoreUnavailable,
             _ => ProblemCodes.InternalError,
         };
         if (status == StatusCodes.Status400BadRequest)
             problem.Detail ??= "The request could not be read: check its JSON body and query values.";
+        else if (status == StatusCodes.Status503ServiceUnavailable)
+            problem.Detail ??= "The database does not answer: try again shortly.";
         else if (status == StatusCodes.Status413PayloadTooLarge)
             problem.Detail ??= "The request body is larger than this service accepts.";
     }

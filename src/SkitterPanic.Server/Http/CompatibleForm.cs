@@ -7,7 +7,8 @@ namespace SkitterPanic.Server.Http;
 /// service runs in globalization-invariant mode, where the runtime's normalization changes nothing, so
 /// the compatibility forms players can type in place of plain letters and digits are folded here:
 /// full-width forms, the Latin ligatures, the mathematical alphabets and digits, super- and subscript
-/// digits, circled letters and digits. Letter case is folded by the invariant mappings.
+/// digits, circled letters and digits, the small capitals and both Turkish i's. Letter case is folded by
+/// the invariant mappings.
 /// </summary>
 internal static class CompatibleForm
 {
@@ -71,6 +72,33 @@ internal static class CompatibleForm
         [0x2170] = "i",
         [0x212A] = "k",
         [0x212B] = "\u00E5",
+        [0x0130] = "i",
+        [0x0131] = "i",
+        [0x1D00] = "a",
+        [0x0299] = "b",
+        [0x1D04] = "c",
+        [0x1D05] = "d",
+        [0x1D07] = "e",
+        [0xA730] = "f",
+        [0x0262] = "g",
+        [0x029C] = "h",
+        [0x026A] = "i",
+        [0x1D0A] = "j",
+        [0x1D0B] = "k",
+        [0x029F] = "l",
+        [0x1D0D] = "m",
+        [0x0274] = "n",
+        [0x1D0F] = "o",
+        [0x1D18] = "p",
+        [0xA7AF] = "q",
+        [0x0280] = "r",
+        [0xA731] = "s",
+        [0x1D1B] = "t",
+        [0x1D1C] = "u",
+        [0x1D20] = "v",
+        [0x1D21] = "w",
+        [0x028F] = "y",
+        [0x1D22] = "z",
     };
 
     public static string Of(IEnumerable<Rune> runes)

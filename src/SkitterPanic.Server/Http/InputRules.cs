@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.Mail;
 using System.Text;
 using Microsoft.AspNetCore.Http.HttpResults;
+using SkitterPanic.Server.Text;
 
 namespace SkitterPanic.Server.Http;
 
@@ -24,9 +25,14 @@ internal static class InputRules
     private const int HangulChoseongFiller = 0x115F;
     private const int HangulJungseongFiller = 0x1160;
     private const int BlankBraille = 0x2800;
+    private const int KhitanFiller = 0x16FE4;
 
-    /// <summary>Emails are compared, and stored, in lower case.</summary>
-    public static string NormalEmail(string email) => email.ToLowerInvariant();
+    /// <summary>
+    /// The form emails are stored and compared in: the local part in NFC and lower case, the domain in
+    /// its IDNA ASCII form without a trailing dot. An email <see cref="Email"/> refuses keeps its plain
+    /// lower-case form, which no account can hold.
+    /// </summary>
+    public static string NormalEmail(string email) => EmailAddresses.Normal(email) ?? email.ToLowerInvariant();
 
     /// <summary>User names (plain ASCII) are unique regardless of letter case.</summary>
     public static string UsernameKey(string username) => username.ToUpperInvariant();
@@ -36,13 +42,22 @@ internal static class InputRules
     /// letters, ligatures, another letter case) collide. Hidden characters are left out of the key: names
     /// stored before they were refused still hold against their visible twin.
     /// </summary>
-    public static string DisplayNameKey(string name) => CompatibleForm.Of(name.EnumerateRunes().Where(rune => !IsHidden(rune)));
+    public static string DisplayNameKey(string name) => Normalization.Nfd(CompatibleForm.Of(Visible(name)));
+
+    /// <summary>
+    /// The folded form of the name's confusable skeleton (UTS #39), so that a name drawn in letters of
+    /// other scripts that look like a taken one's (Cyrillic "Р" for Latin "P", "Ⅱ" for "II") collides too.
+    /// </summary>
+    public static string DisplayNameSkeleton(string name) =>
+        Normalization.Nfd(CompatibleForm.Of(Confusables.Skeleton(string.Concat(Visible(name).Select(rune => rune.ToString()))).EnumerateRunes()));
+
+    private static IEnumerable<Rune> Visible(string name) => name.EnumerateRunes().Where(rune => !IsHidden(rune));
 
     public static ProblemHttpResult? Email(string email) =>
         email.Length <= MaxEmail && !email.Any(c => char.IsWhiteSpace(c) || char.IsControl(c))
             && !email.EnumerateRunes().Any(IsHidden)
-            && email.Count(c => c == '@') == 1 && MailAddress.TryCreate(email, out var parsed) && parsed.Address == email
-            && parsed.Host.Contains('.', StringComparison.Ordinal)
+            && email.Count(c => c == '@') == 1 && EmailAddresses.Normal(email) is { } normal
+            && MailAddress.TryCreate(normal, out var parsed) && parsed.Address == normal
             ? null
             : ApiProblems.BadRequest(ProblemCodes.InvalidEmail, "That is not an email address this service accepts.");
 
@@ -88,6 +103,8 @@ internal static class InputRules
             if (Rune.DecodeFromUtf16(name.AsSpan(at), out var rune, out var used) != System.Buffers.OperationStatus.Done)
                 return -1;
             at += used;
+            if (IsHidden(rune))
+                return -1;
             if (IsMark(rune))
             {
                 if (visible == 0)
@@ -124,12 +141,14 @@ internal static class InputRules
     }
 
     /// <summary>
-    /// Characters that show nothing or steer the text's direction: controls, formats (zero-width, direction
-    /// marks, the soft hyphen, tags), separators other than the plain space, and the letters and symbols
-    /// that are drawn blank (the Hangul fillers, the blank Braille pattern).
+    /// Characters that show nothing or steer the text's direction: every default-ignorable code point
+    /// (zero-width characters, direction marks, the soft hyphen, the combining grapheme joiner, variation
+    /// selectors, tags, fillers), controls, formats, separators other than the plain space, and the
+    /// characters drawn blank (the blank Braille pattern, the Khitan filler).
     /// </summary>
-    private static bool IsHidden(Rune rune) =>
-        rune.Value is HangulFiller or HalfwidthHangulFiller or HangulChoseongFiller or HangulJungseongFiller or BlankBraille
+    internal static bool IsHidden(Rune rune) =>
+        UnicodeTables.Instance.IsDefaultIgnorable(rune.Value)
+        || rune.Value is KhitanFiller or HangulFiller or HalfwidthHangulFiller or HangulChoseongFiller or HangulJungseongFiller or BlankBraille
         || Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
             or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned
         || (Rune.GetUnicodeCategory(rune) == UnicodeCategory.SpaceSeparator && rune.Value != ' ');

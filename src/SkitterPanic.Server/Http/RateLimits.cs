@@ -2,15 +2,23 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http.HttpResults;
+using SkitterPanic.Server.Security;
 using SkitterPanic.Server.Storage;
 
 namespace SkitterPanic.Server.Http;
 
-/// <summary>A request aimed at one account, limited per account as well as per client address.</summary>
-public interface IAccountRequest
+/// <summary>What names the account a request is aimed at (a device identifier, an email; kept only as a hash), and the device token it carries.</summary>
+internal sealed record AccountAttempt(string AccountName, string? DeviceToken = null);
+
+/// <summary>Endpoint metadata: how the account limits find the account of a request body.</summary>
+internal sealed class AccountOf<T>(Func<T, AccountAttempt> account) : IAccountOf
 {
-    /// <summary>What names the account (a device identifier, an email); kept only as a hash.</summary>
-    string AccountName { get; }
+    public AccountAttempt? Of(object? argument) => argument is T request ? account(request) : null;
+}
+
+internal interface IAccountOf
+{
+    AccountAttempt? Of(object? argument);
 }
 
 /// <summary>
@@ -19,14 +27,25 @@ public interface IAccountRequest
 /// out from another; and per account alone, much higher, against guessing spread over many addresses.
 /// An attempt refused by one limit is not counted by the next.
 /// </summary>
-internal sealed class LoginLimiter(IAttemptCounter counter, ServerOptions options, TimeProvider time)
+internal sealed class LoginLimiter(IAttemptCounter counter, ServerOptions options, TimeProvider time, DeviceTokens devices)
 {
     public async ValueTask<ProblemHttpResult?> CheckAddressAsync(HttpContext http) =>
         await CountAsync(http, "address:" + Address(http), options.RateLimits.PerAddress);
 
-    public async ValueTask<ProblemHttpResult?> CheckAccountAsync(HttpContext http, string accountName) =>
-        await CountAsync(http, "pair:" + Address(http) + "|" + accountName, options.RateLimits.PerAccountAndAddress)
-        ?? await CountAsync(http, "account:" + accountName, options.RateLimits.PerAccount);
+    /// <summary>
+    /// A device with a valid token of the account counts against its own allowance alone (OWASP's device
+    /// cookies against lock-out); any other attempt against the pair and the account.
+    /// </summary>
+    public async ValueTask<ProblemHttpResult?> CheckAccountAsync(HttpContext http, AccountAttempt request)
+    {
+        if (await devices.DeviceOfAsync(request.DeviceToken, request.AccountName, http.RequestAborted) is { } device)
+            return await CountAsync(http, "device:" + device, options.RateLimits.PerDevice);
+        return await CountAsync(http, "pair:" + Address(http) + "|" + request.AccountName, options.RateLimits.PerAccountAndAddress)
+            ?? await CountAsync(http, "account:" + request.AccountName, options.RateLimits.PerAccount);
+    }
+
+    public async ValueTask<ProblemHttpResult?> CheckDisplayNameAsync(HttpContext http, long playerKey) =>
+        await CountAsync(http, "display-name:" + playerKey.ToString(CultureInfo.InvariantCulture), options.RateLimits.DisplayNamesPerPlayer);
 
     /// <summary>The 429 answer, with Retry-After in whole seconds.</summary>
     private ProblemHttpResult Refuse(HttpContext http, DateTimeOffset windowEnds)
@@ -60,9 +79,10 @@ internal sealed class AccountLimitFilter(LoginLimiter limiter) : IEndpointFilter
 {
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
-        foreach (var request in context.Arguments.OfType<IAccountRequest>())
+        var accounts = context.HttpContext.GetEndpoint()?.Metadata.GetOrderedMetadata<IAccountOf>() ?? [];
+        foreach (var request in context.Arguments.SelectMany(argument => accounts.Select(account => account.Of(argument))).OfType<AccountAttempt>())
         {
-            if (await limiter.CheckAccountAsync(context.HttpContext, request.AccountName) is { } refused)
+            if (await limiter.CheckAccountAsync(context.HttpContext, request) is { } refused)
                 return refused;
         }
         return await next(context);
@@ -71,6 +91,10 @@ internal sealed class AccountLimitFilter(LoginLimiter limiter) : IEndpointFilter
 
 internal static class LoginLimitGroups
 {
+    /// <summary>Counts the endpoint's <typeparamref name="T"/> argument against the account it names.</summary>
+    public static RouteHandlerBuilder LimitedPerAccount<T>(this RouteHandlerBuilder endpoint, Func<T, AccountAttempt> account) =>
+        endpoint.WithMetadata(new AccountOf<T>(account));
+
     /// <summary>Address limit, then validation, then the account limits.</summary>
     public static RouteGroupBuilder WithLoginLimits(this RouteGroupBuilder group) => group
         .AddEndpointFilter<AddressLimitFilter>()

@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.Extensions.Options;
 using SkitterPanic.Server.Http;
+using SkitterPanic.Server.Storage;
 
 namespace SkitterPanic.Server.Security;
 
@@ -12,7 +13,8 @@ internal sealed class TicketAuthenticationHandler(
     ILoggerFactory logger,
     UrlEncoder encoder,
     TicketService tickets,
-    MalformedTicketLog malformed)
+    MalformedTicketLog malformed,
+    StoreRetry retry)
     : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder)
 {
     public const string SchemeName = "Ticket";
@@ -30,7 +32,7 @@ internal sealed class TicketAuthenticationHandler(
             malformed.Refused();
             return AuthenticateResult.Fail("The bearer value is not a session ticket.");
         }
-        var session = await tickets.FindSessionAsync(hash, Context.RequestAborted);
+        var session = await retry.RunAsync(() => tickets.FindSessionAsync(hash, Context.RequestAborted));
         if (session is null)
             return AuthenticateResult.Fail("The session ticket is unknown or expired.");
         var identity = new ClaimsIdentity(CurrentPlayer.Claims(session), SchemeName);

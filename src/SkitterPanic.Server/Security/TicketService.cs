@@ -10,13 +10,15 @@ public sealed record IssuedTicket(string Ticket, DateTimeOffset ExpiresAt);
 /// Session tickets: 32 random bytes handed out as base64url; the store keeps only their SHA-256, so a
 /// copy of the database opens no session.
 /// </summary>
-internal sealed class TicketService(IGameStore store, TimeProvider time, ServerOptions options)
+internal sealed class TicketService(ISessionStore store, TimeProvider time, ServerOptions options)
 {
     public const int TicketBytes = 32;
     private const int MaxKnownSessions = 100_000;
     private static readonly int TicketLength = Base64Url.GetEncodedLength(TicketBytes);
-    private static readonly System.Buffers.SearchValues<char> Base64UrlAlphabet =
-        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_");
+    private const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
+    // 43 characters carry 258 bits for the 256 of a ticket: the last character's two low bits are unused.
+    private const int UnusedBitsMask = 0b11;
+    private static readonly System.Buffers.SearchValues<char> Base64UrlAlphabet = System.Buffers.SearchValues.Create(Alphabet);
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SessionRecord> _known = new(StringComparer.Ordinal);
 
@@ -55,9 +57,11 @@ internal sealed class TicketService(IGameStore store, TimeProvider time, ServerO
     /// <summary>The hash to look a ticket up by, or null for text that no ticket of ours can be.</summary>
     public static byte[]? HashOf(ReadOnlySpan<char> ticket)
     {
-        // The decoder throws, rather than fails, on characters outside its alphabet.
+        // Only the one spelling the encoder gives: the last character's unused low bits are zero (the
+        // decoder throws on some other spellings, and would take the rest for the same bytes).
         Span<byte> raw = stackalloc byte[TicketBytes];
         if (ticket.Length != TicketLength || ticket.ContainsAnyExcept(Base64UrlAlphabet)
+            || (Alphabet.IndexOf(ticket[^1]) & UnusedBitsMask) != 0
             || !Base64Url.TryDecodeFromChars(ticket, raw, out var written) || written != TicketBytes)
             return null;
         return SHA256.HashData(raw);

@@ -41,6 +41,9 @@ internal sealed class SqliteGameStore : SqlGameStore
             node INTEGER NOT NULL,
             players INTEGER NOT NULL,
             PRIMARY KEY (statistic, level, node));
+        CREATE TABLE IF NOT EXISTS service_secrets (
+            name TEXT PRIMARY KEY,
+            value BLOB NOT NULL);
         CREATE TABLE IF NOT EXISTS schema_version (
             part TEXT PRIMARY KEY,
             version INTEGER NOT NULL);
@@ -74,7 +77,7 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     internal SqliteConnectionPool Pool => _pool;
 
-    protected override ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken) => _pool.OpenAsync(cancellationToken);
+    protected internal override ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken) => _pool.OpenAsync(cancellationToken);
 
     // FULL flushes the write-ahead log at every commit, so nothing is answered before it would survive a
     // power cut; scores are written in batches, one commit for many posts. SQLite's own busy wait lets the
@@ -94,26 +97,39 @@ internal sealed class SqliteGameStore : SqlGameStore
         await _pool.DisposeAsync();
     }
 
-    protected override string ForUpdate => "";
+    protected internal override string ForUpdate => "";
 
-    protected override string BatchRows(string parameter) => $"json_each({parameter}) AS e";
+    protected internal override string BatchRows(string parameter) => $"json_each({parameter}) AS e";
 
-    protected override async Task<DbTransaction> CreateSchemaAsync(DbConnection connection, CancellationToken cancellationToken)
+    protected internal override async Task<DbTransaction> CreateSchemaAsync(DbConnection connection, CancellationToken cancellationToken)
     {
         await using var command = Command(connection, Schema);
         await command.ExecuteNonQueryAsync(cancellationToken);
-        return await BeginWriteAsync(connection, cancellationToken);
+        var transaction = await BeginWriteAsync(connection, cancellationToken);
+        // Columns added since the table was first made; SQLite adds a column only where it is missing when asked.
+        await using var skeleton = Command(connection, "SELECT COUNT(*) FROM pragma_table_info('players') WHERE name = 'display_name_skeleton'");
+        skeleton.Transaction = transaction;
+        if (Convert.ToInt64(await skeleton.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture) == 0)
+        {
+            await using var add = Command(connection, """
+                ALTER TABLE players ADD COLUMN display_name_skeleton TEXT;
+                CREATE UNIQUE INDEX players_display_name_skeleton_unique ON players (display_name_skeleton);
+                """);
+            add.Transaction = transaction;
+            await add.ExecuteNonQueryAsync(cancellationToken);
+        }
+        return transaction;
     }
 
-    protected override ValueTask<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellationToken) =>
+    protected internal override ValueTask<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellationToken) =>
         ValueTask.FromResult<DbTransaction>(((PooledSqliteConnection)connection).Inner.BeginTransaction(deferred: true));
 
     // Taking the write lock first, rather than on the first write, means no reader in the transaction
     // can find itself unable to become a writer.
-    protected override ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken) =>
+    protected internal override ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken) =>
         ValueTask.FromResult<DbTransaction>(((PooledSqliteConnection)connection).Inner.BeginTransaction(deferred: false));
 
-    protected override string? UniqueViolationColumn(DbException error)
+    protected internal override string? UniqueViolationColumn(DbException error)
     {
         if (error is not SqliteException { SqliteErrorCode: SqliteConstraint } sqlite)
             return null;

@@ -7,7 +7,7 @@ internal static class StoreRegistration
     public static IServiceCollection AddGameStore(this IServiceCollection services)
     {
         services.AddSingleton(provider => PostgresGameStore.CreateDataSource(provider.GetRequiredService<ServerOptions>().Store.ConnectionString));
-        services.AddSingleton<IGameStore>(provider =>
+        services.AddSingleton<SqlGameStore>(provider =>
         {
             var store = provider.GetRequiredService<ServerOptions>().Store;
             return store.Kind switch
@@ -15,6 +15,15 @@ internal static class StoreRegistration
                 StoreKind.Postgres => new PostgresGameStore(provider.GetRequiredService<NpgsqlDataSource>()),
                 _ => new SqliteGameStore(store.SqlitePath),
             };
+        });
+        // One store a feature, each over the one database.
+        services.AddSingleton<IGameStore>(provider => provider.GetRequiredService<SqlGameStore>());
+        services.AddSingleton<IAccountStore>(provider => new SqlAccountStore(provider.GetRequiredService<SqlGameStore>()));
+        services.AddSingleton<ISessionStore>(provider => new SqlSessionStore(provider.GetRequiredService<SqlGameStore>()));
+        services.AddSingleton<IScoreStore>(provider => provider.GetRequiredService<SqlGameStore>() switch
+        {
+            PostgresGameStore postgres => new PostgresScoreStore(postgres),
+            var database => new SqlScoreStore(database),
         });
         // With PostgreSQL, several instances may serve one database: the limits are counted there.
         services.AddSingleton<IAttemptCounter>(provider =>

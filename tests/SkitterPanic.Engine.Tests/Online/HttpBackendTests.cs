@@ -2,6 +2,7 @@ using System.Net;
 using SkitterPanic.Engine.Online;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Platform;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Engine.Tests.Online;
 
@@ -80,6 +81,31 @@ public sealed class HttpBackendTests
         Assert.Null(answers.Sent[0].Request.Headers.Authorization);
         Assert.Equal("Bearer T1CK3T", answers.Sent[1].Request.Headers.Authorization?.ToString());
         Assert.Equal("{\"statistics\":[{\"statisticName\":\"High Scoins\",\"value\":7}]}", answers.Sent[1].Body);
+    }
+
+    [Fact]
+    public async Task A_registration_carries_the_ticket_held_and_the_device_token_of_a_good_email_login_goes_with_the_next_ones()
+    {
+        var answers = new CannedAnswers(HttpStatusCode.OK,
+            "{\"ticket\":\"T1CK3T\",\"ticketExpiresAt\":\"2030-01-01T00:00:00Z\",\"playerId\":\"P1\",\"newlyCreated\":false,\"profile\":null,\"deviceToken\":\"D3V1C3\"}");
+        using var http = new HttpClient(answers) { BaseAddress = new Uri("http://127.0.0.1:1/") };
+        var credentials = new MemoryCredentials();
+        var backend = new HttpBackend(http, _mainThread, _recorder, new GameLog(_recorder), credentials: credentials);
+        var logins = 0;
+
+        backend.LoginWithEmail("a@example.org", "secret password", _ => logins++, e => Assert.Fail(e.GenerateErrorReport()));
+        await OnlineTestKit.RunFramesUntilAsync(_mainThread, () => logins == 1, "the first login");
+        backend.RegisterUser("b@example.org", "secret password", null, _ => logins++, e => Assert.Fail(e.GenerateErrorReport()));
+        await OnlineTestKit.RunFramesUntilAsync(_mainThread, () => logins == 2, "the registration");
+        backend.LoginWithEmail("a@example.org", "secret password", _ => logins++, e => Assert.Fail(e.GenerateErrorReport()));
+        await OnlineTestKit.RunFramesUntilAsync(_mainThread, () => logins == 3, "the second login");
+
+        Assert.Equal("D3V1C3", credentials.Get(HttpBackend.DeviceTokenKey));
+        Assert.Equal("{\"email\":\"a@example.org\",\"password\":\"secret password\",\"deviceToken\":null}", answers.Sent[0].Body);
+        Assert.Null(answers.Sent[0].Request.Headers.Authorization);
+        Assert.Equal("Bearer T1CK3T", answers.Sent[1].Request.Headers.Authorization?.ToString());
+        Assert.Equal("{\"email\":\"a@example.org\",\"password\":\"secret password\",\"deviceToken\":\"D3V1C3\"}", answers.Sent[2].Body);
+        Assert.Null(answers.Sent[2].Request.Headers.Authorization);
     }
 
     [Theory]
@@ -167,7 +193,7 @@ public sealed class HttpBackendTests
             await release.Task.ConfigureAwait(false);
             return new HttpResponseMessage(HttpStatusCode.OK)
             {
-                Content = new StringContent($"{{\"ticket\":\"{account}-TICKET\",\"playerId\":\"{account}\",\"newlyCreated\":false,\"profile\":null}}"),
+                Content = new StringContent($"{{\"ticket\":\"{account}-TICKET\",\"ticketExpiresAt\":\"2030-01-01T00:00:00Z\",\"playerId\":\"{account}\",\"newlyCreated\":false,\"profile\":null}}"),
             };
         }
     }

@@ -176,6 +176,25 @@ public sealed class ViewSystemTests
         Assert.Equal(("Zibby", 1), (name.Text, counter.Plays));
     }
 
+    [Theory]
+    [InlineData("aaaaaaaaaaa\U0001F600\U0001F600", "aaaaaaaaaaa\U0001F600", "aaaaaaaaaaa")]
+    [InlineData("aaaaaaaaaaae\u0301x", "aaaaaaaaaaae\u0301", "aaaaaaaaaaa")]
+    [InlineData("aaaaaaaaaa\U0001F44D\U0001F3FDb", "aaaaaaaaaa\U0001F44D\U0001F3FDb", "aaaaaaaaaa\U0001F44D\U0001F3FD")]
+    [InlineData("\U0001F1EB\U0001F1F7", "\U0001F1EB\U0001F1F7", "")]
+    public void A_capped_field_counts_and_deletes_whole_characters(string typed, string kept, string afterBackspace)
+    {
+        var panel = View("name window", new UIRectangle(0f, 0f, 1280f, 720f));
+        var name = _scene.CreateObject("name", parent: panel).AddComponent(new TextInputField { MaxLength = 12 });
+        _scene.Open();
+
+        _views.Focus(name);
+        _views.Type(typed);
+        var typedText = name.Text;
+        _views.Backspace();
+
+        Assert.Equal((kept, afterBackspace), (typedText, name.Text));
+    }
+
     private Behaviour? Select(bool shift)
     {
         _views.Key(ViewKeys.LeftShift, down: shift);

@@ -72,9 +72,11 @@ public sealed class MyPlayfabManagerTests
     [InlineData("thirteen_char", false)]
     [InlineData(" ab  cd ef  ", true)]
     [InlineData("   ", true)]
-    [InlineData("\U0001F600a", true)]
-    [InlineData("\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600a", false)]
-    public void A_name_of_3_to_12_utf16_units_is_sent_as_typed_and_any_other_is_refused_at_once(string typed, bool sent)
+    [InlineData("\U0001F600a", false)]
+    [InlineData("\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600a", true)]
+    [InlineData("aaaaaaaaaaa\U0001F600", true)]
+    [InlineData("e\u0301e\u0301e\u0301", true)]
+    public void A_name_of_3_to_12_characters_is_sent_as_typed_and_any_other_is_refused_at_once(string typed, bool sent)
     {
         using var scene = new OnlineScene();
         var ui = scene.BuildPlayfab();

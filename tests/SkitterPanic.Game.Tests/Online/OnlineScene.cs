@@ -133,6 +133,7 @@ internal sealed class OnlineScene : Player, IDisposable
             loginPanel = loginPanel,
             usernamePanel = usernamePanel,
             loginMessage = message,
+            usernameMessage = Kit.Ui.Label("username message", Rect, "", usernamePanel),
         });
         return new EmailPanel(manager, loginPanel, usernamePanel, message);
     }

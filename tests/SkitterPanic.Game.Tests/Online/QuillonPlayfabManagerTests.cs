@@ -1,6 +1,7 @@
 using _Project.Scripts;
 using _Project.Scripts.Managers;
 using SkitterPanic.Platform;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Game.Tests.Online;
 
@@ -211,7 +212,7 @@ public sealed class QuillonPlayfabManagerTests
     [InlineData(true)]
     public void A_password_the_credential_store_cannot_write_keeps_no_email_and_the_player_is_told(bool registered)
     {
-        using var scene = new OnlineScene(credentials: new UnwritableCredentials());
+        using var scene = new OnlineScene(credentials: new MemoryCredentials(writable: false));
         var panel = scene.BuildEmailPanel();
         scene.Start();
         Type(panel, Email, Password, Username);
@@ -237,6 +238,83 @@ public sealed class QuillonPlayfabManagerTests
         AssertPasswordNeverLogged(scene);
     }
 
+    [Theory]
+    [InlineData("email_taken", 409, "This email has an account with another password: check the password.")]
+    [InlineData("invalid_email", 400, "That email address cannot receive mail: check it.")]
+    [InlineData("rate_limited", 429, "Too many attempts: wait a minute, then try again.")]
+    [InlineData("unreachable", 0, "The server cannot be reached: check the connection and try again.")]
+    public void A_refused_registration_says_why_in_the_panel_and_keeps_what_was_typed(string code, int status, string said)
+    {
+        using var scene = new OnlineScene();
+        var panel = scene.BuildEmailPanel();
+        scene.Start();
+        Type(panel, Email, Password, Username);
+
+        panel.Manager.OnClickLogin();
+        scene.Backend.Single<EmailLogin>().Fail(WrongPassword);
+        scene.Frames(1);
+        scene.Backend.Single<Registration>().Fail(new BackendError(code, "refused", status));
+        scene.Frames(1);
+        panel.Manager.OnClickLogin();
+
+        Assert.Equal(said, panel.Message.Text);
+        Assert.True(panel.LoginPanel.ActiveSelf);
+        Assert.Equal(new EmailLogin(Email, Password), scene.Backend.Requests.OfType<EmailLogin>().Last());
+    }
+
+    [Fact]
+    public void A_good_login_says_which_account_is_logged_in()
+    {
+        using var scene = new OnlineScene();
+        var panel = scene.BuildEmailPanel();
+        scene.Start();
+        Type(panel, Email, Password, Username);
+
+        panel.Manager.OnClickLogin();
+        scene.Backend.Single<EmailLogin>().Succeed(new LoginResult("id-1", false, null));
+        scene.Frames(1);
+
+        Assert.Equal("Logged in as " + Email, panel.Message.Text);
+    }
+
+    [Theory]
+    [InlineData(null, true, "")]
+    [InlineData("Quill", false, "Quill")]
+    public void The_account_an_email_login_switches_to_shows_its_name_or_asks_for_one(string? displayName, bool windowShown, string profileText)
+    {
+        using var scene = new OnlineScene();
+        var panel = scene.BuildEmailPanel();
+        var playfab = scene.BuildPlayfab();
+        panel.Manager.myPlayfabManager = playfab.Manager;
+        scene.Start();
+        Type(panel, Email, Password, Username);
+
+        panel.Manager.OnClickLogin();
+        scene.Backend.Single<EmailLogin>().Fail(WrongPassword);
+        scene.Frames(1);
+        scene.Backend.Single<Registration>().Succeed(new LoginResult("id-2", true, new PlayerProfile("id-2", displayName)));
+        scene.Frames(1);
+
+        Assert.Equal((windowShown, profileText), (playfab.UsernameWindow.ActiveSelf, playfab.UsernameProfile.Text));
+    }
+
+    [Fact]
+    public void A_refused_user_name_says_why_on_its_panel()
+    {
+        using var scene = new OnlineScene();
+        var panel = scene.BuildEmailPanel();
+        scene.Start();
+        Type(panel, Email, Password, "x");
+        panel.Manager.OpenUsernamePanel();
+
+        panel.Manager.OnClickAndroidLogin();
+        scene.Backend.Single<UsernamePasswordAddition>().Fail(new BackendError("invalid_username", "refused", 400));
+        scene.Frames(1);
+
+        Assert.True(panel.UsernamePanel.ActiveSelf);
+        Assert.Equal("A user name has 3 to 20 letters, digits, _, - or .", panel.Manager.usernameMessage!.Text);
+    }
+
     private static void Type(EmailPanel panel, string email, string password, string username)
     {
         panel.Manager.GetUserEmail(email);
@@ -246,20 +324,4 @@ public sealed class QuillonPlayfabManagerTests
 
     private static void AssertPasswordNeverLogged(OnlineScene scene) =>
         Assert.DoesNotContain(scene.LogLines, static line => line.Contains(Password, StringComparison.Ordinal));
-
-    /// <summary>A credential store whose device write always fails, as a locked keyring or a full disk makes it.</summary>
-    private sealed class UnwritableCredentials : ISecureCredentialStore
-    {
-        private readonly Dictionary<string, string> _memory = [];
-
-        public string? Get(string key) => _memory.GetValueOrDefault(key);
-
-        public bool Set(string key, string value)
-        {
-            _memory[key] = value;
-            return false;
-        }
-
-        public void Delete(string key) => _memory.Remove(key);
-    }
 }

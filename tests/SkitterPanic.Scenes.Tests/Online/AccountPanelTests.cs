@@ -1,5 +1,6 @@
 using _Project.Scripts;
 using _Project.Scripts.Managers;
+using SkitterPanic.Engine.Online;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Scenes.Tests.Support;
 
@@ -17,7 +18,7 @@ public sealed class AccountPanelTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void A_login_with_a_new_email_registers_it_keeps_the_login_for_the_next_start_and_never_shows_the_password()
+    public void A_login_with_a_new_email_registers_it_with_the_players_name_keeps_the_login_for_the_next_start_and_never_shows_the_password()
     {
         var data = Path.Combine(_folder, "data");
         using (var game = new OnlineGame(data))
@@ -40,6 +41,12 @@ public sealed class AccountPanelTests : IDisposable
             Assert.Equal(Email, registered.GetProperty("plainPrefs").GetProperty(PlainPrefKeys.EMAIL).GetString());
             Assert.False(registered.GetProperty("plainPrefs").TryGetProperty(PlainPrefKeys.PASSWORD, out _));
             Assert.DoesNotContain(Password, text, StringComparison.Ordinal);
+            Assert.Equal("Logged in as " + Email, game.Component<QuillonPlayfabManager>().loginMessage!.Text);
+            Assert.NotNull(game.Scene.Services.Credentials.Get(HttpBackend.DeviceTokenKey));
+            Assert.False(game.Manager.usernameWindow!.ActiveSelf, "the new account asks for a name it has taken");
+            game.Play("invoke MyPlayfabManager.UpdateLeaderboard");
+            game.WaitUntil(OnlineGame.Patience, "the player's own row", () => OnlineGame.Rows(game.Own).Count == 1);
+            Assert.Equal("Quill", OnlineGame.Rows(game.Own)[0].Name);
         }
 
         using var again = new OnlineGame(data);
@@ -54,8 +61,9 @@ public sealed class AccountPanelTests : IDisposable
         again.WaitUntil(OnlineGame.Patience, "the score post", () => again.Dump().Events("backend").Contains("UpdateStatistics"));
         again.Play("frames 2", "invoke MyPlayfabManager.UpdateLeaderboard");
         again.WaitUntil(OnlineGame.Patience, "the player's own row", () => OnlineGame.Rows(again.Own).Count == 1);
-        // The session is the email account's, which has no display name; the device account's "Quill" got no score.
-        Assert.Equal("", OnlineGame.Rows(again.Own)[0].Name);
+        // The session is the email account's, which took the device account's name when it was made.
+        Assert.Equal("Quill", OnlineGame.Rows(again.Own)[0].Name);
+        Assert.False(again.Manager.usernameWindow!.ActiveSelf);
         Assert.Equal(OnlineGame.Rows(again.Own), OnlineGame.Rows(again.Podium));
     }
 }

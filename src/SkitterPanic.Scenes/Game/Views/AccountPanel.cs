@@ -40,6 +40,8 @@ internal static class AccountPanel
     private static readonly UIRectangle NameHintEnd = new(0f, 130f, Width, 26f);
     private static readonly UIRectangle ConfirmButton = new(60f, 168f, 280f, 72f);
     private static readonly UIRectangle NameBackButton = new(360f, 168f, 280f, 72f);
+    private static readonly UIRectangle NameNote = new(0f, 240f, Width, 20f);
+    private const float NameNoteFont = 18f;
 
     /// <summary>The service's own bounds: an email address, a password of 8 to 128 characters, a user name of 3 to 20.</summary>
     private const int EmailLength = 254;
@@ -59,7 +61,7 @@ internal static class AccountPanel
         password.Masked = true;
 
         var manager = context.Kit.Scene.CreateObject("account manager")
-            .AddComponent(new QuillonPlayfabManager { titleId = settings.TitleId, loginPanel = view.gameObject });
+            .AddComponent(new QuillonPlayfabManager { titleId = settings.TitleId, loginPanel = view.gameObject, myPlayfabManager = context.Playfab });
         email.OnValueChanged(manager.GetUserEmail);
         password.OnValueChanged(manager.GetUserPassword);
         context.Themed(ui.Button("account login button", LoginButton, "Log in", panel, Rgba.Black, Palette.Border), ThemeRoles.Accent)
@@ -80,6 +82,7 @@ internal static class AccountPanel
         ui.Button("account username back button", NameBackButton, "Back", names.gameObject, Palette.Button, Palette.Border)
             .Bind(names, nameof(View.Hide)).WithShortcuts(ViewKeys.Escape);
         manager.usernamePanel = names.gameObject;
+        manager.usernameMessage = ui.Label("account username note", NameNote, "", names.gameObject, NameNoteFont, Palette.Muted);
         return view;
     }
 

@@ -26,8 +26,7 @@ internal static class OnlineViews
     private const float ErrorFont = 28f;
     private static readonly UIRectangle OkButton = new(200f, 286f, 200f, 80f);
 
-    /// <summary>What the input takes as typed; the window's check of 3 to 12 characters is the manager's.</summary>
-    /// <summary>A player name has at most 12 characters; the field takes no more.</summary>
+    /// <summary>A player name has at most 12 characters, so the field takes no more; the check of 3 to 12 is the manager's.</summary>
     private const int NameInputLength = 12;
 
     private static readonly UIRectangle Profile = new(40f, 30f, 700f, 44f);
