@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
+using Microsoft.AspNetCore.DataProtection.XmlEncryption;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Options;
 using SkitterPanic.Server.Features;
@@ -66,7 +67,12 @@ public static class ServerApp
 
         // Nothing here protects data (no cookies): its keys stay in memory and no key file is written.
         services.AddDataProtection().UseEphemeralDataProtectionProvider();
-        services.Configure<KeyManagementOptions>(keys => keys.XmlRepository = new MemoryKeyRepository());
+        services.Configure<KeyManagementOptions>(keys =>
+        {
+            keys.XmlRepository = new MemoryKeyRepository();
+            // Kept in memory only, so there is nothing to encrypt them against.
+            keys.XmlEncryptor = new NullXmlEncryptor();
+        });
         services.AddAuthentication(TicketAuthenticationHandler.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, TicketAuthenticationHandler>(TicketAuthenticationHandler.SchemeName, null);
         services.AddAuthorization();
