@@ -23,6 +23,9 @@ public sealed record GameOptions
     /// <summary>Background scene loads take at least this many real seconds (headless runs, so they repeat).</summary>
     public double LoadPaceSeconds { get; init; }
 
+    /// <summary>The real clock (the host's): it bounds <see cref="AnswerWait"/>.</summary>
+    public required TimeProvider RealTime { get; init; }
+
     /// <summary>
     /// How long, in real time, a frame waits for the back-end's answers in flight before it runs
     /// (headless runs, so a script sees each answer at the same frame); null runs what has come.

@@ -33,7 +33,7 @@ public sealed class GameSession
         var log = new GameLog(Recorder, options.LogSink);
         // The game switches its debug log off; what befalls the saved data is still said.
         _notices = new GameLog(Recorder, options.NoticeSink);
-        var mainThread = new MainThreadQueue { AnswerWait = options.AnswerWait };
+        var mainThread = options.AnswerWait is { } answerWait ? new MainThreadQueue(answerWait, options.RealTime) : new MainThreadQueue();
         Seed = options.Seed ?? RandomNumberGenerator.GetInt32(int.MaxValue);
         var random = new SeededRandom(Seed);
         AtomicFile.DeleteLeftovers(DataFolderPath);

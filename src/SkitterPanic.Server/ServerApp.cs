@@ -70,7 +70,7 @@ public static class ServerApp
         services.Configure<KeyManagementOptions>(keys =>
         {
             keys.XmlRepository = new MemoryKeyRepository();
-            // Kept in memory only, so there is nothing to encrypt them against.
+            // Keys held in memory only need no encryption at rest.
             keys.XmlEncryptor = new NullXmlEncryptor();
         });
         services.AddAuthentication(TicketAuthenticationHandler.SchemeName)

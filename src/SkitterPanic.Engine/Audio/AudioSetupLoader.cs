@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using SkitterPanic.Engine.Waves;
 
 namespace SkitterPanic.Engine.Audio;
 
@@ -7,7 +8,7 @@ namespace SkitterPanic.Engine.Audio;
 /// Reads the audio set-up of a scene from JSON:
 /// <c>{ "buses": [{ "name", "volume" }], "soundGroups": [{ "name", "bus", "volume", "variations": [clip…], "pick": "roundRobin"|"random" }],
 /// "playlists": [{ "name", "clips": [clip…], "volume" }] }</c>. Every list and volume may be left out (volumes default to 1).
-/// A problem throws <see cref="FormatException"/> naming the file, the entry and what is wrong.
+/// A problem throws <see cref="ContentException"/> naming the file, the entry and what is wrong.
 /// </summary>
 public static class AudioSetupLoader
 {
@@ -38,14 +39,13 @@ public static class AudioSetupLoader
         }
         catch (JsonException error)
         {
-            throw Fail(fileName, $"line {error.LineNumber + 1}", $"this is not valid JSON ({error.Message})");
+            throw new ContentException(fileName, $"line {error.LineNumber + 1}", $"this is not valid JSON ({error.Message})", error);
         }
         using (document)
             return new Reader(fileName).Read(document.RootElement);
     }
 
-    private static FormatException Fail(string fileName, string entry, string problem) =>
-        new($"{fileName}: {entry}: {problem}.");
+    private static ContentException Fail(string fileName, string entry, string problem) => ContentJson.Fail(fileName, entry, problem);
 
     private sealed class Reader(string fileName)
     {

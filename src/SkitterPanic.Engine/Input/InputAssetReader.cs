@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using SkitterPanic.Engine.Waves;
 using SkitterPanic.Platform;
 
 namespace SkitterPanic.Engine.Input;
@@ -7,10 +8,13 @@ namespace SkitterPanic.Engine.Input;
 /// <summary>
 /// Builds an asset from the standard input-action JSON: maps of actions and bindings, and
 /// control schemes. Fields not used here are accepted and ignored. Anything that would leave
-/// an action wrongly bound throws <see cref="FormatException"/> naming the entry and the problem.
+/// an action wrongly bound throws <see cref="ContentException"/> naming the entry and the problem.
 /// </summary>
 internal static class InputAssetReader
 {
+    /// <summary>What an error names when the asset has no name of its own.</summary>
+    private const string Source = "Input actions";
+
     private const string KeyboardPathStart = "<" + KeyboardKeys.DeviceName + ">/";
 
     /// <summary>The modes of the 2D composite: analog and digital leave the sum; digital-normalized scales diagonals to length 1.</summary>
@@ -36,7 +40,7 @@ internal static class InputAssetReader
         }
         catch (JsonException error)
         {
-            throw new FormatException($"Input actions: line {error.LineNumber + 1}: this is not valid JSON ({error.Message}).", error);
+            throw new ContentException(Source, $"line {error.LineNumber + 1}", $"this is not valid JSON ({error.Message})", error);
         }
         using (document)
             return new Builder(system).Build(document.RootElement);
@@ -45,7 +49,7 @@ internal static class InputAssetReader
     private sealed class Builder(InputSystem system)
     {
         private readonly HashSet<string> _ids = new(StringComparer.OrdinalIgnoreCase);
-        private string _source = "Input actions";
+        private string _source = Source;
 
         public InputActionAsset Build(JsonElement root)
         {
@@ -53,7 +57,7 @@ internal static class InputAssetReader
                 throw Fail("the text", "the top level must be an object");
             var name = OptionalText(root, "name", "the text");
             if (name.Length > 0)
-                _source = $"Input actions \"{name}\"";
+                _source = $"{Source} \"{name}\"";
             var asset = new InputActionAsset(system, name, ReadSchemes(root));
 
             var maps = new List<InputActionMap>();
@@ -314,6 +318,6 @@ internal static class InputAssetReader
 
         private static string Entry(string key, int index, string name) => $"{key}[{index}] \"{name}\"";
 
-        private FormatException Fail(string entry, string problem) => new($"{_source}: {entry}: {problem}.");
+        private ContentException Fail(string entry, string problem) => ContentJson.Fail(_source, entry, problem);
     }
 }

@@ -53,17 +53,11 @@ public enum EffectKind
     Aura,
 }
 
-/// <summary>The names of the art's pictures that are not characters: the scenes name them in their looks, the host's atlas paints them.</summary>
+/// <summary>The names of the art's fixed pictures (effects, tiles, skins): the scenes name them in their looks, the host's atlas paints them. Characters and enemies are named by the content.</summary>
 public static class SpriteNames
 {
-    public const string Ball = "ball";
-    public const string SpecialBall = "special ball";
-    public const string Baby = "baby";
-    public const string Thief = "thief";
-    public const string ShadowClone = "shadow clone";
     public const string WinterRing = "winter wave";
     public const string Coin = "coin";
-    public const string Poop = "poop";
     public const string PlusCoins = "plus coins";
     public const string Star = "star";
     public const string Dot = "dot";

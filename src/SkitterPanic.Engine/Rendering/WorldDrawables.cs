@@ -9,7 +9,7 @@ public enum ShapeKind
     Box,
 }
 
-/// <summary>How an arena object looks: a shape of a size in world units, scaled by the object, or a sprite.</summary>
+/// <summary>How an arena object looks: a shape of a size in world units, scaled by the object, or a look.</summary>
 public sealed class ShapeRenderer : Behaviour
 {
     public ShapeKind Shape { get; set; } = ShapeKind.Circle;
@@ -18,8 +18,6 @@ public sealed class ShapeRenderer : Behaviour
     public System.Numerics.Vector2 Size { get; set; } = System.Numerics.Vector2.One;
 
     public Rgba Color { get; set; } = Rgba.White;
-
-    public Sprite? Sprite { get; set; }
 
     /// <summary>The picture it is drawn with; without one, a tinted plain circle or box.</summary>
     public Look? Look { get; set; }

@@ -77,7 +77,7 @@ public sealed class GameRuntime : IScenes
 
     public void SetFocus(bool hasFocus) => Current?.BroadcastFocus(hasFocus);
 
-    /// <summary>Waits for pending background loads to be built (headless runs, tests).</summary>
+    /// <summary>Waits for pending background loads to be built (headless runs, tests); a build that failed is reported by the next frame.</summary>
     public void WaitForLoads(TimeSpan timeout)
     {
         foreach (var load in _loads)
@@ -170,7 +170,7 @@ public sealed class GameRuntime : IScenes
         public Exception? Faulted => build.IsFaulted ? build.Exception?.GetBaseException() : null;
 
         /// <summary>The built scene once the build is seen done (reading it then does not block).</summary>
-        public Scene? Scene => Built ? build.GetAwaiter().GetResult() : null;
+        public Scene? Scene => Built ? BoundedWait.ResultOf(build) : null;
 
         private bool Built => tape is null ? build.IsCompletedSuccessfully : _seenBuilt;
 
@@ -193,12 +193,12 @@ public sealed class GameRuntime : IScenes
             }
             if (tape.Find(ArrivalKind.LoadBuilt, _number) is not { } arrival || arrival.Frame > tape.Frame)
                 return;
-            if (!((IAsyncResult)build).AsyncWaitHandle.WaitOne(PacedBuildTimeout))
+            if (!BoundedWait.ForTask(build, PacedBuildTimeout))
                 throw new TimeoutException($"The scene of build index {buildIndex} was still being built {PacedBuildTimeout.TotalSeconds} seconds after the frame it was built in the recording.");
             _seenBuilt = build.IsCompletedSuccessfully;
         }
 
-        public void Wait(TimeSpan timeout) => build.Wait(timeout);
+        public void Wait(TimeSpan timeout) => BoundedWait.ForTask(build, timeout);
 
         /// <summary>Once a paced load's time is up, waits for its build, so what the frame sees does not hang on the machine's speed.</summary>
         /// <exception cref="TimeoutException">The build has not ended within <see cref="PacedBuildTimeout"/>.</exception>
@@ -206,7 +206,7 @@ public sealed class GameRuntime : IScenes
         {
             if (minimumSeconds <= 0 || build.IsCompleted || !TimeIsUp)
                 return;
-            if (!((IAsyncResult)build).AsyncWaitHandle.WaitOne(PacedBuildTimeout))
+            if (!BoundedWait.ForTask(build, PacedBuildTimeout))
                 throw new TimeoutException($"The scene of build index {buildIndex} was still being built {PacedBuildTimeout.TotalSeconds} seconds after its load's time was up.");
         }
     }

@@ -15,12 +15,26 @@ public sealed class MainThreadQueue
     private readonly List<Awaited> _awaited = [];
     private readonly List<Action> _ready = [];
 
+    private readonly TimeProvider? _realTime;
+
+    /// <summary>A queue whose frames run only the answers that have come.</summary>
+    public MainThreadQueue()
+    {
+    }
+
     /// <summary>
-    /// How long, in real time, a frame waits for every awaited answer before it runs them; null runs
-    /// only those that have come. A headless run sets it: its frames are far quicker than real time,
-    /// and waiting makes a given script see each answer at the same frame on every run.
+    /// A queue whose frames wait up to <paramref name="answerWait"/> of <paramref name="realTime"/> for
+    /// every awaited answer before they run them. A headless run uses it: its frames are far quicker than
+    /// real time, and waiting makes a given script see each answer at the same frame on every run.
     /// </summary>
-    public TimeSpan? AnswerWait { get; init; }
+    public MainThreadQueue(TimeSpan answerWait, TimeProvider realTime)
+    {
+        AnswerWait = answerWait;
+        _realTime = realTime;
+    }
+
+    /// <summary>How long, in real time, a frame waits for every awaited answer before it runs them; null runs only those that have come.</summary>
+    public TimeSpan? AnswerWait { get; }
 
     /// <summary>Safe from any thread.</summary>
     public void Post(Action action) => _pending.Enqueue(action);
@@ -70,7 +84,7 @@ public sealed class MainThreadQueue
             if (_awaited.Count == 0)
                 return;
             if (AnswerWait is { } bound)
-                WaitForAll(bound);
+                WaitForAll(bound, _realTime!);
             var kept = 0;
             for (var i = 0; i < _awaited.Count; i++)
             {
@@ -84,13 +98,13 @@ public sealed class MainThreadQueue
         }
     }
 
-    private void WaitForAll(TimeSpan bound)
+    private void WaitForAll(TimeSpan bound, TimeProvider realTime)
     {
-        var started = TimeProvider.System.GetTimestamp();
+        var started = realTime.GetTimestamp();
         while (_awaited.Exists(static awaited => awaited.Answer is null))
         {
-            var left = bound - TimeProvider.System.GetElapsedTime(started);
-            if (left <= TimeSpan.Zero || !Monitor.Wait(_gate, left))
+            var left = bound - realTime.GetElapsedTime(started);
+            if (left <= TimeSpan.Zero || !BoundedWait.ForPulse(_gate, left))
             {
                 var waiting = string.Join(", ", _awaited.Where(static awaited => awaited.Answer is null).Select(static awaited => awaited.Request));
                 throw new TimeoutException($"The back-end had not answered {waiting} within {bound.TotalSeconds:0.#} s of real time.");

@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Text;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Engine.Waves;
 using SkitterPanic.Platform;
@@ -15,6 +15,8 @@ public sealed class WorldVariableLabel : Behaviour
     private WorldVariable? _variable;
     private TextLabel? _label;
     private double _shown = double.NaN;
+    private (string Text, CompositeFormat Parsed)? _format;
+    private (string Text, CompositeFormat Parsed)? _formatOfOne;
 
     public string VariableName { get; set; } = "";
 
@@ -43,10 +45,19 @@ public sealed class WorldVariableLabel : Behaviour
         if (value.Equals(_shown))
             return;
         _shown = value;
-        var format = value == 1d && FormatOfOne is { } one ? one : Format;
-        _label.Text = _variable.Type == WorldVariableType.Int
-            ? string.Format(CultureInfo.InvariantCulture, format, _variable.IntValue)
-            : string.Format(CultureInfo.InvariantCulture, format, _variable.FloatValue);
+        var format = value == 1d && FormatOfOne is { } one ? Parsed(ref _formatOfOne, one) : Parsed(ref _format, Format);
+        if (_variable.Type == WorldVariableType.Int)
+            _label.SetNumber(format, _variable.IntValue);
+        else
+            _label.SetNumber(format, _variable.FloatValue);
+    }
+
+    /// <summary>The format parsed once for as long as its text stays the same.</summary>
+    private static CompositeFormat Parsed(ref (string Text, CompositeFormat Parsed)? cache, string format)
+    {
+        if (cache is not { } parsed || !ReferenceEquals(parsed.Text, format))
+            cache = parsed = (format, CompositeFormat.Parse(format));
+        return parsed.Parsed;
     }
 
     private WorldVariable? Lookup()

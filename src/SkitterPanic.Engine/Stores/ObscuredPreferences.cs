@@ -91,6 +91,9 @@ public sealed class ObscuredPreferences : IObscuredPreferences
     /// <summary>A copy of every key and value, for the state dump.</summary>
     public IReadOnlyDictionary<string, object> Snapshot() => table.Snapshot();
 
+    /// <summary>The snapshot into a map kept from the last one (the replay's fingerprint, once a second).</summary>
+    public void SnapshotInto(SortedList<string, object> copy) => table.SnapshotInto(copy);
+
     public bool HasKey(string key) => table.HasKey(key);
 
     /// <summary>Seals every value with a fresh nonce and writes the file atomically. A failed write is logged and kept in <see cref="LastSaveError"/>, never thrown.</summary>

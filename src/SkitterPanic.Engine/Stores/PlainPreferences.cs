@@ -49,6 +49,9 @@ public sealed class PlainPreferences : IPlainPreferences
     /// <summary>A copy of every key and value, for the state dump.</summary>
     public IReadOnlyDictionary<string, object> Snapshot() => table.Snapshot();
 
+    /// <summary>The snapshot into a map kept from the last one (the replay's fingerprint, once a second).</summary>
+    public void SnapshotInto(SortedList<string, object> copy) => table.SnapshotInto(copy);
+
     public bool HasKey(string key) => table.HasKey(key);
 
     public void DeleteKey(string key) => table.DeleteKey(key);

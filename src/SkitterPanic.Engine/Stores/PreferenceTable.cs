@@ -66,6 +66,21 @@ internal sealed class PreferenceTable(string filePath, string storeName, ILog lo
             return new SortedDictionary<string, object>(values, StringComparer.Ordinal);
     }
 
+    /// <summary>Makes <paramref name="copy"/> hold every key and value; a key it already holds takes no new room.</summary>
+    public void SnapshotInto(SortedList<string, object> copy)
+    {
+        lock (gate)
+        {
+            var same = copy.Count == values.Count;
+            foreach (var key in values.Keys)
+                same = same && copy.ContainsKey(key);
+            if (!same)
+                copy.Clear();
+            foreach (var (key, value) in values)
+                copy[key] = value;
+        }
+    }
+
     /// <summary>
     /// Writes every value in key order, if anything changed, atomically. A failed write is kept in
     /// <see cref="LastSaveError"/>, never thrown, and logged once until a write succeeds again; the next call tries again.

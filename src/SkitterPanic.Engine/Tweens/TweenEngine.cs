@@ -61,10 +61,6 @@ public sealed class TweenEngine(GameClock clock) : ITweens, IFrameSystem
     public Tween CreateMove(GameObject target, Vector3 to, float duration, Ease ease = Ease.OutQuad, bool snapping = false, bool autoPlay = true) =>
         Keep(Move(target, to, duration, ease, snapping), autoPlay);
 
-    /// <summary>A rotation of the scene's set-up, kept after its end for restarts by id.</summary>
-    public Tween CreateRotate(GameObject target, Vector3 eulerAngles, float duration, RotateMode mode = RotateMode.Fast, Ease ease = Ease.OutQuad, bool autoPlay = true) =>
-        Keep(Rotate(target, eulerAngles, duration, mode, ease), autoPlay);
-
     /// <summary>A tween of a vector of the scene's set-up, kept after its end for restarts by id.</summary>
     public Tween CreateTo(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration, Ease ease = Ease.OutQuad, GameObject? owner = null, bool autoPlay = true) =>
         Keep(To(getter, setter, to, duration, ease, owner), autoPlay);

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Platform;
 
@@ -73,9 +75,53 @@ public enum TextAlign
 }
 
 /// <summary>A line of text.</summary>
+/// <remarks>A number set with <see cref="SetNumber(CompositeFormat, int)"/> is made into text only when the text is read, so a number that changes every second costs nothing until it is drawn.</remarks>
 public sealed class TextLabel : Behaviour, ITextLabel
 {
-    public string Text { get; set; } = "";
+    private string? _text = "";
+    private CompositeFormat? _format;
+    private bool _isWhole;
+    private int _whole;
+    private float _number;
+
+    public string Text
+    {
+        get => _text ??= _isWhole
+            ? string.Format(CultureInfo.InvariantCulture, _format!, _whole)
+            : string.Format(CultureInfo.InvariantCulture, _format!, _number);
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _text = value;
+            _format = null;
+        }
+    }
+
+    public void SetNumber(CompositeFormat format, int value)
+    {
+        ArgumentNullException.ThrowIfNull(format);
+        if (!ReferenceEquals(format, _format) || !_isWhole || value != _whole)
+            (_text, _format, _isWhole, _whole) = (null, format, true, value);
+    }
+
+    public void SetNumber(CompositeFormat format, float value)
+    {
+        ArgumentNullException.ThrowIfNull(format);
+        if (!ReferenceEquals(format, _format) || _isWhole || !value.Equals(_number))
+            (_text, _format, _isWhole, _number) = (null, format, false, value);
+    }
+
+    public bool TryWriteText(Span<char> destination, out int written)
+    {
+        if (_text is { } text)
+        {
+            written = text.Length;
+            return text.TryCopyTo(destination);
+        }
+        return _isWhole
+            ? destination.TryWrite(CultureInfo.InvariantCulture, _format!, out written, _whole)
+            : destination.TryWrite(CultureInfo.InvariantCulture, _format!, out written, _number);
+    }
 
     public float FontSize { get; set; } = 28f;
 

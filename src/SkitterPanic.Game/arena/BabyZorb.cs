@@ -8,6 +8,15 @@ using SkitterPanic.Platform;
 /// </summary>
 public sealed class BabyZorb : Behaviour
 {
+    private static readonly EnemyContacts<BabyZorb> Contacts = new(
+        (Tags.PLAYER, static (enemy, _, _) => enemy.RelaunchAtBallSpeed()),
+        (Tags.BOSS, static (enemy, body, other) =>
+        {
+            enemy.GrowAndSpeedUp();
+            body.BounceLeftRight(other);
+        }
+    ));
+
     private const float originalSize = 0.8f;
 
     /// <summary>The launch offset to "Ball Speed" is drawn from this range at every hand-out.</summary>
@@ -36,32 +45,7 @@ public sealed class BabyZorb : Behaviour
         Relaunch();
     }
 
-    protected internal override void OnTriggerEnter2D(Contact2D contact)
-    {
-        var other = contact.Other;
-        switch (contact.Tag)
-        {
-            case Tags.PLAYER:
-                speedVariable = 0f;
-                Relaunch();
-                break;
-            case Tags.BOSS:
-                GrowAndSpeedUp();
-                LR_BounceFunction(other);
-                break;
-            case Tags.BALL:
-            case Tags.BABY:
-            case Tags.THIEF:
-                EnemyMotion.BounceOffEnemy(ballRigidbody, Services, gameObject, other);
-                break;
-            case Tags.LR_BORDER:
-                LR_BounceFunction(other);
-                break;
-            case Tags.TB_BORDER:
-                TB_BounceFunction(other);
-                break;
-        }
-    }
+    protected internal override void OnTriggerEnter2D(Contact2D contact) => Contacts.React(this, new EnemyBody(ballRigidbody, Services, gameObject), contact);
 
     private void GrowAndSpeedUp()
     {
@@ -72,9 +56,11 @@ public sealed class BabyZorb : Behaviour
             babySize.LocalScale = new Vector3(xScale + sizeVariable, yScale + sizeVariable, 0f);
     }
 
+    private void RelaunchAtBallSpeed()
+    {
+        speedVariable = 0f;
+        Relaunch();
+    }
+
     private void Relaunch() => EnemyMotion.LaunchAtBallSpeed(ballRigidbody, Services, speedVariable);
-
-    private void LR_BounceFunction(GameObject other) => EnemyMotion.BounceLeftRight(ballRigidbody, gameObject, other);
-
-    private void TB_BounceFunction(GameObject other) => EnemyMotion.BounceTopBottom(ballRigidbody, gameObject, other);
 }

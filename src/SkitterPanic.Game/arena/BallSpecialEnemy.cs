@@ -10,6 +10,11 @@ public sealed class BallSpecialEnemy : Behaviour
 {
     private const float BossUpSpeedStep = 0.25f;
 
+    private static readonly EnemyContacts<BallSpecialEnemy> Contacts = new(
+        (Tags.PLAYER, static (enemy, _, _) => enemy.Relaunch(0f)),
+        (Tags.BOSS_UP, static (enemy, _, _) => enemy.Relaunch(enemy.speedVariable + BossUpSpeedStep)),
+        (Tags.BOSS, EnemyContacts<BallSpecialEnemy>.BounceOffAnnouncing(CustomEvents.BOSSED_UP)));
+
     /// <summary>Offset to "Ball Speed"; kept across hand-outs, so a sped-up enemy stays fast until it meets the character.</summary>
     private float speedVariable;
 
@@ -24,39 +29,11 @@ public sealed class BallSpecialEnemy : Behaviour
         EnemyMotion.LaunchAtBallSpeed(ballRigidbody, Services, speedVariable, logSpeed: true);
     }
 
-    protected internal override void OnTriggerEnter2D(Contact2D contact)
+    protected internal override void OnTriggerEnter2D(Contact2D contact) => Contacts.React(this, new EnemyBody(ballRigidbody, Services, gameObject), contact);
+
+    private void Relaunch(float offset)
     {
-        var other = contact.Other;
-        switch (contact.Tag)
-        {
-            case Tags.PLAYER:
-                speedVariable = 0f;
-                Relaunch();
-                break;
-            case Tags.BOSS_UP:
-                speedVariable += BossUpSpeedStep;
-                Relaunch();
-                break;
-            case Tags.BALL:
-            case Tags.BABY:
-            case Tags.THIEF:
-                EnemyMotion.BounceOffEnemy(ballRigidbody, Services, gameObject, other);
-                break;
-            case Tags.BOSS:
-                EnemyMotion.BounceOffEnemy(ballRigidbody, Services, gameObject, other, CustomEvents.BOSSED_UP);
-                break;
-            case Tags.LR_BORDER:
-                LR_BounceFunction(other);
-                break;
-            case Tags.TB_BORDER:
-                TB_BounceFunction(other);
-                break;
-        }
+        speedVariable = offset;
+        EnemyMotion.LaunchAtBallSpeed(ballRigidbody, Services, speedVariable);
     }
-
-    private void Relaunch() => EnemyMotion.LaunchAtBallSpeed(ballRigidbody, Services, speedVariable);
-
-    private void LR_BounceFunction(GameObject other) => EnemyMotion.BounceLeftRight(ballRigidbody, gameObject, other);
-
-    private void TB_BounceFunction(GameObject other) => EnemyMotion.BounceTopBottom(ballRigidbody, gameObject, other);
 }

@@ -16,9 +16,6 @@ public sealed class MyCharacterController : Behaviour
     /// <summary>Half-height of the arena rectangle.</summary>
     private const float yRange = 3.75f;
 
-    /// <summary>The one character whose skill is the samurai spirit.</summary>
-    private const int SamuraiZuppyIndex = 5;
-
     /// <summary>The stun effect stops this many seconds before the stun ends.</summary>
     private const float StunEffectEndsEarly = 0.3f;
 
@@ -31,7 +28,7 @@ public sealed class MyCharacterController : Behaviour
     /// <summary>The character's object: movement moves it and the hand-out scales it.</summary>
     public GameObject? player;
 
-    /// <summary>One entry per character index; only each entry's animation clip is used here.</summary>
+    /// <summary>One entry per character index; each entry's animation clip and skill are used here.</summary>
     public CharacterStats[] sprites = [];
 
     public ISpriteAnimator? mySpriteAnimation;
@@ -89,11 +86,11 @@ public sealed class MyCharacterController : Behaviour
 
     private void InitializeCharacterSprite(int index)
     {
-        if (index < 0 || index > SamuraiZuppyIndex)
+        if (index < 0 || index >= sprites.Length || sprites[index] is not { } character)
             return;
-        if (index < sprites.Length && sprites[index]?.myAnimClip is { } clip)
+        if (character.myAnimClip is { } clip)
             mySpriteAnimation?.Play(clip, 1f);
-        if (index == SamuraiZuppyIndex)
+        if (character.characterSkill == CharacterSkill.SamuraiSpirit)
             ListenForSpirit();
     }
 

@@ -205,16 +205,6 @@ public sealed class MyInputManager : IEnumerable<IInputAction>, IDisposable
     /// <summary>The asset built from the text; owned by the wrapper.</summary>
     public IInputActionAsset asset { get; }
 
-    private readonly IInputActionMap m_Player;
-    private IPlayerActions? m_PlayerActionsCallbackInterface;
-    private readonly IInputAction m_Player_Move;
-    private readonly IInputAction m_Player_Skill;
-    private readonly IInputActionMap m_Skills;
-    private ISkillsActions? m_SkillsActionsCallbackInterface;
-    private readonly IInputAction m_Skills_firstSkill;
-    private readonly IInputAction m_Skills_secondSkill;
-    private readonly IInputAction m_Skills_thirdSkill;
-
     /// <summary>Builds the asset; a map or action missing from the text throws <see cref="KeyNotFoundException"/>.</summary>
     /// <param name="inputSystem">The input action system of the owner's scene (<c>Services.Input</c>).</param>
     public MyInputManager(IInputSystem inputSystem)
@@ -223,13 +213,8 @@ public sealed class MyInputManager : IEnumerable<IInputAction>, IDisposable
         asset = inputSystem.FromJson(AssetJson);
         try
         {
-            m_Player = asset.FindActionMap(PlayerMapName, throwIfNotFound: true)!;
-            m_Player_Move = m_Player.FindAction("Move", throwIfNotFound: true)!;
-            m_Player_Skill = m_Player.FindAction("Skill", throwIfNotFound: true)!;
-            m_Skills = asset.FindActionMap(SkillsMapName, throwIfNotFound: true)!;
-            m_Skills_firstSkill = m_Skills.FindAction("firstSkill", throwIfNotFound: true)!;
-            m_Skills_secondSkill = m_Skills.FindAction("secondSkill", throwIfNotFound: true)!;
-            m_Skills_thirdSkill = m_Skills.FindAction("thirdSkill", throwIfNotFound: true)!;
+            Player = new PlayerActions(asset.FindActionMap(PlayerMapName, throwIfNotFound: true)!);
+            Skills = new SkillsActions(asset.FindActionMap(SkillsMapName, throwIfNotFound: true)!);
         }
         catch (KeyNotFoundException)
         {
@@ -275,9 +260,9 @@ public sealed class MyInputManager : IEnumerable<IInputAction>, IDisposable
 
     public IEnumerable<InputBinding> bindings => asset.Bindings;
 
-    public PlayerActions Player => new(this);
+    public PlayerActions Player { get; }
 
-    public SkillsActions Skills => new(this);
+    public SkillsActions Skills { get; }
 
     public void Dispose() => asset.Dispose();
 
@@ -297,95 +282,94 @@ public sealed class MyInputManager : IEnumerable<IInputAction>, IDisposable
     /// <summary>The index, within its action, of the first binding matching the mask; −1 if none.</summary>
     public int FindBinding(InputBinding bindingMask, out IInputAction? action) => asset.FindBinding(bindingMask, out action);
 
-    /// <summary>Hands every phase of the action, started, performed and canceled, to <paramref name="callback"/>.</summary>
-    private static void Attach(IInputAction action, Action<InputActionCallbackContext> callback)
+    /// <summary>Typed access to one action map: enabling it, and handing every phase of its actions to one receiver at a time.</summary>
+    public abstract class MapActions<TReceiver>
+        where TReceiver : class
     {
-        action.Started += callback;
-        action.Performed += callback;
-        action.Canceled += callback;
-    }
+        private readonly IInputActionMap _map;
+        private readonly (IInputAction Action, Func<TReceiver, Action<InputActionCallbackContext>> Handler)[] _handlers;
+        private TReceiver? _receiver;
 
-    /// <summary>Takes <paramref name="callback"/> off every phase of the action.</summary>
-    private static void Detach(IInputAction action, Action<InputActionCallbackContext> callback)
-    {
-        action.Started -= callback;
-        action.Performed -= callback;
-        action.Canceled -= callback;
+        /// <param name="handlers">Each action of the map by name, with the receiver's method that hears it.</param>
+        private protected MapActions(IInputActionMap map, params (string Action, Func<TReceiver, Action<InputActionCallbackContext>> Handler)[] handlers)
+        {
+            _map = map;
+            _handlers = Array.ConvertAll(handlers, handler => (Find(handler.Action), handler.Handler));
+        }
+
+        public bool enabled => _map.Enabled;
+
+        public IInputActionMap Get() => _map;
+
+        /// <summary>The map itself, as <see cref="Get"/>; C# allows no conversion operator to an interface.</summary>
+        public IInputActionMap ToInputActionMap() => _map;
+
+        public void Enable() => _map.Enable();
+
+        public void Disable() => _map.Disable();
+
+        /// <summary>Detaches the current receiver from every phase of every action, then attaches <paramref name="instance"/>, if any.</summary>
+        public void SetCallbacks(TReceiver? instance)
+        {
+            if (_receiver is { } attached)
+            {
+                foreach (var (action, handler) in _handlers)
+                {
+                    var callback = handler(attached);
+                    action.Started -= callback;
+                    action.Performed -= callback;
+                    action.Canceled -= callback;
+                }
+            }
+            _receiver = instance;
+            if (instance is null)
+                return;
+            foreach (var (action, handler) in _handlers)
+            {
+                var callback = handler(instance);
+                action.Started += callback;
+                action.Performed += callback;
+                action.Canceled += callback;
+            }
+        }
+
+        private protected IInputAction Find(string action) => _map.FindAction(action, throwIfNotFound: true)!;
     }
 
     /// <summary>Typed access to the map "Player".</summary>
-    public readonly struct PlayerActions(MyInputManager wrapper)
+    public sealed class PlayerActions : MapActions<IPlayerActions>
     {
-        private readonly MyInputManager m_Wrapper = wrapper;
-
-        public IInputAction Move => m_Wrapper.m_Player_Move;
-
-        public IInputAction Skill => m_Wrapper.m_Player_Skill;
-
-        public bool enabled => Get().Enabled;
-
-        public IInputActionMap Get() => m_Wrapper.m_Player;
-
-        /// <summary>The map itself, as <see cref="Get"/>; C# allows no conversion operator to an interface.</summary>
-        public IInputActionMap ToInputActionMap() => Get();
-
-        public void Enable() => Get().Enable();
-
-        public void Disable() => Get().Disable();
-
-        /// <summary>Detaches the current receiver from every phase of every action, then attaches <paramref name="instance"/>, if any.</summary>
-        public void SetCallbacks(IPlayerActions? instance)
+        internal PlayerActions(IInputActionMap map)
+            : base(map, (nameof(Move), static receiver => receiver.OnMove), (nameof(Skill), static receiver => receiver.OnSkill))
         {
-            if (m_Wrapper.m_PlayerActionsCallbackInterface is { } attached)
-            {
-                Detach(m_Wrapper.m_Player_Move, attached.OnMove);
-                Detach(m_Wrapper.m_Player_Skill, attached.OnSkill);
-            }
-            m_Wrapper.m_PlayerActionsCallbackInterface = instance;
-            if (instance is null)
-                return;
-            Attach(m_Wrapper.m_Player_Move, instance.OnMove);
-            Attach(m_Wrapper.m_Player_Skill, instance.OnSkill);
+            Move = Find(nameof(Move));
+            Skill = Find(nameof(Skill));
         }
+
+        public IInputAction Move { get; }
+
+        public IInputAction Skill { get; }
     }
 
     /// <summary>Typed access to the map "Skills".</summary>
-    public readonly struct SkillsActions(MyInputManager wrapper)
+    public sealed class SkillsActions : MapActions<ISkillsActions>
     {
-        private readonly MyInputManager m_Wrapper = wrapper;
-
-        public IInputAction firstSkill => m_Wrapper.m_Skills_firstSkill;
-
-        public IInputAction secondSkill => m_Wrapper.m_Skills_secondSkill;
-
-        public IInputAction thirdSkill => m_Wrapper.m_Skills_thirdSkill;
-
-        public bool enabled => Get().Enabled;
-
-        public IInputActionMap Get() => m_Wrapper.m_Skills;
-
-        /// <summary>The map itself, as <see cref="Get"/>; C# allows no conversion operator to an interface.</summary>
-        public IInputActionMap ToInputActionMap() => Get();
-
-        public void Enable() => Get().Enable();
-
-        public void Disable() => Get().Disable();
-
-        /// <summary>Detaches the current receiver from every phase of every action, then attaches <paramref name="instance"/>, if any.</summary>
-        public void SetCallbacks(ISkillsActions? instance)
+        internal SkillsActions(IInputActionMap map)
+            : base(
+                map,
+                (nameof(firstSkill), static receiver => receiver.OnFirstSkill),
+                (nameof(secondSkill), static receiver => receiver.OnSecondSkill),
+                (nameof(thirdSkill), static receiver => receiver.OnThirdSkill))
         {
-            if (m_Wrapper.m_SkillsActionsCallbackInterface is { } attached)
-            {
-                Detach(m_Wrapper.m_Skills_firstSkill, attached.OnFirstSkill);
-                Detach(m_Wrapper.m_Skills_secondSkill, attached.OnSecondSkill);
-                Detach(m_Wrapper.m_Skills_thirdSkill, attached.OnThirdSkill);
-            }
-            m_Wrapper.m_SkillsActionsCallbackInterface = instance;
-            if (instance is null)
-                return;
-            Attach(m_Wrapper.m_Skills_firstSkill, instance.OnFirstSkill);
-            Attach(m_Wrapper.m_Skills_secondSkill, instance.OnSecondSkill);
-            Attach(m_Wrapper.m_Skills_thirdSkill, instance.OnThirdSkill);
+            firstSkill = Find(nameof(firstSkill));
+            secondSkill = Find(nameof(secondSkill));
+            thirdSkill = Find(nameof(thirdSkill));
         }
+
+        public IInputAction firstSkill { get; }
+
+        public IInputAction secondSkill { get; }
+
+        public IInputAction thirdSkill { get; }
     }
 }

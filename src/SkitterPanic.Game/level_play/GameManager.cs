@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Text;
 using SkitterPanic.Platform;
 
 namespace _Project.Scripts.Managers;
@@ -18,6 +18,8 @@ public sealed class GameManager : Behaviour
 
     /// <summary>Shown while the wave has no time to count down.</summary>
     private const string NoTimeText = "00";
+
+    private static readonly CompositeFormat TimerFormat = CompositeFormat.Parse("{0:D2}");
 
     /// <summary>The game-over view.</summary>
     public IView? gameOverUIView;
@@ -197,7 +199,10 @@ public sealed class GameManager : Behaviour
         if (seconds == _shownSeconds || waveTimerText is null)
             return;
         _shownSeconds = seconds;
-        waveTimerText.Text = seconds < 0 ? NoTimeText : seconds.ToString("D2", CultureInfo.InvariantCulture);
+        if (seconds < 0)
+            waveTimerText.Text = NoTimeText;
+        else
+            waveTimerText.SetNumber(TimerFormat, seconds);
     }
 
     protected internal override void OnApplicationFocus(bool hasFocus)

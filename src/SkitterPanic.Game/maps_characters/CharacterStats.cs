@@ -2,6 +2,15 @@ using SkitterPanic.Platform;
 
 namespace _Project.Scripts;
 
+/// <summary>The skill a promoted character owns; the others have none.</summary>
+public enum CharacterSkill
+{
+    None,
+    WinterWave,
+    ShadowClones,
+    SamuraiSpirit,
+}
+
 /// <summary>The data asset of one character; the game keeps six, ordered by character index.</summary>
 public sealed class CharacterStats
 {
@@ -22,4 +31,7 @@ public sealed class CharacterStats
 
     /// <summary>The character's animation in the arena.</summary>
     public AnimationClip? myAnimClip;
+
+    /// <summary>The skill the character owns, from the characters' content.</summary>
+    public CharacterSkill characterSkill;
 }

@@ -46,8 +46,6 @@ public readonly struct InputActionCallbackContext(IInputAction action, InputActi
     public InputActionPhase Phase { get; } = phase;
 
     public Vector2 Value { get; } = value;
-
-    public float ReadButton() => Value.X;
 }
 
 public interface IInputAction
@@ -138,6 +136,6 @@ public interface IInputActionAsset : IEnumerable<IInputAction>, IDisposable
 /// <summary>The input action system.</summary>
 public interface IInputSystem
 {
-    /// <summary>Builds an asset from its JSON text; a malformed text throws <see cref="FormatException"/>.</summary>
+    /// <summary>Builds an asset from its JSON text; a malformed text throws an exception naming the entry and the problem.</summary>
     IInputActionAsset FromJson(string json);
 }

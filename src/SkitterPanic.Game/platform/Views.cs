@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+
 namespace SkitterPanic.Platform;
 
 /// <summary>Something of the view system; shown and hidden through its object.</summary>
@@ -24,6 +27,20 @@ public interface IButton : IUIElement
 public interface ITextLabel : IUIElement
 {
     string Text { get; set; }
+
+    /// <summary>Shows <paramref name="value"/> through <paramref name="format"/> (its argument 0); a label may make the text only when it is read.</summary>
+    void SetNumber(CompositeFormat format, int value) => Text = string.Format(CultureInfo.InvariantCulture, format, value);
+
+    /// <summary>Shows <paramref name="value"/> through <paramref name="format"/> (its argument 0); a label may make the text only when it is read.</summary>
+    void SetNumber(CompositeFormat format, float value) => Text = string.Format(CultureInfo.InvariantCulture, format, value);
+
+    /// <summary>The text written into <paramref name="destination"/>, without making a string where the label can; false when it does not fit.</summary>
+    bool TryWriteText(Span<char> destination, out int written)
+    {
+        var text = Text;
+        written = text.Length;
+        return text.TryCopyTo(destination);
+    }
 }
 
 public interface IToggle : IUIElement

@@ -9,10 +9,6 @@ namespace _Project.Scripts;
 /// </summary>
 public sealed class CharacterSkills : Behaviour
 {
-    private const int PirateZibbyIndex = 3;
-    private const int NinjaZorbyIndex = 4;
-    private const int SamuraiZuppyIndex = 5;
-
     /// <summary>Game time runs at this pace during the Winter Wave.</summary>
     private const float WinterWaveTimeScale = 0.4f;
 
@@ -31,6 +27,9 @@ public sealed class CharacterSkills : Behaviour
 
     private const string MissingSpeed =
         "Skills: there is no world variable '" + WorldVariables.SPEED + "'; the Winter Wave leaves the speed alone.";
+
+    /// <summary>The characters by character index: each one's content gives its skill.</summary>
+    public CharacterStats[] characters = [];
 
     /// <summary>The Winter Wave button; its press is bound to <see cref="WinterWave"/>.</summary>
     public IButton? winterWaveSkillButton;
@@ -124,31 +123,34 @@ public sealed class CharacterSkills : Behaviour
 
     private void FireShownSkill(int index)
     {
-        switch (index)
+        switch (SkillOf(index))
         {
-            case SamuraiZuppyIndex when IsShown(samuraiSpiritSkillButton):
+            case CharacterSkill.SamuraiSpirit when IsShown(samuraiSpiritSkillButton):
                 SamuraiSpirit();
                 break;
-            case NinjaZorbyIndex when IsShown(shadowClonesSkillButton):
+            case CharacterSkill.ShadowClones when IsShown(shadowClonesSkillButton):
                 ShadowClones();
                 break;
-            case PirateZibbyIndex when IsShown(winterWaveSkillButton):
+            case CharacterSkill.WinterWave when IsShown(winterWaveSkillButton):
                 WinterWave();
                 break;
         }
     }
 
+    private CharacterSkill SkillOf(int index) =>
+        index >= 0 && index < characters.Length && characters[index] is { } character ? character.characterSkill : CharacterSkill.None;
+
     private void EnableSkillButton(IMessage message)
     {
-        switch (Services.PlainPrefs.GetInt(PlainPrefKeys.INDEX, 0))
+        switch (SkillOf(Services.PlainPrefs.GetInt(PlainPrefKeys.INDEX, 0)))
         {
-            case SamuraiZuppyIndex:
+            case CharacterSkill.SamuraiSpirit:
                 Show(samuraiSpiritSkillButton);
                 break;
-            case NinjaZorbyIndex:
+            case CharacterSkill.ShadowClones:
                 Show(shadowClonesSkillButton);
                 break;
-            case PirateZibbyIndex:
+            case CharacterSkill.WinterWave:
                 Show(winterWaveSkillButton);
                 break;
         }

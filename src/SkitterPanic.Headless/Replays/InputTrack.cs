@@ -20,11 +20,15 @@ internal enum InputOp : byte
     Stick,
     Invoke,
     StartScene,
+
+    /// <summary>A run of frames of one length: their count, then the length.</summary>
+    Frames,
 }
 
 /// <summary>
 /// The inputs of a run as a compact stream: each frame is its length, preceded by the inputs that came
-/// before it. Frame lengths are whole steps of <see cref="FrameUnit"/> seconds and stick axes whole steps
+/// before it; frames of one length with no input between them are one run, so a steady stretch of play
+/// adds nothing to the track until it ends. Frame lengths are whole steps of <see cref="FrameUnit"/> seconds and stick axes whole steps
 /// of <see cref="StickUnit"/>: the game is given the rounded values, so the track holds exactly what it saw.
 /// </summary>
 internal static class InputTrack

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Security.Cryptography;
 using System.Text;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Replays;
@@ -23,12 +22,17 @@ public sealed class RecordingSession : IScenarioSession, IDisposable
     private readonly ArrivalTape? _arrivals;
     private readonly MemoryStream _inputs = new();
     private readonly BinaryWriter _track;
-    private readonly List<Checkpoint> _checkpoints = [];
+    private readonly List<Checkpoint> _checkpoints = new(CheckpointsReserved);
     private readonly DumpWriter _dumps = new();
     private TouchStick? _stickSet;
     private Vector2 _stickGiven;
     private Vector2 _stickHeld;
     private long _framesBegun;
+    private int _runUnits;
+    private int _runLength;
+
+    /// <summary>Room for a quarter of an hour's checkpoints before the list grows.</summary>
+    private const int CheckpointsReserved = 15 * 60;
 
     public RecordingSession(IScenarioSession inner, ReplayStart start, ArrivalTape? arrivals)
     {
@@ -57,7 +61,10 @@ public sealed class RecordingSession : IScenarioSession, IDisposable
     public void Frame(float realDeltaTime)
     {
         var units = InputTrack.FrameUnits(realDeltaTime);
-        Op(InputOp.Frame).Write7BitEncodedInt(units);
+        if (_runLength > 0 && units != _runUnits)
+            EndRun();
+        _runUnits = units;
+        _runLength++;
         _framesBegun++;
         _inner.Frame(InputTrack.FrameSeconds(units));
         Frames = _framesBegun;
@@ -172,6 +179,8 @@ public sealed class RecordingSession : IScenarioSession, IDisposable
 
     public DumpState CaptureState(bool takeEvents = true) => _inner.CaptureState(takeEvents);
 
+    public ulong Fingerprint(DumpWriter dumps) => _inner.Fingerprint(dumps);
+
     public void SaveStores() => _inner.SaveStores();
 
     public void Dispose()
@@ -188,24 +197,38 @@ public sealed class RecordingSession : IScenarioSession, IDisposable
     {
         if (betweenFrames && Frames > 0 && (_checkpoints.Count == 0 || _checkpoints[^1].Frame != Frames))
             _checkpoints.Add(new Checkpoint(Frames, CheckpointHash(_inner, _dumps)));
+        EndRun();
         _track.Flush();
         // Inside a frame, the frame being run belongs to the replay: its inputs and arrivals are all in.
         return new Replay(_start, _framesBegun, _inputs.ToArray(), [.. _checkpoints], [.. _arrivals?.Arrivals ?? []]);
     }
 
     /// <summary>The fingerprint of the session's state: the dump without its events, hashed.</summary>
-    internal static ulong CheckpointHash(IScenarioSession session, DumpWriter dumps)
-    {
-        var line = dumps.Write(session.CaptureState(takeEvents: false), session.CurrentScene);
-        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
-        SHA256.HashData(Encoding.UTF8.GetBytes(line), hash);
-        return BitConverter.ToUInt64(hash);
-    }
+    internal static ulong CheckpointHash(IScenarioSession session, DumpWriter dumps) => session.Fingerprint(dumps);
 
     private BinaryWriter Op(InputOp op)
     {
+        EndRun();
+        return Write(op);
+    }
+
+    private BinaryWriter Write(InputOp op)
+    {
         _track.Write((byte)op);
         return _track;
+    }
+
+    /// <summary>Writes the run of frames of one length met since the last input, if any.</summary>
+    private void EndRun()
+    {
+        if (_runLength == 0)
+            return;
+        if (_runLength > 1)
+            Write(InputOp.Frames).Write7BitEncodedInt(_runLength);
+        else
+            Write(InputOp.Frame);
+        _track.Write7BitEncodedInt(_runUnits);
+        _runLength = 0;
     }
 
     private int IndexOf(GameObject gameObject)

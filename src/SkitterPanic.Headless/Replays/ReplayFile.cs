@@ -21,6 +21,9 @@ public static class ReplayFile
     /// <summary>The largest replay file read, and the largest run inside one once unpacked: an hour of play takes well under a megabyte.</summary>
     public const long MaxFileBytes = 64L << 20;
 
+    /// <summary>The most frames a replay may hold: a day of play at 60 frames a second.</summary>
+    public const long MaxFrames = 24L * 60 * 60 * 60;
+
     private const int UnpackBufferBytes = 81920;
 
     /// <summary>The layout of the file; a reader refuses any other.</summary>
@@ -163,17 +166,15 @@ public static class ReplayFile
         var statics = new GameStatics(body.ReadBoolean(), body.ReadBoolean(), body.ReadInt32(), body.ReadSingle(), body.ReadBoolean());
         var frames = body.Read7BitEncodedInt64();
         var inputs = body.ReadBytes(Count(body));
-        // Each frame takes at least two bytes of the track, its entry and its length: no frame of the file comes later.
-        var lastPossible = inputs.Length / 2;
-        if (frames < 0 || frames > lastPossible)
-            throw new InvalidDataException($"it says {frames} frames, but its input track holds at most {lastPossible}");
+        if (frames < 0 || frames > MaxFrames)
+            throw new InvalidDataException($"it says {frames} frames, more than the {MaxFrames} frames of the longest replay this game reads");
         var checkpoints = new Checkpoint[Count(body)];
         var frame = 0L;
         for (var i = 0; i < checkpoints.Length; i++)
         {
             var step = body.Read7BitEncodedInt64();
-            if (step <= 0 || step > lastPossible - frame)
-                throw new InvalidDataException($"checkpoint {i + 1} is not after the one before it and within the {lastPossible} frames its input track can hold");
+            if (step <= 0 || step > MaxFrames - frame)
+                throw new InvalidDataException($"checkpoint {i + 1} is not after the one before it and within the {MaxFrames} frames a replay may hold");
             frame += step;
             checkpoints[i] = new Checkpoint(frame, body.ReadUInt64());
         }
@@ -188,8 +189,8 @@ public static class ReplayFile
             var arrival = new Arrival((ArrivalKind)kind, body.Read7BitEncodedInt(), body.Read7BitEncodedInt64(), body.ReadString());
             if (arrival.Number < 0 || !numbers.Add((arrival.Kind, arrival.Number)))
                 throw new InvalidDataException($"arrival {i + 1} answers {arrival.Kind} request {arrival.Number}, which has another answer or cannot be");
-            if (arrival.Frame < lastFrame || arrival.Frame > lastPossible)
-                throw new InvalidDataException($"arrival {i + 1} comes in frame {arrival.Frame}, not between frame {lastFrame} and the {lastPossible} frames its input track can hold");
+            if (arrival.Frame < lastFrame || arrival.Frame > MaxFrames)
+                throw new InvalidDataException($"arrival {i + 1} comes in frame {arrival.Frame}, not between frame {lastFrame} and the {MaxFrames} frames a replay may hold");
             if (ArrivalPayloads.Problem(arrival) is { } problem)
                 throw new InvalidDataException($"arrival {i + 1} ({arrival.Kind} {arrival.Number}) {problem}");
             lastFrame = arrival.Frame;

@@ -19,6 +19,8 @@ public sealed class ReplayPlayer : IDisposable
     private readonly BinaryReader _track;
     private readonly DumpWriter _dumps = new();
     private int _nextCheckpoint;
+    private int _runUnits;
+    private int _runLeft;
 
     public ReplayPlayer(IScenarioSession session, Replay replay)
     {
@@ -95,6 +97,12 @@ public sealed class ReplayPlayer : IDisposable
 
     private void PlayInputsAndFrame()
     {
+        if (_runLeft > 0)
+        {
+            _runLeft--;
+            _session.Frame(InputTrack.FrameSeconds(_runUnits));
+            return;
+        }
         while (true)
         {
             var op = (InputOp)_track.ReadByte();
@@ -102,6 +110,13 @@ public sealed class ReplayPlayer : IDisposable
             {
                 case InputOp.Frame:
                     _session.Frame(InputTrack.FrameSeconds(_track.Read7BitEncodedInt()));
+                    return;
+                case InputOp.Frames:
+                    _runLeft = _track.Read7BitEncodedInt() - 1;
+                    _runUnits = _track.Read7BitEncodedInt();
+                    if (_runLeft < 1)
+                        throw new InvalidDataException("The input track holds a run of fewer than two frames.");
+                    _session.Frame(InputTrack.FrameSeconds(_runUnits));
                     return;
                 case InputOp.Key:
                     _session.SetKey(_track.ReadString(), _track.ReadBoolean());

@@ -1,7 +1,7 @@
 namespace SkitterPanic.Scenario;
 
 /// <summary>The state of the game as the runner's dump shows it, all but the components.</summary>
-public sealed record DumpState(
+public readonly record struct DumpState(
     int Scene,
     float TimeScale,
     WavesState Waves,
@@ -13,7 +13,7 @@ public sealed record DumpState(
     EventsState Events);
 
 /// <summary>The wave engine's state; <paramref name="WaveName"/> and <paramref name="Kind"/> are null without a current wave.</summary>
-public sealed record WavesState(
+public readonly record struct WavesState(
     int LevelIndex,
     int Wave,
     string? WaveName,

@@ -1,40 +1,78 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using SkitterPanic.Engine.Runtime;
+using SkitterPanic.Engine.Waves;
 using SkitterPanic.Platform;
 
 namespace SkitterPanic.Scenario;
 
 /// <summary>
 /// Writes the runner's dump: the session's state and, by reflection, the fields of the scene's
-/// components whose classes live in one assembly (the game's own, unless told otherwise).
+/// components whose classes live in one assembly (the game's own, unless told otherwise). Once it
+/// has seen the scene's classes, a fingerprint allocates nothing: the replay takes one every second
+/// of play. Each member is read by a reader compiled for its type, so a number is never boxed.
 /// </summary>
 public sealed class DumpWriter
 {
     /// <summary>Nested objects deeper than this print as their type name, so a cycle cannot run away.</summary>
     private const int MaxDepth = 4;
 
+    /// <summary>Room for a label's text written without making its string; a longer one is made.</summary>
+    private const int LabelChars = 256;
+
+    /// <summary>Room for a float written round-trippably ("R").</summary>
+    private const int FloatChars = 32;
+
     private static readonly JsonWriterOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly Assembly _componentAssembly;
-    private readonly Dictionary<Type, FieldInfo[]> _componentFields = [];
-    private readonly Dictionary<Type, MemberInfo[]> _itemMembers = [];
+    private readonly Dictionary<Type, DumpedMember[]> _componentFields = [];
+    private readonly Dictionary<Type, DumpedMember[]> _itemMembers = [];
+    private readonly Dictionary<Type, bool> _collections = [];
+    private readonly Dictionary<string, List<Behaviour>> _byClass = new(StringComparer.Ordinal);
+    private readonly List<string> _classOrder = [];
+    private readonly ArrayBufferWriter<byte> _buffer = new();
+    private Utf8JsonWriter? _json;
+    private Task<Dictionary<Type, DumpedMember[]>>? _prepared;
+
+    private delegate void MemberWrite(DumpWriter dumps, Utf8JsonWriter json, object target, int depth);
+
+    /// <summary>A field or property as the dump writes it.</summary>
+    private readonly record struct DumpedMember(string Name, MemberWrite Write);
 
     /// <param name="componentAssembly">Whose component classes are dumped; the game's assembly by default.</param>
     public DumpWriter(Assembly? componentAssembly = null)
     {
         _componentAssembly = componentAssembly ?? typeof(Behaviour).Assembly;
+        var assembly = _componentAssembly;
+        _prepared = Task.Run(() => Prepare(assembly));
     }
 
     /// <summary>The dump as one line of JSON, without a line break.</summary>
-    public string Write(DumpState state, Scene? scene)
+    public string Write(DumpState state, Scene? scene) => Encoding.UTF8.GetString(WriteBytes(state, scene));
+
+    /// <summary>The first 8 bytes, little-endian, of the SHA-256 of the dump's UTF-8 text.</summary>
+    public ulong Fingerprint(DumpState state, Scene? scene)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, Options))
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(WriteBytes(state, scene), hash);
+        return BitConverter.ToUInt64(hash);
+    }
+
+    /// <summary>The dump's UTF-8 text, in a buffer the next write reuses.</summary>
+    private ReadOnlySpan<byte> WriteBytes(DumpState state, Scene? scene)
+    {
+        _buffer.ResetWrittenCount();
+        var json = _json ??= new Utf8JsonWriter(_buffer, Options);
+        json.Reset(_buffer);
         {
             json.WriteStartObject();
             json.WriteNumber("scene", state.Scene);
@@ -46,10 +84,7 @@ public sealed class DumpWriter
             WriteMap(json, "obscuredPrefs", state.ObscuredPrefs);
             WriteMap(json, "flags", state.Flags);
             WriteComponents(json, scene);
-            json.WriteStartObject("pool");
-            foreach (var (category, count) in state.Pool)
-                json.WriteNumber(category, count);
-            json.WriteEndObject();
+            WritePool(json, state.Pool);
             json.WriteStartObject("events");
             WriteStrings(json, "sounds", state.Events.Sounds);
             WriteStrings(json, "messages", state.Events.Messages);
@@ -58,7 +93,8 @@ public sealed class DumpWriter
             json.WriteEndObject();
             json.WriteEndObject();
         }
-        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        json.Flush();
+        return _buffer.WrittenSpan;
     }
 
     private static void WriteWaves(Utf8JsonWriter json, WavesState waves)
@@ -74,13 +110,50 @@ public sealed class DumpWriter
         json.WriteEndObject();
     }
 
+    /// <summary>A map of values; a world variable stands for its value as it is now, as a float as the capture holds it.</summary>
     private void WriteMap(Utf8JsonWriter json, string name, IReadOnlyDictionary<string, object> map)
     {
         json.WriteStartObject(name);
-        foreach (var (key, value) in map)
+        // The maps the fingerprint hands over walk without an enumerator on the heap.
+        if (map is SortedList<string, object> sorted)
         {
-            json.WritePropertyName(key);
+            for (var i = 0; i < sorted.Count; i++)
+                WriteEntry(json, sorted.Keys[i], sorted.Values[i]);
+        }
+        else if (map is Dictionary<string, object> plain)
+        {
+            foreach (var (key, value) in plain)
+                WriteEntry(json, key, value);
+        }
+        else
+        {
+            foreach (var (key, value) in map)
+                WriteEntry(json, key, value);
+        }
+        json.WriteEndObject();
+    }
+
+    private void WriteEntry(Utf8JsonWriter json, string key, object value)
+    {
+        json.WritePropertyName(key);
+        if (value is WorldVariable variable)
+            WriteFloat(json, variable.Type == WorldVariableType.Int ? variable.IntValue : variable.FloatValue);
+        else
             WriteValue(json, value, 0);
+    }
+
+    private static void WritePool(Utf8JsonWriter json, IReadOnlyDictionary<string, int> pool)
+    {
+        json.WriteStartObject("pool");
+        if (pool is SortedList<string, int> sorted)
+        {
+            for (var i = 0; i < sorted.Count; i++)
+                json.WriteNumber(sorted.Keys[i], sorted.Values[i]);
+        }
+        else
+        {
+            foreach (var (category, count) in pool)
+                json.WriteNumber(category, count);
         }
         json.WriteEndObject();
     }
@@ -88,34 +161,38 @@ public sealed class DumpWriter
     private static void WriteStrings(Utf8JsonWriter json, string name, IReadOnlyList<string> items)
     {
         json.WriteStartArray(name);
-        foreach (var item in items)
-            json.WriteStringValue(item);
+        for (var i = 0; i < items.Count; i++)
+            json.WriteStringValue(items[i]);
         json.WriteEndArray();
     }
 
+    /// <summary>The components by class, in the order each class is first met; the lists are kept for the next dump.</summary>
     private void WriteComponents(Utf8JsonWriter json, Scene? scene)
     {
-        var byClass = new Dictionary<string, List<Behaviour>>(StringComparer.Ordinal);
-        var order = new List<string>();
-        foreach (var gameObject in scene?.Objects ?? [])
+        _classOrder.Clear();
+        foreach (var instances in _byClass.Values)
+            instances.Clear();
+        var objects = scene?.Objects ?? [];
+        for (var i = 0; i < objects.Count; i++)
         {
-            foreach (var component in gameObject.Components)
+            var components = objects[i].Components;
+            for (var j = 0; j < components.Count; j++)
             {
+                var component = components[j];
                 if (!IsDumped(component.GetType()))
                     continue;
                 var className = component.GetType().Name;
-                if (!byClass.TryGetValue(className, out var instances))
-                {
-                    byClass[className] = instances = [];
-                    order.Add(className);
-                }
+                if (!_byClass.TryGetValue(className, out var instances))
+                    _byClass[className] = instances = [];
+                if (instances.Count == 0)
+                    _classOrder.Add(className);
                 instances.Add(component);
             }
         }
         json.WriteStartObject("components");
-        foreach (var className in order)
+        foreach (var className in _classOrder)
         {
-            var instances = byClass[className];
+            var instances = _byClass[className];
             json.WritePropertyName(className);
             if (instances.Count == 1)
             {
@@ -131,7 +208,9 @@ public sealed class DumpWriter
     }
 
     /// <summary>The game's own classes: those of the chosen assembly, but not the platform's ports that live beside them.</summary>
-    private bool IsDumped(Type type) => type.Assembly == _componentAssembly && type.Namespace != typeof(Behaviour).Namespace;
+    private bool IsDumped(Type type) => IsDumped(type, _componentAssembly);
+
+    private static bool IsDumped(Type type, Assembly assembly) => type.Assembly == assembly && type.Namespace != typeof(Behaviour).Namespace;
 
     private void WriteComponent(Utf8JsonWriter json, Behaviour component)
     {
@@ -139,18 +218,37 @@ public sealed class DumpWriter
         foreach (var field in ComponentFields(component.GetType()))
         {
             json.WritePropertyName(field.Name);
-            WriteValue(json, field.GetValue(component), 0);
+            field.Write(this, json, component, 0);
         }
         json.WriteEndObject();
     }
 
     /// <summary>Instance fields declared by the game's own classes, base class first, each in declared order.</summary>
-    private FieldInfo[] ComponentFields(Type type)
+    private DumpedMember[] ComponentFields(Type type)
     {
+        if (_prepared is { IsCompletedSuccessfully: true } prepared)
+        {
+            foreach (var (done, fields) in prepared.Result)
+                _componentFields.TryAdd(done, fields);
+            _prepared = null;
+        }
         if (_componentFields.TryGetValue(type, out var cached))
             return cached;
+        var result = FieldsOf(type, _componentAssembly);
+        _componentFields[type] = result;
+        return result;
+    }
+
+    /// <summary>The readers of every component class of the assembly, made on a worker so that the first fingerprint of a run does not wait for them.</summary>
+    private static Dictionary<Type, DumpedMember[]> Prepare(Assembly assembly) =>
+        assembly.GetTypes()
+            .Where(type => typeof(Behaviour).IsAssignableFrom(type) && !type.IsAbstract && !type.ContainsGenericParameters && IsDumped(type, assembly))
+            .ToDictionary(type => type, type => FieldsOf(type, assembly));
+
+    private static DumpedMember[] FieldsOf(Type type, Assembly assembly)
+    {
         var chain = new List<Type>();
-        for (var current = type; current is not null && IsDumped(current); current = current.BaseType)
+        for (var current = type; current is not null && IsDumped(current, assembly); current = current.BaseType)
             chain.Insert(0, current);
         var fields = new List<FieldInfo>();
         foreach (var declaring in chain)
@@ -159,9 +257,97 @@ public sealed class DumpWriter
                 .Where(field => !field.IsDefined(typeof(CompilerGeneratedAttribute)))
                 .OrderBy(field => field.MetadataToken));
         }
-        var result = fields.ToArray();
-        _componentFields[type] = result;
-        return result;
+        return [.. fields.Select(Dumped)];
+    }
+
+    /// <summary>
+    /// The member with a reader compiled for its type: numbers, flags and enum members are written
+    /// without a box, as are lists of numbers; anything else goes through <see cref="WriteValue"/>.
+    /// </summary>
+    private static DumpedMember Dumped(MemberInfo member)
+    {
+        var type = member is FieldInfo field ? field.FieldType : ((PropertyInfo)member).PropertyType;
+        var dumps = Expression.Parameter(typeof(DumpWriter));
+        var json = Expression.Parameter(typeof(Utf8JsonWriter));
+        var target = Expression.Parameter(typeof(object));
+        var depth = Expression.Parameter(typeof(int));
+        Expression value = Expression.MakeMemberAccess(Expression.Convert(target, member.DeclaringType!), member);
+        MethodInfo write;
+        if (type.IsEnum)
+        {
+            write = Generic(nameof(WriteEnum), type);
+        }
+        else if (NumberListItem(type) is { } item)
+        {
+            write = Generic(nameof(WriteNumbers), item);
+            value = Expression.Convert(value, typeof(IReadOnlyList<>).MakeGenericType(item));
+        }
+        else if (IsNumberOrFlag(type))
+        {
+            write = Generic(nameof(WriteNumber), type);
+        }
+        else
+        {
+            write = typeof(DumpWriter).GetMethod(nameof(WriteValue), BindingFlags.Instance | BindingFlags.NonPublic)!;
+            value = Expression.Convert(value, typeof(object));
+        }
+        var call = write.IsStatic ? Expression.Call(write, json, value, depth) : Expression.Call(dumps, write, json, value, depth);
+        return new DumpedMember(member.Name, Expression.Lambda<MemberWrite>(call, dumps, json, target, depth).Compile());
+    }
+
+    private static MethodInfo Generic(string name, Type argument) =>
+        typeof(DumpWriter).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(argument);
+
+    private static bool IsNumberOrFlag(Type type) =>
+        type == typeof(float) || type == typeof(double) || type == typeof(int) || type == typeof(long) || type == typeof(bool);
+
+    /// <summary>The item type of an array or list of numbers or flags; null for any other type.</summary>
+    private static Type? NumberListItem(Type type)
+    {
+        var item = type.IsArray ? type.GetElementType()
+            : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0]
+            : null;
+        return item is not null && IsNumberOrFlag(item) ? item : null;
+    }
+
+    /// <summary>As <see cref="WriteValue"/> writes the boxed number or flag.</summary>
+    private static void WriteNumber<T>(Utf8JsonWriter json, T value, int depth)
+        where T : struct
+    {
+        if (typeof(T) == typeof(float))
+            WriteFloat(json, Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(double))
+            WriteDouble(json, Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(int))
+            json.WriteNumberValue(Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(long))
+            json.WriteNumberValue(Unsafe.As<T, long>(ref value));
+        else
+            json.WriteBooleanValue(Unsafe.As<T, bool>(ref value));
+    }
+
+    /// <summary>As <see cref="WriteValue"/> writes the boxed member: its name, or its number when it has none.</summary>
+    private static void WriteEnum<T>(Utf8JsonWriter json, T value, int depth)
+        where T : struct, Enum => json.WriteStringValue(Enum.GetName(value) ?? value.ToString());
+
+    /// <summary>As <see cref="WriteValue"/> writes a list of boxed numbers.</summary>
+    private static void WriteNumbers<T>(Utf8JsonWriter json, IReadOnlyList<T>? items, int depth)
+        where T : struct
+    {
+        if (items is null)
+        {
+            json.WriteNullValue();
+            return;
+        }
+        if (depth >= MaxDepth)
+        {
+            json.WriteStringValue(items.GetType().Name);
+            return;
+        }
+        json.WriteStartArray();
+        for (var i = 0; i < items.Count; i++)
+            WriteNumber(json, items[i], depth + 1);
+        json.WriteEndArray();
     }
 
     private void WriteValue(Utf8JsonWriter json, object? value, int depth)
@@ -209,8 +395,16 @@ public sealed class DumpWriter
         if (value is IEnumerable items && IsCollection(value.GetType()))
         {
             json.WriteStartArray();
-            foreach (var item in items)
-                WriteItem(json, item, depth + 1);
+            if (items is IList list)
+            {
+                for (var i = 0; i < list.Count; i++)
+                    WriteItem(json, list[i], depth + 1);
+            }
+            else
+            {
+                foreach (var item in items)
+                    WriteItem(json, item, depth + 1);
+            }
             json.WriteEndArray();
             return;
         }
@@ -235,9 +429,16 @@ public sealed class DumpWriter
     }
 
     /// <summary>Lists, arrays, sets and maps; not a lazy sequence, whose walk would run the game's code.</summary>
-    private static bool IsCollection(Type type) =>
-        typeof(ICollection).IsAssignableFrom(type)
-        || type.GetInterfaces().Any(face => face.IsGenericType && face.GetGenericTypeDefinition() == typeof(IReadOnlyCollection<>));
+    private bool IsCollection(Type type)
+    {
+        if (!_collections.TryGetValue(type, out var collection))
+        {
+            collection = typeof(ICollection).IsAssignableFrom(type)
+                || type.GetInterfaces().Any(face => face.IsGenericType && face.GetGenericTypeDefinition() == typeof(IReadOnlyCollection<>));
+            _collections[type] = collection;
+        }
+        return collection;
+    }
 
     /// <summary>Text controls as their text, views and objects as shown, buttons and toggles with their state.</summary>
     private static bool TryWriteSceneReference(Utf8JsonWriter json, object value)
@@ -250,7 +451,7 @@ public sealed class DumpWriter
                     WriteShown(json, gameObject.ActiveSelf);
                     return true;
                 case ITextLabel label:
-                    json.WriteStringValue(label.Text);
+                    WriteLabel(json, label);
                     return true;
                 case ITextInput input:
                     json.WriteStringValue(input.Text);
@@ -284,6 +485,16 @@ public sealed class DumpWriter
         }
     }
 
+    /// <summary>The label's text, written where it can be without making the string.</summary>
+    private static void WriteLabel(Utf8JsonWriter json, ITextLabel label)
+    {
+        Span<char> text = stackalloc char[LabelChars];
+        if (label.TryWriteText(text, out var written))
+            json.WriteStringValue(text[..written]);
+        else
+            json.WriteStringValue(label.Text);
+    }
+
     private static void WriteShown(Utf8JsonWriter json, bool shown)
     {
         json.WriteStartObject();
@@ -297,14 +508,13 @@ public sealed class DumpWriter
         foreach (var member in ItemMembers(item.GetType()))
         {
             json.WritePropertyName(member.Name);
-            var value = member is FieldInfo field ? field.GetValue(item) : ((PropertyInfo)member).GetValue(item);
-            WriteValue(json, value, depth);
+            member.Write(this, json, item, depth);
         }
         json.WriteEndObject();
     }
 
     /// <summary>Public instance fields; for a type without any (records), its public readable properties.</summary>
-    private MemberInfo[] ItemMembers(Type type)
+    private DumpedMember[] ItemMembers(Type type)
     {
         if (_itemMembers.TryGetValue(type, out var cached))
             return cached;
@@ -315,18 +525,23 @@ public sealed class DumpWriter
                 .Where(property => property.CanRead && property.GetIndexParameters().Length == 0 && property.Name != "EqualityContract")
                 .ToArray();
         }
-        _itemMembers[type] = members;
-        return members;
+        var dumped = Array.ConvertAll(members, Dumped);
+        _itemMembers[type] = dumped;
+        return dumped;
     }
 
+    /// <summary>The float's shortest round-trip text, as a number; Infinity and NaN as strings.</summary>
     private static void WriteFloat(Utf8JsonWriter json, float value)
     {
+        Span<char> text = stackalloc char[FloatChars];
         if (!float.IsFinite(value))
         {
-            json.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
+            value.TryFormat(text, out var length, provider: CultureInfo.InvariantCulture);
+            json.WriteStringValue(text[..length]);
             return;
         }
-        json.WriteNumberValue(double.Parse(value.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture));
+        value.TryFormat(text, out var written, "R", CultureInfo.InvariantCulture);
+        json.WriteNumberValue(double.Parse(text[..written], CultureInfo.InvariantCulture));
     }
 
     private static void WriteDouble(Utf8JsonWriter json, double value)

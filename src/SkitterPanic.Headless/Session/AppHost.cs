@@ -36,7 +36,7 @@ public static class AppHost
         HostOptions options;
         try
         {
-            options = HostCommandLine.Parse(args);
+            options = HostCommandLine.Parse(args) with { Output = output, Errors = errors };
         }
         catch (CommandLineException error)
         {

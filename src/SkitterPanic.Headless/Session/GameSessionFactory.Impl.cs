@@ -10,7 +10,6 @@ using SkitterPanic.Engine.Stores;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Engine.Waves;
 using SkitterPanic.Hosting;
-using SkitterPanic.Platform;
 using SkitterPanic.Replays;
 using SkitterPanic.Scenario;
 using SkitterPanic.Scenes;
@@ -45,6 +44,7 @@ public static partial class GameSessionFactory
         var session = new GameSession(
             new GameOptions
             {
+                RealTime = TimeProvider.System,
                 DataDir = options.DataDir,
                 Seed = options.Seed,
                 ContentDir = options.ContentDir,
@@ -54,8 +54,8 @@ public static partial class GameSessionFactory
                 AnswerWait = options.Headless ? HeadlessAnswerWait : null,
                 RecordEvents = options.RecordsEvents,
                 OpenUrls = !options.Headless,
-                LogSink = options.Headless ? null : Console.Out,
-                NoticeSink = Console.Error,
+                LogSink = options.Headless ? null : options.Output,
+                NoticeSink = options.Errors,
                 TapeArrivals = true,
                 ReplayShelf = shelf,
             },
@@ -102,13 +102,14 @@ public static partial class GameSessionFactory
             var session = new GameSession(
                 new GameOptions
                 {
+                    RealTime = TimeProvider.System,
                     DataDir = folder,
                     Seed = start.Seed,
                     ContentDir = start.ContentDir,
                     FirstScene = start.FirstScene,
                     LoadPaceSeconds = start.LoadPaceSeconds,
                     RecordEvents = options.Headless,
-                    LogSink = options.Headless ? null : Console.Out,
+                    LogSink = options.Headless ? null : options.Output,
                     TapeArrivals = true,
                     PlaybackArrivals = replay.Arrivals,
                     PlaybackOnline = start.Online,
@@ -190,6 +191,8 @@ public static partial class GameSessionFactory
     /// <summary>The game session as the host and the runner see it.</summary>
     private sealed class SessionAdapter(GameSession session, Task<EmbeddedServer>? embedded, string? temporaryFolder) : IScenarioSession, IDisposable
     {
+        private readonly FingerprintState _fingerprint = new();
+
         public Scene? CurrentScene => session.Runtime.Current;
 
         public ViewSystem? Views => session.CurrentKit?.Views;
@@ -263,10 +266,20 @@ public static partial class GameSessionFactory
             }
         }
 
+        public ulong Fingerprint(DumpWriter dumps)
+        {
+            var kit = session.CurrentKit;
+            Flags(_fingerprint.Flags);
+            var state = _fingerprint.Capture(CurrentScene?.BuildIndex ?? -1, session.Clock.TimeScale, Waves(kit?.Waves), kit?.Waves, session.PlainPrefs, session.ObscuredPrefs, kit?.Pool);
+            return dumps.Fingerprint(state, CurrentScene);
+        }
+
         public DumpState CaptureState(bool takeEvents = true)
         {
             var kit = session.CurrentKit;
             var recorder = session.Recorder;
+            var flags = new Dictionary<string, object>(StringComparer.Ordinal);
+            Flags(flags);
             var state = new DumpState(
                 CurrentScene?.BuildIndex ?? -1,
                 session.Clock.TimeScale,
@@ -274,7 +287,7 @@ public static partial class GameSessionFactory
                 Variables(kit?.Waves),
                 session.PlainPrefs.Snapshot(),
                 session.ObscuredPrefs.Snapshot(),
-                Flags(session.App.Flags),
+                flags,
                 Pool(kit),
                 takeEvents ? new EventsState([.. recorder.Sounds], [.. recorder.Messages], [.. recorder.Backend], [.. recorder.LogLines]) : EventsState.None);
             if (takeEvents)
@@ -289,7 +302,7 @@ public static partial class GameSessionFactory
                 waves?.CurrentLevelIndex ?? 0,
                 waves?.CurrentDisplayWave ?? 0,
                 wave?.Name,
-                wave?.Kind.ToString(),
+                wave is null ? null : Enum.GetName(wave.Kind),
                 waves?.RoundTimeRemaining ?? -1,
                 waves?.IsWavePaused ?? false,
                 waves?.GameIsOver ?? false);
@@ -315,12 +328,13 @@ public static partial class GameSessionFactory
             return pool;
         }
 
-        /// <summary>The session's play flags, by their names; false and 0 before the game scene sets them.</summary>
-        private static Dictionary<string, object> Flags(SessionFlags flags) => new(StringComparer.Ordinal)
+        /// <summary>The session's play flags, by their names, as they stand; false and 0 before the game scene sets them.</summary>
+        private void Flags(Dictionary<string, object> flags)
         {
-            [nameof(flags.isPaused)] = flags.isPaused,
-            [nameof(flags.isPlaying)] = flags.isPlaying,
-            [nameof(flags.isAlreadyPaused)] = flags.isAlreadyPaused,
-        };
+            var played = session.App.Flags;
+            FingerprintState.Set(flags, nameof(played.isPaused), played.isPaused);
+            FingerprintState.Set(flags, nameof(played.isPlaying), played.isPlaying);
+            FingerprintState.Set(flags, nameof(played.isAlreadyPaused), played.isAlreadyPaused);
+        }
     }
 }

@@ -42,6 +42,12 @@ public sealed record HostOptions
     /// <summary>The replay read from <see cref="ReplayPath"/>, once the host has read it.</summary>
     public Replay? Playback { get; init; }
 
+    /// <summary>Where the game's log lines go in a window run (the host's standard output).</summary>
+    public TextWriter Output { get; init; } = TextWriter.Null;
+
+    /// <summary>Where the device stores' notices go (the host's standard error).</summary>
+    public TextWriter Errors { get; init; } = TextWriter.Null;
+
     /// <summary>Whether the run keeps the events of the dump: only when a script may read them.</summary>
     public bool RecordsEvents => Headless || ScriptPath is not null;
 }

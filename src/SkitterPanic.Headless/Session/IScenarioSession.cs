@@ -35,4 +35,7 @@ public interface IScenarioSession : IGameSession
     /// cleared; without <paramref name="takeEvents"/>, no events and none cleared.
     /// </summary>
     DumpState CaptureState(bool takeEvents = true);
+
+    /// <summary>The fingerprint of the state without its events (see <see cref="DumpWriter.Fingerprint"/>), as the replays check it.</summary>
+    ulong Fingerprint(DumpWriter dumps) => dumps.Fingerprint(CaptureState(takeEvents: false), CurrentScene);
 }

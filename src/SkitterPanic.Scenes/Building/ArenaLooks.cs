@@ -14,14 +14,15 @@ public static class ArenaLooks
     /// <summary>The canvas behind the arena; its colour is the one the floor's corners fade to.</summary>
     public static readonly Look Backdrop = new(SpriteNames.Blank, LookKind.Stretched, Tinted: true, Ground: GroundLayer.Backdrop);
 
-    public static readonly Look Ball = Look.Of(SpriteNames.Ball);
-    public static readonly Look SpecialBall = Look.Of(SpriteNames.SpecialBall);
-    public static readonly Look Baby = Look.Of(SpriteNames.Baby);
-    public static readonly Look Thief = Look.Of(SpriteNames.Thief);
-    public static readonly Look ShadowClone = Look.Of(SpriteNames.ShadowClone);
+    // The enemies' pictures, by the sprite names of their looks in art.json.
+    public static readonly Look Ball = Look.Of("ball");
+    public static readonly Look SpecialBall = Look.Of("special ball");
+    public static readonly Look Baby = Look.Of("baby");
+    public static readonly Look Thief = Look.Of("thief");
+    public static readonly Look ShadowClone = Look.Of("shadow clone");
     public static readonly Look WinterRing = Look.Of(SpriteNames.WinterRing);
     public static readonly Look Coin = Look.Of(SpriteNames.Coin);
-    public static readonly Look Poop = Look.Of(SpriteNames.Poop);
+    public static readonly Look Poop = Look.Of("poop");
     public static readonly Look Star = Look.Of(SpriteNames.Star);
     public static readonly Look Puff = new(SpriteNames.Puff, Tinted: true);
     public static readonly Look StickRing = new(SpriteNames.StickRing, Tinted: true);

@@ -27,7 +27,7 @@ internal sealed class GameSceneContext
         Levels = scene.CreateObject("level manager").AddComponent(new LevelManager());
         CharacterSelection = scene.CreateObject("character manager").AddComponent(new CharacterManager());
         Playfab = scene.CreateObject("playfab manager").AddComponent(new MyPlayfabManager());
-        Skills = scene.CreateObject("character skills").AddComponent(new CharacterSkills());
+        Skills = scene.CreateObject("character skills").AddComponent(new CharacterSkills { characters = Characters });
     }
 
     public SceneKit Kit { get; }

@@ -14,14 +14,15 @@ namespace SkitterPanic.Hosting;
 internal sealed class SceneRenderer
 {
     private readonly TextCache _text = new();
-    private readonly SpriteAtlas _atlas = new();
+    private readonly SpriteAtlas _atlas;
     private readonly ArtBrush _brush;
     private readonly WorldRenderer _world;
     private readonly ViewRenderer _views;
     private Scene? _scene;
 
-    public SceneRenderer()
+    public SceneRenderer(SpriteAtlas atlas)
     {
+        _atlas = atlas;
         _brush = new ArtBrush(_atlas);
         _world = new WorldRenderer(_brush);
         _views = new ViewRenderer(_brush, _text);

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
 using SkitterPanic.Engine.Views;
+using SkitterPanic.Hosting.Art;
 using SkitterPanic.Replays;
 using SkitterPanic.Scenario;
+using SkitterPanic.Scenes.Art;
+using SkitterPanic.Scenes.Building;
 
 namespace SkitterPanic.Hosting;
 
@@ -35,7 +38,7 @@ public sealed class WindowHost
     /// <summary>A replay catches up on a slow window frame by at most this many recorded frames.</summary>
     private const int MaxReplayFramesPerWindowFrame = 8;
 
-    private readonly SceneRenderer _renderer = new();
+    private SceneRenderer? _renderer;
     private RaylibInput? _input;
     private X11Display? _display;
     private RenderTexture2D _target;
@@ -51,6 +54,11 @@ public sealed class WindowHost
     /// <summary>Ctrl+C and SIGTERM, which close the game as closing the window does.</summary>
     public QuitSignals? Signals { get; init; }
 
+    /// <summary>The content folder of the run (<c>--content</c>), whose characters and enemy looks the art draws.</summary>
+    public string? ContentDir { get; init; }
+
+    private SceneRenderer Renderer => _renderer ??= new SceneRenderer(new SpriteAtlas(ContentDir is null ? null : ArtContent.Load(new ContentSource(ContentDir))));
+
     /// <summary>True when the shipped art was missing or out of date, so <see cref="Init"/> painted it, which slows the start.</summary>
     public bool ArtPaintedAtStart { get; private set; }
 
@@ -63,7 +71,7 @@ public sealed class WindowHost
         if (!X11Display.TryConnect(out _display))
             return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        _renderer.Prepare();
+        Renderer.Prepare();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow((int)ViewSystem.DesignWidth, (int)ViewSystem.DesignHeight, Title);
         if (!Raylib.IsWindowReady())
@@ -75,7 +83,7 @@ public sealed class WindowHost
         Raylib.SetTargetFPS(TargetFps);
         _target = Raylib.LoadRenderTexture((int)ViewSystem.DesignWidth, (int)ViewSystem.DesignHeight);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        ArtPaintedAtStart = !_renderer.Load();
+        ArtPaintedAtStart = !Renderer.Load();
         return true;
     }
 
@@ -99,7 +107,7 @@ public sealed class WindowHost
         else if (script is null)
         {
             _input!.Poll(session, CurrentLetterbox());
-            _renderer.StickOpacity = _input.StickFade.Opacity;
+            Renderer.StickOpacity = _input.StickFade.Opacity;
             session.Frame(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
         }
         else if (!script.Step())
@@ -154,7 +162,7 @@ public sealed class WindowHost
     public void Render(IGameSession session, ReplayPlayer? replay = null)
     {
         Raylib.BeginTextureMode(_target);
-        _renderer.Draw(session);
+        Renderer.Draw(session);
         if (replay is not null)
             DrawReplayCaption();
         Raylib.EndTextureMode();
@@ -199,7 +207,7 @@ public sealed class WindowHost
     {
         var letterbox = CurrentLetterbox();
         Raylib.BeginDrawing();
-        var shake = _renderer.ShakeOffset * letterbox.Scale;
+        var shake = Renderer.ShakeOffset * letterbox.Scale;
         if (shake == Vector2.Zero && letterbox is { X: 0f, Y: 0f, Width: ViewSystem.DesignWidth, Height: ViewSystem.DesignHeight })
         {
             // A window of the design size shows the canvas as it is: copied, not drawn, and no bars to clear.

@@ -17,7 +17,7 @@ internal sealed class WindowedRun : IWindowRun
         var audio = RaylibAudioOutput.Open(RaylibAudioOutput.DefaultFolder, GameSessionFactory.Sounds);
         // The game is built on a worker while the window opens; nothing else touches the audio output until it is built.
         var starting = Task.Run(() => AppHost.Start(options, audio, createSession, errors));
-        var host = new WindowHost { FrameLimit = options.Frames, Signals = signals };
+        var host = new WindowHost { FrameLimit = options.Frames, Signals = signals, ContentDir = options.ContentDir };
         try
         {
             if (!host.Init())

@@ -257,12 +257,7 @@ internal sealed class WorldRenderer(ArtBrush brush)
         return sprite.Frames[step < sprite.Frames.Length ? step : 0];
     }
 
-    private Look LookOf(ShapeRenderer shape)
-    {
-        if (shape.Sprite is { } named && brush.Atlas.TryGet(named.Name, out _))
-            return Look.Of(named.Name);
-        return shape.Look ?? (shape.Shape == ShapeKind.Circle ? Look.Circle : Look.Box);
-    }
+    private static Look LookOf(ShapeRenderer shape) => shape.Look ?? (shape.Shape == ShapeKind.Circle ? Look.Circle : Look.Box);
 
     /// <summary>The samurai spirit: a pulsing glow under the character.</summary>
     private void DrawAuras()
@@ -353,12 +348,12 @@ internal sealed class WorldRenderer(ArtBrush brush)
     private readonly record struct ShapeEntry(int Order, int Index, ShapeRenderer Shape);
 
     /// <summary>What a ground shape was painted from; the picture is painted again when any differs.</summary>
-    private readonly record struct GroundKey(ShapeRenderer Shape, Rgba Color, Vector2 Size, Vector3 Position, Vector3 Scale, Vector3 Angles, Sprite? Sprite, Look? Look)
+    private readonly record struct GroundKey(ShapeRenderer Shape, Rgba Color, Vector2 Size, Vector3 Position, Vector3 Scale, Vector3 Angles, Look? Look)
     {
         public static GroundKey Of(ShapeRenderer shape)
         {
             var gameObject = shape.gameObject;
-            return new GroundKey(shape, shape.Color, shape.Size, gameObject.Position, gameObject.LocalScale, gameObject.EulerAngles, shape.Sprite, shape.Look);
+            return new GroundKey(shape, shape.Color, shape.Size, gameObject.Position, gameObject.LocalScale, gameObject.EulerAngles, shape.Look);
         }
     }
 }

@@ -1,4 +1,5 @@
 using SkitterPanic.Engine.Audio;
+using SkitterPanic.Engine.Waves;
 
 namespace SkitterPanic.Engine.Tests.Audio;
 
@@ -61,7 +62,7 @@ public sealed class AudioSetupLoaderTests
     [InlineData("""{ "playlists": [{ "name": "Game", "clips": [""] }] }""", "playlists[0] \"Game\"", "empty clip name")]
     public void A_problem_names_the_file_the_entry_and_what_is_wrong(string json, string entry, string problem)
     {
-        var error = Assert.Throws<FormatException>(() => AudioSetupLoader.Parse(json, FileName));
+        var error = Assert.Throws<ContentException>(() => AudioSetupLoader.Parse(json, FileName));
 
         Assert.StartsWith($"{FileName}: {entry}: ", error.Message);
         Assert.Contains(problem, error.Message);

@@ -1,4 +1,5 @@
 using SkitterPanic.Engine.Input;
+using SkitterPanic.Engine.Waves;
 using SkitterPanic.Platform;
 
 namespace SkitterPanic.Engine.Tests.Input;
@@ -110,7 +111,7 @@ public sealed class InputAssetReaderTests
     [InlineData("""{ "maps": [ { "name": "P", "actions": [ { "name": "Go" } ], "bindings": [ { "id": "k", "path": "<Keyboard>/1", "action": "Go" }, { "id": "k", "path": "<Keyboard>/2", "action": "Go" } ] } ] }""", "bindings[1]: id \"k\" is used twice")]
     public void A_malformed_asset_is_refused_naming_the_problem(string json, string problem)
     {
-        var error = Assert.Throws<FormatException>(() => input.FromJson(json));
+        var error = Assert.Throws<ContentException>(() => input.FromJson(json));
 
         Assert.StartsWith("Input actions", error.Message);
         Assert.Contains(problem, error.Message);
@@ -122,7 +123,7 @@ public sealed class InputAssetReaderTests
     {
         var json = InputFixtures.GameActions.Replace("\"action\": \"Dash\"", "\"action\": \"Dodge\"", StringComparison.Ordinal);
 
-        var error = Assert.Throws<FormatException>(() => input.FromJson(json));
+        var error = Assert.Throws<ContentException>(() => input.FromJson(json));
 
         Assert.StartsWith("Input actions \"GameControls\": maps[1] \"Player\", bindings[10]: ", error.Message);
     }

@@ -42,7 +42,7 @@ public sealed class MainThreadQueueTests
     [Fact]
     public async Task With_a_wait_a_frame_holds_until_an_answer_from_another_thread_has_come_and_runs_it()
     {
-        var queue = new MainThreadQueue { AnswerWait = Bound };
+        var queue = new MainThreadQueue(Bound, TimeProvider.System);
         var login = queue.Await("LoginWithDevice");
         var answering = Task.Run(async () =>
         {
@@ -59,7 +59,7 @@ public sealed class MainThreadQueueTests
     [Fact]
     public void With_a_wait_an_answer_that_does_not_come_fails_the_frame_naming_the_request()
     {
-        var queue = new MainThreadQueue { AnswerWait = ShortBound };
+        var queue = new MainThreadQueue(ShortBound, TimeProvider.System);
         queue.Await("GetAppUpdateInfo");
         queue.Await("FetchConfigs").Post(() => _ran.Add("config"));
 

@@ -15,6 +15,9 @@ public sealed class MyCharacterControllerTests : IDisposable
 
     private const string Item = "character";
 
+    /// <summary>The index whose character the fixture gives the samurai spirit, as the content does.</summary>
+    private const int SamuraiZuppy = 5;
+
     private static readonly AnimationClip Earlier = new("earlier");
 
     private readonly ArenaKit _kit = new();
@@ -36,7 +39,7 @@ public sealed class MyCharacterControllerTests : IDisposable
             character.AddComponent(new MyCharacterController
             {
                 player = character,
-                sprites = [.. Enumerable.Range(0, 6).Select(i => new CharacterStats { myAnimClip = new AnimationClip($"clip {i}") })],
+                sprites = [.. Enumerable.Range(0, 6).Select(i => new CharacterStats { myAnimClip = new AnimationClip($"clip {i}"), characterSkill = i == SamuraiZuppy ? CharacterSkill.SamuraiSpirit : CharacterSkill.None })],
                 mySpriteAnimation = _animator,
                 samuraiSpiritParticleEffect = _spiritEffect,
                 stunnedEffect = _stunnedEffect,

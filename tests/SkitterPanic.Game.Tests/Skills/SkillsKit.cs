@@ -7,6 +7,8 @@ using SkitterPanic.Engine.Views;
 using SkitterPanic.Engine.Waves;
 using SkitterPanic.Game.Tests.Fixtures;
 using SkitterPanic.Platform;
+using SkitterPanic.Scenes.Building;
+using SkitterPanic.Scenes.Game.Content;
 using SkitterPanic.Testing;
 
 namespace SkitterPanic.Game.Tests.Skills;
@@ -79,9 +81,13 @@ internal sealed class SkillsKit : Player, IDisposable
 
     public IReadOnlyList<string> LogLines => Fixture.Recorder.LogLines;
 
+    /// <summary>The game's own characters: their content gives each its skill.</summary>
+    private static CharacterStats[] ShippedCharacters() =>
+        [.. CharactersLoader.Parse(new ContentSource(null).Read(GameContent.CharactersFile), GameContent.CharactersFile).Select(static entry => entry.ToStats())];
+
     public Controller AddController()
     {
-        var skills = new CharacterSkills();
+        var skills = new CharacterSkills { characters = ShippedCharacters() };
         var hud = Fixture.Kit.Ui.Panel("hud", Rect, Rgba.Black);
         var controller = new Controller(
             skills,
@@ -112,7 +118,7 @@ internal sealed class SkillsKit : Player, IDisposable
             {
                 var character = scene.CreateObject(CharacterItem, Tags.PLAYER);
                 character.AddComponent(new Killable { Engine = Fixture.Kit.Waves });
-                character.AddComponent(new MyCharacterController { player = character });
+                character.AddComponent(new MyCharacterController { player = character, sprites = ShippedCharacters() });
                 return character;
             });
         }

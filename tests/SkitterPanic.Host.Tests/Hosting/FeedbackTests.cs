@@ -12,8 +12,6 @@ namespace SkitterPanic.Host.Tests.Hosting;
 public sealed class FeedbackTests : IDisposable
 {
     private const float LookSeconds = 0.5f;
-    private const int AnswerFrames = 600;
-    private static readonly TimeSpan AnswerPause = TimeSpan.FromMilliseconds(10);
 
     private readonly string _folder = Directory.CreateTempSubdirectory("skitter-feedback-").FullName;
 
@@ -97,15 +95,8 @@ public sealed class FeedbackTests : IDisposable
         new SilentAudioOutput());
 
     /// <summary>Plays on until the condition holds: the in-process service answers on its own threads.</summary>
-    private static void Await(IScenarioSession session, Func<bool> condition, string what)
-    {
-        for (var frame = 0; frame < AnswerFrames && !condition(); frame++)
-        {
-            Thread.Sleep(AnswerPause);
-            WindowRun.Play(session, ["frames 1"]);
-        }
-        Assert.True(condition(), $"no {what}");
-    }
+    private static void Await(IScenarioSession session, Func<bool> condition, string what) =>
+        Assert.True(WindowRun.PlayUntil(session, condition), $"no {what}");
 
     private IScenarioSession Session() => GameSessionFactory.Create(
         new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Server = "offline", Scene = GameScene.BuildIndex },

@@ -49,6 +49,18 @@ public sealed class HeadlessGameTests : IDisposable
         Assert.False(dump.GetProperty("flags").GetProperty("isPlaying").GetBoolean());
     }
 
+    [Fact]
+    public void A_damaged_store_is_told_on_the_error_writer_the_host_was_given()
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_folder, "data")).FullName;
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{ not json");
+
+        var (code, _, errors) = Run("frames 1");
+
+        Assert.True(code == 0, errors);
+        Assert.Contains(Path.Combine(data, "prefs.json.corrupt"), errors, StringComparison.Ordinal);
+    }
+
     private (int Code, string Output, string Errors) Run(params string[] lines)
     {
         var script = Path.Combine(_folder, "script.txt");

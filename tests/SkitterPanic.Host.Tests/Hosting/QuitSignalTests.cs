@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using SkitterPanic.Host.Tests.Screens;
 using SkitterPanic.Hosting;
 using SkitterPanic.Scenes.Tutorial;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Host.Tests.Hosting;
 
@@ -11,6 +12,7 @@ namespace SkitterPanic.Host.Tests.Hosting;
 /// Ctrl+C and SIGTERM sent to the running game end it as closing the window does: exit 0, and the
 /// key the tutorial set in memory (written only when the game quits) is saved.
 /// </summary>
+[Trait(TestKinds.Trait, TestKinds.Window)]
 public sealed class QuitSignalTests : IDisposable
 {
     private const string TutorialKey = "TUTORIAL";

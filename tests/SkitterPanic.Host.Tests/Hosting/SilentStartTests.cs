@@ -1,9 +1,11 @@
 using SkitterPanic.Host.Tests.Screens;
 using SkitterPanic.Hosting;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Host.Tests.Hosting;
 
 /// <summary>On a machine without a sound card, the window's start says so in one line and plays on silently.</summary>
+[Trait(TestKinds.Trait, TestKinds.Window)]
 public sealed class SilentStartTests : IDisposable
 {
     private const string SoundCards = "/proc/asound/cards";

@@ -2,10 +2,12 @@ using Raylib_cs;
 using SkitterPanic.Host.Tests.Fixtures;
 using SkitterPanic.Host.Tests.Screens;
 using SkitterPanic.Hosting;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Host.Tests.Hosting;
 
 /// <summary>Opens a real window under Xvfb through the window host and looks at the picture it saved.</summary>
+[Trait(TestKinds.Trait, TestKinds.Window)]
 public class WindowSmokeTests
 {
     private const int Frames = 30;

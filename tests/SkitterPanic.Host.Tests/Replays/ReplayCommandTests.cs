@@ -93,7 +93,7 @@ public sealed class ReplayCommandTests : IDisposable
     [InlineData("a numeric request", "names no request")]
     [InlineData("a renumbered arrival", "which has another answer")]
     [InlineData("a far-future arrival", "not between frame")]
-    [InlineData("more frames than its track holds", "its input track holds at most")]
+    [InlineData("more frames than its track holds", "frames, more than the")]
     [InlineData("a version with terminal escapes", "it was recorded by Skitter Panic 1.0\\x1b[2J\\x07; this is version ")]
     [InlineData("/dev/zero", "cannot read the replay /dev/zero: it is a device, FIFO or socket, not a file")]
     [InlineData("a FIFO", "it is a device, FIFO or socket, not a file")]

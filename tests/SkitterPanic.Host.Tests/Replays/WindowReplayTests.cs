@@ -5,7 +5,7 @@ using SkitterPanic.Engine.Replays;
 using SkitterPanic.Host.Tests.Screens;
 using SkitterPanic.Hosting;
 using SkitterPanic.Replays;
-
+using SkitterPanic.Testing;
 using static SkitterPanic.Host.Tests.Screens.WindowRun;
 
 namespace SkitterPanic.Host.Tests.Replays;
@@ -14,6 +14,7 @@ namespace SkitterPanic.Host.Tests.Replays;
 /// A run played in the window under Xvfb by an X client, with keys, clicks and a drag of the stick, and
 /// recorded with --record, plays back headless with every checkpoint of its state as the window had it.
 /// </summary>
+[Trait(TestKinds.Trait, TestKinds.Window)]
 public sealed class WindowReplayTests : IDisposable
 {
     /// <summary>The window quits after this many frames (about 40 s), well after the player is done.</summary>

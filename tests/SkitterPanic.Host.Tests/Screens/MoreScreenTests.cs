@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using SkitterPanic.Hosting;
 using SkitterPanic.Scenes.Building;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Host.Tests.Screens;
 
@@ -14,6 +15,7 @@ namespace SkitterPanic.Host.Tests.Screens;
 /// Long stretches of play are shortened by a content folder: waves of one second to clear a map,
 /// a swarm released on the character to lose one.
 /// </summary>
+[Trait(TestKinds.Trait, TestKinds.Window)]
 public sealed class MoreScreenTests : IDisposable
 {
     private const int GameScene = 2;
@@ -21,10 +23,6 @@ public sealed class MoreScreenTests : IDisposable
     private const string Offline = "offline";
     private const string InProcess = "local";
     private const string LevelsFile = "levels.json";
-
-    /// <summary>Replayed frames allowed for an answer of a back-end that runs on its own threads; each frame sleeps a little so the answer can come.</summary>
-    private const int AnswerFrames = 600;
-    private static readonly TimeSpan AnswerPause = TimeSpan.FromMilliseconds(10);
 
     private static readonly string[] ToPlay = ["frames 30", "press \"play button\"", "frames 20", "press \"character button 0\"", "press \"character play button\""];
 
@@ -112,14 +110,7 @@ public sealed class MoreScreenTests : IDisposable
     }
 
     /// <summary>Plays on until the control takes the taps at its centre: a back-end's answer comes on another thread, in its own time.</summary>
-    private static void AwaitShown(IScenarioSession session, string control)
-    {
-        for (var frame = 0; frame < AnswerFrames && !IsHit(session, control); frame++)
-        {
-            Thread.Sleep(AnswerPause);
-            WindowRun.Play(session, ["frames 1"]);
-        }
-    }
+    private static void AwaitShown(IScenarioSession session, string control) => WindowRun.PlayUntil(session, () => IsHit(session, control));
 
     private static bool IsHit(IScenarioSession session, string control)
     {

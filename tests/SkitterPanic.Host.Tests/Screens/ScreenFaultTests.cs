@@ -1,10 +1,12 @@
 using System.Numerics;
 using Raylib_cs;
 using SkitterPanic.Hosting;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Host.Tests.Screens;
 
 /// <summary>Faults a player sees, each photographed in the window under Xvfb and looked at where it showed.</summary>
+[Trait(TestKinds.Trait, TestKinds.Window)]
 public sealed class ScreenFaultTests : IDisposable
 {
     /// <summary>Channel steps beyond this tell two colours apart.</summary>
@@ -18,9 +20,6 @@ public sealed class ScreenFaultTests : IDisposable
 
     /// <summary>The first login's name window opens once the in-process service answered; the screen test's twin waits for it.</summary>
     private static readonly string[] UntilNameWindow = ["wait 3"];
-    private const int AnswerFrames = 600;
-    private static readonly TimeSpan AnswerPause = TimeSpan.FromMilliseconds(10);
-
     /// <summary>The row through the middle of the name window's field, and the placeholder's grey.</summary>
     private const int NameFieldRow = 328;
     private const int NameFieldLeft = 400;
@@ -120,22 +119,12 @@ public sealed class ScreenFaultTests : IDisposable
         {
             WindowRun.Play(session, UntilNameWindow);
             var window = session.CurrentScene!.Find("username window")!;
-            for (var frame = 0; frame < AnswerFrames && !window.ActiveInHierarchy; frame++)
-            {
-                Thread.Sleep(AnswerPause);
-                WindowRun.Play(session, ["frames 1"]);
-            }
-            Assert.True(window.ActiveInHierarchy, "the name window did not open on the first login");
+            Assert.True(WindowRun.PlayUntil(session, () => window.ActiveInHierarchy), "the name window did not open on the first login");
             WindowRun.Play(session, ["type \"Zibbyzibbyzibbyzib\"", "frames 1"]);
             Assert.Equal("Zibbyzibbyzi", session.CurrentScene.Find("username input")!.GetComponent<Engine.Views.TextInputField>()!.Text);
 
             WindowRun.Play(session, ["key enter press", "frames 1", "key enter up"]);
-            for (var frame = 0; frame < AnswerFrames && window.ActiveInHierarchy; frame++)
-            {
-                Thread.Sleep(AnswerPause);
-                WindowRun.Play(session, ["frames 1"]);
-            }
-            Assert.False(window.ActiveInHierarchy, "Enter in the name field did not confirm the name");
+            Assert.True(WindowRun.PlayUntil(session, () => !window.ActiveInHierarchy), "Enter in the name field did not confirm the name");
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Raylib_cs;
 using SkitterPanic.Hosting;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Host.Tests.Screens;
 
@@ -9,6 +10,7 @@ namespace SkitterPanic.Host.Tests.Screens;
 /// each screen is drawn, its key control is drawn where the hit test finds it, and the map's theme
 /// colours the arena.
 /// </summary>
+[Trait(TestKinds.Trait, TestKinds.Window)]
 public sealed class ScreenTests : IDisposable
 {
     private const int GameScene = 2;

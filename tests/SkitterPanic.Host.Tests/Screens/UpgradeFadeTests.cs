@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Raylib_cs;
 using SkitterPanic.Hosting;
 using SkitterPanic.Scenes.Building;
+using SkitterPanic.Testing;
 
 namespace SkitterPanic.Host.Tests.Screens;
 
@@ -12,6 +13,7 @@ namespace SkitterPanic.Host.Tests.Screens;
 /// fades in evenly over what the arena showed (no box of another colour shows through it), and the
 /// character stays in sight across the change of wave.
 /// </summary>
+[Trait(TestKinds.Trait, TestKinds.Window)]
 public sealed class UpgradeFadeTests : IDisposable
 {
     private const string LevelsFile = "levels.json";

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Hosting;
-
+using SkitterPanic.Testing;
 using static SkitterPanic.Host.Tests.Screens.WindowRun;
 
 namespace SkitterPanic.Host.Tests.Screens;
@@ -13,6 +13,7 @@ namespace SkitterPanic.Host.Tests.Screens;
 /// that types and clicks as a player would: quick key taps leave the start-up scene and page through
 /// the tutorial, quick clicks fold out the settings and press Exit, and the quit keeps what was saved.
 /// </summary>
+[Trait(TestKinds.Trait, TestKinds.Window)]
 public sealed class WindowInputTests : IDisposable
 {
     private const int GameScene = 2;

@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Text;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Platform;
 
@@ -16,6 +16,9 @@ internal sealed class ValueFeedback(string variable, Func<bool> isLive, Rgba fla
     private const float PopupSeconds = 0.9f;
     private const float PopupRise = 26f;
     private const char Minus = '−';
+
+    private static readonly CompositeFormat Loss = CompositeFormat.Parse(Minus + "{0}");
+    private static readonly CompositeFormat Gain = CompositeFormat.Parse("+{0}");
 
     private TextLabel? _label;
     private UIRect? _rect;
@@ -63,9 +66,7 @@ internal sealed class ValueFeedback(string variable, Func<bool> isLive, Rgba fla
         if (popup is null)
             return;
         var whole = (int)Math.Round(delta);
-        popup.Text = whole < 0
-            ? Minus + (-whole).ToString(CultureInfo.InvariantCulture)
-            : "+" + whole.ToString(CultureInfo.InvariantCulture);
+        popup.SetNumber(whole < 0 ? Loss : Gain, Math.Abs(whole));
         popup.Color = whole < 0 ? Palette.Danger : Palette.Gold;
     }
 

@@ -1,11 +1,12 @@
 using _Project.Scripts;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Platform;
+using SkitterPanic.Scenes.Art;
 
 namespace SkitterPanic.Scenes.Game.Content;
 
-/// <summary>One character as authored: the numbers and looks of its <see cref="CharacterStats"/>, and its colour in the arena.</summary>
-public sealed record CharacterEntry(string Name, float Speed, float Scale, int Lives, string Sprite, string Clip, Rgba Color)
+/// <summary>One character as authored: the numbers and looks of its <see cref="CharacterStats"/>, its colour in the arena, and the creature and outfit its picture is drawn as.</summary>
+public sealed record CharacterEntry(string Name, float Speed, float Scale, int Lives, string Sprite, string Clip, Rgba Color, Creature Creature, Outfit Outfit, CharacterSkill Skill)
 {
     /// <summary>A fresh data asset, so no scene shares one with another.</summary>
     public CharacterStats ToStats() => new()
@@ -16,10 +17,11 @@ public sealed record CharacterEntry(string Name, float Speed, float Scale, int L
         characterLives = Lives,
         chracterSprite = new Sprite(Sprite),
         myAnimClip = new AnimationClip(Clip),
+        characterSkill = Skill,
     };
 }
 
-/// <summary>Reads the characters file: <c>{ "characters": [{ "name", "speed", "scale", "lives", "sprite", "clip", "color" }] }</c>, six, by character index.</summary>
+/// <summary>Reads the characters file: <c>{ "characters": [{ "name", "speed", "scale", "lives", "sprite", "clip", "color", "creature", "outfit", "skill" }] }</c>, six, by character index.</summary>
 public static class CharactersLoader
 {
     public const int CharacterCount = 6;
@@ -41,7 +43,7 @@ public static class CharactersLoader
 
     private static CharacterEntry Character(ContentReader reader, System.Text.Json.JsonElement element, string path)
     {
-        reader.Object(element, path, "name", "speed", "scale", "lives", "sprite", "clip", "color");
+        reader.Object(element, path, "name", "speed", "scale", "lives", "sprite", "clip", "color", "creature", "outfit", "skill");
         var scale = reader.Positive(element, path, "scale");
         if (scale > LargestScale)
             throw reader.Fail(ContentReader.Join(path, "scale"), $"a scale of {ContentReader.Show(scale)} is larger than {ContentReader.Show(LargestScale)}");
@@ -52,6 +54,9 @@ public static class CharactersLoader
             reader.Whole(element, path, "lives", minimum: 1),
             reader.String(element, path, "sprite"),
             reader.String(element, path, "clip"),
-            reader.Color(element, path, "color"));
+            reader.Color(element, path, "color"),
+            reader.Choice<Creature>(element, path, "creature"),
+            reader.Choice<Outfit>(element, path, "outfit"),
+            reader.Choice<CharacterSkill>(element, path, "skill"));
     }
 }

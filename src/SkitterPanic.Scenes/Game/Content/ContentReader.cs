@@ -101,6 +101,23 @@ internal sealed class ContentReader(string fileName)
         return new Rgba(Channel(0), Channel(1), Channel(2), digits.Length == RgbaDigits ? Channel(3) : byte.MaxValue);
     }
 
+    /// <summary>One of the enum's members, written in words: "pirate bandana" for <c>PirateBandana</c>.</summary>
+    public TEnum Choice<TEnum>(JsonElement parent, string path, string name)
+        where TEnum : struct, Enum
+    {
+        var text = String(parent, path, name);
+        foreach (var member in Enum.GetValues<TEnum>())
+        {
+            if (string.Equals(Words(member), text, StringComparison.Ordinal))
+                return member;
+        }
+        var choices = string.Join(", ", Enum.GetValues<TEnum>().Select(member => $"\"{Words(member)}\""));
+        throw Fail(Join(path, name), $"expected one of {choices}, not \"{text}\"");
+    }
+
+    private static string Words<TEnum>(TEnum member)
+        where TEnum : struct, Enum => string.Concat(member.ToString().Select((letter, index) => char.IsUpper(letter) && index > 0 ? " " + char.ToLowerInvariant(letter) : char.ToLowerInvariant(letter).ToString()));
+
     public ContentException Fail(string entry, string problem) => ContentJson.Fail(fileName, entry, problem);
 
     public static string Join(string path, string name) => ContentJson.Join(path, name);

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using SkitterPanic.Engine.Rendering;
+using SkitterPanic.Scenes.Art;
 
 namespace SkitterPanic.Hosting.Art;
 
@@ -12,31 +13,18 @@ internal sealed record AtlasSprite(Rectangle[] Frames, float Extent)
 
 /// <summary>
 /// Every picture of the game, drawn in code once at start into one texture, so the whole arena
-/// draws from a single texture in one batch. Looked up by name.
+/// draws from a single texture in one batch. Looked up by name. The pictures are those of
+/// <see cref="ArtCatalog"/>, drawn from the content's characters and enemy looks.
 /// </summary>
-internal sealed class SpriteAtlas
+/// <param name="art">The content the pictures are drawn from; the built-in content's by default.</param>
+internal sealed class SpriteAtlas(ArtContent? art = null)
 {
     private const int AtlasWidth = 2048;
 
     /// <summary>Clear pixels around each picture, so that filtering never reads a neighbour.</summary>
     private const int Padding = 2;
 
-    private const int CharacterCell = 128;
-    private const int ProfileCell = 192;
-    private const int EnemyCell = 128;
-    private const int CoinCell = 96;
-    private const int EffectCell = 64;
-    private const int TileCell = 128;
-    private const int LargeCell = 256;
-    private const int RingCell = 512;
-    private const int BlankCell = 8;
-
-    /// <summary>How many object sizes each picture spans: its art leaves room around the body for ears, spikes and outlines.</summary>
-    private const float CharacterExtent = 1.45f;
-    private const float BallExtent = 1.22f;
-    private const float SpikyExtent = 1.6f;
-    private const float FullExtent = 1f;
-
+    private readonly ArtContent _art = art ?? ArtContent.BuiltIn;
     private readonly Dictionary<string, AtlasSprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AtlasSprite> _profilesBySprite = new(StringComparer.Ordinal);
 
@@ -67,13 +55,13 @@ internal sealed class SpriteAtlas
 
     /// <summary>
     /// Starts laying the pictures out and reading the shipped picture on a worker; needs no window.
-    /// The shipped picture is used when it has the layout's size, so that the start does not wait
-    /// for the painting; otherwise every picture is painted.
+    /// The shipped picture is used when the art is the built-in content's and the picture has the
+    /// layout's size, so that the start does not wait for the painting; otherwise every picture is painted.
     /// </summary>
     public void Prepare() => _preparing ??= Task.Run(() =>
     {
         var layout = Layout();
-        var image = File.Exists(PicturePath) ? Raylib.LoadImage(PicturePath) : default;
+        var image = _art.IsBuiltIn && File.Exists(PicturePath) ? Raylib.LoadImage(PicturePath) : default;
         if (image.Width == layout.Width && image.Height == layout.Height)
             return (image, true);
         Raylib.UnloadImage(image);
@@ -81,7 +69,7 @@ internal sealed class SpriteAtlas
     });
 
     /// <summary>Uploads the texture; needs the window's GL context.</summary>
-    /// <returns>False when the shipped picture was missing or out of date and the atlas was painted instead.</returns>
+    /// <returns>False when the built-in art's shipped picture was missing or out of date and the atlas was painted instead; art changed by a content folder is always painted, and says nothing.</returns>
     public bool Load()
     {
         Prepare();
@@ -96,7 +84,7 @@ internal sealed class SpriteAtlas
         {
             Raylib.UnloadImage(image);
         }
-        return shipped;
+        return shipped || !_art.IsBuiltIn;
     }
 
     /// <summary>Paints every picture and writes the atlas as PNG.</summary>
@@ -146,7 +134,7 @@ internal sealed class SpriteAtlas
     /// <summary>Places the pictures in shelves and names their frames; paints nothing.</summary>
     private AtlasLayout Layout()
     {
-        var pictures = Pictures();
+        var pictures = ArtCatalog.Pictures(_art);
         var x = Padding;
         var y = Padding;
         var shelf = 0;
@@ -154,8 +142,8 @@ internal sealed class SpriteAtlas
         _sprites.Clear();
         foreach (var (name, size, extent, draws) in pictures)
         {
-            var frames = new Rectangle[draws.Length];
-            for (var i = 0; i < draws.Length; i++)
+            var frames = new Rectangle[draws.Count];
+            for (var i = 0; i < draws.Count; i++)
             {
                 if (x + size + Padding > AtlasWidth)
                 {
@@ -171,46 +159,10 @@ internal sealed class SpriteAtlas
             _sprites[name] = new AtlasSprite(frames, extent);
         }
         _profilesBySprite.Clear();
-        foreach (var look in CharacterArt.Characters)
+        foreach (var look in _art.Characters)
             _profilesBySprite[look.Sprite] = _sprites[SpriteNames.ProfileOf(look.Sprite)];
         return new AtlasLayout(AtlasWidth, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(y + shelf + Padding)), cells);
     }
 
     private sealed record AtlasLayout(int Width, int Height, List<(Cell Cell, Action<Canvas, Cell> Draw)> Cells);
-
-    private static List<(string Name, int Size, float Extent, Action<Canvas, Cell>[] Draws)> Pictures()
-    {
-        var pictures = new List<(string, int, float, Action<Canvas, Cell>[])>();
-        foreach (var look in CharacterArt.Characters)
-        {
-            var frames = CharacterArt.Wobble.Select(frame => (Action<Canvas, Cell>)((canvas, cell) => CharacterArt.Draw(canvas, cell, look, frame))).ToArray();
-            pictures.Add((look.Clip, CharacterCell, CharacterExtent, frames));
-            pictures.Add((look.Sprite + SpriteNames.ProfileSuffix, ProfileCell, FullExtent, [(canvas, cell) => CharacterArt.Draw(canvas, cell, look, CharacterArt.Wobble[0])]));
-        }
-        pictures.Add((SpriteNames.Ball, EnemyCell, BallExtent, [ArenaArt.Ball]));
-        pictures.Add((SpriteNames.SpecialBall, EnemyCell, SpikyExtent, [ArenaArt.SpecialBall]));
-        pictures.Add((SpriteNames.Baby, EnemyCell, BallExtent, [ArenaArt.Baby]));
-        pictures.Add((SpriteNames.Thief, EnemyCell, BallExtent, [ArenaArt.Thief]));
-        pictures.Add((SpriteNames.ShadowClone, EnemyCell, CharacterExtent, [ArenaArt.ShadowClone]));
-        pictures.Add((SpriteNames.WinterRing, RingCell, FullExtent, [ArenaArt.WinterRing]));
-        pictures.Add((SpriteNames.Coin, CoinCell, BallExtent, ArenaArt.CoinShine.Select(shine => (Action<Canvas, Cell>)((canvas, cell) => ArenaArt.Coin(canvas, cell, shine))).ToArray()));
-        pictures.Add((SpriteNames.Poop, EnemyCell, BallExtent, [ArenaArt.Poop]));
-        pictures.Add((SpriteNames.PlusCoins, EnemyCell, FullExtent, [ArenaArt.PlusCoins]));
-        pictures.Add((SpriteNames.Star, EffectCell, FullExtent, [ArenaArt.StunStar]));
-        pictures.Add((SpriteNames.Dot, EffectCell, FullExtent, [ArenaArt.SoftDot]));
-        pictures.Add((SpriteNames.Glow, EnemyCell, FullExtent, [ArenaArt.Glow]));
-        pictures.Add((SpriteNames.Round, EnemyCell, FullExtent, [ArenaArt.Round]));
-        pictures.Add((SpriteNames.Puff, EnemyCell, FullExtent, [ArenaArt.Puff]));
-        pictures.Add((SpriteNames.Fly, EffectCell, FullExtent, [ArenaArt.Fly]));
-        pictures.Add((SpriteNames.StickRing, LargeCell, FullExtent, [ArenaArt.StickRing]));
-        pictures.Add((SpriteNames.StickKnob, EnemyCell, FullExtent, [ArenaArt.StickKnob]));
-        pictures.Add((SpriteNames.WallTile, TileCell, FullExtent, [ArenaArt.WallTile]));
-        pictures.Add((SpriteNames.FloorTile, LargeCell, FullExtent, [ArenaArt.FloorTile]));
-        pictures.Add((SpriteNames.Vignette, LargeCell, FullExtent, [ArenaArt.Vignette]));
-        pictures.Add((SpriteNames.Panel, UiArt.SkinSize, FullExtent, [UiArt.Panel]));
-        pictures.Add((SpriteNames.Button, UiArt.SkinSize, FullExtent, [UiArt.Button]));
-        pictures.Add((SpriteNames.Border, UiArt.SkinSize, FullExtent, [UiArt.Border]));
-        pictures.Add((SpriteNames.Blank, BlankCell, FullExtent, [UiArt.Blank]));
-        return pictures;
-    }
 }

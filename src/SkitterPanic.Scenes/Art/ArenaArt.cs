@@ -1,10 +1,10 @@
 using System.Numerics;
-using static SkitterPanic.Hosting.Art.Shapes;
+using static SkitterPanic.Scenes.Art.Shapes;
 
-namespace SkitterPanic.Hosting.Art;
+namespace SkitterPanic.Scenes.Art;
 
 /// <summary>Draws the enemies, pickups, hazards, effects and tiles of the arena.</summary>
-internal static class ArenaArt
+public static class ArenaArt
 {
     private const float OutlineWidth = 0.07f;
 
@@ -12,16 +12,10 @@ internal static class ArenaArt
     private const int FloorSeed = 7;
     private const int FloorSpeckles = 40;
 
-    private static readonly Vector4 BasicEnemy = Ink.Hex("#ec5454");
-    private static readonly Vector4 SpecialEnemy = Ink.Hex("#c454ec");
-    private static readonly Vector4 SmallEnemy = Ink.Hex("#ff8cbe");
-    private static readonly Vector4 ThiefBody = Ink.Hex("#28968c");
     private static readonly Vector4 ThiefCap = Ink.Hex("#1d2330");
-    private static readonly Vector4 CloneBody = Ink.Hex("#2a1f3d", 0.88f);
     private static readonly Vector4 CloneEyes = Ink.Hex("#c9a8ff");
     private static readonly Vector4 Gold = Ink.Hex("#ffcc33");
     private static readonly Vector4 GoldDark = Ink.Hex("#c98a12");
-    private static readonly Vector4 PoopBrown = Ink.Hex("#7a542c");
     private static readonly Vector4 StarYellow = Ink.Hex("#fff07a");
     private static readonly Vector4 Ice = Ink.Hex("#a8e6ff");
     private static readonly Vector4 FlyBody = Ink.Hex("#202418");
@@ -31,26 +25,26 @@ internal static class ArenaArt
     /// <summary>Where the coin's shine band crosses it on each frame of its glint.</summary>
     public static readonly float[] CoinShine = [-1.2f, -0.35f, 0.35f, 1.2f];
 
-    public static void Ball(Canvas canvas, Cell cell)
+    public static void Ball(Canvas canvas, Cell cell, Vector4 colour)
     {
         var body = Disc(Vector2.Zero, 0.82f);
-        Body(canvas, cell, body, BasicEnemy, 0.82f);
+        Body(canvas, cell, body, colour, 0.82f);
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             var eye = new Vector2(side * 0.3f, -0.08f);
             canvas.Fill(cell, Intersect(Disc(eye, 0.2f), HalfPlane(eye + new Vector2(0f, -0.05f), new Vector2(-side * 0.6f, -1f))), Ink.White);
             canvas.Fill(cell, Disc(eye + new Vector2(-side * 0.04f, 0.06f), 0.09f), Ink.Black);
-            canvas.Fill(cell, Capsule(eye + new Vector2(side * 0.22f, -0.26f), eye + new Vector2(-side * 0.16f, -0.12f), 0.09f), Ink.Outline(BasicEnemy));
+            canvas.Fill(cell, Capsule(eye + new Vector2(side * 0.22f, -0.26f), eye + new Vector2(-side * 0.16f, -0.12f), 0.09f), Ink.Outline(colour));
         }
         canvas.Fill(cell, Arc(new Vector2(0f, 0.5f), 0.2f, MathF.PI * 1.2f, MathF.PI * 1.8f, 0.08f), Ink.Black);
     }
 
-    public static void SpecialBall(Canvas canvas, Cell cell)
+    public static void SpecialBall(Canvas canvas, Cell cell, Vector4 colour)
     {
         var spikes = Star(Vector2.Zero, 0.95f, 0.62f, 10);
-        canvas.Fill(cell, Grow(spikes, OutlineWidth), Ink.Outline(SpecialEnemy));
-        canvas.Fill(cell, spikes, Ink.Shade(SpecialEnemy, 0.8f));
-        Body(canvas, cell, Disc(Vector2.Zero, 0.62f), SpecialEnemy, 0.62f);
+        canvas.Fill(cell, Grow(spikes, OutlineWidth), Ink.Outline(colour));
+        canvas.Fill(cell, spikes, Ink.Shade(colour, 0.8f));
+        Body(canvas, cell, Disc(Vector2.Zero, 0.62f), colour, 0.62f);
         canvas.Fill(cell, Disc(new Vector2(0f, -0.05f), 0.28f), Ink.White);
         canvas.Fill(cell, Disc(new Vector2(0f, -0.02f), 0.14f), Ink.Hex("#ffe45c"));
         canvas.Fill(cell, Ellipse(new Vector2(0f, -0.02f), new Vector2(0.04f, 0.12f)), Ink.Black);
@@ -59,10 +53,10 @@ internal static class ArenaArt
             canvas.Fill(cell, Polygon(new Vector2(side * 0.1f, 0.32f), new Vector2(side * 0.02f, 0.32f), new Vector2(side * 0.06f, 0.42f)), Teeth);
     }
 
-    public static void Baby(Canvas canvas, Cell cell)
+    public static void Baby(Canvas canvas, Cell cell, Vector4 colour)
     {
-        canvas.Fill(cell, Grow(Arc(new Vector2(0.1f, -0.78f), 0.14f, MathF.PI * 0.9f, MathF.PI * 2.2f, 0.06f), OutlineWidth * 0.5f), Ink.Outline(SmallEnemy));
-        Body(canvas, cell, Disc(new Vector2(0f, 0.08f), 0.78f), SmallEnemy, 0.78f);
+        canvas.Fill(cell, Grow(Arc(new Vector2(0.1f, -0.78f), 0.14f, MathF.PI * 0.9f, MathF.PI * 2.2f, 0.06f), OutlineWidth * 0.5f), Ink.Outline(colour));
+        Body(canvas, cell, Disc(new Vector2(0f, 0.08f), 0.78f), colour, 0.78f);
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             var eye = new Vector2(side * 0.3f, 0.02f);
@@ -73,10 +67,10 @@ internal static class ArenaArt
         canvas.Fill(cell, Ellipse(new Vector2(0f, 0.42f), new Vector2(0.09f, 0.07f)), Ink.Hex("#7a1f3a"));
     }
 
-    public static void Thief(Canvas canvas, Cell cell)
+    public static void Thief(Canvas canvas, Cell cell, Vector4 colour)
     {
         var body = Disc(new Vector2(0f, 0.06f), 0.78f);
-        Body(canvas, cell, body, ThiefBody, 0.78f);
+        Body(canvas, cell, body, colour, 0.78f);
         canvas.Fill(cell, Intersect(body, Band(-2f, -0.38f)), Ink.Shaded(ThiefCap, Vector2.Zero, 0.8f));
         canvas.Fill(cell, Disc(new Vector2(0f, -0.78f), 0.13f), Ink.Shade(ThiefCap, 1.6f));
         canvas.Fill(cell, Intersect(body, Band(-0.2f, 0.12f)), Ink.Black);
@@ -89,14 +83,14 @@ internal static class ArenaArt
         canvas.Fill(cell, Arc(new Vector2(0.1f, 0.28f), 0.16f, MathF.PI * 0.1f, MathF.PI * 0.7f, 0.06f), Ink.Black);
     }
 
-    public static void ShadowClone(Canvas canvas, Cell cell)
+    public static void ShadowClone(Canvas canvas, Cell cell, Vector4 colour)
     {
         var glow = Ink.Glow(Vector2.Zero, 0.95f, 0.5f);
         canvas.Fill(cell, Disc(Vector2.Zero, 0.95f), p => Ink.WithAlpha(CloneEyes, glow(p).W));
         var body = Ellipse(new Vector2(0f, 0.12f), new Vector2(0.7f, 0.66f));
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
-            canvas.Fill(cell, Disc(new Vector2(side * 0.42f, -0.44f), 0.2f), CloneBody);
-        canvas.Fill(cell, body, CloneBody);
+            canvas.Fill(cell, Disc(new Vector2(side * 0.42f, -0.44f), 0.2f), colour);
+        canvas.Fill(cell, body, colour);
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             var eye = new Vector2(side * 0.25f, 0f);
@@ -130,7 +124,7 @@ internal static class ArenaArt
             canvas.Fill(cell, Star(new Vector2(0.45f, -0.5f), 0.3f, 0.06f, 4), Ink.White);
     }
 
-    public static void Poop(Canvas canvas, Cell cell)
+    public static void Poop(Canvas canvas, Cell cell, Vector4 colour)
     {
         Distance[] tiers =
         [
@@ -139,9 +133,9 @@ internal static class ArenaArt
             Ellipse(new Vector2(0f, -0.24f), new Vector2(0.4f, 0.22f)),
             Polygon(new Vector2(-0.2f, -0.36f), new Vector2(0.12f, -0.82f), new Vector2(0.22f, -0.32f)),
         ];
-        canvas.Fill(cell, Grow(Union(tiers), OutlineWidth), Ink.Outline(PoopBrown));
+        canvas.Fill(cell, Grow(Union(tiers), OutlineWidth), Ink.Outline(colour));
         for (var i = 0; i < tiers.Length; i++)
-            canvas.Fill(cell, tiers[i], Ink.Shaded(PoopBrown, new Vector2(0f, 0.5f - i * 0.36f), 0.7f));
+            canvas.Fill(cell, tiers[i], Ink.Shaded(colour, new Vector2(0f, 0.5f - i * 0.36f), 0.7f));
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             canvas.Fill(cell, Disc(new Vector2(side * 0.22f, 0.08f), 0.1f), Ink.White);

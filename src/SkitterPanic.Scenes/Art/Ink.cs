@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace SkitterPanic.Hosting.Art;
+namespace SkitterPanic.Scenes.Art;
 
 /// <summary>Colours and paints of the art, straight RGBA 0..1.</summary>
-internal static class Ink
+public static class Ink
 {
     public static readonly Vector4 White = new(1f, 1f, 1f, 1f);
     public static readonly Vector4 Black = new(0.05f, 0.04f, 0.07f, 1f);

@@ -1,18 +1,18 @@
 using System.Numerics;
 
-namespace SkitterPanic.Hosting.Art;
+namespace SkitterPanic.Scenes.Art;
 
 /// <summary>A signed distance in a cell's local units: negative inside, positive outside.</summary>
-internal delegate float Distance(Vector2 point);
+public delegate float Distance(Vector2 point);
 
 /// <summary>A colour in a cell's local units, straight (not premultiplied) RGBA 0..1.</summary>
-internal delegate Vector4 Paint(Vector2 point);
+public delegate Vector4 Paint(Vector2 point);
 
 /// <summary>
 /// An RGBA picture painted with anti-aliased shapes given by signed distances, blended over what
 /// is there. Used once at start to draw the atlas; its speed only matters at start.
 /// </summary>
-internal sealed class Canvas(int width, int height, int tile = Canvas.DefaultTile)
+public sealed class Canvas(int width, int height, int tile = Canvas.DefaultTile)
 {
     /// <summary>Pixels are painted in square tiles of this side; a tile far enough outside the shape is skipped whole.</summary>
     public const int DefaultTile = 16;
@@ -98,7 +98,7 @@ internal sealed class Canvas(int width, int height, int tile = Canvas.DefaultTil
 }
 
 /// <summary>A box of the canvas with its own units: the box spans −1..1 on its shorter side around its centre, y down.</summary>
-internal readonly record struct Cell(float X, float Y, float Width, float Height)
+public readonly record struct Cell(float X, float Y, float Width, float Height)
 {
     public float PixelsPerUnit => MathF.Min(Width, Height) / 2f;
 
@@ -111,7 +111,7 @@ internal readonly record struct Cell(float X, float Y, float Width, float Height
 }
 
 /// <summary>Signed distances of the shapes the art is made of, and ways to combine them.</summary>
-internal static class Shapes
+public static class Shapes
 {
     public static Distance Disc(Vector2 centre, float radius) => p => Vector2.Distance(p, centre) - radius;
 

@@ -1,17 +1,17 @@
 using System.Numerics;
-using static SkitterPanic.Hosting.Art.Shapes;
+using static SkitterPanic.Scenes.Art.Shapes;
 
-namespace SkitterPanic.Hosting.Art;
+namespace SkitterPanic.Scenes.Art;
 
 /// <summary>What sets a character apart: its base creature and what a promoted one wears.</summary>
-internal enum Creature
+public enum Creature
 {
     Zibby,
     Zorby,
     Zuppy,
 }
 
-internal enum Outfit
+public enum Outfit
 {
     None,
     PirateBandana,
@@ -19,26 +19,15 @@ internal enum Outfit
     SamuraiHeadband,
 }
 
-/// <summary>A character of the game as the art knows it: the names of its sprite and clip, its body colour and outfit.</summary>
-internal sealed record CharacterLook(string Sprite, string Clip, string BodyColour, Creature Creature, Outfit Outfit);
+/// <summary>A character as the art draws it, from the characters' content: the names of its sprite and clip, its body colour, creature and outfit.</summary>
+public sealed record CharacterLook(string Sprite, string Clip, Vector4 Body, Creature Creature, Outfit Outfit);
 
 /// <summary>One frame of the wobble: the body squashed or stretched, the eyes open or closed.</summary>
-internal readonly record struct WobbleFrame(float Wide, float Tall, bool Blink);
+public readonly record struct WobbleFrame(float Wide, float Tall, bool Blink);
 
-/// <summary>Draws the six characters: round bodies with faces, ears, antennae or tufts, and the promoted ones' headwear.</summary>
-internal static class CharacterArt
+/// <summary>Draws the characters of the content: round bodies with faces, ears, antennae or tufts, and the promoted ones' headwear.</summary>
+public static class CharacterArt
 {
-    /// <summary>The sprite and clip names are those of the characters' content.</summary>
-    public static readonly CharacterLook[] Characters =
-    [
-        new("zibby", "zibby wobble", "#6fd3ff", Creature.Zibby, Outfit.None),
-        new("zorby", "zorby wobble", "#8ee07a", Creature.Zorby, Outfit.None),
-        new("zuppy", "zuppy wobble", "#ffb35c", Creature.Zuppy, Outfit.None),
-        new("pirate zibby", "pirate zibby wobble", "#3f9bff", Creature.Zibby, Outfit.PirateBandana),
-        new("ninja zorby", "ninja zorby wobble", "#4fc46a", Creature.Zorby, Outfit.NinjaMask),
-        new("samurai zuppy", "samurai zuppy wobble", "#ff8a3d", Creature.Zuppy, Outfit.SamuraiHeadband),
-    ];
-
     public static readonly WobbleFrame[] Wobble =
     [
         new(1f, 1f, false),
@@ -67,7 +56,7 @@ internal static class CharacterArt
 
     public static void Draw(Canvas canvas, Cell cell, CharacterLook look, WobbleFrame frame)
     {
-        var body = Ink.Hex(look.BodyColour);
+        var body = look.Body;
         var outline = Ink.Outline(body);
         var radii = BodyRadii * new Vector2(frame.Wide, frame.Tall);
         var centre = BodyCentre + new Vector2(0f, BodyRadii.Y - radii.Y);
@@ -96,7 +85,7 @@ internal static class CharacterArt
     {
         switch (look.Creature)
         {
-            case Creature.Zibby when look.Outfit == Art.Outfit.None:
+            case Creature.Zibby when look.Outfit == Outfit.None:
                 canvas.Fill(cell, Capsule(new Vector2(0.05f, top + 0.1f), new Vector2(0.18f, top - 0.22f), 0.07f), outline);
                 canvas.Fill(cell, Disc(new Vector2(0.18f, top - 0.26f), 0.13f), outline);
                 canvas.Fill(cell, Disc(new Vector2(0.18f, top - 0.26f), 0.09f), Ink.Shaded(AntennaTip, new Vector2(0.18f, top - 0.26f), 0.09f));
@@ -110,7 +99,7 @@ internal static class CharacterArt
                     canvas.Fill(cell, Disc(ear, 0.09f), Ink.Shade(body, 0.75f));
                 }
                 break;
-            case Creature.Zuppy when look.Outfit == Art.Outfit.SamuraiHeadband:
+            case Creature.Zuppy when look.Outfit == Outfit.SamuraiHeadband:
                 canvas.Fill(cell, Ellipse(new Vector2(0f, top - 0.08f), new Vector2(0.16f, 0.13f)), Hair);
                 canvas.Fill(cell, Capsule(new Vector2(0f, top - 0.05f), new Vector2(0f, top - 0.3f), 0.08f), Hair);
                 break;
@@ -131,7 +120,7 @@ internal static class CharacterArt
         var top = centre.Y - radii.Y;
         switch (outfit)
         {
-            case Art.Outfit.PirateBandana:
+            case Outfit.PirateBandana:
                 canvas.Fill(cell, Intersect(body, Band(-2f, top + 0.38f)), Ink.Shaded(Bandana, centre, radii.X));
                 canvas.Fill(cell, Intersect(body, Band(top + 0.34f, top + 0.4f)), Ink.Shade(Bandana, 0.6f));
                 foreach (var dot in (ReadOnlySpan<Vector2>)[new(-0.3f, 0.16f), new(0.05f, 0.08f), new(0.32f, 0.2f), new(-0.05f, 0.28f)])
@@ -141,14 +130,14 @@ internal static class CharacterArt
                 canvas.Fill(cell, Polygon(knot, knot + new Vector2(0.24f, 0.26f), knot + new Vector2(0.06f, 0.24f)), Ink.Shade(Bandana, 0.8f));
                 canvas.Fill(cell, Disc(knot, 0.07f), Ink.Shade(Bandana, 0.7f));
                 break;
-            case Art.Outfit.NinjaMask:
+            case Outfit.NinjaMask:
                 canvas.Fill(cell, Intersect(body, Band(top + 0.42f, top + 0.86f)), NinjaCloth);
                 canvas.Fill(cell, Intersect(body, Band(top + 0.24f, top + 0.38f)), NinjaTie);
                 var tie = new Vector2(radii.X * 0.92f, top + 0.31f);
                 canvas.Fill(cell, Capsule(tie, tie + new Vector2(0.22f, -0.04f), 0.08f), NinjaTie);
                 canvas.Fill(cell, Capsule(tie, tie + new Vector2(0.2f, 0.16f), 0.08f), Ink.Shade(NinjaTie, 0.8f));
                 break;
-            case Art.Outfit.SamuraiHeadband:
+            case Outfit.SamuraiHeadband:
                 canvas.Fill(cell, Intersect(body, Band(top + 0.2f, top + 0.36f)), Headband);
                 canvas.Fill(cell, Intersect(body, Band(top + 0.33f, top + 0.36f)), Ink.Shade(Headband, 0.75f));
                 canvas.Fill(cell, Disc(new Vector2(0f, top + 0.28f), 0.06f), RisingSun);
@@ -159,8 +148,8 @@ internal static class CharacterArt
     private static void Face(Canvas canvas, Cell cell, CharacterLook look, bool blink, Vector2 centre)
     {
         var eyeY = centre.Y + EyeHeight - BodyCentre.Y;
-        var patched = look.Outfit == Art.Outfit.PirateBandana;
-        var fierce = look.Outfit is Art.Outfit.NinjaMask or Art.Outfit.SamuraiHeadband;
+        var patched = look.Outfit == Outfit.PirateBandana;
+        var fierce = look.Outfit is Outfit.NinjaMask or Outfit.SamuraiHeadband;
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             var eye = new Vector2(side * EyeSpacing, eyeY);
@@ -183,10 +172,10 @@ internal static class CharacterArt
             canvas.Fill(cell, Disc(eye + new Vector2(side * 0.02f - 0.03f, 0.01f), PupilRadius * 0.35f), Ink.White);
         }
         var mouthY = eyeY + 0.26f;
-        if (look.Outfit == Art.Outfit.NinjaMask)
+        if (look.Outfit == Outfit.NinjaMask)
             return;
         canvas.Fill(cell, Arc(new Vector2(0f, mouthY - 0.1f), 0.13f, MathF.PI * 0.2f, MathF.PI * 0.8f, 0.055f), Mouth);
-        if (look.Creature == Creature.Zuppy || look.Outfit == Art.Outfit.None)
+        if (look.Creature == Creature.Zuppy || look.Outfit == Outfit.None)
         {
             foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
                 canvas.Fill(cell, Ellipse(new Vector2(side * 0.44f, mouthY - 0.06f), new Vector2(0.1f, 0.06f)), Cheek, 3f);

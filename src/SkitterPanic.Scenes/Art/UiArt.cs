@@ -1,10 +1,10 @@
 using System.Numerics;
-using static SkitterPanic.Hosting.Art.Shapes;
+using static SkitterPanic.Scenes.Art.Shapes;
 
-namespace SkitterPanic.Hosting.Art;
+namespace SkitterPanic.Scenes.Art;
 
 /// <summary>Draws the skins of the views: rounded panels and buttons, near white so their colours tint them, cut in nine.</summary>
-internal static class UiArt
+public static class UiArt
 {
     /// <summary>The side of a skin's square in the atlas, and how far in from each edge its corners reach.</summary>
     public const int SkinSize = 64;
