@@ -185,7 +185,9 @@ play 1 one "a replay without its checkpoints" --headless --replay "$work/in/no-c
 echo "== --record: only over a replay or nothing, never into the stores"
 play 2 one "--script v.txt --record v.txt" --headless --script "$work/in/v.txt" --record "$work/in/v.txt" --data-dir "$data" --server offline
 play 2 one "--record prefs.json" --headless --script "$work/in/v.txt" --record "$data/prefs.json" --data-dir "$data" --server offline
-play 2 one "--record /dev/full" --headless --script "$work/in/v.txt" --record /dev/full --data-dir "$data" --server offline
+# A device of its own: a game that wrongly writes over it must not replace the machine's /dev/full.
+if [ "$(id -u)" -eq 0 ] && mknod "$work/in/full" c 1 7; then device="$work/in/full"; else device="$work/in/pipe"; fi
+play 2 one "--record onto a device" --headless --script "$work/in/v.txt" --record "$device" --data-dir "$data" --server offline
 play 0 any "--record over a replay" --headless --script "$work/in/v.txt" --record "$work/in/halved.skreplay" --data-dir "$data" --server offline
 replay_tool "$work/in/run.skreplay" halved "$work/in/halved.skreplay"
 

@@ -35,7 +35,7 @@ public sealed class HostileFileTests : IDisposable
     [InlineData("frames 2147483647", "line 2: frames 2147483647: a line runs at most 216000 frames")]
     [InlineData("--record over the script", "names a file that is not a replay; a replay is written only over another replay")]
     [InlineData("--record over prefs.json", "which holds the game's saved data; name a file elsewhere")]
-    [InlineData("--record onto /dev/full", "--record /dev/full names a device, FIFO or socket, not a file")]
+    [InlineData("--record onto a FIFO", "names a device, FIFO or socket, not a file; it takes the name of a replay file to write")]
     [InlineData("--screenshot onto a folder", "names a folder; it takes the name of a PNG file to write")]
     public void A_file_that_cannot_be_used_is_refused_in_one_line_with_exit_2(string kind, string reason)
     {
@@ -55,7 +55,7 @@ public sealed class HostileFileTests : IDisposable
             "a replay that is a FIFO" => ["--headless", "--replay", PipePath],
             "--record over the script" => [.. headless, "--script", script, "--record", script],
             "--record over prefs.json" => [.. headless, "--script", script, "--record", prefs],
-            "--record onto /dev/full" => [.. headless, "--script", script, "--record", "/dev/full"],
+            "--record onto a FIFO" => [.. headless, "--script", script, "--record", PipePath],
             "--screenshot onto a folder" => ["--frames", "1", "--data-dir", DataDir, "--server", "offline", "--screenshot", _folder],
             _ => [.. headless, "--script", script],
         };
