@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Stores;
-using SkitterPanic.Replays;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
 
 namespace SkitterPanic.Hosting;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using SkitterPanic.Engine.Views;
-using SkitterPanic.Replays;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
 
 namespace SkitterPanic.Hosting;
@@ -17,7 +17,7 @@ public sealed class WindowHost
     public const int TargetFps = 60;
 
     /// <summary>A longer frame (a stall, a drag of the window) counts as this long, so the game does not jump.</summary>
-    public const float MaxFrameSeconds = 0.1f;
+    public const float MaxFrameSeconds = Engine.Runtime.GameClock.MaxFrameSeconds;
 
     private const int MinWindowWidth = 320;
     private const int MinWindowHeight = 180;
@@ -100,7 +100,7 @@ public sealed class WindowHost
         {
             _input!.Poll(session, CurrentLetterbox());
             _renderer.StickOpacity = _input.StickFade.Opacity;
-            session.Frame(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
+            session.Frame(Raylib.GetFrameTime());
         }
         else if (!script.Step())
         {

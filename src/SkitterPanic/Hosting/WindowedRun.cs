@@ -1,7 +1,7 @@
 using System.Globalization;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Hosting.Art;
-using SkitterPanic.Replays;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
 
 namespace SkitterPanic.Hosting;

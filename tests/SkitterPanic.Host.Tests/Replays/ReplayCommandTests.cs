@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using SkitterPanic.Hosting;
-using SkitterPanic.Replays;
+using SkitterPanic.Runs;
 
 namespace SkitterPanic.Host.Tests.Replays;
 
@@ -61,7 +61,7 @@ public sealed class ReplayCommandTests : IDisposable
     [InlineData("damaged", "it is damaged (cut short or changed since it was written)")]
     [InlineData("cut short", "it is damaged (cut short or changed since it was written)")]
     [InlineData("foreign", "it was recorded by Skitter Panic 0.9.0; this is version ")]
-    [InlineData("format", "it is in replay format 2; this game reads format 1")]
+    [InlineData("format", "it is in replay format 3; this game reads format 2")]
     [InlineData("not a replay", "it is not a Skitter Panic replay")]
     public void A_file_that_is_not_a_replay_of_this_game_is_refused_in_one_line_and_the_data_folder_stays_as_it_was(string kind, string reason)
     {
@@ -73,7 +73,7 @@ public sealed class ReplayCommandTests : IDisposable
             "damaged" => Flipped(bytes, bytes.Length / 2),
             "cut short" => bytes[..^10],
             "foreign" => ReplayFile.Write(Reread(bytes) with { Start = Reread(bytes).Start with { GameVersion = "0.9.0" } }),
-            "format" => Resealed(Flipped(bytes, "SKITTERREPLAY\n".Length, 1 ^ 2)),
+            "format" => Resealed(Flipped(bytes, "SKITTERREPLAY\n".Length, 2 ^ 3)),
             _ => "frames 10\n"u8.ToArray(),
         });
         var before = Snapshot(DataDir);

@@ -2,7 +2,7 @@ using System.Globalization;
 using SkitterPanic.Engine.Replays;
 using SkitterPanic.Engine.Stores;
 
-namespace SkitterPanic.Replays;
+namespace SkitterPanic.Runs;
 
 /// <summary>
 /// The data folder's <c>replays/</c>: the replay of each run as it ends, of which the newest
