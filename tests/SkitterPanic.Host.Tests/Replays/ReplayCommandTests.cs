@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
-using SkitterPanic.Hosting;
 using SkitterPanic.Host.Tests.Fixtures;
+using SkitterPanic.Hosting;
 using SkitterPanic.Runs;
 using SkitterPanic.Scenes;
 
