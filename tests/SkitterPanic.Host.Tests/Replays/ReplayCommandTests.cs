@@ -89,6 +89,20 @@ public sealed class ReplayCommandTests : IDisposable
         Assert.Equal(before, Snapshot(DataDir));
     }
 
+    [Fact]
+    public void A_run_ended_with_quit_to_menu_leaves_a_replay_that_plays_back_as_recorded()
+    {
+        string[] script = [.. Play[..9], "wait 3", "press \"pause button\"", "frames 1", "press \"quit run button\"", "frames 30", "dump"];
+        var (code, scripted, errors) = Run("--headless", "--script", Script(script), "--data-dir", DataDir, "--seed", "7", "--server", "offline");
+        Assert.True(code == 0, errors);
+        Assert.Contains("\"menuView\":{\"shown\":true}", scripted, StringComparison.Ordinal);
+
+        var kept = Assert.Single(Directory.GetFiles(Path.Combine(DataDir, ReplayShelf.FolderName), "*" + ReplayFile.Extension));
+        (code, _, errors) = Run("--headless", "--replay", kept);
+
+        Assert.True(code == 0, errors);
+    }
+
     [Theory]
     [InlineData("frames 10")]
     [InlineData("frames 60")]
