@@ -40,6 +40,9 @@ public sealed class RecordingSession : IScenarioSession, IDisposable
     /// <summary>What arrived from outside so far.</summary>
     public IReadOnlyList<Arrival> Arrivals => _arrivals?.Arrivals ?? [];
 
+    /// <summary>The shelf that keeps this session's replays, once bound to it.</summary>
+    public ReplayShelf? Shelf { get; internal set; }
+
     /// <summary>Frames run to their end so far.</summary>
     public long Frames { get; private set; }
 

@@ -54,6 +54,9 @@ public sealed class WindowHost
     /// <summary>True when the shipped art was missing or out of date, so <see cref="Init"/> painted it, which slows the start.</summary>
     public bool ArtPaintedAtStart { get; private set; }
 
+    /// <summary>True once the player closed the window or a quit signal came.</summary>
+    public bool QuitByPlayer { get; private set; }
+
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn => _frames;
 
@@ -87,7 +90,10 @@ public sealed class WindowHost
     public bool Frame(IGameSession session, ScriptRunner? script = null, RaylibAudioOutput? audio = null, ReplayPlayer? replay = null)
     {
         if (Raylib.WindowShouldClose() || Signals is { Requested: true })
+        {
+            QuitByPlayer = true;
             return false;
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
             Raylib.ToggleBorderlessWindowed();
         _replay = replay;
