@@ -43,6 +43,9 @@ public sealed class AppServices
 
     /// <summary>Where the replays of the runs are kept; null when nothing records them.</summary>
     public IReplayShelf? Replays { get; init; }
+
+    /// <summary>Where a run's beginning is told.</summary>
+    public RunStarts Runs { get; } = new();
 }
 
 /// <summary>The services of one scene: the app's, plus the scene's own.</summary>

@@ -113,7 +113,7 @@ public static class AppHost
             return code;
         var state = session.CaptureState();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"replay {path}: {player.Frame} of {replay.Frames} frames, {session.Clock.RealTime:0.0} s of play, played in {elapsed.TotalSeconds:0.000} s"));
+            $"replay {path}: {player.Frame} of {replay.Frames} frames, {session.Clock.RealTime - replay.Start.ClockStart.RealTime:0.0} s of play, played in {elapsed.TotalSeconds:0.000} s"));
         output.WriteLine($"totals: {Totals(state)}");
         output.WriteLine($"checkpoints: {player.CheckpointsMatched} of {replay.Checkpoints.Count} as recorded");
         output.WriteLine(new DumpWriter().Write(state, session.CurrentScene));

@@ -25,6 +25,9 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
 
     public string Folder { get; private set; } = "";
 
+    /// <summary>The time of day, as the shelf names its files.</summary>
+    public DateTimeOffset Now() => now();
+
     public string SavedFolder => Path.Combine(Folder, SavedFolderName);
 
     /// <summary>The run whose replay the shelf writes, its tape and its data folder.</summary>
@@ -55,7 +58,8 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
         try
         {
             Directory.CreateDirectory(folder);
-            AtomicFile.Write(path, ReplayFile.Write(_recording.Snapshot(betweenFrames: false)));
+            var replay = forGood ? _recording.LastRun : _recording.FinishRun(finished: true);
+            AtomicFile.Write(path, ReplayFile.Write(replay ?? _recording.Snapshot(betweenFrames: false)));
             if (!forGood)
                 DeleteOldest();
         }
@@ -79,7 +83,7 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
         try
         {
             Directory.CreateDirectory(Folder);
-            AtomicFile.Write(path, ReplayFile.Write(_recording.Snapshot(betweenFrames: true)));
+            AtomicFile.Write(path, ReplayFile.Write(_recording.FinishRun(finished: false) ?? _recording.Snapshot(betweenFrames: true)));
             DeleteOldest();
             return path;
         }
