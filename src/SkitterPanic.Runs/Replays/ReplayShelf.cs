@@ -73,24 +73,18 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
 
     /// <summary>
     /// The game quits in the middle of a run: its replay so far is kept among the recent ones, its name
-    /// marked <see cref="UnfinishedMark"/>. Nothing is said to the game, which is ending. Returns the file, or null when it could not be written.
+    /// marked <see cref="UnfinishedMark"/>. Nothing is said to the game, which is ending.
     /// </summary>
-    public string? KeepUnfinished()
+    /// <returns>The file written.</returns>
+    /// <exception cref="IOException">The folder or the file cannot be written.</exception>
+    public string KeepUnfinished()
     {
-        if (_recording is null)
-            return null;
+        var recording = _recording ?? throw new InvalidOperationException("The shelf keeps no replay before it is bound to a recording.");
         var path = FreePath(Folder, UnfinishedMark);
-        try
-        {
-            Directory.CreateDirectory(Folder);
-            AtomicFile.Write(path, ReplayFile.Write(_recording.FinishRun(finished: false) ?? _recording.Snapshot(betweenFrames: true)));
-            DeleteOldest();
-            return path;
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        Directory.CreateDirectory(Folder);
+        AtomicFile.Write(path, ReplayFile.Write(recording.FinishRun(finished: false) ?? recording.Snapshot(betweenFrames: true)));
+        DeleteOldest();
+        return path;
     }
 
     /// <summary>The recent runs' replays beyond the newest <see cref="RecentRuns"/>, oldest first, go.</summary>

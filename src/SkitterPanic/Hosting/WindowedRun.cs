@@ -54,7 +54,7 @@ internal sealed class WindowedRun : IWindowRun
             if (player is not null && code == AppHost.ExitOk)
                 code = AppHost.ReplayOutcome(player, errors);
             if (host.QuitByPlayer || signals.Requested)
-                AppHost.KeepUnfinishedRun(session);
+                AppHost.KeepUnfinishedRun(session, errors);
             return AppHost.Save(session, errors, AppHost.WriteRecording(options, session, errors, code));
         }
         finally
