@@ -25,6 +25,9 @@ public enum ArrivalKind : byte
 
     /// <summary>A fact from outside turned true (the in-process back-end failed to start); no payload.</summary>
     TurnedTrue,
+
+    /// <summary>The replay shelf listed its replays (the payload is the listing's JSON) or deleted one.</summary>
+    ShelfAnswer,
 }
 
 /// <summary>One arrival: the <paramref name="Number"/>th request of its kind was answered in frame <paramref name="Frame"/>.</summary>

@@ -123,6 +123,23 @@ public sealed class ReplayCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_session_that_opens_the_replay_screen_and_deletes_a_replay_plays_back_as_recorded()
+    {
+        string[] shelf = ["press \"game over menu button\"", "frames 2", "press \"replays button\"", "frames 30", "press \"delete replay button 0\"", "frames 30", "dump"];
+        var (code, scripted, errors) = Run("--headless", "--script", Script([.. Play, .. shelf]), "--data-dir", DataDir, "--seed", "7", "--server", "offline", "--record", Recorded);
+        Assert.True(code == 0, errors);
+        Assert.Empty(Directory.GetFiles(Path.Combine(DataDir, ReplayShelf.FolderName), "*" + ReplayFile.Extension));
+
+        (code, var played, errors) = Run("--headless", "--replay", Recorded);
+
+        Assert.True(code == 0, errors);
+        var lines = played.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var checkpoints = lines[2].Split(' ');
+        Assert.Equal(checkpoints[1], checkpoints[3]);
+        Assert.Equal(WithoutEvents(scripted.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]), WithoutEvents(lines[3]));
+    }
+
+    [Fact]
     public void A_run_ended_with_quit_to_menu_leaves_a_replay_that_plays_back_as_recorded()
     {
         string[] script = [.. Play[..9], "wait 3", "press \"pause button\"", "frames 1", "press \"quit run button\"", "frames 30", "dump"];
