@@ -219,11 +219,19 @@ public sealed class WindowHost
     private bool PlayReplay(ReplayPlayer replay)
     {
         var clicked = ClickedReplayButton();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || GamepadPressed(GamepadButton.RightFaceRight) || clicked == EndButtonIndex)
+        var (escape, space, tab) = (false, false, false);
+        // From the queue of pressed keys, so that a key tapped between two frames still counts.
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            escape |= key == KeyboardKey.Escape;
+            space |= key == KeyboardKey.Space;
+            tab |= key == KeyboardKey.Tab;
+        }
+        if (escape || GamepadPressed(GamepadButton.RightFaceRight) || clicked == EndButtonIndex)
             return false;
-        if (Raylib.IsKeyPressed(KeyboardKey.Space) || GamepadPressed(GamepadButton.RightFaceDown) || clicked == PauseButtonIndex)
+        if (space || GamepadPressed(GamepadButton.RightFaceDown) || clicked == PauseButtonIndex)
             _replayPaused = !_replayPaused;
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab) || GamepadPressed(GamepadButton.RightTrigger1) || clicked == FasterButtonIndex)
+        if (tab || GamepadPressed(GamepadButton.RightTrigger1) || clicked == FasterButtonIndex)
             _speedIndex = (_speedIndex + 1) % ReplaySpeeds.Length;
         if (_replayPaused)
             return true;
