@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
-using SkitterPanic.Hosting;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Runs;
 using SkitterPanic.Scenes.Game;
+
 
 namespace SkitterPanic.Scenario;
 

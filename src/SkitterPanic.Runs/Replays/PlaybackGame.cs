@@ -24,7 +24,7 @@ public static class PlaybackGame
         try
         {
             SeedStores(folder, start);
-            var session = new GameSession(
+            var session = new GameApp(
                 new GameOptions
                 {
                     DataDir = folder,
@@ -68,7 +68,7 @@ public static class PlaybackGame
     /// </summary>
     private static void StartRun(GameDriver game, ReplayStart start)
     {
-        var session = game.Session;
+        var session = game.App;
         session.Clock.Restore(start.ClockStart.RealTime, start.ClockStart.GameTime, start.ClockStart.FrameCount);
         game.StartScene();
         start.Statics.Restore();

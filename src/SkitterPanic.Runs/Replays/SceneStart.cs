@@ -29,7 +29,7 @@ public sealed record SceneStart(
             interactable[i] = objects[i].GetComponent<Button>()?.Interactable ?? false;
         }
         var variables = new SortedDictionary<string, double>(StringComparer.Ordinal);
-        var waves = game.Session.CurrentKit?.Waves;
+        var waves = game.App.CurrentKit?.Waves;
         foreach (var variable in waves?.WorldVariables ?? [])
             variables[variable.Name] = variable.Type == WorldVariableType.Int ? variable.IntValue : variable.FloatValue;
         return new SceneStart(active, interactable, variables, waves?.IsWavePaused ?? false, game.Clock.TimeScale, game.Stick?.ControlsEnabled ?? false);
@@ -48,7 +48,7 @@ public sealed record SceneStart(
             if (objects[i].ActiveSelf != Active[i])
                 objects[i].SetActive(Active[i]);
         }
-        var waves = game.Session.CurrentKit?.Waves;
+        var waves = game.App.CurrentKit?.Waves;
         foreach (var (name, value) in WorldVariables)
         {
             if (waves?.FindVariable(name) is not { } variable)

@@ -139,7 +139,7 @@ public static class RunVerifier
             deadline.CancelAfter(time);
         var posted = new List<StatisticUpdate>();
         using var game = PlaybackGame.Start(replay, new SilentAudioOutput(), keepEvents: false, logSink: null);
-        if (game.Session.App.Backend is TapedBackend backend)
+        if (game.App.App.Backend is TapedBackend backend)
             backend.StatisticsPosted += posted.AddRange;
         using var player = new ReplayPlayer(game, replay);
         try

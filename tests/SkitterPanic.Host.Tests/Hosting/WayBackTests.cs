@@ -2,8 +2,8 @@ using System.Text.Json.Nodes;
 using _Project.Scripts;
 using _Project.Scripts.Managers;
 using SkitterPanic.Engine.Audio;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Host.Tests.Fixtures;
-using SkitterPanic.Hosting;
 using SkitterPanic.Runs;
 using SkitterPanic.Scenes.Building;
 using SkitterPanic.Scenes.Game;
@@ -173,7 +173,7 @@ public sealed class WayBackTests : IDisposable
         bot.Frames(1);
     }
 
-    private IScenarioSession Session(int? scene, bool swarm = true) => GameSessionFactory.Create(
+    private IScriptable Session(int? scene, bool swarm = true) => GameFactory.Create(
         new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), ContentDir = swarm ? SwarmContent() : null, Server = "offline", Scene = scene },
         new SilentAudioOutput());
 

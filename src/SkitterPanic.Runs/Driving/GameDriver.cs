@@ -15,10 +15,10 @@ namespace SkitterPanic.Runs;
 /// game's maker set up beside it (an in-process service), and <paramref name="temporaryFolder"/> goes
 /// with it.
 /// </summary>
-public sealed class GameDriver(GameSession session, Action? release, string? temporaryFolder) : IScenarioSession, IDisposable
+public sealed class GameDriver(GameApp session, Action? release, string? temporaryFolder) : IScriptable, IDisposable
 {
     /// <summary>The game driven.</summary>
-    public GameSession Session => session;
+    public GameApp App => session;
 
     public Scene? CurrentScene => session.Runtime.Current;
 

@@ -19,14 +19,14 @@ namespace SkitterPanic.Scenes;
 /// One run of the app: the device stores, the app-wide services, the scenes by build index and
 /// the loop that advances them. The window host and the headless runner both drive it.
 /// </summary>
-public sealed class GameSession
+public sealed class GameApp
 {
     private readonly ConcurrentDictionary<Scene, SceneKit> _kits = new();
     private readonly EngineApp _app;
     private readonly GameLog _notices;
     private HttpClient? _http;
 
-    public GameSession(GameOptions options, IAudioOutput audioOutput)
+    public GameApp(GameOptions options, IAudioOutput audioOutput)
     {
         DataFolderPath = DataFolder.Create(options.DataDir);
         Recorder = new EventRecorder { Recording = options.RecordEvents };
