@@ -6,9 +6,9 @@ using Raylib_cs;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Hosting;
-using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
 using SkitterPanic.Scenes.Building;
+using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Scenes.Game;
 using SkitterPanic.Scenes.Game.Content;
 

@@ -5,6 +5,8 @@ using SkitterPanic.Engine.Stores;
 using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
 
+using SkitterPanic.Scenes.Driving;
+
 namespace SkitterPanic.Headless.Hosting;
 
 /// <summary>

@@ -7,8 +7,8 @@ using SkitterPanic.Engine.Stores;
 using SkitterPanic.Runs;
 using SkitterPanic.Scenes;
 using SkitterPanic.Scenes.Audio;
+using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Server;
-
 
 namespace SkitterPanic.Headless.Hosting;
 
@@ -48,6 +48,7 @@ public static partial class GameFactory
                 NoticeSink = Console.Error,
                 TapeArrivals = true,
                 ReplayShelf = shelf,
+                Closed = StopService(embedded),
             },
             output);
         if (embedded is not null)
@@ -73,7 +74,7 @@ public static partial class GameFactory
             session.StartingObscuredPrefs,
             session.StartingCredentialKeys,
             session.StartingStatics);
-        var recording = new InputRecorder(new GameDriver(session, StopService(embedded), null), start, session.Arrivals);
+        var recording = new InputRecorder(session, start, session.Arrivals);
         shelf.Bind(recording, session.Arrivals!, session.DataFolderPath);
         return recording;
     }

@@ -1,8 +1,9 @@
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Audio.Synthesis;
 
-using SkitterPanic.Runs;
 
+
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Headless.Hosting;
 

@@ -1,6 +1,7 @@
 using SkitterPanic.Engine.Audio;
 
-using SkitterPanic.Runs;
+
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Headless.Hosting;
 

@@ -1,4 +1,5 @@
-using SkitterPanic.Runs;
+
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Headless.Hosting;
 

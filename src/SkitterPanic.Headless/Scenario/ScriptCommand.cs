@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
 using SkitterPanic.Headless.Hosting;
-using SkitterPanic.Runs;
+
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Scenario;
 

@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Text;
 using SkitterPanic.Headless.Hosting;
-using SkitterPanic.Runs;
+using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Scenes.Game;
-
 
 namespace SkitterPanic.Scenario;
 

@@ -8,6 +8,8 @@ using SkitterPanic.Platform;
 using SkitterPanic.Runs;
 
 
+using SkitterPanic.Scenes.Driving;
+
 namespace SkitterPanic.Scenario;
 
 /// <summary>Saves what the window shows; only the window host has one.</summary>

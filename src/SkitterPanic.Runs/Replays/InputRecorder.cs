@@ -6,6 +6,8 @@ using SkitterPanic.Engine.Replays;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Platform;
+using SkitterPanic.Scenes;
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Runs;
 
@@ -40,8 +42,8 @@ public sealed class InputRecorder : IScriptable, IDisposable
         _start = start;
         _arrivals = arrivals;
         _track = new BinaryWriter(_inputs, Encoding.UTF8, leaveOpen: true);
-        if (inner is GameDriver game)
-            game.App.App.Runs.Starting = BeginRun;
+        if (inner is GameApp game)
+            game.App.Runs.Starting = BeginRun;
     }
 
     /// <summary>The replay of the run that ended last, or null before one has.</summary>
@@ -252,8 +254,8 @@ public sealed class InputRecorder : IScriptable, IDisposable
     /// </summary>
     private void BeginRun(RunBegin begin)
     {
-        var game = (GameDriver)_inner;
-        var session = game.App;
+        var game = (GameApp)_inner;
+        var session = game;
         var seed = RunSeeds.Of(_start.Seed, ++_runsBegun);
         var clock = Clock;
         var plain = session.PlainPrefs.Snapshot();

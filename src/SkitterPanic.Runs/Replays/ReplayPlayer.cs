@@ -3,6 +3,8 @@ using SkitterPanic.Engine.Replays;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Platform;
 
+using SkitterPanic.Scenes.Driving;
+
 namespace SkitterPanic.Runs;
 
 /// <summary>

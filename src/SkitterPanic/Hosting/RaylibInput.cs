@@ -4,7 +4,8 @@ using Raylib_cs;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Headless.Hosting;
-using SkitterPanic.Runs;
+
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Hosting;
 

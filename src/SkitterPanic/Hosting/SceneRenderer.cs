@@ -4,7 +4,8 @@ using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Hosting.Art;
 
-using SkitterPanic.Runs;
+
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Hosting;
 

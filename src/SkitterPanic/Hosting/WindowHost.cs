@@ -5,6 +5,8 @@ using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
 
+using SkitterPanic.Scenes.Driving;
+
 namespace SkitterPanic.Hosting;
 
 /// <summary>

@@ -5,6 +5,8 @@ using SkitterPanic.Hosting.Art;
 using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
 
+using SkitterPanic.Scenes.Driving;
+
 namespace SkitterPanic.Hosting;
 
 /// <summary>Plays the game in the Raylib window: the sound card, the window host, a script or a replay through it.</summary>

@@ -3,7 +3,7 @@ using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Platform;
-using SkitterPanic.Runs;
+using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Testing;
 
 namespace SkitterPanic.Host.Tests.Fixtures;

@@ -8,8 +8,8 @@ using SkitterPanic.Engine.Views;
 using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Hosting;
 using SkitterPanic.Platform;
-using SkitterPanic.Runs;
 using SkitterPanic.Scenes.Building;
+using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Scenes.Game;
 using SkitterPanic.Testing;
 

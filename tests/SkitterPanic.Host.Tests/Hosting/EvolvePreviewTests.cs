@@ -3,7 +3,7 @@ using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Host.Tests.Fixtures;
-using SkitterPanic.Runs;
+using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Scenes.Game;
 
 namespace SkitterPanic.Host.Tests.Hosting;

@@ -4,8 +4,8 @@ using _Project.Scripts.Managers;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Host.Tests.Fixtures;
-using SkitterPanic.Runs;
 using SkitterPanic.Scenes.Building;
+using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Scenes.Game;
 using SkitterPanic.Scenes.Tutorial;
 

@@ -4,8 +4,9 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using SkitterPanic.Headless.Hosting;
-using SkitterPanic.Runs;
 using SkitterPanic.Scenes.Building;
+
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Host.Tests.Screens;
 

@@ -2,7 +2,8 @@ using System.Numerics;
 using Raylib_cs;
 using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Hosting;
-using SkitterPanic.Runs;
+
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Host.Tests.Screens;
 

@@ -4,8 +4,9 @@ using System.Numerics;
 using Raylib_cs;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Hosting;
-using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
+
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Host.Tests.Screens;
 

@@ -11,10 +11,10 @@ using SkitterPanic.Engine.Views;
 using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
+using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Scenes.Game;
 using SkitterPanic.Scenes.Tests.Support;
 using SkitterPanic.Testing;
-
 
 namespace SkitterPanic.Scenes.Tests.Online;
 

@@ -6,6 +6,8 @@ using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
 
 
+using SkitterPanic.Scenes.Driving;
+
 namespace SkitterPanic.Scenes.Tests.Replays;
 
 /// <summary>

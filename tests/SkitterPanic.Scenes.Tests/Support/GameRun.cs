@@ -4,8 +4,8 @@ using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Platform;
 using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
+using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Testing;
-
 
 namespace SkitterPanic.Scenes.Tests.Support;
 

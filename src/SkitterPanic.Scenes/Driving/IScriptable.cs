@@ -1,6 +1,6 @@
 using SkitterPanic.Platform;
 
-namespace SkitterPanic.Runs;
+namespace SkitterPanic.Scenes.Driving;
 
 /// <summary>
 /// The running game with the scenario runner's controls besides its frame loop: operations called
