@@ -34,24 +34,9 @@ public sealed class QuitSignalTests : IDisposable
     public async Task A_signal_ends_the_headless_game_and_saves_every_key(string signal, string server)
     {
         var data = Path.Combine(_folder, "data");
-        using var game = Process.Start(Start([WindowRun.Dotnet, typeof(WindowHost).Assembly.Location, "--headless", .. GameArguments(data, server)]))
-            ?? throw new InvalidOperationException("the game did not start");
-        var output = game.StandardOutput;
-        var errors = game.StandardError.ReadToEndAsync();
-        try
-        {
-            Assert.True(await WaitForDump(output), "the script did not reach its dump");
-            Send(signal, game.Id);
-            using var waiting = new CancellationTokenSource(Timeout);
-            await game.WaitForExitAsync(waiting.Token);
-        }
-        finally
-        {
-            if (!game.HasExited)
-                game.Kill(entireProcessTree: true);
-        }
 
-        Assert.True(game.ExitCode == 0, $"the game exited {game.ExitCode} on SIG{signal}: {await errors}");
+        await SignalAfterDump(signal, GameArguments(data, server));
+
         AssertTutorialSaved(data);
     }
 
@@ -66,23 +51,9 @@ public sealed class QuitSignalTests : IDisposable
             "pref plain TUTORIAL 1", "wait 1.5", "press \"tap to start\"", "frames 2", "press \"play button\"", "frames 1",
             "press \"character button 0\"", "press \"character play button\"", "stick 1 0.4", "wait 2", "dump",
             string.Create(CultureInfo.InvariantCulture, $"frames {EndlessFrames}")]);
-        using var game = Process.Start(Start([WindowRun.Dotnet, typeof(WindowHost).Assembly.Location, "--headless", "--script", script, "--data-dir", data, "--server", "offline"]))
-            ?? throw new InvalidOperationException("the game did not start");
-        var errors = game.StandardError.ReadToEndAsync();
-        try
-        {
-            Assert.True(await WaitForDump(game.StandardOutput), "the script did not reach its dump");
-            Send(signal, game.Id);
-            using var waiting = new CancellationTokenSource(Timeout);
-            await game.WaitForExitAsync(waiting.Token);
-        }
-        finally
-        {
-            if (!game.HasExited)
-                game.Kill(entireProcessTree: true);
-        }
 
-        Assert.True(game.ExitCode == 0, $"the game exited {game.ExitCode} on SIG{signal}: {await errors}");
+        await SignalAfterDump(signal, ["--script", script, "--data-dir", data, "--server", "offline"]);
+
         var kept = Assert.Single(Directory.GetFiles(Path.Combine(data, ReplayShelf.FolderName), "*" + ReplayFile.Extension));
         Assert.EndsWith(ReplayShelf.UnfinishedMark + ReplayFile.Extension, kept, StringComparison.Ordinal);
         Assert.True(ReplayFile.Read(File.ReadAllBytes(kept), ReplayFile.GameVersion).Frames > 0);
@@ -124,6 +95,28 @@ public sealed class QuitSignalTests : IDisposable
         var presses = Enumerable.Range(0, MyGameTutorial.PageCount + 1).SelectMany(_ => new[] { $"press \"{TutorialScene.OkButton}\"", "frames 2" });
         File.WriteAllLines(script, [$"load {TutorialScene.BuildIndex}", "frames 2", .. presses, "dump", string.Create(CultureInfo.InvariantCulture, $"frames {EndlessFrames}")]);
         return ["--script", script, "--data-dir", data, "--server", server];
+    }
+
+    /// <summary>Runs the headless game with <paramref name="arguments"/>, sends the signal once its script has dumped, and asserts it quits with exit 0.</summary>
+    private static async Task SignalAfterDump(string signal, IEnumerable<string> arguments)
+    {
+        using var game = Process.Start(Start([WindowRun.Dotnet, typeof(WindowHost).Assembly.Location, "--headless", .. arguments]))
+            ?? throw new InvalidOperationException("the game did not start");
+        var errors = game.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.True(await WaitForDump(game.StandardOutput), "the script did not reach its dump");
+            Send(signal, game.Id);
+            using var waiting = new CancellationTokenSource(Timeout);
+            await game.WaitForExitAsync(waiting.Token);
+        }
+        finally
+        {
+            if (!game.HasExited)
+                game.Kill(entireProcessTree: true);
+        }
+
+        Assert.True(game.ExitCode == 0, $"the game exited {game.ExitCode} on SIG{signal}: {await errors}");
     }
 
     private static ProcessStartInfo Start(IEnumerable<string> command)
