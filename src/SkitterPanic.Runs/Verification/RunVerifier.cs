@@ -164,6 +164,8 @@ public static class RunVerifier
             return RunVerdict.Refused(player.FailureRefusal, $"the playback stopped at {failure}", start, result);
         if (player.Divergence is { } divergence)
             return RunVerdict.Refused(RunRefusal.LeftCourse, $"the playback left the recorded course: {divergence}", start, result);
+        if (player.UsedRunnerAffordance)
+            return RunVerdict.Refused(RunRefusal.ChangedByRunner, "it sets a world variable, a saved key or a scene by hand, as only the runner's scripts do", start, result);
         if (!result.Finished)
             return RunVerdict.Refused(RunRefusal.Unfinished, "the run did not end: the game was closed in it", start, result);
         return new RunVerdict(true, null, "played as recorded", start, result);
@@ -174,6 +176,10 @@ public static class RunVerifier
         var start = replay.Start;
         return new RunStartState(start.Build, start.Seed, start.Run?.Character ?? -1, start.Run?.Map ?? 0, start.PlainPrefs, start.ObscuredPrefs);
     }
+
+    /// <summary>Whether the run, played back, came to its end: the end's screen asked the shelf to keep its replay.</summary>
+    private static bool EndedInPlayback(GameApp game) =>
+        game.Arrivals?.RequestCounts()[(int)ArrivalKind.ReplayKept] > 0;
 
     private static RunPosted Posted(GameApp game, Replay replay, List<StatisticUpdate> posted, long frames)
     {
@@ -187,6 +193,6 @@ public static class RunVerifier
             posted,
             frames,
             game.Clock.RealTime - replay.Start.ClockStart.RealTime,
-            replay.Start.Run?.Finished ?? false);
+            (replay.Start.Run?.Finished ?? false) && EndedInPlayback(game));
     }
 }

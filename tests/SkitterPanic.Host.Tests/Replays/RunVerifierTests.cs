@@ -1,3 +1,4 @@
+using _Project.Scripts;
 using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Runs;
 
@@ -41,6 +42,54 @@ public sealed class RunVerifierTests : IDisposable
         Assert.DoesNotContain('\n', verdict.Reason);
         if (kind == "session")
             Assert.Equal(3, verdict.Start?.Seed);
+    }
+
+    /// <summary>Into a run with the first character, through the first wave and the shop, until the enemies end it.</summary>
+    private static readonly string[] NaturalRun =
+    [
+        "pref plain TUTORIAL 1", "wait 1.5", "press \"tap to start\"", "frames 2", "press \"play button\"", "frames 1",
+        "press \"character button 0\"", "press \"character play button\"", "wait 22", "press \"continue button\"", "wait 40",
+    ];
+
+    [Theory]
+    [InlineData("as played", null)]
+    [InlineData("another character", RunRefusal.LeftCourse)]
+    [InlineData("a world variable set by hand", RunRefusal.ChangedByRunner)]
+    [InlineData("too many frames", RunRefusal.TooLong)]
+    public void A_run_s_replay_is_verified_by_playing_it_on_a_fresh_game(string kind, string? refusal)
+    {
+        string[] script = kind == "a world variable set by hand" ? [.. NaturalRun[..^3], "wait 3", "var Lives 0", "wait 1"] : NaturalRun;
+        var scriptPath = Path.Combine(_folder, "run.txt");
+        File.WriteAllLines(scriptPath, script);
+        var data = Path.Combine(_folder, "data");
+        var errors = new StringWriter();
+        var code = AppHost.Run(["--headless", "--script", scriptPath, "--data-dir", data, "--seed", "3", "--server", "offline"], GameFactory.Create, new StringWriter(), errors);
+        Assert.True(code == 0, errors.ToString());
+        var bytes = File.ReadAllBytes(Assert.Single(Directory.GetFiles(Path.Combine(data, ReplayShelf.FolderName), "*" + ReplayFile.Extension)));
+        var replay = ReplayFile.Read(bytes, ReplayFile.GameVersion);
+        if (kind == "another character")
+        {
+            var prefs = new Dictionary<string, object>(replay.Start.PlainPrefs) { [PlainPrefKeys.INDEX] = 1 };
+            bytes = ReplayFile.Write(replay with { Start = replay.Start with { PlainPrefs = prefs } });
+        }
+        var limits = kind == "too many frames" ? RunLimits.Default with { MaxFrames = replay.Frames - 1 } : RunLimits.Default;
+
+        var verdict = RunVerifier.Verify(bytes, limits);
+
+        Assert.True(verdict.Refusal == refusal, verdict.Reason);
+        Assert.Equal(refusal is null, verdict.AsRecorded);
+        Assert.Equal(0, verdict.Start?.Character);
+        Assert.Equal(1, verdict.Start?.Map);
+        if (refusal is null)
+        {
+            var posted = verdict.Posted!;
+            Assert.True(posted.Finished);
+            Assert.Equal(replay.Frames, posted.Frames);
+            Assert.Equal(replay.Start.Run!.WavesReached, posted.WavesReached);
+            Assert.Equal(replay.Start.Run.Scoins, posted.Scoins);
+            Assert.Equal(3, posted.WavesReached);
+            Assert.Equal(posted.Scoins, posted.HighScoins);
+        }
     }
 
     private static byte[] EncodedUnits(int units)
