@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Raylib_cs;
 using SkitterPanic.Hosting;
 using SkitterPanic.Scenario;
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Bench;
 
@@ -11,7 +12,7 @@ namespace SkitterPanic.Bench;
 public class HardestWaveFrame
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("skitter-bench-").FullName;
-    private IScenarioSession _session = null!;
+    private IScriptable _session = null!;
     private Vector3[] _start = [];
 
     [GlobalSetup]
@@ -41,7 +42,7 @@ public class HardestWaveDraw
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("skitter-bench-").FullName;
     private readonly WindowHost _host = new();
-    private IScenarioSession _session = null!;
+    private IScriptable _session = null!;
     private Vector3[] _start = [];
 
     [GlobalSetup]

@@ -1,8 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using SkitterPanic.Engine.Audio;
-using SkitterPanic.Hosting;
-using SkitterPanic.Replays;
+using SkitterPanic.Headless.Hosting;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
 
 namespace SkitterPanic.Bench;
@@ -30,7 +30,7 @@ public class ReplayPlayback
     {
         _folder = Directory.CreateTempSubdirectory("skitter-bench-replay-").FullName;
         var options = new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Seed = Seed, Server = "offline" };
-        var recording = (RecordingSession)GameSessionFactory.Create(options, new SilentAudioOutput());
+        var recording = (InputRecorder)GameFactory.Create(options, new SilentAudioOutput());
         new ScriptRunner(recording, IntoPlay, new ScriptRunOptions()).RunToEnd();
         var random = new Random(Seed);
         for (var frame = 0; frame < TenMinutes; frame++)
@@ -60,7 +60,7 @@ public class ReplayPlayback
     public long PlayTenMinutesHeadless()
     {
         var replay = ReplayFile.Read(_file, ReplayFile.GameVersion);
-        var session = GameSessionFactory.Create(new HostOptions { Headless = true, Playback = replay }, new SilentAudioOutput());
+        var session = GameFactory.Create(new HostOptions { Headless = true, Playback = replay }, new SilentAudioOutput());
         try
         {
             using var player = new ReplayPlayer(session, replay);

@@ -23,8 +23,8 @@ public sealed record GameOptions
     /// <summary>Background scene loads take at least this many real seconds (headless runs, so they repeat).</summary>
     public double LoadPaceSeconds { get; init; }
 
-    /// <summary>The real clock (the host's): it bounds <see cref="AnswerWait"/>.</summary>
-    public required TimeProvider RealTime { get; init; }
+    /// <summary>The real clock (the host's): it bounds <see cref="AnswerWait"/>, and a game given one needs it.</summary>
+    public TimeProvider? RealTime { get; init; }
 
     /// <summary>
     /// How long, in real time, a frame waits for the back-end's answers in flight before it runs
@@ -44,6 +44,9 @@ public sealed record GameOptions
     /// <summary>Arrivals of a recording to play back instead of reaching outside (with <see cref="TapeArrivals"/>).</summary>
     public IReadOnlyList<Arrival>? PlaybackArrivals { get; init; }
 
+    /// <summary>Played back, the recording is of one run, which begins after the game has started (<see cref="ArrivalTape.HoldForRun"/>).</summary>
+    public bool PlaybackRunAlone { get; init; }
+
     /// <summary>Played back, whether the recording had a back-end (the store update screen comes with one).</summary>
     public bool PlaybackOnline { get; init; }
 
@@ -52,6 +55,9 @@ public sealed record GameOptions
 
     /// <summary>Where the replays of the runs are kept (played back, the recorded answers stand in for it).</summary>
     public IReplayShelf? ReplayShelf { get; init; }
+
+    /// <summary>Run as the game is disposed: what its maker set up beside it (an in-process service, a temporary data folder) goes.</summary>
+    public Action? Closed { get; init; }
 
     /// <summary>Where log lines are written besides the recorder, if anywhere.</summary>
     public TextWriter? LogSink { get; init; }

@@ -47,6 +47,12 @@ public sealed class GameClock : IGameTime
     /// <summary>The fewest headless frames that together last at least <paramref name="seconds"/>.</summary>
     public static int FramesIn(double seconds) => (int)Math.Ceiling((seconds * FramesPerSecond) - Epsilon);
 
+    /// <summary>
+    /// The longest frame the app's loop runs (<see cref="GameRuntime.Frame"/>): a longer one (a stall, a drag
+    /// of the window, a lengthened replay) counts as this long, so no host can step time past the physics' fixed steps.
+    /// </summary>
+    public const float MaxFrameSeconds = 0.1f;
+
     public void BeginFrame(float realDeltaTime)
     {
         UnscaledDeltaTime = realDeltaTime;
@@ -54,5 +60,13 @@ public sealed class GameClock : IGameTime
         RealTime += realDeltaTime;
         GameTime += DeltaTime;
         FrameCount++;
+    }
+
+    /// <summary>Sets the clock to a reading taken elsewhere (a run's replay goes on from its session's clock).</summary>
+    public void Restore(double realTime, double gameTime, long frameCount)
+    {
+        RealTime = realTime;
+        GameTime = gameTime;
+        FrameCount = frameCount;
     }
 }

@@ -1,39 +1,8 @@
-using System.Globalization;
-using System.Text;
+using SkitterPanic.Headless.Hosting;
+
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Scenario;
-
-public enum ScriptValueKind
-{
-    Integer,
-    Decimal,
-    Boolean,
-    String,
-}
-
-/// <summary>A value of a script line: <see cref="Text"/> as written (a string without its quotes), <see cref="Value"/> typed.</summary>
-public sealed record ScriptValue(ScriptValueKind Kind, string Text, object Value)
-{
-    public bool IsNumber => Kind is ScriptValueKind.Integer or ScriptValueKind.Decimal;
-
-    public static ScriptValue Quoted(string text) => new(ScriptValueKind.String, text, text);
-
-    /// <summary>An unquoted word: true/false, a whole or decimal number, else a string.</summary>
-    public static ScriptValue Word(string text)
-    {
-        if (text is "true" or "false")
-            return new ScriptValue(ScriptValueKind.Boolean, text, text == "true");
-        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var integer))
-            return new ScriptValue(ScriptValueKind.Integer, text, integer);
-        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var wide))
-            return new ScriptValue(ScriptValueKind.Integer, text, wide);
-        // "Infinity", "NaN" and digits past the double's range parse too; none of them is a number a line can use.
-        if (double.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var number)
-            && double.IsFinite(number))
-            return new ScriptValue(ScriptValueKind.Decimal, text, number);
-        return new ScriptValue(ScriptValueKind.String, text, text);
-    }
-}
 
 public enum KeyAction
 {
@@ -61,7 +30,7 @@ public sealed record PressCommand(string ControlName) : ScriptCommand;
 
 public sealed record StickCommand(float X, float Y) : ScriptCommand;
 
-/// <summary>A key by its control name (<see cref="Hosting.KeyNames"/>).</summary>
+/// <summary>A key by its control name (<see cref="KeyNames"/>).</summary>
 public sealed record KeyCommand(string KeyName, KeyAction Action) : ScriptCommand;
 
 public sealed record TypeCommand(string Text) : ScriptCommand;
@@ -91,7 +60,7 @@ public sealed class ScriptLineException : Exception
     }
 
     private ScriptLineException(int lineNumber, string lineText, string reason, Exception? gameFault)
-        : base($"line {lineNumber}: {Printable(lineText.Trim())}: {Printable(reason)}", gameFault)
+        : base($"line {lineNumber}: {PrintableText.Of(lineText.Trim())}: {PrintableText.Of(reason)}", gameFault)
     {
         LineNumber = lineNumber;
         LineText = lineText;
@@ -109,22 +78,4 @@ public sealed class ScriptLineException : Exception
 
     public static ScriptLineException GameFault(int lineNumber, string lineText, Exception fault) =>
         new(lineNumber, lineText, $"the game stopped on an error: {fault.GetType().Name}: {fault.Message}", fault);
-
-    /// <summary>The text with each control character written as \xNN (or \uNNNN).</summary>
-    public static string Printable(string text)
-    {
-        if (!text.Any(char.IsControl))
-            return text;
-        var printable = new StringBuilder(text.Length + 8);
-        foreach (var character in text)
-        {
-            if (!char.IsControl(character))
-                printable.Append(character);
-            else if (character <= 0xff)
-                printable.Append(CultureInfo.InvariantCulture, $"\\x{(int)character:x2}");
-            else
-                printable.Append(CultureInfo.InvariantCulture, $"\\u{(int)character:x4}");
-        }
-        return printable.ToString();
-    }
 }

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
 using SkitterPanic.Engine.Runtime;
-using SkitterPanic.Hosting;
+using SkitterPanic.Headless.Hosting;
+using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Scenes.Game;
 
 namespace SkitterPanic.Scenario;

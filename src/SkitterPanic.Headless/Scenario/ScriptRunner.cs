@@ -2,8 +2,12 @@ using System.Numerics;
 using System.Reflection;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
-using SkitterPanic.Hosting;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Platform;
+
+
+
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Scenario;
 
@@ -38,7 +42,7 @@ public sealed class ScriptRunner
 {
     public const float FrameSeconds = GameClock.FrameSeconds;
 
-    private readonly IScenarioSession _session;
+    private readonly IScriptable _session;
     private readonly IReadOnlyList<string> _lines;
     private readonly ScriptRunOptions _options;
     private readonly IEnumerator<bool> _steps;
@@ -47,7 +51,7 @@ public sealed class ScriptRunner
     private string _lineText = "";
     private bool _ended;
 
-    public ScriptRunner(IScenarioSession session, IReadOnlyList<string> lines, ScriptRunOptions options)
+    public ScriptRunner(IScriptable session, IReadOnlyList<string> lines, ScriptRunOptions options)
     {
         _session = session;
         _lines = lines;
@@ -230,7 +234,7 @@ public sealed class ScriptRunner
         if (target.GetComponent<Button>() is null && target.GetComponent<Toggle>() is null && target.GetComponent<TextInputField>() is null)
             throw Error($"{name} is not a button, toggle or text input");
         if (!_session.Press(target))
-            _options.Warnings.WriteLine(ScriptLineException.Printable($"line {_lineNumber}: {_lineText.Trim()}: {name} did not respond (hidden or not interactable)"));
+            _options.Warnings.WriteLine(PrintableText.Of($"line {_lineNumber}: {_lineText.Trim()}: {name} did not respond (hidden or not interactable)"));
     }
 
     /// <summary>The object of that name (the first active one, else any), or the object a component's field refers to.</summary>

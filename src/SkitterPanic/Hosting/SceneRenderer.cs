@@ -4,6 +4,9 @@ using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Hosting.Art;
 
+
+using SkitterPanic.Scenes.Driving;
+
 namespace SkitterPanic.Hosting;
 
 /// <summary>
@@ -58,7 +61,7 @@ internal sealed class SceneRenderer
     }
 
     /// <summary>Draws the session into the current target; the caller has begun drawing or texture mode.</summary>
-    public void Draw(IGameSession session)
+    public void Draw(IPlayable session)
     {
         var views = session.Views;
         var clear = ArtBrush.ToColor(views?.Backdrop ?? Rgba.Black, 1f);

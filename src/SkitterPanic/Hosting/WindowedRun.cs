@@ -1,8 +1,11 @@
 using System.Globalization;
 using SkitterPanic.Engine.Audio;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Hosting.Art;
-using SkitterPanic.Replays;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
+
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Hosting;
 
@@ -11,13 +14,13 @@ internal sealed class WindowedRun : IWindowRun
 {
     private const string ArtExportCommand = "dotnet run --project tools/SkitterPanic.ArtExport -- src/SkitterPanic/assets/art/atlas.png";
 
-    public int Run(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IScenarioSession> createSession, QuitSignals signals, TextWriter output, TextWriter errors)
+    public int Run(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IScriptable> createGame, QuitSignals signals, TextWriter output, TextWriter errors)
     {
         errors = TextWriter.Synchronized(errors);
-        var audio = RaylibAudioOutput.Open(RaylibAudioOutput.DefaultFolder, GameSessionFactory.Sounds);
+        var audio = RaylibAudioOutput.Open(RaylibAudioOutput.DefaultFolder, GameFactory.Sounds);
         // The game is built on a worker while the window opens; nothing else touches the audio output until it is built.
-        var starting = Task.Run(() => AppHost.Start(options, audio, createSession, errors));
-        var host = new WindowHost { FrameLimit = options.Frames, Signals = signals, ContentDir = options.ContentDir };
+        var starting = Task.Run(() => AppHost.Start(options, audio, createGame, errors));
+        var host = new WindowHost { FrameLimit = options.Frames, Signals = signals, ContentDir = options.ContentDir, ReplaySpeed = options.ReplaySpeed };
         try
         {
             if (!host.Init())
@@ -35,6 +38,9 @@ internal sealed class WindowedRun : IWindowRun
                 ? null
                 : new ScriptRunner(session, script, new ScriptRunOptions { Headless = false, Screenshots = host.ScreenshotsOf(session), Output = output, Warnings = errors });
             using var player = options.Playback is { } replay ? new ReplayPlayer(session, replay) : null;
+            string? watch = null;
+            if (runner is null && session is InputRecorder { Shelf: { } shelf })
+                shelf.WatchRequested += path => watch = path;
             var code = AppHost.Guard(errors, () =>
             {
                 if (host.Frame(session, runner, audio as RaylibAudioOutput, player))
@@ -42,6 +48,12 @@ internal sealed class WindowedRun : IWindowRun
                     output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"skitter-panic: first frame drawn {AppHost.SinceStart().TotalMilliseconds:0} ms after the start"));
                     while (host.Frame(session, runner, audio as RaylibAudioOutput, player))
                     {
+                        if (watch is { } path)
+                        {
+                            watch = null;
+                            if (!Watch(host, path, errors))
+                                break;
+                        }
                     }
                 }
             });
@@ -54,6 +66,8 @@ internal sealed class WindowedRun : IWindowRun
             }
             if (player is not null && code == AppHost.ExitOk)
                 code = AppHost.ReplayOutcome(player, errors, whole: false);
+            if (host.QuitByPlayer || signals.Requested)
+                AppHost.KeepUnfinishedRun(session, errors);
             return AppHost.Save(session, errors, AppHost.WriteRecording(options, session, errors, code));
         }
         finally
@@ -64,7 +78,7 @@ internal sealed class WindowedRun : IWindowRun
     }
 
     /// <summary>The last frame as --screenshot asked; a name that cannot be written is said in one line, as any bad option is.</summary>
-    private static int SaveScreenshot(WindowHost host, IScenarioSession session, string path, TextWriter errors)
+    private static int SaveScreenshot(WindowHost host, IScriptable session, string path, TextWriter errors)
     {
         try
         {
@@ -73,8 +87,25 @@ internal sealed class WindowedRun : IWindowRun
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            errors.WriteLine($"skitter-panic: cannot save the screenshot {ScriptLineException.Printable(path)}: {error.Message}");
+            errors.WriteLine($"skitter-panic: cannot save the screenshot {PrintableText.Of(path)}: {error.Message}");
             return AppHost.ExitUsage;
         }
+    }
+
+    /// <summary>
+    /// Shows a replay of the shelf in the window, silent, on a game of its own, while the game played waits
+    /// where it stood. False when the player closed the window meanwhile.
+    /// </summary>
+    private static bool Watch(WindowHost host, string path, TextWriter errors)
+    {
+        if (AppHost.ReadReplay(path, errors) is not { } replay)
+            return true;
+        using var game = PlaybackGame.Start(replay, new SilentAudioOutput(), keepEvents: false, logSink: null);
+        using var player = new ReplayPlayer(game, replay);
+        host.BeginReplay();
+        while (host.Frame(game, replay: player))
+        {
+        }
+        return !host.QuitByPlayer;
     }
 }

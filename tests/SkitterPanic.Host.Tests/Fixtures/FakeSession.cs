@@ -2,15 +2,14 @@ using System.Globalization;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
-using SkitterPanic.Hosting;
 using SkitterPanic.Platform;
-using SkitterPanic.Scenario;
+using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Testing;
 
 namespace SkitterPanic.Host.Tests.Fixtures;
 
 /// <summary>A session over one real scene, its view system and stick, that records what the host told it.</summary>
-internal sealed class FakeSession : IScenarioSession
+internal sealed class FakeSession : IScriptable
 {
     private readonly Dictionary<string, object> _worldVariables = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _plainPrefs = new(StringComparer.Ordinal);
@@ -28,11 +27,11 @@ internal sealed class FakeSession : IScenarioSession
 
     public ViewSystem Views { get; private set; } = new();
 
-    ViewSystem? IGameSession.Views => Views;
+    ViewSystem? IPlayable.Views => Views;
 
     public TouchStick Stick { get; private set; } = new();
 
-    TouchStick? IGameSession.Stick => Stick;
+    TouchStick? IPlayable.Stick => Stick;
 
     public GameClock Clock { get; } = new();
 
@@ -70,6 +69,20 @@ internal sealed class FakeSession : IScenarioSession
     public void SetKey(string keyName, bool down) => Log.Add($"key {keyName} {(down ? "down" : "up")}");
 
     public void SetFocus(bool hasFocus) => Log.Add($"focus {hasFocus}");
+
+    public bool Tap(System.Numerics.Vector2 designPoint) => Views.Tap(designPoint);
+
+    public bool Press(GameObject control) => Views.Tap(control);
+
+    public void Type(string text) => Views.Type(text);
+
+    public void Backspace() => Views.Backspace();
+
+    public void Scroll(ListView list, float delta) => list.ScrollBy(delta);
+
+    public void SetStick(System.Numerics.Vector2 axes) => Stick.SetAxes(axes);
+
+    public void Invoke(Behaviour target, string methodName, ScriptValue? argument) => new Binding(target, methodName, argument?.Value).Invoke();
 
     public void LoadScene(int buildIndex)
     {

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using SkitterPanic.Host.Tests.Screens;
 using SkitterPanic.Hosting;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenes.Tutorial;
 using SkitterPanic.Testing;
 
@@ -40,13 +41,9 @@ public sealed class QuitSignalTests : IDisposable
     public async Task A_signal_ends_the_headless_game_and_saves_every_key(string signal, string server)
     {
         var data = Path.Combine(_folder, "data");
-        using var game = Process.Start(Start([WindowRun.Dotnet, typeof(WindowHost).Assembly.Location, "--headless", .. GameArguments(data, server)]))
-            ?? throw new InvalidOperationException("the game did not start");
-        var output = game.StandardOutput;
-        var errors = game.StandardError.ReadToEndAsync();
-        await SignalWhen(game, signal, async () => Assert.True(await WaitForDump(output), "the script did not reach its dump"), Timeout);
 
-        Assert.True(game.ExitCode == 0, $"the game exited {game.ExitCode} on SIG{signal}: {await errors}");
+        await SignalAfterDump(signal, GameArguments(data, server));
+
         AssertTutorialSaved(data);
     }
 
@@ -72,6 +69,25 @@ public sealed class QuitSignalTests : IDisposable
             SignalPatience);
 
         Assert.True(game.ExitCode != 0, $"a start cut short exited 0: {await errors}");
+    }
+
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public async Task A_signal_in_a_wave_keeps_the_run_s_replay_marked_unfinished(string signal)
+    {
+        var data = Path.Combine(_folder, "data");
+        var script = Path.Combine(_folder, "in-a-wave.txt");
+        File.WriteAllLines(script, [
+            "pref plain TUTORIAL 1", "wait 1.5", "press \"tap to start\"", "frames 2", "press \"play button\"", "frames 1",
+            "press \"character button 0\"", "press \"character play button\"", "stick 1 0.4", "wait 2", "dump",
+            string.Create(CultureInfo.InvariantCulture, $"frames {EndlessFrames}")]);
+
+        await SignalAfterDump(signal, ["--script", script, "--data-dir", data, "--server", "offline"]);
+
+        var kept = Assert.Single(Directory.GetFiles(Path.Combine(data, ReplayShelf.FolderName), "*" + ReplayFile.Extension));
+        Assert.EndsWith(ReplayShelf.UnfinishedMark + ReplayFile.Extension, kept, StringComparison.Ordinal);
+        Assert.True(ReplayFile.Read(File.ReadAllBytes(kept), ReplayFile.GameVersion).Frames > 0);
     }
 
     [SkippableTheory]
@@ -110,6 +126,18 @@ public sealed class QuitSignalTests : IDisposable
         var presses = Enumerable.Range(0, MyGameTutorial.PageCount + 1).SelectMany(_ => new[] { $"press \"{TutorialScene.OkButton}\"", "frames 2" });
         File.WriteAllLines(script, [$"load {TutorialScene.BuildIndex}", "frames 2", .. presses, "dump", string.Create(CultureInfo.InvariantCulture, $"frames {EndlessFrames}")]);
         return ["--script", script, "--data-dir", data, "--server", server];
+    }
+
+    /// <summary>Runs the headless game with <paramref name="arguments"/>, sends the signal once its script has dumped, and asserts it quits with exit 0.</summary>
+    private static async Task SignalAfterDump(string signal, IEnumerable<string> arguments)
+    {
+        using var game = Process.Start(Start([WindowRun.Dotnet, typeof(WindowHost).Assembly.Location, "--headless", .. arguments]))
+            ?? throw new InvalidOperationException("the game did not start");
+        var output = game.StandardOutput;
+        var errors = game.StandardError.ReadToEndAsync();
+        await SignalWhen(game, signal, async () => Assert.True(await WaitForDump(output), "the script did not reach its dump"), Timeout);
+
+        Assert.True(game.ExitCode == 0, $"the game exited {game.ExitCode} on SIG{signal}: {await errors}");
     }
 
     private static ProcessStartInfo Start(IEnumerable<string> command)

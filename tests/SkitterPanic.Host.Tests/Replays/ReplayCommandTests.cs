@@ -1,8 +1,11 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using SkitterPanic.Engine.Replays;
+using SkitterPanic.Headless.Hosting;
+using SkitterPanic.Host.Tests.Fixtures;
 using SkitterPanic.Hosting;
-using SkitterPanic.Replays;
+using SkitterPanic.Runs;
+using SkitterPanic.Scenes;
 
 namespace SkitterPanic.Host.Tests.Replays;
 
@@ -48,7 +51,8 @@ public sealed class ReplayCommandTests : IDisposable
         var (code, _, errors) = Run("--headless", "--script", Script(Play), "--data-dir", DataDir, "--seed", "7", "--server", "offline", "--record", Recorded);
         Assert.True(code == 0, errors);
         var replay = Reread(File.ReadAllBytes(Recorded));
-        File.WriteAllBytes(Recorded, ReplayFile.Write(replay with { Start = replay.Start with { Seed = replay.Start.Seed + 1 } }));
+        var changed = new Dictionary<string, object>(replay.Start.PlainPrefs) { ["a key the run never had"] = 1 };
+        File.WriteAllBytes(Recorded, ReplayFile.Write(replay with { Start = replay.Start with { PlainPrefs = changed } }));
 
         (code, var output, errors) = Run("--headless", "--replay", Recorded);
 
@@ -61,7 +65,7 @@ public sealed class ReplayCommandTests : IDisposable
     [InlineData("damaged", "it is damaged (cut short or changed since it was written)")]
     [InlineData("cut short", "it is damaged (cut short or changed since it was written)")]
     [InlineData("foreign", "it was recorded by Skitter Panic 0.9.0; this is version ")]
-    [InlineData("format", "it is in replay format 2; this game reads format 1")]
+    [InlineData("format", "it is in replay format 3; this game reads format 2")]
     [InlineData("not a replay", "it is not a Skitter Panic replay")]
     public void A_file_that_is_not_a_replay_of_this_game_is_refused_in_one_line_and_the_data_folder_stays_as_it_was(string kind, string reason)
     {
@@ -73,7 +77,7 @@ public sealed class ReplayCommandTests : IDisposable
             "damaged" => Flipped(bytes, bytes.Length / 2),
             "cut short" => bytes[..^10],
             "foreign" => ReplayFile.Write(Reread(bytes) with { Start = Reread(bytes).Start with { GameVersion = "0.9.0" } }),
-            "format" => Resealed(Flipped(bytes, "SKITTERREPLAY\n".Length, 1 ^ 2)),
+            "format" => Resealed(Flipped(bytes, "SKITTERREPLAY\n".Length, 2 ^ 3)),
             _ => "frames 10\n"u8.ToArray(),
         });
         var before = Snapshot(DataDir);
@@ -116,6 +120,11 @@ public sealed class ReplayCommandTests : IDisposable
                     body.Write7BitEncodedInt(0);
                     body.Write7BitEncodedInt(0);
                     body.Write(new byte[3 + sizeof(int) + sizeof(float)]);
+                    body.Write(0.0);
+                    body.Write(0.0);
+                    body.Write7BitEncodedInt64(0);
+                    body.Write(false);
+                    body.Write(false);
                     body.Write7BitEncodedInt64(1);
                     body.Write7BitEncodedInt(int.MaxValue);
                 }));
@@ -175,6 +184,7 @@ public sealed class ReplayCommandTests : IDisposable
             head.Write("SKITTERREPLAY\n"u8);
             head.Write7BitEncodedInt(ReplayFile.FormatVersion);
             head.Write(ReplayFile.GameVersion);
+            head.Write(ReplayFile.BuildIdentity);
         }
         using (var body = new BinaryWriter(new System.IO.Compression.DeflateStream(file, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)))
         {
@@ -187,6 +197,157 @@ public sealed class ReplayCommandTests : IDisposable
         }
         var bytes = file.ToArray();
         return [.. bytes, .. SHA256.HashData(bytes)];
+    }
+
+    [Fact]
+    public void Each_run_of_a_session_leaves_its_own_replay_which_plays_alone_to_the_run_s_end()
+    {
+        string[] secondRun = ["press \"restart button\"", "stick -0.5 -1", "wait 4", "key upArrow press", "stick 1 0.2", "wait 4", "stick -1 0.7", "wait 4", "stick 0.1 -1", "wait 5", "var Lives 0", "wait 1", "dump"];
+        var (code, scripted, errors) = Run("--headless", "--script", Script([.. Play, .. secondRun]), "--data-dir", DataDir, "--seed", "11", "--server", "offline", "--record", Recorded);
+        Assert.True(code == 0, errors);
+        var sessionEnd = JsonNode.Parse(scripted.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1])!;
+
+        var runs = Directory.GetFiles(Path.Combine(DataDir, ReplayShelf.FolderName), "*" + ReplayFile.Extension).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(2, runs.Length);
+        (code, var played, errors) = Run("--headless", "--replay", runs[1]);
+
+        Assert.True(code == 0, errors);
+        var lines = played.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var checkpoints = lines[2].Split(' ');
+        Assert.NotEqual("0", checkpoints[1]);
+        Assert.Equal(checkpoints[1], checkpoints[3]);
+        var runEnd = JsonNode.Parse(lines[3])!;
+        Assert.Equal(sessionEnd["worldVariables"]!.ToJsonString(), runEnd["worldVariables"]!.ToJsonString());
+        Assert.Equal(sessionEnd["waves"]!.ToJsonString(), runEnd["waves"]!.ToJsonString());
+        var second = Reread(File.ReadAllBytes(runs[1]));
+        var session = Reread(File.ReadAllBytes(Recorded));
+        // The second run lasts from the restart to its game over: 17 s of play and the frame of the loss, not the whole session.
+        Assert.InRange(second.Frames, 17 * 60, 18 * 60);
+        Assert.True(session.Frames > second.Frames + (10 * 60), $"the session's {session.Frames} frames against the run's {second.Frames}");
+        Assert.Equal(RunBegin.Restart, second.Start.Run?.Begin);
+        Assert.Equal(0, second.Start.Run?.Character);
+        Assert.True(second.Start.Run?.Finished);
+        Assert.NotEqual(Reread(File.ReadAllBytes(runs[0])).Start.Seed, second.Start.Seed);
+    }
+
+    [Fact]
+    public void A_session_that_opens_the_replay_screen_and_deletes_a_replay_plays_back_as_recorded()
+    {
+        string[] shelf = ["press \"game over menu button\"", "frames 2", "press \"replays button\"", "frames 30", "press \"delete replay button 0\"", "frames 30", "dump"];
+        var (code, scripted, errors) = Run("--headless", "--script", Script([.. Play, .. shelf]), "--data-dir", DataDir, "--seed", "7", "--server", "offline", "--record", Recorded);
+        Assert.True(code == 0, errors);
+        Assert.Empty(Directory.GetFiles(Path.Combine(DataDir, ReplayShelf.FolderName), "*" + ReplayFile.Extension));
+
+        (code, var played, errors) = Run("--headless", "--replay", Recorded);
+
+        Assert.True(code == 0, errors);
+        var lines = played.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var checkpoints = lines[2].Split(' ');
+        Assert.Equal(checkpoints[1], checkpoints[3]);
+        Assert.Equal(WithoutEvents(scripted.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]), WithoutEvents(lines[3]));
+    }
+
+    [Fact]
+    public void A_run_ended_with_quit_to_menu_leaves_a_replay_that_plays_back_as_recorded()
+    {
+        string[] script = [.. Play[..9], "wait 3", "press \"pause button\"", "frames 1", "press \"quit run button\"", "frames 30", "dump"];
+        var (code, scripted, errors) = Run("--headless", "--script", Script(script), "--data-dir", DataDir, "--seed", "7", "--server", "offline");
+        Assert.True(code == 0, errors);
+        Assert.Contains("\"menuView\":{\"shown\":true}", scripted, StringComparison.Ordinal);
+
+        var kept = Assert.Single(Directory.GetFiles(Path.Combine(DataDir, ReplayShelf.FolderName), "*" + ReplayFile.Extension));
+        (code, _, errors) = Run("--headless", "--replay", kept);
+
+        Assert.True(code == 0, errors);
+    }
+
+    [Theory]
+    [InlineData("frames 10")]
+    [InlineData("frames 60")]
+    public void A_script_that_ends_on_an_input_records_it_and_plays_back_to_the_same_screen(string frames)
+    {
+        string[] script = ["pref plain TUTORIAL 1", "wait 1.5", "press \"tap to start\"", frames, "press \"play button\"", "dump"];
+        var (code, scripted, errors) = Run("--headless", "--script", Script(script), "--data-dir", DataDir, "--seed", "7", "--server", "offline", "--record", Recorded);
+        Assert.True(code == 0, errors);
+
+        (code, var played, errors) = Run("--headless", "--replay", Recorded);
+
+        Assert.True(code == 0, errors);
+        var lines = played.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var checkpoints = lines[2].Split(' ');
+        Assert.Equal(checkpoints[1], checkpoints[3]);
+        Assert.Equal(WithoutEvents(scripted.Trim()), WithoutEvents(lines[3]));
+        Assert.Contains("\"characterSelectionUIView\":{\"shown\":true}", lines[3], StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(0.1001, false)]
+    [InlineData(1.0, false)]
+    [InlineData(60.0, false)]
+    [InlineData(0.1001, true)]
+    [InlineData(1.0, true)]
+    public void A_replay_whose_frames_are_longer_than_the_bound_is_refused_in_one_line(double seconds, bool asOneRun)
+    {
+        var (code, _, errors) = Run("--headless", "--frames", "30", "--data-dir", DataDir, "--seed", "7", "--server", "offline", "--record", Recorded);
+        Assert.True(code == 0, errors);
+        var replay = Reread(File.ReadAllBytes(Recorded));
+        File.WriteAllBytes(Recorded, ReplayFile.Write(replay with { Inputs = Lengthened(replay.Inputs, seconds, asOneRun) }));
+
+        (code, var output, errors) = Run("--headless", "--replay", Recorded);
+
+        Assert.Equal(AppHost.ExitUsage, code);
+        Assert.Equal("", output);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Matches($"^skitter-panic: cannot play .*: frame 1 lasts [0-9.]+ s, longer than the 0.1 s a frame of the game may last$", line);
+    }
+
+    [Fact]
+    public void A_live_frame_longer_than_the_bound_is_cut_to_it_in_the_recording()
+    {
+        using var session = new InputRecorder(new FakeSession(), new ReplayStart("1", 0, 0, 0, null, false, new Dictionary<string, object>(), new Dictionary<string, object>(), [], new GameStatics(false, false, 0, 0f, false)), null);
+
+        session.Frame(2.5f);
+        session.Frame(1f / 60);
+
+        var frames = Frames(session.Snapshot(betweenFrames: false).Inputs);
+        Assert.Equal([InputTrack.MaxFrameUnits, 1000], frames);
+    }
+
+    /// <summary>The track's frames, every one made <paramref name="seconds"/> long: each an entry of its own, or all one run of frames.</summary>
+    private static byte[] Lengthened(byte[] inputs, double seconds, bool asOneRun)
+    {
+        using var copy = new MemoryStream();
+        using var writer = new BinaryWriter(copy);
+        var units = (int)Math.Round(seconds / InputTrack.FrameUnit);
+        var count = Frames(inputs).Count;
+        if (asOneRun)
+        {
+            writer.Write((byte)InputOp.Frames);
+            writer.Write7BitEncodedInt(count);
+            writer.Write7BitEncodedInt(units);
+        }
+        else
+        {
+            for (var i = 0; i < count; i++)
+            {
+                writer.Write((byte)InputOp.Frame);
+                writer.Write7BitEncodedInt(units);
+            }
+        }
+        writer.Flush();
+        return copy.ToArray();
+    }
+
+    private static List<int> Frames(byte[] inputs)
+    {
+        using var reader = new BinaryReader(new MemoryStream(inputs));
+        var frames = new List<int>();
+        while (reader.BaseStream.Position < reader.BaseStream.Length)
+        {
+            var entry = InputTrack.ReadEntry(reader);
+            frames.AddRange(Enumerable.Repeat(entry.Number, entry.FrameCount));
+        }
+        return frames;
     }
 
     private static Replay Reread(byte[] bytes) => ReplayFile.Read(bytes, ReplayFile.GameVersion);
@@ -232,7 +393,7 @@ public sealed class ReplayCommandTests : IDisposable
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var code = AppHost.Run(args, GameSessionFactory.Create, output, errors, new WindowedRun());
+        var code = AppHost.Run(args, GameFactory.Create, output, errors, new WindowedRun());
         return (code, output.ToString(), errors.ToString());
     }
 }

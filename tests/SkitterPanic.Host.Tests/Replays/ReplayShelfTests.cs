@@ -1,6 +1,6 @@
 using SkitterPanic.Engine.Replays;
 using SkitterPanic.Host.Tests.Fixtures;
-using SkitterPanic.Replays;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenes;
 
 namespace SkitterPanic.Host.Tests.Replays;
@@ -14,7 +14,7 @@ public sealed class ReplayShelfTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("skitter-shelf-").FullName;
     private readonly FakeSession _game = new();
     private readonly ArrivalTape _tape;
-    private readonly RecordingSession _recording;
+    private readonly InputRecorder _recording;
     private readonly List<string> _notices = [];
     private DateTime _now = Start;
 
@@ -22,7 +22,7 @@ public sealed class ReplayShelfTests : IDisposable
     {
         _tape = ArrivalTape.Recording(_game.Clock);
         var start = new ReplayStart(Version, 1, 0, 0, null, false, new Dictionary<string, object>(), new Dictionary<string, object>(), [], new GameStatics(false, false, 0, 1f, false));
-        _recording = new RecordingSession(_game, start, _tape);
+        _recording = new InputRecorder(_game, start, _tape);
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

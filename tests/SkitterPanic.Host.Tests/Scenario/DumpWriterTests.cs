@@ -1,6 +1,6 @@
 using System.Text.Json;
 using SkitterPanic.Host.Tests.Fixtures;
-using SkitterPanic.Scenario;
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Host.Tests.Scenario;
 

@@ -1,5 +1,7 @@
 using SkitterPanic.Scenario;
 
+using SkitterPanic.Scenes.Driving;
+
 namespace SkitterPanic.Host.Tests.Scenario;
 
 public class ScriptParserTests
@@ -103,7 +105,7 @@ public class ScriptParserTests
 
         Assert.Equal(LineNumber, error.LineNumber);
         Assert.Contains(reason, error.Reason, StringComparison.Ordinal);
-        Assert.StartsWith($"line {LineNumber}: {ScriptLineException.Printable(line.Trim())}: ", error.Message, StringComparison.Ordinal);
+        Assert.StartsWith($"line {LineNumber}: {PrintableText.Of(line.Trim())}: ", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

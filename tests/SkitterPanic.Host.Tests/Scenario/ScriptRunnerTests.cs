@@ -2,6 +2,7 @@ using System.Numerics;
 using SkitterPanic.Host.Tests.Fixtures;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenario;
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Host.Tests.Scenario;
 

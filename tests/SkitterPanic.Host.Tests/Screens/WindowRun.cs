@@ -6,6 +6,8 @@ using SkitterPanic.Engine.Views;
 using SkitterPanic.Hosting;
 using SkitterPanic.Scenario;
 
+using SkitterPanic.Scenes.Driving;
+
 namespace SkitterPanic.Host.Tests.Screens;
 
 /// <summary>The game's executable run in a window on a virtual display through a script, and the checks made on its screenshots.</summary>
@@ -98,7 +100,7 @@ internal static class WindowRun
             """);
 
     /// <summary>The centre of the control in design pixels, where a tap on it lands.</summary>
-    public static Vector2 Centre(IScenarioSession session, string control)
+    public static Vector2 Centre(IScriptable session, string control)
     {
         var rect = session.CurrentScene!.Find(control)!.GetComponent<UIRect>()!.CanvasRect;
         return new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
@@ -109,14 +111,14 @@ internal static class WindowRun
     /// Plays one frame at a time until <paramref name="condition"/> holds, at most <see cref="AnswerFrames"/> of them.
     /// A headless frame waits for the back-end's answers in flight, so no pause on the wall clock is needed.
     /// </summary>
-    public static bool PlayUntil(IScenarioSession session, Func<bool> condition)
+    public static bool PlayUntil(IScriptable session, Func<bool> condition)
     {
         for (var frame = 0; frame < AnswerFrames && !condition(); frame++)
             Play(session, ["frames 1"]);
         return condition();
     }
 
-    public static void Play(IScenarioSession session, IEnumerable<string> lines)
+    public static void Play(IScriptable session, IEnumerable<string> lines)
     {
         var runner = new ScriptRunner(session, [.. lines], new ScriptRunOptions { Headless = true, Warnings = TextWriter.Null });
         runner.RunToEnd();
@@ -124,7 +126,7 @@ internal static class WindowRun
     }
 
     /// <summary>The screenshot is not blank, and the control is drawn where the session's hit test finds it.</summary>
-    public static void AssertDrawnWhereHit(IScenarioSession session, string png, string screen, string control)
+    public static void AssertDrawnWhereHit(IScriptable session, string png, string screen, string control)
     {
         var target = session.CurrentScene!.Find(control) ?? throw new InvalidOperationException($"{screen}: no {control}");
         var rect = target.GetComponent<UIRect>()!.CanvasRect;

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using SkitterPanic.Bench;
 using SkitterPanic.Scenario;
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Scenes.Tests.Performance;
 
@@ -24,6 +25,9 @@ public sealed class FrameAllocationTests : IDisposable
         var session = HardestWave.Build(_folder);
         for (var i = 0; i < WarmFrames; i++)
             session.Frame(ScriptRunner.FrameSeconds);
+        // A headless game keeps its sounds and messages for the runner's next dump, which takes them; this one
+        // takes them here, or the kept list would grow in the measured frames (a window run keeps none).
+        session.CaptureState(takeEvents: true);
 
         var allocating = new List<string>();
         for (var i = 0; i < MeasuredFrames; i++)

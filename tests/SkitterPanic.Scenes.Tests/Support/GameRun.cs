@@ -1,8 +1,9 @@
 using System.Text.Json;
 using SkitterPanic.Engine.Audio;
-using SkitterPanic.Hosting;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenario;
+using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Testing;
 
 namespace SkitterPanic.Scenes.Tests.Support;
@@ -32,12 +33,15 @@ public sealed class GameRun : Player, IDisposable
     {
         _options = new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Seed = seed, Server = server };
         _audio = audio ?? new SilentAudioOutput();
-        Session = GameSessionFactory.Create(_options, _audio);
+        Session = GameFactory.Create(_options, _audio);
         if (intoTheGame)
             EnterGame();
     }
 
-    public IScenarioSession Session { get; private set; }
+    public IScriptable Session { get; private set; }
+
+    /// <summary>The game's data folder.</summary>
+    public string DataDir => _options.DataDir!;
 
     /// <summary>From the launch into the game as a returning player: tutorial done, a tap once the game is loaded.</summary>
     public void EnterGame() => Play(ReturningPlayerStart);
@@ -48,7 +52,7 @@ public sealed class GameRun : Player, IDisposable
         if (saveOnClose)
             Session.SaveStores();
         (Session as IDisposable)?.Dispose();
-        Session = GameSessionFactory.Create(_options, _audio);
+        Session = GameFactory.Create(_options, _audio);
     }
 
     /// <summary>The wave engine of the scene on now.</summary>

@@ -1,0 +1,115 @@
+using SkitterPanic.Engine.Audio;
+using SkitterPanic.Engine.Runtime;
+using SkitterPanic.Engine.Stores;
+using SkitterPanic.Scenes;
+
+namespace SkitterPanic.Runs;
+
+/// <summary>
+/// A recorded run's game, started as it was, on stores of its own in a temporary folder (no data
+/// folder is touched) and with the recorded answers in place of any back-end.
+/// </summary>
+public static class PlaybackGame
+{
+    /// <summary>What a played-back credential entry holds: its value was never recorded.</summary>
+    private const string RecordedCredential = "recorded";
+
+    /// <param name="keepEvents">Whether the game keeps the dump's events (a headless playback prints them).</param>
+    /// <param name="logSink">Where the game's log goes, or nowhere.</param>
+    public static GameApp Start(Replay replay, IAudioOutput output, bool keepEvents, TextWriter? logSink)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        var start = replay.Start;
+        var folder = Directory.CreateTempSubdirectory("skitter-replay-").FullName;
+        try
+        {
+            SeedStores(folder, start);
+            var session = new GameApp(
+                new GameOptions
+                {
+                    DataDir = folder,
+                    Seed = start.Seed,
+                    ContentDir = start.ContentDir,
+                    FirstScene = start.FirstScene,
+                    LoadPaceSeconds = start.LoadPaceSeconds,
+                    RecordEvents = keepEvents,
+                    LogSink = logSink,
+                    TapeArrivals = true,
+                    PlaybackArrivals = replay.Arrivals,
+                    PlaybackOnline = start.Online,
+                    PlaybackStatics = start.Statics,
+                    PlaybackRunAlone = start.Run is not null,
+                    Closed = () =>
+                    {
+                        if (Directory.Exists(folder))
+                            Directory.Delete(folder, recursive: true);
+                    },
+                },
+                output);
+            var game = session;
+            if (start.Run is null)
+            {
+                // A whole session seeds each run as it did, from the session's seed.
+                var runs = 0;
+                session.App.Runs.Starting = _ => session.Random.Reseed(RunSeeds.Of(start.Seed, ++runs));
+            }
+            else
+            {
+                StartRun(game, start);
+            }
+            return game;
+        }
+        catch
+        {
+            Directory.Delete(folder, recursive: true);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// A run's replay goes on where its session left the game: the clock as it stood, the scene started
+    /// and set as the run found it, the statics its start hooks reset put back, and the run's own seed
+    /// given when the recorded input begins the run.
+    /// </summary>
+    private static void StartRun(GameApp game, ReplayStart start)
+    {
+        var session = game;
+        session.Clock.Restore(start.ClockStart.RealTime, start.ClockStart.GameTime, start.ClockStart.FrameCount);
+        game.StartScene();
+        start.Statics.Restore(session.App.Flags);
+        start.Scene?.Apply(game);
+        session.Random.Reseed(start.Seed);
+        session.App.Runs.Starting = _ =>
+        {
+            session.Arrivals?.BeginRun();
+            session.Random.Reseed(start.Seed);
+        };
+    }
+
+    /// <summary>The stores as the recorded run found them; credential entries hold a stand-in, as only the back-end read their values.</summary>
+    private static void SeedStores(string folder, ReplayStart start)
+    {
+        var log = new GameLog(new EventRecorder { Recording = false });
+        var plain = new PlainPreferences(folder, log);
+        foreach (var (key, value) in start.PlainPrefs)
+        {
+            if (value is int number)
+                plain.SetInt(key, number);
+            else
+                plain.SetString(key, (string)value);
+        }
+        plain.Save();
+        var obscured = new ObscuredPreferences(folder, log);
+        foreach (var (key, value) in start.ObscuredPrefs)
+        {
+            if (value is bool flag)
+                obscured.SetBool(key, flag);
+            else
+                obscured.SetInt(key, (int)value);
+        }
+        obscured.Save();
+        var credentials = new SecureCredentialStore(folder, log);
+        foreach (var key in start.CredentialKeys)
+            credentials.Set(key, RecordedCredential);
+    }
+}
