@@ -157,6 +157,9 @@ public sealed class GameSession
     /// <summary>A key for the input actions and for the current scene's views (Tab, Enter, Space, Escape and the shortcuts of its buttons).</summary>
     public void SetKey(string keyName, bool down)
     {
+        // A key the settings screen waits for is the new binding, not a key of the game.
+        if (down && App.Settings.Capture(keyName))
+            return;
         Input.SetKey(keyName, down);
         CurrentKit?.Views.Key(keyName, down);
     }

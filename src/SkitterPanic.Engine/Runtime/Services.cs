@@ -1,4 +1,5 @@
 using SkitterPanic.Engine.Replays;
+using SkitterPanic.Engine.Settings;
 using SkitterPanic.Platform;
 
 namespace SkitterPanic.Engine.Runtime;
@@ -43,6 +44,9 @@ public sealed class AppServices
 
     /// <summary>Where the replays of the runs are kept; null when nothing records them.</summary>
     public IReplayShelf? Replays { get; init; }
+
+    /// <summary>The host's settings the player changes on the settings screen.</summary>
+    public PlayerSettings Settings { get; init; } = new();
 }
 
 /// <summary>The services of one scene: the app's, plus the scene's own.</summary>

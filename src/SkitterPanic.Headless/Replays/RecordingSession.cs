@@ -4,6 +4,7 @@ using System.Text;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Replays;
 using SkitterPanic.Engine.Runtime;
+using SkitterPanic.Engine.Settings;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Hosting;
 using SkitterPanic.Platform;
@@ -53,6 +54,8 @@ public sealed class RecordingSession : IScenarioSession, IDisposable
     public GameClock Clock => _inner.Clock;
 
     public bool QuitRequested => _inner.QuitRequested;
+
+    public PlayerSettings Settings => _inner.Settings;
 
     public void Frame(float realDeltaTime)
     {
@@ -193,10 +196,13 @@ public sealed class RecordingSession : IScenarioSession, IDisposable
         return new Replay(_start, _framesBegun, _inputs.ToArray(), [.. _checkpoints], [.. _arrivals?.Arrivals ?? []]);
     }
 
-    /// <summary>The fingerprint of the session's state: the dump without its events, hashed.</summary>
+    /// <summary>
+    /// The fingerprint of the session's state: the dump without its events, hashed. The audio state
+    /// is the player's, kept by the host beside the run, so it is left out.
+    /// </summary>
     internal static ulong CheckpointHash(IScenarioSession session, DumpWriter dumps)
     {
-        var line = dumps.Write(session.CaptureState(takeEvents: false), session.CurrentScene);
+        var line = dumps.Write(session.CaptureState(takeEvents: false) with { Audio = [] }, session.CurrentScene);
         Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
         SHA256.HashData(Encoding.UTF8.GetBytes(line), hash);
         return BitConverter.ToUInt64(hash);

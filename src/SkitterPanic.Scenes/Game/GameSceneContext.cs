@@ -28,6 +28,7 @@ internal sealed class GameSceneContext
         CharacterSelection = scene.CreateObject("character manager").AddComponent(new CharacterManager());
         Playfab = scene.CreateObject("playfab manager").AddComponent(new MyPlayfabManager());
         Skills = scene.CreateObject("character skills").AddComponent(new CharacterSkills());
+        SettingsScreen = scene.CreateObject("settings screen controls").AddComponent(new SettingsScreenControls(kit.App.Settings));
     }
 
     public SceneKit Kit { get; }
@@ -55,6 +56,9 @@ internal sealed class GameSceneContext
     public MyPlayfabManager Playfab { get; }
 
     public CharacterSkills Skills { get; }
+
+    /// <summary>The settings screen's operations, which the menu's and the pause menu's Settings buttons open.</summary>
+    public SettingsScreenControls SettingsScreen { get; }
 
     /// <summary>Gives the object the colour of <paramref name="role"/> in the selected map's palette.</summary>
     public T Themed<T>(T element, string role) where T : Behaviour

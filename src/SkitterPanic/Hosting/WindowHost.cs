@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using SkitterPanic.Engine.Settings;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Replays;
 using SkitterPanic.Scenario;
@@ -44,6 +45,8 @@ public sealed class WindowHost
     private bool _replayPaused;
     private ReplayPlayer? _replay;
     private float _replayDue;
+    private bool _fullScreen;
+    private bool _placed;
 
     /// <summary>Quit after this many frames.</summary>
     public int? FrameLimit { get; init; }
@@ -88,8 +91,7 @@ public sealed class WindowHost
     {
         if (Raylib.WindowShouldClose() || Signals is { Requested: true })
             return false;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            Raylib.ToggleBorderlessWindowed();
+        FollowSettings(session.Settings);
         _replay = replay;
         if (replay is not null)
         {
@@ -111,6 +113,43 @@ public sealed class WindowHost
         Present();
         _frames++;
         return !session.QuitRequested && (FrameLimit is not { } limit || _frames < limit);
+    }
+
+    /// <summary>Writes the window's place into the settings, for the next start; a full-screen window keeps the place it had before.</summary>
+    public void RememberPlacement(PlayerSettings settings)
+    {
+        if (!_open || _fullScreen)
+            return;
+        var at = Raylib.GetWindowPosition();
+        settings.Window = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>
+    /// The window as the settings have it: at its remembered place at the first frame, full screen
+    /// or not as the settings screen or F11 last said.
+    /// </summary>
+    private void FollowSettings(PlayerSettings settings)
+    {
+        if (!_placed)
+        {
+            _placed = true;
+            if (settings.Window is { } window)
+            {
+                Raylib.SetWindowSize(Math.Max(window.Width, MinWindowWidth), Math.Max(window.Height, MinWindowHeight));
+                Raylib.SetWindowPosition(window.X, window.Y);
+            }
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            settings.FullScreen = !settings.FullScreen;
+            settings.RequestSave();
+        }
+        if (settings.FullScreen == _fullScreen)
+            return;
+        if (!_fullScreen)
+            RememberPlacement(settings);
+        Raylib.ToggleBorderlessWindowed();
+        _fullScreen = settings.FullScreen;
     }
 
     /// <summary>The script's screenshots of the session: each draws the session afresh, then saves it.</summary>

@@ -53,6 +53,7 @@ internal sealed class WindowedRun : IWindowRun
             }
             if (player is not null && code == AppHost.ExitOk)
                 code = AppHost.ReplayOutcome(player, errors);
+            host.RememberPlacement(session.Settings);
             return AppHost.Save(session, errors, AppHost.WriteRecording(options, session, errors, code));
         }
         finally
