@@ -12,7 +12,7 @@ namespace SkitterPanic.Scenes.Game;
 /// </summary>
 internal sealed class PauseWaitLook(Button button, GameObject fill, float waitSeconds) : Behaviour
 {
-    public const float FillHeight = 5f;
+    public const float FillHeight = 8f;
     private const float ShakeSeconds = 0.35f;
     private const float ShakePixels = 8f;
     private const float ShakesPerSecond = 18f;

@@ -43,7 +43,7 @@ internal static class SettingsScreen
     {
         var ui = context.Ui;
         var controls = context.SettingsScreen;
-        var view = context.Themed(ui.View(ViewName, Screen, Rgba.Black, shown: false), ThemeRoles.Panel);
+        var view = context.Themed(ui.View(ViewName, Screen, Rgba.Black, shown: false), ThemeRoles.Screen);
         var root = view.gameObject;
         ui.Label("settings title", Title, "Settings", root, TitleFont, Palette.Gold);
 
