@@ -4,6 +4,7 @@ using _Project.Scripts;
 using _Project.Scripts.Managers;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Hosting;
+using SkitterPanic.Scenes.Startup;
 using SkitterPanic.Scenes.Tests.Support;
 
 namespace SkitterPanic.Scenes.Tests.Startup;
@@ -159,6 +160,109 @@ public sealed class PlayerSideTests
         run.Play("wait 0.3");
         Assert.False(run.Scene.Find("settings catcher")!.ActiveInHierarchy);
         Assert.False(run.Scene.Find("stick toggle")!.GetComponent<Toggle>()!.IsOn, "the click only folded the settings in");
+    }
+
+    [Fact]
+    public void The_game_over_view_says_where_the_runs_Scoins_went_and_the_shop_that_its_prices_come_off_the_score()
+    {
+        using var run = new GameRun(seed: 3);
+        run.Play("press \"play button\"", "frames 1", "press \"character button 0\"", StartRun, "wait 2", "var Scoins 28", "frames 1");
+        run.WaitUntil(GameRun.FramesIn(60), "the upgrade view", () => run.Scene.Find("upgrade view")!.ActiveSelf);
+        Assert.Equal("Each price comes off your score", run.Scene.Find("upgrade score note")!.GetComponent<TextLabel>()!.Text);
+        // The 28 set, and any coin the character ran over on its own.
+        var collected = (int)run.Dump().Variable(WorldVariables.SCOINS);
+        Assert.True(collected >= 28);
+        run.Play("press \"upgrade speed button\"", "frames 1");
+        var kept = (int)run.Dump().Variable(WorldVariables.SCOINS);
+        Assert.True(kept < collected, "the purchase took nothing");
+        Assert.Equal($"Collected {collected}, spent {collected - kept}: you keep {kept}", Ledger(run));
+
+        run.Play("press \"continue button\"", "wait 2", "var Lives 1");
+        run.WaitUntil(GameRun.FramesIn(60), "an enemy to take the last life", () => ChaseNearestEnemy(run));
+        Assert.True(run.Scene.Find("game over view")!.ActiveSelf);
+        Assert.StartsWith("Collected ", Ledger(run), StringComparison.Ordinal);
+        Assert.Contains($"spent {collected - kept}", Ledger(run), StringComparison.Ordinal);
+        Assert.EndsWith($"you keep {(int)run.Dump().Variable(WorldVariables.SCOINS)}", Ledger(run), StringComparison.Ordinal);
+
+        run.Play("press \"restart button\"", "frames 2");
+        Assert.Equal("Collected 0, spent 0: you keep 0", Ledger(run));
+    }
+
+    [Fact]
+    public void The_splash_balls_never_cross_the_title_or_Tap_to_start()
+    {
+        using var run = new GameRun(intoTheGame: false);
+        var blocks = new[] { "title text block 0", "title text block 1" }.Select(name => run.Scene.Find(name)!).ToArray();
+        var balls = run.Scene.Objects.Where(static item => item.Tag == StartupScene.TitleBallTag).ToArray();
+        Assert.NotEmpty(balls);
+        for (var frame = 0; frame < GameRun.FramesIn(StartupScene.SplashSeconds) - 1; frame++)
+        {
+            run.Frames(1);
+            foreach (var ball in balls)
+            {
+                var radius = ball.GetComponent<Platform.CircleCollider2D>()!.Radius;
+                foreach (var block in blocks)
+                {
+                    var half = block.GetComponent<Platform.BoxCollider2D>()!.Size / 2f;
+                    var inside = MathF.Abs(ball.Position.X - block.Position.X) < half.X + radius - Tolerance
+                        && MathF.Abs(ball.Position.Y - block.Position.Y) < half.Y + radius - Tolerance;
+                    Assert.False(inside, $"{ball.Name} crossed {block.Name} at frame {frame}");
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void The_leaderboard_says_how_to_scroll_only_when_a_list_has_more_rows_than_it_shows()
+    {
+        using var run = new GameRun();
+        run.Play("press \"leaderboard button\"", "frames 2");
+        Assert.False(run.Scene.Find("leaderboard scroll hint")!.ActiveSelf, "the hint offers scrolling an empty list");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_hit_sounds_flashes_the_character_blinks_it_and_shakes_the_picture_unless_the_shake_is_off(bool shake)
+    {
+        using var run = new GameRun(seed: 3);
+        run.Session.Settings.ScreenShake = shake;
+        run.Play("press \"play button\"", "frames 1", "press \"character button 0\"", StartRun, "wait 2");
+        run.Dump();
+        var lives = (int)run.Dump().Variable(WorldVariables.LIVES);
+        run.WaitUntil(GameRun.FramesIn(60), "an enemy to hit the character", () => run.Waves.ReadInt(WorldVariables.LIVES) < lives || ChaseNearestEnemy(run));
+        run.Session.Stick?.SetAxes(Vector2.Zero);
+        var player = run.Scene.Objects.First(static item => item.ActiveInHierarchy && item.GetComponent<_Project.Scripts.MyCharacterController>() is not null);
+        var look = player.GetComponent<Engine.Rendering.HitLook>()!;
+        var now = run.Scene.Services.Time.RealtimeSinceStartup;
+        Assert.Contains("Hit", run.Dump().Events("sounds"));
+        Assert.True(look.Flashing(now), "the character does not flash at the hit");
+        Assert.Equal(shake, look.Shakes);
+        run.Play("wait 0.3");
+        now = run.Scene.Services.Time.RealtimeSinceStartup;
+        Assert.False(look.Flashing(now));
+        Assert.True(look.BlinkedOut(now) || look.BlinkedOut(now + (1f / look.BlinksPerSecond / 2f)), "the character does not blink after the flash");
+    }
+
+    /// <summary>How far into a text block a ball may get in the one physics step before it turns back.</summary>
+    private const float Tolerance = 0.12f;
+
+    private static string Ledger(GameRun run) => run.Scene.Find("scoins ledger")!.GetComponent<TextLabel>()!.Text;
+
+    private static bool ChaseNearestEnemy(GameRun run)
+    {
+        if (run.Waves.GameIsOver)
+            return true;
+        var player = run.Scene.Objects.FirstOrDefault(static item => item.ActiveInHierarchy && item.GetComponent<_Project.Scripts.MyCharacterController>() is not null);
+        if (player is null)
+            return false;
+        var here = new Vector2(player.Position.X, player.Position.Y);
+        var nearest = Arena.ActiveEnemies(run.Scene)
+            .Select(enemy => new Vector2(enemy.Position.X, enemy.Position.Y) - here)
+            .OrderBy(static offset => offset.LengthSquared())
+            .FirstOrDefault();
+        run.Session.Stick?.SetAxes(nearest == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(nearest));
+        return false;
     }
 
     private static Dictionary<string, (bool Muted, int Volume)> Audio(JsonElement dump) =>
