@@ -7,12 +7,13 @@ namespace SkitterPanic.Scenes.Game;
 
 /// <summary>
 /// Shows on the pause button that a wave's pause is not yet to be had: in the wave's first 1.75 s
-/// the button is dimmed and a bar fills up along it, and a press then (refused) shakes it and
+/// the button is dimmed and fills up from the left, and a press then (refused) shakes it and
 /// sounds as a refused purchase does. Once the bar is full the button looks as it always did.
 /// </summary>
 internal sealed class PauseWaitLook(Button button, GameObject fill, float waitSeconds) : Behaviour
 {
-    public const float FillHeight = 8f;
+    /// <summary>The fill's colour: the gold of the HUD's values, faint enough to show the button's label through it.</summary>
+    public static readonly Rgba FillColor = new(255, 214, 74, 110);
     private const float ShakeSeconds = 0.35f;
     private const float ShakePixels = 8f;
     private const float ShakesPerSecond = 18f;

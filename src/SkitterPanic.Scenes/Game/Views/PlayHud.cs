@@ -55,7 +55,7 @@ internal static class PlayHud
         Price(context, bar, 2, "LIFE", "life cost label", WorldVariables.LIFE_COST);
         var pause = ui.Button("pause button", PauseButton, "II", bar, Palette.Button, Palette.Border)
             .Bind(context.GameManager, nameof(GameManager.PauseOrResumeGame)).WithShortcuts(ViewKeys.Escape);
-        var fill = ui.Panel("pause wait fill", new UIRectangle(0f, PauseButton.Height - PauseWaitLook.FillHeight, 0f, PauseWaitLook.FillHeight), Palette.Gold, pause.gameObject);
+        var fill = ui.Panel("pause wait fill", new UIRectangle(0f, 0f, 0f, PauseButton.Height), PauseWaitLook.FillColor, pause.gameObject);
         pause.gameObject.AddComponent(new PauseWaitLook(pause, fill, LSListenerSubclass.PauseFreezeSeconds));
         // The first play wave's start shows it.
         pause.gameObject.SetActive(false);
