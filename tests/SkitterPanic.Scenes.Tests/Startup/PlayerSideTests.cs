@@ -123,13 +123,16 @@ public sealed class PlayerSideTests
     }
 
     [Fact]
-    public void The_character_played_last_is_chosen_at_each_visit_the_arrows_move_the_choice_and_Enter_plays()
+    public void The_character_played_last_is_chosen_after_a_restart_the_arrows_move_the_choice_and_Enter_plays()
     {
         using var run = new GameRun();
         run.Play("press \"play button\"", "frames 2");
         Assert.False(run.Scene.Find("character play button")!.GetComponent<Button>()!.Interactable, "a first visit chose a character the player never played");
 
-        run.Play("press \"character button 1\"", "press \"character back button\"", "frames 1", "press \"play button\"", "frames 2");
+        run.Play("press \"character button 1\"", "press \"character back button\"", "frames 1");
+        run.Relaunch(saveOnClose: true);
+        run.EnterGame();
+        run.Play("press \"play button\"", "frames 2");
         var back = run.Dump();
         Assert.Equal(1, back.GetProperty("plainPrefs").GetProperty(PlainPrefKeys.INDEX).GetInt32());
         Assert.True(run.Scene.Find("character play button")!.GetComponent<Button>()!.Interactable, "Play is greyed out though the last character is known");
