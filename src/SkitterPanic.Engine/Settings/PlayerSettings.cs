@@ -22,6 +22,7 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
 public sealed class PlayerSettings
 {
     private readonly Dictionary<KeyRole, string> _keys = DefaultKeys();
+    private KeyRole? _rebinding;
 
     /// <summary>Shake the picture at a hit; without it a hit still flashes and sounds.</summary>
     public bool ScreenShake { get; set; } = true;
@@ -32,7 +33,18 @@ public sealed class PlayerSettings
     public WindowPlacement? Window { get; set; }
 
     /// <summary>The role whose key the next key press becomes, or null when no rebinding waits.</summary>
-    public KeyRole? Rebinding { get; private set; }
+    public KeyRole? Rebinding
+    {
+        get => _rebinding;
+        private set
+        {
+            _rebinding = value;
+            KeyChanges++;
+        }
+    }
+
+    /// <summary>Moves at every change of a key or of the rebinding that waits, so a screen redraws its keys only then.</summary>
+    public int KeyChanges { get; private set; }
 
     public IReadOnlyDictionary<KeyRole, string> Keys => _keys;
 
@@ -97,6 +109,7 @@ public sealed class PlayerSettings
             }
         }
         _keys[role] = keyName;
+        KeyChanges++;
     }
 
     /// <summary>The role the key is bound to, or null.</summary>

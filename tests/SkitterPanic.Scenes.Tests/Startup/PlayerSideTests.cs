@@ -181,7 +181,7 @@ public sealed class PlayerSideTests
         Assert.Equal($"Collected {collected}, spent {collected - kept}: you keep {kept}", Ledger(run));
 
         run.Play("press \"continue button\"", "wait 2", "var Lives 1");
-        run.WaitUntil(GameRun.FramesIn(60), "an enemy to take the last life", () => ChaseNearestEnemy(run));
+        run.WaitUntil(GameRun.FramesIn(60), "an enemy to take the last life", () => Arena.ChaseNearestEnemy(run));
         Assert.True(run.Scene.Find("game over view")!.ActiveSelf);
         Assert.StartsWith("Collected ", Ledger(run), StringComparison.Ordinal);
         Assert.Contains($"spent {collected - kept}", Ledger(run), StringComparison.Ordinal);
@@ -233,7 +233,7 @@ public sealed class PlayerSideTests
         run.Play("press \"play button\"", "frames 1", "press \"character button 0\"", StartRun, "wait 2");
         run.Dump();
         var lives = (int)run.Dump().Variable(WorldVariables.LIVES);
-        run.WaitUntil(GameRun.FramesIn(60), "an enemy to hit the character", () => run.Waves.ReadInt(WorldVariables.LIVES) < lives || ChaseNearestEnemy(run));
+        run.WaitUntil(GameRun.FramesIn(60), "an enemy to hit the character", () => run.Waves.ReadInt(WorldVariables.LIVES) < lives || Arena.ChaseNearestEnemy(run));
         run.Session.Stick?.SetAxes(Vector2.Zero);
         var player = run.Scene.Objects.First(static item => item.ActiveInHierarchy && item.GetComponent<_Project.Scripts.MyCharacterController>() is not null);
         var look = player.GetComponent<Engine.Rendering.HitLook>()!;
@@ -251,22 +251,6 @@ public sealed class PlayerSideTests
     private const float Tolerance = 0.12f;
 
     private static string Ledger(GameRun run) => run.Scene.Find("scoins ledger")!.GetComponent<TextLabel>()!.Text;
-
-    private static bool ChaseNearestEnemy(GameRun run)
-    {
-        if (run.Waves.GameIsOver)
-            return true;
-        var player = run.Scene.Objects.FirstOrDefault(static item => item.ActiveInHierarchy && item.GetComponent<_Project.Scripts.MyCharacterController>() is not null);
-        if (player is null)
-            return false;
-        var here = new Vector2(player.Position.X, player.Position.Y);
-        var nearest = Arena.ActiveEnemies(run.Scene)
-            .Select(enemy => new Vector2(enemy.Position.X, enemy.Position.Y) - here)
-            .OrderBy(static offset => offset.LengthSquared())
-            .FirstOrDefault();
-        run.Session.Stick?.SetAxes(nearest == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(nearest));
-        return false;
-    }
 
     private static Dictionary<string, (bool Muted, int Volume)> Audio(JsonElement dump) =>
         dump.GetProperty("audio").EnumerateObject().ToDictionary(

@@ -14,9 +14,7 @@ internal sealed class PauseWaitLook(Button button, GameObject fill, float waitSe
 {
     /// <summary>The fill's colour: the gold of the HUD's values, faint enough to show the button's label through it.</summary>
     public static readonly Rgba FillColor = new(255, 214, 74, 110);
-    private const float ShakeSeconds = 0.35f;
     private const float ShakePixels = 8f;
-    private const float ShakesPerSecond = 18f;
     private static readonly Rgba DimmedBorder = new(255, 255, 255, 30);
     private static readonly Rgba DimmedBackground = new(255, 255, 255, 12);
 
@@ -73,7 +71,6 @@ internal sealed class PauseWaitLook(Button button, GameObject fill, float waitSe
             fill.SetActive(waiting);
         _fillRect.Rect = _fillRect.Rect with { Width = _home.Width * Progress };
         var since = now - _refusedAt;
-        var shake = since < ShakeSeconds ? ShakePixels * (1f - (since / ShakeSeconds)) * MathF.Sin(since * ShakesPerSecond * 2f * MathF.PI) : 0f;
-        _rect.Rect = _home with { X = _home.X + shake };
+        _rect.Rect = _home with { X = _home.X + RefusalShake.Offset(since, ShakePixels) };
     }
 }

@@ -16,6 +16,7 @@ internal sealed class ScoinsLedger(TextLabel summary) : Behaviour
     private int _last;
     private int _wave;
     private bool _over;
+    private bool _written;
 
     public int Collected { get; private set; }
 
@@ -31,7 +32,8 @@ internal sealed class ScoinsLedger(TextLabel summary) : Behaviour
         var wave = waves.CurrentDisplayWave;
         var over = waves.GameIsOver;
         var now = Scoins();
-        if ((wave == 1 && _wave != 1) || (_over && !over))
+        var fresh = (wave == 1 && _wave != 1) || (_over && !over);
+        if (fresh)
         {
             Collected = Taken = Spent = 0;
             _last = now;
@@ -46,7 +48,12 @@ internal sealed class ScoinsLedger(TextLabel summary) : Behaviour
             Taken -= change;
         else if (change < 0)
             Spent -= change;
-        summary.Text = Summary(Collected, Taken, Spent, now);
+        // Written only when it changes, so a frame of play makes no new text.
+        if (fresh || change != 0 || !_written)
+        {
+            _written = true;
+            summary.Text = Summary(Collected, Taken, Spent, now);
+        }
     }
 
     public static string Summary(int collected, int taken, int spent, int kept) => taken > 0

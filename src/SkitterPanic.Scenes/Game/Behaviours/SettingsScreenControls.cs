@@ -14,6 +14,7 @@ namespace SkitterPanic.Scenes.Game;
 internal sealed class SettingsScreenControls(PlayerSettings settings) : Behaviour
 {
     private SettingsScreenParts? _parts;
+    private (int, int, int)? _shown;
 
     public const int VolumeStep = 10;
 
@@ -82,12 +83,17 @@ internal sealed class SettingsScreenControls(PlayerSettings settings) : Behaviou
     private void Refresh(SettingsScreenParts parts)
     {
         var audio = Services.Audio;
-        parts.MusicValue.Text = audio.MusicVolume.ToString(CultureInfo.InvariantCulture);
-        parts.EffectsValue.Text = audio.EffectsVolume.ToString(CultureInfo.InvariantCulture);
-        parts.MusicMute.Label = audio.IsMusicMuted ? SettingsMenu.MusicOff : SettingsMenu.MusicOn;
-        parts.SoundMute.Label = audio.IsBusMuted(AudioNames.BALL_SFX) ? SettingsMenu.SoundOff : SettingsMenu.SoundOn;
+        var shown = (audio.MusicVolume, audio.EffectsVolume, settings.KeyChanges);
         parts.Shake.IsOn = settings.ScreenShake;
         parts.FullScreen.IsOn = settings.FullScreen;
+        parts.MusicMute.Label = audio.IsMusicMuted ? SettingsMenu.MusicOff : SettingsMenu.MusicOn;
+        parts.SoundMute.Label = audio.IsBusMuted(AudioNames.BALL_SFX) ? SettingsMenu.SoundOff : SettingsMenu.SoundOn;
+        // The texts are made anew only when what they show changed.
+        if (_shown == shown)
+            return;
+        _shown = shown;
+        parts.MusicValue.Text = audio.MusicVolume.ToString(CultureInfo.InvariantCulture);
+        parts.EffectsValue.Text = audio.EffectsVolume.ToString(CultureInfo.InvariantCulture);
         for (var i = 0; i < parts.Keys.Count; i++)
         {
             var role = (KeyRole)i;
