@@ -85,6 +85,31 @@ public sealed class PlayerSideTests
     }
 
     [Fact]
+    public void Every_control_of_the_settings_screen_is_reached_with_Tab_and_pressed_with_Enter()
+    {
+        using var run = new GameRun();
+        run.Play("press \"settings screen button\"", "frames 1");
+        var reached = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < 20; i++)
+        {
+            run.Play("key tab press");
+            reached.Add(run.Session.Views!.Selected!.gameObject.Name);
+        }
+        string[] controls =
+        [
+            "settings music down", "settings music up", "settings music mute", "settings effects down", "settings effects up", "settings sound mute",
+            "settings shake toggle", "settings full screen toggle", "settings key up", "settings key down", "settings key left", "settings key right",
+            "settings key skill", "settings back button",
+        ];
+        Assert.Equal(controls.Order(StringComparer.Ordinal), reached.Order(StringComparer.Ordinal));
+
+        while (run.Session.Views!.Selected!.gameObject.Name != "settings full screen toggle")
+            run.Play("key tab press");
+        run.Play("key enter press", "frames 1");
+        Assert.True(run.Session.Settings.FullScreen);
+    }
+
+    [Fact]
     public void The_settings_screen_opens_from_the_pause_menu_over_it_and_Escape_goes_back_to_the_pause_menu()
     {
         using var run = new GameRun(seed: 3);
