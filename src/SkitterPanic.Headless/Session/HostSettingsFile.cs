@@ -26,6 +26,8 @@ public sealed class HostSettingsFile(string folder)
 
     private static readonly JsonWriterOptions Indented = new() { Indented = true };
 
+    private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
     public string FilePath { get; } = Path.Combine(folder, FileName);
 
     /// <summary>Sets the audio manager and the settings from the file; false with the reason when the file is there but cannot be read.</summary>
@@ -46,7 +48,11 @@ public sealed class HostSettingsFile(string folder)
             return true;
         try
         {
-            using var document = JsonDocument.Parse(bytes);
+            // An editor may have put a byte-order mark before the text.
+            var text = bytes.AsMemory();
+            if (text.Span.StartsWith(Utf8ByteOrderMark))
+                text = text[Utf8ByteOrderMark.Length..];
+            using var document = JsonDocument.Parse(text);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problem = $"{FilePath} holds no JSON object; the settings start as they come";

@@ -135,8 +135,13 @@ public sealed class WindowHost
             _placed = true;
             if (settings.Window is { } window)
             {
-                Raylib.SetWindowSize(Math.Max(window.Width, MinWindowWidth), Math.Max(window.Height, MinWindowHeight));
-                Raylib.SetWindowPosition(window.X, window.Y);
+                var monitor = Raylib.GetCurrentMonitor();
+                var screenWidth = Raylib.GetMonitorWidth(monitor);
+                var screenHeight = Raylib.GetMonitorHeight(monitor);
+                Raylib.SetWindowSize(Math.Clamp(window.Width, MinWindowWidth, Math.Max(MinWindowWidth, screenWidth)), Math.Clamp(window.Height, MinWindowHeight, Math.Max(MinWindowHeight, screenHeight)));
+                // A place off the screen (a monitor unplugged since) keeps the window where it opened.
+                if (window.X >= 0 && window.Y >= 0 && window.X < screenWidth - MinWindowWidth && window.Y < screenHeight - MinWindowHeight)
+                    Raylib.SetWindowPosition(window.X, window.Y);
             }
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F11))

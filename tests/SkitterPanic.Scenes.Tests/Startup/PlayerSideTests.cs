@@ -64,6 +64,26 @@ public sealed class PlayerSideTests
     }
 
     [Fact]
+    public void A_settings_file_with_a_byte_order_mark_and_some_unusable_values_keeps_the_good_ones_and_the_defaults_for_the_rest()
+    {
+        using var run = new GameRun();
+        var file = Path.Combine(Path.GetDirectoryName(((Engine.Stores.PlainPreferences)run.Scene.Services.PlainPrefs).FilePath)!, HostSettingsFile.FileName);
+        File.WriteAllText(file, "\uFEFF{ \"musicVolume\": \"loud\", \"effectsVolume\": 250, \"mutedBuses\": [\"Ball SFX\", \"No such bus\", 3], \"screenShake\": 0, "
+            + "\"window\": { \"x\": 5, \"y\": 5, \"width\": -1, \"height\": 300 }, \"keys\": { \"Up\": \"enter\", \"Down\": \"k\", \"Jump\": \"j\", \"Skill\": \"é\" } }", new System.Text.UTF8Encoding(false));
+        run.Relaunch(saveOnClose: false);
+        run.EnterGame();
+        var audio = Audio(run.Dump());
+        Assert.Equal((false, 100), audio["Music"]);
+        Assert.Equal((true, 100), audio[AudioNames.BALL_SFX]);
+        var settings = run.Session.Settings;
+        Assert.True(settings.ScreenShake);
+        Assert.Null(settings.Window);
+        Assert.Equal("w", settings.KeyOf(Engine.Settings.KeyRole.Up));
+        Assert.Equal("k", settings.KeyOf(Engine.Settings.KeyRole.Down));
+        Assert.Equal("1", settings.KeyOf(Engine.Settings.KeyRole.Skill));
+    }
+
+    [Fact]
     public void A_rebinding_takes_the_next_key_Escape_keeps_the_old_one_and_a_key_of_another_role_swaps_with_it()
     {
         using var run = new GameRun();
