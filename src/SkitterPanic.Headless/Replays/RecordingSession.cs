@@ -196,13 +196,10 @@ public sealed class RecordingSession : IScenarioSession, IDisposable
         return new Replay(_start, _framesBegun, _inputs.ToArray(), [.. _checkpoints], [.. _arrivals?.Arrivals ?? []]);
     }
 
-    /// <summary>
-    /// The fingerprint of the session's state: the dump without its events, hashed. The audio state
-    /// is the player's, kept by the host beside the run, so it is left out.
-    /// </summary>
+    /// <summary>The fingerprint of the session's state: the dump without its events (and so without the player's audio state), hashed.</summary>
     internal static ulong CheckpointHash(IScenarioSession session, DumpWriter dumps)
     {
-        var line = dumps.Write(session.CaptureState(takeEvents: false) with { Audio = [] }, session.CurrentScene);
+        var line = dumps.Write(session.CaptureState(takeEvents: false), session.CurrentScene);
         Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
         SHA256.HashData(Encoding.UTF8.GetBytes(line), hash);
         return BitConverter.ToUInt64(hash);

@@ -305,7 +305,7 @@ public static partial class GameSessionFactory
                 Pool(kit),
                 takeEvents ? new EventsState([.. recorder.Sounds], [.. recorder.Messages], [.. recorder.Backend], [.. recorder.LogLines]) : EventsState.None)
             {
-                Audio = session.Audio.State(),
+                Audio = takeEvents ? session.Audio.State() : [],
             };
             if (takeEvents)
                 recorder.Clear();

@@ -223,7 +223,6 @@ public sealed class PlayerSideTests
         run.Play("press \"upgrade speed button\"", "frames 1");
         var kept = (int)run.Dump().Variable(WorldVariables.SCOINS);
         Assert.True(kept < collected, "the purchase took nothing");
-        Assert.Equal($"Collected {collected}, spent {collected - kept}: you keep {kept}", Ledger(run));
 
         run.Play("press \"continue button\"", "wait 2", "var Lives 1");
         run.WaitUntil(GameRun.FramesIn(60), "an enemy to take the last life", () => Arena.ChaseNearestEnemy(run));
@@ -232,8 +231,10 @@ public sealed class PlayerSideTests
         Assert.Contains($"spent {collected - kept}", Ledger(run), StringComparison.Ordinal);
         Assert.EndsWith($"you keep {(int)run.Dump().Variable(WorldVariables.SCOINS)}", Ledger(run), StringComparison.Ordinal);
 
-        run.Play("press \"restart button\"", "frames 2");
-        Assert.Equal("Collected 0, spent 0: you keep 0", Ledger(run));
+        run.Play("press \"restart button\"", "wait 2", "var Scoins 3", "frames 1", "var Lives 1");
+        run.WaitUntil(GameRun.FramesIn(60), "an enemy to take the last life", () => Arena.ChaseNearestEnemy(run));
+        var again = (int)run.Dump().Variable(WorldVariables.SCOINS);
+        Assert.Equal($"Collected {again}, spent 0: you keep {again}", Ledger(run));
     }
 
     [Fact]

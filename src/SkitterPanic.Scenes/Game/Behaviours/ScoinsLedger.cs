@@ -48,8 +48,11 @@ internal sealed class ScoinsLedger(TextLabel summary) : Behaviour
             Taken -= change;
         else if (change < 0)
             Spent -= change;
-        // Written only when it changes, so a frame of play makes no new text.
-        if (fresh || change != 0 || !_written)
+        // Written only while the view shows it and only when it changed, so play makes no new text.
+        var shown = summary.gameObject.ActiveInHierarchy;
+        if (fresh || change != 0)
+            _written = false;
+        if (shown && !_written)
         {
             _written = true;
             summary.Text = Summary(Collected, Taken, Spent, now);
