@@ -64,10 +64,8 @@ public sealed class PlayerSettings
         _ => "1",
     };
 
-    /// <summary>Keys that keep their own work and cannot be bound: the views' and the backspace.</summary>
-    public static bool IsReserved(string keyName) =>
-        keyName is "escape" or "enter" or "tab" or "space" or "backspace" or "leftShift" or "rightShift"
-            or "upArrow" or "downArrow" or "leftArrow" or "rightArrow";
+    /// <summary>The keys a role can take: a letter or a digit. The others keep their own work (the views', the arrows', the backspace).</summary>
+    public static bool IsBindable(string keyName) => keyName.Length == 1 && keyName[0] is (>= 'a' and <= 'z') or (>= '0' and <= '9');
 
     public string KeyOf(KeyRole role) => _keys[role];
 
@@ -77,8 +75,8 @@ public sealed class PlayerSettings
     public void CancelRebinding() => Rebinding = null;
 
     /// <summary>
-    /// A key went down while a rebinding waits: Escape cancels it, a reserved key is refused and the
-    /// wait goes on, any other becomes the role's key. True when the key was taken for the rebinding.
+    /// A key went down while a rebinding waits: Escape cancels it, a key that cannot be bound is
+    /// refused and the wait goes on, a letter or a digit becomes the role's key. True when the key was taken for the rebinding.
     /// </summary>
     public bool Capture(string keyName)
     {
@@ -89,7 +87,7 @@ public sealed class PlayerSettings
             Rebinding = null;
             return true;
         }
-        if (IsReserved(keyName))
+        if (!IsBindable(keyName))
             return true;
         Bind(role, keyName);
         Rebinding = null;

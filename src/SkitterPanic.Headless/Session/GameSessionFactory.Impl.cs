@@ -61,9 +61,6 @@ public static partial class GameSessionFactory
                 ReplayShelf = shelf,
             },
             output);
-        var settings = new HostSettingsFile(session.DataFolderPath);
-        if (!settings.TryLoad(session.Audio, session.App.Settings, out var problem))
-            session.Notice(problem!);
         if (embedded is not null)
         {
             // Awaited as the back-end's answers are: a headless frame waits for the start, so its notices come at the same frame on every run.
@@ -87,7 +84,7 @@ public static partial class GameSessionFactory
             session.StartingObscuredPrefs,
             session.StartingCredentialKeys,
             session.StartingStatics);
-        var recording = new RecordingSession(new SessionAdapter(session, embedded, null, settings), start, session.Arrivals);
+        var recording = new RecordingSession(new SessionAdapter(session, embedded, null), start, session.Arrivals);
         shelf.Bind(recording, session.Arrivals!, session.DataFolderPath);
         return recording;
     }
@@ -119,7 +116,7 @@ public static partial class GameSessionFactory
                     PlaybackStatics = start.Statics,
                 },
                 output);
-            return new SessionAdapter(session, null, folder, null);
+            return new SessionAdapter(session, null, folder);
         }
         catch
         {
@@ -192,12 +189,9 @@ public static partial class GameSessionFactory
     }
 
     /// <summary>The game session as the host and the runner see it.</summary>
-    /// <param name="settings">The host's settings file, written with the stores; null for a replay's game, which keeps no settings.</param>
-    private sealed class SessionAdapter(GameSession session, Task<EmbeddedServer>? embedded, string? temporaryFolder, HostSettingsFile? settings) : IScenarioSession, IDisposable
+    private sealed class SessionAdapter(GameSession session, Task<EmbeddedServer>? embedded, string? temporaryFolder) : IScenarioSession, IDisposable
     {
-        private int _saveRequestsWritten;
-
-        public PlayerSettings Settings => session.App.Settings;
+        public PlayerSettings Settings => session.Settings;
 
         public Scene? CurrentScene => session.Runtime.Current;
 
@@ -209,21 +203,7 @@ public static partial class GameSessionFactory
 
         public bool QuitRequested => session.QuitRequested;
 
-        public void Frame(float realDeltaTime)
-        {
-            session.Frame(realDeltaTime);
-            if (settings is null || Settings.SaveRequests == _saveRequestsWritten)
-                return;
-            _saveRequestsWritten = Settings.SaveRequests;
-            try
-            {
-                settings.Save(session.Audio, Settings);
-            }
-            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-            {
-                session.Notice($"the settings could not be written to {settings.FilePath}: {error.Message}");
-            }
-        }
+        public void Frame(float realDeltaTime) => session.Frame(realDeltaTime);
 
         public void SetKey(string keyName, bool down) => session.SetKey(keyName, down);
 
@@ -237,11 +217,7 @@ public static partial class GameSessionFactory
                 scene.RunStarts();
         }
 
-        public void SaveStores()
-        {
-            session.SaveStores();
-            settings?.Save(session.Audio, session.App.Settings);
-        }
+        public void SaveStores() => session.SaveStores();
 
         public void Dispose()
         {

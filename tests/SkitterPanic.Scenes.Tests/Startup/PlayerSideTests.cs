@@ -2,8 +2,8 @@ using System.Numerics;
 using System.Text.Json;
 using _Project.Scripts;
 using _Project.Scripts.Managers;
+using SkitterPanic.Engine.Stores;
 using SkitterPanic.Engine.Views;
-using SkitterPanic.Hosting;
 using SkitterPanic.Scenes.Startup;
 using SkitterPanic.Scenes.Tests.Support;
 
@@ -45,7 +45,7 @@ public sealed class PlayerSideTests
     }
 
     [Fact]
-    public void The_gears_music_and_sound_buttons_are_remembered_by_a_normal_close_and_a_damaged_settings_file_starts_with_the_defaults()
+    public void The_gears_music_and_sound_buttons_are_remembered_by_a_normal_close_and_a_damaged_settings_file_is_kept_aside_and_starts_with_the_defaults()
     {
         using var run = new GameRun();
         run.Play("press \"settings button\"", "wait 0.3", "press \"sound button\"", "press \"music button\"", "frames 1");
@@ -61,6 +61,7 @@ public sealed class PlayerSideTests
         var state = run.Dump();
         Assert.Equal((false, 100), Audio(state)["Music"]);
         Assert.Contains(state.Events("log"), line => line.Contains(HostSettingsFile.FileName, StringComparison.Ordinal));
+        Assert.True(File.Exists(file + ".corrupt"), "the damaged file was not kept aside");
     }
 
     [Fact]
