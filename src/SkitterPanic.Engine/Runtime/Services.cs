@@ -7,6 +7,9 @@ namespace SkitterPanic.Engine.Runtime;
 /// <summary>The services that live as long as the app, shared by its scenes.</summary>
 public sealed class AppServices
 {
+    /// <summary>The host's settings the player changes on the settings screen.</summary>
+    public PlayerSettings Settings { get; init; } = new();
+
     public required GameClock Clock { get; init; }
 
     public required EventRecorder Recorder { get; init; }
@@ -44,9 +47,6 @@ public sealed class AppServices
 
     /// <summary>Where the replays of the runs are kept; null when nothing records them.</summary>
     public IReplayShelf? Replays { get; init; }
-
-    /// <summary>The host's settings the player changes on the settings screen.</summary>
-    public PlayerSettings Settings { get; init; } = new();
 }
 
 /// <summary>The services of one scene: the app's, plus the scene's own.</summary>

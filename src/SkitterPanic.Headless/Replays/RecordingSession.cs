@@ -196,7 +196,7 @@ public sealed class RecordingSession : IScenarioSession, IDisposable
         return new Replay(_start, _framesBegun, _inputs.ToArray(), [.. _checkpoints], [.. _arrivals?.Arrivals ?? []]);
     }
 
-    /// <summary>The fingerprint of the session's state: the dump without its events (and so without the player's audio state), hashed.</summary>
+    /// <summary>The fingerprint of the session's state: the dump without its events, hashed.</summary>
     internal static ulong CheckpointHash(IScenarioSession session, DumpWriter dumps)
     {
         var line = dumps.Write(session.CaptureState(takeEvents: false), session.CurrentScene);

@@ -191,8 +191,6 @@ public static partial class GameSessionFactory
     /// <summary>The game session as the host and the runner see it.</summary>
     private sealed class SessionAdapter(GameSession session, Task<EmbeddedServer>? embedded, string? temporaryFolder) : IScenarioSession, IDisposable
     {
-        public PlayerSettings Settings => session.Settings;
-
         public Scene? CurrentScene => session.Runtime.Current;
 
         public ViewSystem? Views => session.CurrentKit?.Views;
@@ -202,6 +200,8 @@ public static partial class GameSessionFactory
         public GameClock Clock => session.Clock;
 
         public bool QuitRequested => session.QuitRequested;
+
+        public PlayerSettings Settings => session.Settings;
 
         public void Frame(float realDeltaTime) => session.Frame(realDeltaTime);
 

@@ -21,6 +21,7 @@ internal sealed class GameSceneContext
         Characters = [.. content.Characters.Select(static character => character.ToStats())];
         Stage = content.Upgrades.ToModifier();
         var scene = kit.Scene;
+        SettingsScreen = scene.CreateObject("settings screen controls").AddComponent(new SettingsScreenControls(kit.App.Settings));
         GameManager = scene.CreateObject("game manager").AddComponent(new GameManager());
         Listener = scene.CreateObject("level listener").AddComponent(new LSListenerSubclass());
         Upgrades = scene.CreateObject("upgrade manager").AddComponent(new UpgradeManager());
@@ -28,7 +29,6 @@ internal sealed class GameSceneContext
         CharacterSelection = scene.CreateObject("character manager").AddComponent(new CharacterManager());
         Playfab = scene.CreateObject("playfab manager").AddComponent(new MyPlayfabManager());
         Skills = scene.CreateObject("character skills").AddComponent(new CharacterSkills());
-        SettingsScreen = scene.CreateObject("settings screen controls").AddComponent(new SettingsScreenControls(kit.App.Settings));
     }
 
     public SceneKit Kit { get; }

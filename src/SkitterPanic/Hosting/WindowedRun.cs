@@ -46,6 +46,7 @@ internal sealed class WindowedRun : IWindowRun
                 if (options.ScreenshotPath is { } screenshot)
                     host.ScreenshotsOf(session).SaveScreenshot(screenshot);
             });
+            host.RememberPlacement(session.Settings);
             if (runner?.Failure is not null)
             {
                 AppHost.ReportFailure(runner, errors);
@@ -53,7 +54,6 @@ internal sealed class WindowedRun : IWindowRun
             }
             if (player is not null && code == AppHost.ExitOk)
                 code = AppHost.ReplayOutcome(player, errors);
-            host.RememberPlacement(session.Settings);
             return AppHost.Save(session, errors, AppHost.WriteRecording(options, session, errors, code));
         }
         finally
