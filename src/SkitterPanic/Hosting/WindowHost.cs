@@ -116,7 +116,7 @@ public sealed class WindowHost
     }
 
     /// <summary>Writes the window's place into the settings, for the next start; a full-screen window keeps the place it had before.</summary>
-    public void RememberPlacement(PlayerSettings settings)
+    private void RememberPlacement(PlayerSettings settings)
     {
         if (!_open || _fullScreen)
             return;
@@ -126,11 +126,16 @@ public sealed class WindowHost
 
     /// <summary>
     /// The window as the settings have it: at its remembered place at the first frame, full screen
-    /// or not as the settings screen or F11 last said.
+    /// or not as the settings screen or F11 last said; from the next frame on, the settings follow
+    /// where the player moves and sizes it.
     /// </summary>
     private void FollowSettings(PlayerSettings settings)
     {
-        if (!_placed)
+        if (_placed)
+        {
+            RememberPlacement(settings);
+        }
+        else
         {
             _placed = true;
             if (settings.Window is { } window)
@@ -151,8 +156,6 @@ public sealed class WindowHost
         }
         if (settings.FullScreen == _fullScreen)
             return;
-        if (!_fullScreen)
-            RememberPlacement(settings);
         Raylib.ToggleBorderlessWindowed();
         _fullScreen = settings.FullScreen;
     }

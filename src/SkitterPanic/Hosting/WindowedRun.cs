@@ -46,7 +46,6 @@ internal sealed class WindowedRun : IWindowRun
                 if (options.ScreenshotPath is { } screenshot)
                     host.ScreenshotsOf(session).SaveScreenshot(screenshot);
             });
-            host.RememberPlacement(session.Settings);
             if (runner?.Failure is not null)
             {
                 AppHost.ReportFailure(runner, errors);
