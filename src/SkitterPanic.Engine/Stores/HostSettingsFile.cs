@@ -65,21 +65,7 @@ public sealed class HostSettingsFile(string folder, ILog log)
     }
 
     /// <summary>Writes the audio manager's state and the settings, crash-safe; a failure is logged once until a write succeeds again.</summary>
-    public void Save(AudioManager audio, PlayerSettings settings)
-    {
-        try
-        {
-            AtomicFile.Write(FilePath, Write(audio, settings));
-            _lastSaveError = null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            var first = _lastSaveError is null;
-            _lastSaveError = $"The settings could not be saved to '{FilePath}': {e.Message}";
-            if (first)
-                log.LogError(_lastSaveError + " They are kept and will be saved at the next try.");
-        }
-    }
+    public void Save(AudioManager audio, PlayerSettings settings) => StoreFiles.TryWrite(FilePath, Write(audio, settings), "settings", ref _lastSaveError, log);
 
     private static byte[] Write(AudioManager audio, PlayerSettings settings) => StoreFiles.WriteObject(json =>
     {
