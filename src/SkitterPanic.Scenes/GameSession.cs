@@ -6,6 +6,7 @@ using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Online;
 using SkitterPanic.Engine.Replays;
 using SkitterPanic.Engine.Runtime;
+using SkitterPanic.Engine.Settings;
 using SkitterPanic.Engine.Stores;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenes.Building;
@@ -25,6 +26,7 @@ public sealed class GameSession
     private readonly EngineApp _app;
     private readonly GameLog _notices;
     private HttpClient? _http;
+    private int _settingsSaveRequests;
 
     public GameSession(GameOptions options, IAudioOutput audioOutput)
     {
@@ -44,6 +46,8 @@ public sealed class GameSession
         Content = new ContentSource(options.ContentDir);
         Audio = new AudioManager(audioOutput, Recorder, log, random);
         Audio.Configure(AudioSetupLoader.Parse(Content.Read(ContentFiles.Audio), ContentFiles.Audio));
+        HostSettings = new HostSettingsFile(DataFolderPath, _notices);
+        HostSettings.Load(Audio, Settings);
         Input = new InputSystem();
         var clock = new GameClock();
         Arrivals = !options.TapeArrivals ? null
@@ -81,6 +85,7 @@ public sealed class GameSession
             StoreUpdates = online ? new StoreUpdateFlow(releases, () => Runtime?.Current, _app) : releases,
             Arrivals = Arrivals,
             Replays = Arrivals is { IsPlayingBack: true } ? new PlayedBackReplayShelf(Arrivals) : options.ReplayShelf,
+            Settings = Settings,
         };
         Runtime = new GameRuntime(App, new Dictionary<int, SceneFactory>
         {
@@ -132,6 +137,12 @@ public sealed class GameSession
 
     public AudioManager Audio { get; }
 
+    /// <summary>The host's settings the player changes on the settings screen.</summary>
+    public PlayerSettings Settings { get; } = new();
+
+    /// <summary>Where the audio state and the host's settings are kept across starts.</summary>
+    public HostSettingsFile HostSettings { get; }
+
     public InputSystem Input { get; }
 
     public PlainPreferences PlainPrefs { get; }
@@ -152,11 +163,19 @@ public sealed class GameSession
     {
         Input.Dispatch();
         Runtime.Frame(realDeltaTime);
+        if (Settings.SaveRequests != _settingsSaveRequests)
+        {
+            _settingsSaveRequests = Settings.SaveRequests;
+            HostSettings.Save(Audio, Settings);
+        }
     }
 
     /// <summary>A key for the input actions and for the current scene's views (Tab, Enter, Space, Escape and the shortcuts of its buttons).</summary>
     public void SetKey(string keyName, bool down)
     {
+        // A key the settings screen waits for is the new binding, not a key of the game.
+        if (down && App.Settings.Capture(keyName))
+            return;
         Input.SetKey(keyName, down);
         CurrentKit?.Views.Key(keyName, down);
     }
@@ -172,6 +191,7 @@ public sealed class GameSession
     {
         PlainPrefs.Save();
         ObscuredPrefs.Save();
+        HostSettings.Save(Audio, Settings);
     }
 
     /// <summary>One client for every service of the back-end, made at the first use.</summary>

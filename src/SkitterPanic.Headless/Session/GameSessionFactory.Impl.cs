@@ -6,6 +6,7 @@ using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Audio.Synthesis;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Runtime;
+using SkitterPanic.Engine.Settings;
 using SkitterPanic.Engine.Stores;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Engine.Waves;
@@ -203,6 +204,8 @@ public static partial class GameSessionFactory
 
         public bool QuitRequested => session.QuitRequested;
 
+        public PlayerSettings Settings => session.Settings;
+
         public void Frame(float realDeltaTime) => session.Frame(realDeltaTime);
 
         public void SetKey(string keyName, bool down) => session.SetKey(keyName, down);
@@ -289,7 +292,10 @@ public static partial class GameSessionFactory
                 session.ObscuredPrefs.Snapshot(),
                 flags,
                 Pool(kit),
-                takeEvents ? new EventsState([.. recorder.Sounds], [.. recorder.Messages], [.. recorder.Backend], [.. recorder.LogLines]) : EventsState.None);
+                takeEvents ? new EventsState([.. recorder.Sounds], [.. recorder.Messages], [.. recorder.Backend], [.. recorder.LogLines]) : EventsState.None)
+            {
+                Audio = takeEvents ? session.Audio.State() : [],
+            };
             if (takeEvents)
                 recorder.Clear();
             return state;

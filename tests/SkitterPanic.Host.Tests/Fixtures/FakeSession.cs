@@ -1,6 +1,7 @@
 using System.Globalization;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Runtime;
+using SkitterPanic.Engine.Settings;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Hosting;
 using SkitterPanic.Platform;
@@ -128,6 +129,8 @@ internal sealed class FakeSession : IScenarioSession
             _sounds.Clear();
         return state;
     }
+
+    public PlayerSettings Settings { get; } = new();
 
     public void SaveStores() => Saves++;
 

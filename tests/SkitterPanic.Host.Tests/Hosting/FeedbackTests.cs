@@ -46,7 +46,7 @@ public sealed class FeedbackTests : IDisposable
         bot.Frames(1);
 
         Assert.Equal("1 Scoin", Label(session, "life cost label").Text);
-        Assert.Equal("LIFE PRICE", Label(session, "life cost label caption").Text);
+        Assert.Equal("LIFE", Label(session, "life cost label caption").Text);
     }
 
     [Fact]

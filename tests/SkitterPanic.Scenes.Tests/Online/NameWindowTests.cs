@@ -50,4 +50,18 @@ public sealed class NameWindowTests : IDisposable
         Assert.False(returning.Shown(Manager, "usernameWindow"), "a player with a name was asked again");
         Assert.True(returning.Shown(Manager, "mainMenuUIView"));
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("Zo")]
+    public void After_a_refused_OK_the_name_field_keeps_the_focus_so_typing_goes_on_into_it(string refused)
+    {
+        using var game = new OnlineGame(Path.Combine(_folder, "data"));
+        game.WaitUntil(OnlineGame.Patience, "the name window after the first login", () => game.Manager.usernameWindow!.ActiveSelf);
+        if (refused.Length > 0)
+            game.Play($"type \"{refused}\"");
+        game.Play("key enter press", "frames 1", "press \"name ok button\"", "frames 1", "type \"ab\"");
+        Assert.Equal(refused + "ab", game.Dump().Text(Manager, "usernameInput"));
+        Assert.True(game.Dump().Shown(Manager, "nameNotAvailable"));
+    }
 }
