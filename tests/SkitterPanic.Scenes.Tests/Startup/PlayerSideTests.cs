@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using _Project.Scripts;
-using _Project.Scripts.Managers;
 using SkitterPanic.Engine.Stores;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Scenes.Startup;
@@ -156,7 +155,7 @@ public sealed class PlayerSideTests
 
         run.Play("key escape press", "frames 3");
         var refused = run.Dump();
-        Assert.False(GameManager.isPaused);
+        Assert.False(run.Flags.isPaused);
         Assert.Contains(AudioNames.ERROR, refused.Events("sounds"));
         Assert.NotEqual(home, Rect(run, "pause button").X);
 
@@ -164,7 +163,7 @@ public sealed class PlayerSideTests
         Assert.Equal(home, Rect(run, "pause button").X);
         Assert.False(fill.ActiveSelf);
         run.Play("key escape press", "frames 1");
-        Assert.True(GameManager.isPaused);
+        Assert.True(run.Flags.isPaused);
         run.Play("key escape press", "frames 1");
     }
 

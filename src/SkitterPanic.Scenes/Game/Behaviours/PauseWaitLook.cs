@@ -1,5 +1,4 @@
 using _Project.Scripts;
-using _Project.Scripts.Managers;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Platform;
 
@@ -31,7 +30,7 @@ internal sealed class PauseWaitLook(Button button, GameObject fill, float waitSe
     public float Progress => Waiting ? Math.Clamp(_waited / waitSeconds, 0f, 1f) : 1f;
 
     /// <summary>True while the button shows but a press does not pause yet.</summary>
-    public bool Waiting => gameObject.ActiveInHierarchy && GameManager.isAlreadyPaused == 1 && !GameManager.isPaused;
+    public bool Waiting => gameObject.ActiveInHierarchy && Services.Flags.isAlreadyPaused == 1 && !Services.Flags.isPaused;
 
     protected override void Awake()
     {
