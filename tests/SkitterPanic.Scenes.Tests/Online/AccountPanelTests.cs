@@ -1,7 +1,6 @@
 using _Project.Scripts;
 using _Project.Scripts.Managers;
 using SkitterPanic.Engine.Views;
-using SkitterPanic.Scenes.Tests.Support;
 
 namespace SkitterPanic.Scenes.Tests.Online;
 

@@ -3,7 +3,6 @@ using System.Text;
 using Microsoft.Data.Sqlite;
 using SkitterPanic.Engine.Stores;
 using SkitterPanic.Platform;
-using SkitterPanic.Scenes.Tests.Support;
 
 namespace SkitterPanic.Scenes.Tests.Online;
 

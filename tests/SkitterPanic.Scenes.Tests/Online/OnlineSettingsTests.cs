@@ -1,7 +1,6 @@
 using SkitterPanic.Hosting;
 using SkitterPanic.Scenes.Game;
 using SkitterPanic.Scenes.Game.Content;
-using SkitterPanic.Scenes.Tests.Support;
 
 namespace SkitterPanic.Scenes.Tests.Online;
 

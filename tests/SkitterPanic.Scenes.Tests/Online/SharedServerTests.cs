@@ -1,5 +1,4 @@
 using System.Globalization;
-using SkitterPanic.Scenes.Tests.Support;
 using SkitterPanic.Server;
 
 namespace SkitterPanic.Scenes.Tests.Online;

@@ -4,9 +4,8 @@ using SkitterPanic.Hosting;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenario;
 using SkitterPanic.Scenes.Game;
-using SkitterPanic.Testing;
 
-namespace SkitterPanic.Scenes.Tests.Support;
+namespace SkitterPanic.Testing.Game;
 
 /// <summary>
 /// The real game, built by the composition root as the executable builds it, played headless:
