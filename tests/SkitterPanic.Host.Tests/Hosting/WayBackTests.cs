@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using _Project.Scripts;
-using SkitterPanic.Engine.Audio;
 using SkitterPanic.Host.Tests.Fixtures;
 using SkitterPanic.Hosting;
 using SkitterPanic.Scenes.Building;
@@ -37,7 +36,8 @@ public sealed class WayBackTests : IDisposable
     [InlineData(InputStyle.Mouse)]
     public void A_new_player_goes_from_the_first_launch_to_a_loss_then_to_the_menu_and_the_leaderboard(InputStyle style)
     {
-        var session = Session(scene: null);
+        using var game = Start(scene: null);
+        var session = game.Session;
         var bot = new PlayerBot(session, style);
         bot.Frames(1);
         bot.Seconds(SplashSeconds);
@@ -74,7 +74,8 @@ public sealed class WayBackTests : IDisposable
     [Fact]
     public void Quitting_a_paused_run_ends_it_as_a_loss_and_shows_the_menu()
     {
-        var session = Session(GameScene.BuildIndex, swarm: false);
+        using var game = Start(GameScene.BuildIndex, swarm: false);
+        var session = game.Session;
         var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
         StartRun(bot);
         bot.Seconds(RunStartSeconds);
@@ -103,7 +104,8 @@ public sealed class WayBackTests : IDisposable
     [InlineData("leaderboard button", LeaderboardView)]
     public void Escape_goes_back_to_the_menu(string from, string screen)
     {
-        var session = Session(GameScene.BuildIndex);
+        using var game = Start(GameScene.BuildIndex);
+        var session = game.Session;
         var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
         bot.Seconds(LookSeconds);
         Assert.True(bot.Press(from), $"{from} did not respond");
@@ -124,7 +126,8 @@ public sealed class WayBackTests : IDisposable
     [InlineData(true, true)]
     public void The_tutorial_can_be_skipped(bool fromHowToPlay, bool byEscape)
     {
-        var session = Session(fromHowToPlay ? GameScene.BuildIndex : TutorialScene.BuildIndex, swarm: false);
+        using var game = Start(fromHowToPlay ? GameScene.BuildIndex : TutorialScene.BuildIndex, swarm: false);
+        var session = game.Session;
         var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
         bot.Seconds(LookSeconds);
         if (fromHowToPlay)
@@ -147,7 +150,8 @@ public sealed class WayBackTests : IDisposable
     [Fact]
     public void Escape_on_the_game_over_view_goes_to_the_menu()
     {
-        var session = Session(GameScene.BuildIndex);
+        using var game = Start(GameScene.BuildIndex);
+        var session = game.Session;
         var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
         StartRun(bot);
         bot.Steering = false;
@@ -166,9 +170,8 @@ public sealed class WayBackTests : IDisposable
         bot.Frames(1);
     }
 
-    private IScenarioSession Session(int? scene, bool swarm = true) => GameSessionFactory.Create(
-        new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), ContentDir = swarm ? SwarmContent() : null, Server = "offline", Scene = scene },
-        new SilentAudioOutput());
+    private GameRun Start(int? scene, bool swarm = true) =>
+        new(new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), ContentDir = swarm ? SwarmContent() : null, Server = "offline", Scene = scene });
 
     /// <summary>A content folder where Desert Dunes' first wave releases a swarm on the character.</summary>
     private string SwarmContent()

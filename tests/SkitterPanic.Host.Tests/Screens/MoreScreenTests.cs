@@ -56,9 +56,8 @@ public sealed class MoreScreenTests : IDisposable
             options.AddRange(["--content", content]);
         WindowRun.Run(Script(play, script), [.. options, "--data-dir", Path.Combine(_folder, $"{play} window data")]);
 
-        var session = GameSessionFactory.Create(
-            new HostOptions { Headless = true, DataDir = Path.Combine(_folder, $"{play} hit data"), ContentDir = content, Seed = Seed, Server = announced ? Offline : server, Scene = scene },
-            new Engine.Audio.SilentAudioOutput());
+        using var game = new GameRun(new HostOptions { Headless = true, DataDir = Path.Combine(_folder, $"{play} hit data"), ContentDir = content, Seed = Seed, Server = announced ? Offline : server, Scene = scene });
+        var session = game.Session;
         foreach (var (name, steps, control) in screens)
         {
             // An announcement would stay with this process for every later test, so this replay shows the popup as an announcement does, before the splash ends.
