@@ -23,7 +23,7 @@ public sealed class EvolvePreviewTests : IDisposable
     {
         using var game = new GameRun(new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Server = "offline", Scene = GameScene.BuildIndex });
         var session = game.Session;
-        var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
+        var bot = new PlayerBot(game, InputStyle.KeyboardAndMouse);
         bot.Seconds(LookSeconds);
         Assert.True(bot.PressMain("play button"));
         bot.Seconds(LookSeconds);

@@ -57,8 +57,9 @@ public sealed class FeedbackTests : IDisposable
     [Fact]
     public void A_locked_map_says_which_clear_opens_it()
     {
-        var session = Session();
-        var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
+        var game = Start();
+        var session = game.Session;
+        var bot = new PlayerBot(game, InputStyle.KeyboardAndMouse);
         bot.Seconds(LookSeconds);
         Assert.True(bot.Press("map button"));
         bot.Seconds(LookSeconds);
@@ -102,16 +103,17 @@ public sealed class FeedbackTests : IDisposable
     private static void Await(IScenarioSession session, Func<bool> condition, string what) =>
         Assert.True(WindowRun.PlayUntil(session, condition), $"no {what}");
 
-    private IScenarioSession Session()
+    private GameRun Start()
     {
         _game = new GameRun(new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Server = "offline", Scene = GameScene.BuildIndex });
-        return _game.Session;
+        return _game;
     }
 
     private (IScenarioSession Session, PlayerBot Bot) Playing()
     {
-        var session = Session();
-        var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse) { Steering = false };
+        var game = Start();
+        var session = game.Session;
+        var bot = new PlayerBot(game, InputStyle.KeyboardAndMouse) { Steering = false };
         bot.Seconds(LookSeconds);
         Assert.True(bot.PressMain("play button"));
         bot.Seconds(LookSeconds);

@@ -50,7 +50,7 @@ public sealed class PlaythroughTests : IDisposable
     {
         using var game = new GameRun(new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Seed = Seed, Server = "offline" });
         var session = game.Session;
-        var bot = new PlayerBot(session, style);
+        var bot = new PlayerBot(game, style);
 
         bot.Frames(1);
         Assert.Equal(StartupScene.BuildIndex, session.CurrentScene?.BuildIndex);

@@ -99,7 +99,7 @@ public sealed class StaticStateTests : IDisposable
     {
         using var game = new GameRun(new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Seed = 5, Server = "local", Scene = GameScene.BuildIndex });
         var session = game.Session;
-        var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
+        var bot = new PlayerBot(game, InputStyle.KeyboardAndMouse);
         bot.Seconds(LookSeconds);
         Assert.True(bot.IsShown("name window panel"), "the in-process service's first login did not ask for a name");
         Assert.True(bot.Press("username input"), "the name input did not take the focus");

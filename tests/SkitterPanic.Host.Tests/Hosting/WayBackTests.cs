@@ -38,7 +38,7 @@ public sealed class WayBackTests : IDisposable
     {
         using var game = Start(scene: null);
         var session = game.Session;
-        var bot = new PlayerBot(session, style);
+        var bot = new PlayerBot(game, style);
         bot.Frames(1);
         bot.Seconds(SplashSeconds);
         bot.Start();
@@ -76,7 +76,7 @@ public sealed class WayBackTests : IDisposable
     {
         using var game = Start(GameScene.BuildIndex, swarm: false);
         var session = game.Session;
-        var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
+        var bot = new PlayerBot(game, InputStyle.KeyboardAndMouse);
         StartRun(bot);
         bot.Seconds(RunStartSeconds);
         Assert.True(bot.PressMain("pause button"), "the pause button did not respond");
@@ -106,7 +106,7 @@ public sealed class WayBackTests : IDisposable
     {
         using var game = Start(GameScene.BuildIndex);
         var session = game.Session;
-        var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
+        var bot = new PlayerBot(game, InputStyle.KeyboardAndMouse);
         bot.Seconds(LookSeconds);
         Assert.True(bot.Press(from), $"{from} did not respond");
         bot.Seconds(LookSeconds);
@@ -128,7 +128,7 @@ public sealed class WayBackTests : IDisposable
     {
         using var game = Start(fromHowToPlay ? GameScene.BuildIndex : TutorialScene.BuildIndex, swarm: false);
         var session = game.Session;
-        var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
+        var bot = new PlayerBot(game, InputStyle.KeyboardAndMouse);
         bot.Seconds(LookSeconds);
         if (fromHowToPlay)
         {
@@ -152,7 +152,7 @@ public sealed class WayBackTests : IDisposable
     {
         using var game = Start(GameScene.BuildIndex);
         var session = game.Session;
-        var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
+        var bot = new PlayerBot(game, InputStyle.KeyboardAndMouse);
         StartRun(bot);
         bot.Steering = false;
         Assert.True(bot.TryWaitUntil(PlayerBot.FramesIn(LossSeconds), () => bot.IsShown(GameOverView)), "the run standing still in the swarm was not lost");
