@@ -79,16 +79,16 @@ public sealed class FeedbackTests : IDisposable
         using (var firstRun = Launch(data))
         {
             var first = firstRun.Session;
-            Await(first, () => first.CurrentScene!.Find("username window") is { ActiveInHierarchy: true }, "the name window of the first login");
+            Await(firstRun, () => first.CurrentScene!.Find("username window") is { ActiveInHierarchy: true }, "the name window of the first login");
             WindowRun.Play(first, ["type \"Zibbonaut\"", "key enter press", "frames 1", "key enter up"]);
-            Await(first, () => first.CurrentScene!.Find("username window") is { ActiveInHierarchy: false }, "the name to be taken");
+            Await(firstRun, () => first.CurrentScene!.Find("username window") is { ActiveInHierarchy: false }, "the name to be taken");
             first.SaveStores();
         }
 
         using (var nextRun = Launch(data))
         {
             var next = nextRun.Session;
-            Await(next, () => ProfileText(next) == "Player: Zibbonaut", "the name on the menu of the next launch");
+            Await(nextRun, () => ProfileText(next) == "Player: Zibbonaut", "the name on the menu of the next launch");
             Assert.False(next.CurrentScene!.Find("username window")!.ActiveInHierarchy, "the name window asks a named player again");
         }
     }
@@ -100,8 +100,8 @@ public sealed class FeedbackTests : IDisposable
         new(new HostOptions { Headless = true, DataDir = data, Server = "local", Scene = GameScene.BuildIndex });
 
     /// <summary>Plays on until the condition holds: the in-process service answers on its own threads.</summary>
-    private static void Await(IScenarioSession session, Func<bool> condition, string what) =>
-        Assert.True(WindowRun.PlayUntil(session, condition), $"no {what}");
+    private static void Await(GameRun game, Func<bool> condition, string what) =>
+        game.WaitUntil(GameRun.Patience, what, condition);
 
     private GameRun Start()
     {

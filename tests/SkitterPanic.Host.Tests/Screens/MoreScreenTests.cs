@@ -64,7 +64,7 @@ public sealed class MoreScreenTests : IDisposable
             if (announced)
                 session.CurrentScene!.Find(Scenes.Startup.StartupScene.UpdatePopup)!.GetComponent<Engine.Views.View>()!.Show();
             WindowRun.Play(session, announced ? ["frames 20"] : steps);
-            AwaitShown(session, control);
+            AwaitShown(game, control);
             WindowRun.AssertDrawnWhereHit(session, Shot(name), name, control);
         }
     }
@@ -109,7 +109,8 @@ public sealed class MoreScreenTests : IDisposable
     }
 
     /// <summary>Plays on until the control takes the taps at its centre: a back-end's answer comes on another thread, in its own time.</summary>
-    private static void AwaitShown(IScenarioSession session, string control) => WindowRun.PlayUntil(session, () => IsHit(session, control));
+    private static void AwaitShown(GameRun game, string control) =>
+        game.WaitUntil(GameRun.Patience, $"{control} to take the taps at its centre", () => IsHit(game.Session, control));
 
     private static bool IsHit(IScenarioSession session, string control)
     {

@@ -115,12 +115,12 @@ public sealed class ScreenFaultTests : IDisposable
         var session = game.Session;
         WindowRun.Play(session, UntilNameWindow);
         var window = session.CurrentScene!.Find("username window")!;
-        Assert.True(WindowRun.PlayUntil(session, () => window.ActiveInHierarchy), "the name window did not open on the first login");
+        game.WaitUntil(GameRun.Patience, "the name window of the first login", () => window.ActiveInHierarchy);
         WindowRun.Play(session, ["type \"Zibbyzibbyzibbyzib\"", "frames 1"]);
         Assert.Equal("Zibbyzibbyzi", session.CurrentScene.Find("username input")!.GetComponent<Engine.Views.TextInputField>()!.Text);
 
         WindowRun.Play(session, ["key enter press", "frames 1", "key enter up"]);
-        Assert.True(WindowRun.PlayUntil(session, () => !window.ActiveInHierarchy), "Enter in the name field did not confirm the name");
+        game.WaitUntil(GameRun.Patience, "Enter in the name field to confirm the name", () => !window.ActiveInHierarchy);
     }
 
     /// <summary>Runs the steps in the window, then photographs it; gives the picture's path.</summary>
