@@ -8,6 +8,7 @@ using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Online;
 using SkitterPanic.Engine.Replays;
 using SkitterPanic.Engine.Runtime;
+using SkitterPanic.Engine.Settings;
 using SkitterPanic.Engine.Stores;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Engine.Waves;
@@ -32,6 +33,7 @@ public sealed class GameApp : IScriptable, IDisposable
     private readonly GameLog _notices;
     private readonly Action? _closed;
     private HttpClient? _http;
+    private int _settingsSaveRequests;
 
     public GameApp(GameOptions options, IAudioOutput audioOutput)
     {
@@ -52,6 +54,8 @@ public sealed class GameApp : IScriptable, IDisposable
         Content = new ContentSource(options.ContentDir);
         Audio = new AudioManager(audioOutput, Recorder, log, random);
         Audio.Configure(AudioSetupLoader.Parse(Content.Read(ContentFiles.Audio), ContentFiles.Audio));
+        HostSettings = new HostSettingsFile(DataFolderPath, _notices);
+        HostSettings.Load(Audio, Settings);
         Input = new InputSystem();
         var clock = new GameClock();
         Arrivals = !options.TapeArrivals ? null
@@ -91,6 +95,7 @@ public sealed class GameApp : IScriptable, IDisposable
             StoreUpdates = online ? new StoreUpdateFlow(releases, () => Runtime?.Current, _app) : releases,
             Arrivals = Arrivals,
             Replays = Arrivals is { IsPlayingBack: true } ? new PlayedBackReplayShelf(Arrivals) : options.ReplayShelf,
+            Settings = Settings,
         };
         Runtime = new GameRuntime(App, new Dictionary<int, SceneFactory>
         {
@@ -145,6 +150,12 @@ public sealed class GameApp : IScriptable, IDisposable
 
     public AudioManager Audio { get; }
 
+    /// <summary>The host's settings the player changes on the settings screen.</summary>
+    public PlayerSettings Settings { get; } = new();
+
+    /// <summary>Where the audio state and the host's settings are kept across starts.</summary>
+    public HostSettingsFile HostSettings { get; }
+
     public InputSystem Input { get; }
 
     public PlainPreferences PlainPrefs { get; }
@@ -165,11 +176,19 @@ public sealed class GameApp : IScriptable, IDisposable
     {
         Input.Dispatch();
         Runtime.Frame(realDeltaTime);
+        if (Settings.SaveRequests != _settingsSaveRequests)
+        {
+            _settingsSaveRequests = Settings.SaveRequests;
+            HostSettings.Save(Audio, Settings);
+        }
     }
 
     /// <summary>A key for the input actions and for the current scene's views (Tab, Enter, Space, Escape and the shortcuts of its buttons).</summary>
     public void SetKey(string keyName, bool down)
     {
+        // A key the settings screen waits for is the new binding, not a key of the game.
+        if (down && App.Settings.Capture(keyName))
+            return;
         Input.SetKey(keyName, down);
         CurrentKit?.Views.Key(keyName, down);
     }
@@ -185,6 +204,7 @@ public sealed class GameApp : IScriptable, IDisposable
     {
         PlainPrefs.Save();
         ObscuredPrefs.Save();
+        HostSettings.Save(Audio, Settings);
     }
 
     public Scene? CurrentScene => Runtime.Current;
@@ -279,7 +299,10 @@ public sealed class GameApp : IScriptable, IDisposable
             ObscuredPrefs.Snapshot(),
             flags,
             Pool(kit),
-            takeEvents ? new EventsState([.. recorder.Sounds], [.. recorder.Messages], [.. recorder.Backend], [.. recorder.LogLines]) : EventsState.None);
+            takeEvents ? new EventsState([.. recorder.Sounds], [.. recorder.Messages], [.. recorder.Backend], [.. recorder.LogLines]) : EventsState.None)
+        {
+            Audio = takeEvents ? Audio.State() : [],
+        };
         if (takeEvents)
             recorder.Clear();
         return state;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Reflection;
 using SkitterPanic.Platform;
-using SkitterPanic.Scenes.Tests.Support;
 
 namespace SkitterPanic.Scenes.Tests;
 

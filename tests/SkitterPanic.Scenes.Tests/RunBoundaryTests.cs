@@ -3,7 +3,6 @@ using System.Text.Json;
 using _Project.Scripts;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenes.Game;
-using SkitterPanic.Scenes.Tests.Support;
 using static SkitterPanic.Scenes.Tests.Skills.Skills;
 
 namespace SkitterPanic.Scenes.Tests;

@@ -21,7 +21,7 @@ public sealed class RunTests
         Assert.Equal(1, playing.GetProperty("pool").GetProperty(PoolNames.PLAYER).GetInt32());
 
         run.Play("var Lives 1");
-        run.WaitUntil(GameRun.FramesIn(60), "an enemy to take the last life", () => ChaseNearestEnemy(run));
+        run.WaitUntil(GameRun.FramesIn(60), "an enemy to take the last life", () => Arena.ChaseNearestEnemy(run));
         var over = run.Dump();
 
         Assert.True(over.Waves().GetProperty("gameOver").GetBoolean());
@@ -85,21 +85,4 @@ public sealed class RunTests
     }
 
     private static string D5(int value) => value.ToString("D5", CultureInfo.InvariantCulture);
-
-    /// <summary>Steers the character at the nearest enemy; true once the run is over.</summary>
-    private static bool ChaseNearestEnemy(GameRun run)
-    {
-        if (run.Waves.GameIsOver)
-            return true;
-        var player = run.Scene.Objects.FirstOrDefault(static item => item.ActiveInHierarchy && item.GetComponent<MyCharacterController>() is not null);
-        if (player is null)
-            return false;
-        var here = new Vector2(player.Position.X, player.Position.Y);
-        var nearest = Arena.ActiveEnemies(run.Scene)
-            .Select(enemy => new Vector2(enemy.Position.X, enemy.Position.Y) - here)
-            .OrderBy(static offset => offset.LengthSquared())
-            .FirstOrDefault();
-        run.Session.Stick?.SetAxes(nearest == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(nearest));
-        return false;
-    }
 }

@@ -104,6 +104,10 @@ public sealed class RecordingAudioOutput : IAudioOutput
 
     public void PlayMusic(string clipName, float volume) => Played.Add("music:" + clipName);
 
+    public void SetMusicVolume(float volume)
+    {
+    }
+
     public void PauseMusic() => Played.Add("music paused");
 
     public void ResumeMusic() => Played.Add("music resumed");

@@ -21,6 +21,12 @@ public sealed class AudioManager : IAudio
     /// <summary>The volume factor of a group that belongs to no bus.</summary>
     private const float NoBusVolume = 1f;
 
+    /// <summary>The player's volumes run from silent to this, the volume as authored.</summary>
+    public const int MaxVolume = 100;
+
+    /// <summary>The name the music goes by beside the buses of the set-up, where the audio state is listed.</summary>
+    public const string MusicBus = "Music";
+
     private readonly IAudioOutput _output;
     private readonly EventRecorder _recorder;
     private readonly ILog _log;
@@ -31,7 +37,10 @@ public sealed class AudioManager : IAudio
     private readonly Dictionary<string, PlaylistSetup> _playlists = new(StringComparer.Ordinal);
     private readonly List<string> _mutedBuses = [];
     private readonly HashSet<(string Kind, string Name)> _reportedMissing = [];
+    private readonly List<string> _busOrder = [];
     private PlaylistSetup? _playlist;
+    private int _musicVolume = MaxVolume;
+    private int _effectsVolume = MaxVolume;
     private int _track;
     private string? _clipOnOutput;
     private bool _outputPaused;
@@ -59,6 +68,38 @@ public sealed class AudioManager : IAudio
     /// <summary>The muted buses in the order they were muted.</summary>
     public IReadOnlyList<string> MutedBuses => _mutedBuses;
 
+    /// <summary>The buses of the set-up, in its order.</summary>
+    public IReadOnlyList<string> Buses => _busOrder;
+
+    public int MusicVolume
+    {
+        get => _musicVolume;
+        set
+        {
+            var volume = Math.Clamp(value, 0, MaxVolume);
+            if (volume == _musicVolume)
+                return;
+            _musicVolume = volume;
+            if (_clipOnOutput is not null && _playlist is not null)
+                _output.SetMusicVolume(PlaylistVolume(_playlist));
+        }
+    }
+
+    public int EffectsVolume
+    {
+        get => _effectsVolume;
+        set => _effectsVolume = Math.Clamp(value, 0, MaxVolume);
+    }
+
+    /// <summary>Each bus by name, the music first, as the player has set it: muted or not, and its volume of 0 to 100.</summary>
+    public IReadOnlyList<AudioBusState> State()
+    {
+        var state = new List<AudioBusState>(_busOrder.Count + 1) { new(MusicBus, MusicMuted, _musicVolume) };
+        foreach (var bus in _busOrder)
+            state.Add(new AudioBusState(bus, IsBusMuted(bus), _effectsVolume));
+        return state;
+    }
+
     /// <summary>
     /// Takes the scene's set-up. Bus mutes are the player's and stay; the music goes on if the
     /// new set-up has a playlist of the same name, and stops otherwise.
@@ -71,8 +112,12 @@ public sealed class AudioManager : IAudio
         _buses.Clear();
         _playlists.Clear();
         _reportedMissing.Clear();
+        _busOrder.Clear();
         foreach (var bus in setup.Buses)
+        {
             _buses[bus.Name] = bus;
+            _busOrder.Add(bus.Name);
+        }
         foreach (var group in setup.SoundGroups)
             _groups[group.Name] = group;
         foreach (var playlist in setup.Playlists)
@@ -107,10 +152,11 @@ public sealed class AudioManager : IAudio
         var busVolume = NoBusVolume;
         if (group.Bus is { } busName)
         {
-            if (IsBusMuted(busName))
+            if (IsBusMuted(busName) || _effectsVolume == 0)
                 return;
             if (_buses.TryGetValue(busName, out var bus))
                 busVolume = bus.Volume;
+            busVolume *= _effectsVolume / (float)MaxVolume;
         }
         _output.PlayClip(PickVariation(group), group.Volume * busVolume);
     }
@@ -221,7 +267,7 @@ public sealed class AudioManager : IAudio
         {
             _clipOnOutput = _playlist.Clips[_track];
             _outputPaused = false;
-            _output.PlayMusic(_clipOnOutput, _playlist.Volume);
+            _output.PlayMusic(_clipOnOutput, PlaylistVolume(_playlist));
         }
         else if (audible && _outputPaused)
         {
@@ -234,6 +280,8 @@ public sealed class AudioManager : IAudio
             _output.PauseMusic();
         }
     }
+
+    private float PlaylistVolume(PlaylistSetup playlist) => playlist.Volume * _musicVolume / MaxVolume;
 
     private void StopOutput()
     {
@@ -257,3 +305,6 @@ public sealed class AudioManager : IAudio
             ReportMissing("bus", busName);
     }
 }
+
+/// <summary>A bus as the player has set it.</summary>
+public readonly record struct AudioBusState(string Name, bool Muted, int Volume);

@@ -12,6 +12,9 @@ public interface IAudioOutput
     /// <summary>Starts a looping music clip, replacing the one playing.</summary>
     void PlayMusic(string clipName, float volume);
 
+    /// <summary>Sets the volume of the music clip playing or paused, 0 to 1.</summary>
+    void SetMusicVolume(float volume);
+
     void PauseMusic();
 
     void ResumeMusic();
@@ -25,6 +28,8 @@ public sealed class SilentAudioOutput : IAudioOutput
     public void PlayClip(string clipName, float volume) { }
 
     public void PlayMusic(string clipName, float volume) { }
+
+    public void SetMusicVolume(float volume) { }
 
     public void PauseMusic() { }
 

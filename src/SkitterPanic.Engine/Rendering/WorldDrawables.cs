@@ -26,6 +26,49 @@ public sealed class ShapeRenderer : Behaviour
     public int SortingOrder { get; set; }
 }
 
+/// <summary>
+/// How an object looks just after a hit, as its scene describes it: it blinks for a while, its
+/// picture flashes in a colour at first, and the whole picture may shake. The scene marks each hit;
+/// the renderer only draws what this says.
+/// </summary>
+public sealed class HitLook : Behaviour
+{
+    /// <summary>Real time of the last hit.</summary>
+    public float HitAt { get; private set; } = float.NegativeInfinity;
+
+    /// <summary>How long the object blinks after a hit, in real seconds.</summary>
+    public float BlinkSeconds { get; set; }
+
+    public float BlinksPerSecond { get; set; } = 10f;
+
+    /// <summary>The colour the picture is tinted with at first.</summary>
+    public Rgba Flash { get; set; } = Rgba.White;
+
+    public float FlashSeconds { get; set; }
+
+    /// <summary>Whether a hit shakes the whole picture (where the player has not switched the shake off).</summary>
+    public bool Shakes { get; set; }
+
+    public void Hit(float now) => HitAt = now;
+
+    /// <summary>Real seconds since the last hit.</summary>
+    public float Since(float now) => now - HitAt;
+
+    /// <summary>True in the blink's off phases, when the object is not drawn.</summary>
+    public bool BlinkedOut(float now)
+    {
+        var since = Since(now);
+        return since >= 0f && since < BlinkSeconds && since > FlashSeconds && ((int)(since * BlinksPerSecond * 2f) & 1) == 1;
+    }
+
+    /// <summary>True while the picture shows in <see cref="Flash"/>.</summary>
+    public bool Flashing(float now)
+    {
+        var since = Since(now);
+        return since >= 0f && since < FlashSeconds;
+    }
+}
+
 /// <summary>Plays animation clips; the host draws the clip's frames.</summary>
 public sealed class SpriteAnimator : Behaviour, ISpriteAnimator
 {

@@ -1,4 +1,5 @@
 using SkitterPanic.Engine.Replays;
+using SkitterPanic.Engine.Settings;
 using SkitterPanic.Platform;
 
 namespace SkitterPanic.Engine.Runtime;
@@ -6,6 +7,9 @@ namespace SkitterPanic.Engine.Runtime;
 /// <summary>The services that live as long as the app, shared by its scenes.</summary>
 public sealed class AppServices
 {
+    /// <summary>The host's settings the player changes on the settings screen.</summary>
+    public PlayerSettings Settings { get; init; } = new();
+
     public required GameClock Clock { get; init; }
 
     public required EventRecorder Recorder { get; init; }

@@ -98,19 +98,10 @@ internal sealed class PreferenceTable(string filePath, string storeName, ILog lo
                     writeValue(writer, key, value);
             });
 
-            try
-            {
-                AtomicFile.Write(filePath, bytes);
+            var error = LastSaveError;
+            if (StoreFiles.TryWrite(filePath, bytes, storeName, ref error, log))
                 dirty = false;
-                LastSaveError = null;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                var firstFailure = LastSaveError is null;
-                LastSaveError = $"The {storeName} could not be saved to '{filePath}': {e.Message}";
-                if (firstFailure)
-                    log.LogError(LastSaveError + " They are kept and will be saved at the next try.");
-            }
+            LastSaveError = error;
         }
     }
 }

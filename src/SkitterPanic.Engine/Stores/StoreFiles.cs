@@ -110,6 +110,28 @@ internal static class StoreFiles
         }
     }
 
+    /// <summary>
+    /// Writes the file atomically; a failure is kept in <paramref name="lastError"/>, never thrown, and
+    /// logged once until a write succeeds again. True when written.
+    /// </summary>
+    internal static bool TryWrite(string path, byte[] bytes, string what, ref string? lastError, ILog log)
+    {
+        try
+        {
+            AtomicFile.Write(path, bytes);
+            lastError = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var firstFailure = lastError is null;
+            lastError = $"The {what} could not be saved to '{path}': {e.Message}";
+            if (firstFailure)
+                log.LogError(lastError + " They are kept and will be saved at the next try.");
+            return false;
+        }
+    }
+
     internal static byte[] WriteObject(Action<Utf8JsonWriter> writeProperties)
     {
         var buffer = new ArrayBufferWriter<byte>();

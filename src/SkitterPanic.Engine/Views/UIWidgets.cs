@@ -145,6 +145,9 @@ public sealed class Button : Behaviour, IButton
     /// <summary>Real time of the last press, for the press feedback.</summary>
     public float PressedAt { get; private set; } = float.NegativeInfinity;
 
+    /// <summary>A tap on it runs its bindings and then goes on to the control under it (a catcher that closes a fold-out).</summary>
+    public bool PassesTaps { get; set; }
+
     public IReadOnlyList<Binding> OnClick => _onClick;
 
     public Button Bind(Behaviour target, string method, object? argument = null)

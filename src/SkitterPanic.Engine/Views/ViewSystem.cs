@@ -34,6 +34,7 @@ public sealed class ViewSystem : IViews
     private readonly Dictionary<string, string> _activeVariants = new(StringComparer.Ordinal);
     private readonly List<UIRect> _rects = [];
     private readonly List<Behaviour> _reachable = [];
+    private readonly List<(Behaviour Owner, string Key, Action Action)> _keyListeners = [];
     private Behaviour? _selected;
     private bool _leftShift;
     private bool _rightShift;
@@ -99,9 +100,11 @@ public sealed class ViewSystem : IViews
 
     /// <summary>The topmost shown control under the point, or null; a view stops the search at its rectangle.</summary>
 
-    public Behaviour? HitTest(Vector2 designPoint)
+    public Behaviour? HitTest(Vector2 designPoint) => HitTest(designPoint, _rects.Count - 1);
+
+    private Behaviour? HitTest(Vector2 designPoint, int from)
     {
-        for (var i = _rects.Count - 1; i >= 0; i--)
+        for (var i = from; i >= 0; i--)
         {
             var rect = _rects[i];
             if (!rect.gameObject.Exists || !rect.gameObject.ActiveInHierarchy || !rect.CanvasRect.Contains(designPoint))
@@ -125,6 +128,12 @@ public sealed class ViewSystem : IViews
         {
             Focused = null;
             return false;
+        }
+        if (control is Button { PassesTaps: true } catcher)
+        {
+            var caught = catcher.Press();
+            var under = HitTest(designPoint, _rects.IndexOf(catcher.gameObject.GetComponent<UIRect>()!) - 1);
+            return (under is not null && Tap(under.gameObject)) || caught;
         }
         return Tap(control.gameObject);
     }
@@ -163,6 +172,8 @@ public sealed class ViewSystem : IViews
         }
         if (!down)
             return false;
+        if (Heard(keyName))
+            return true;
         if (keyName == ViewKeys.Tab)
             return SelectNext(backwards: _leftShift || _rightShift);
         // Typing a blank into a text input is not a press.
@@ -194,6 +205,16 @@ public sealed class ViewSystem : IViews
         return true;
     }
 
+    /// <summary>Calls <paramref name="action"/> when the key goes down while <paramref name="owner"/> is shown, before the views' own use of it.</summary>
+    public void Listen(Behaviour owner, string keyName, Action action) => _keyListeners.Add((owner, keyName, action));
+
+    /// <summary>Rings the control, as Tab would, so Enter presses it.</summary>
+    public void Select(Behaviour control)
+    {
+        _selected = control;
+        Focused = control as TextInputField;
+    }
+
     /// <summary>Rings the input and sends it what is typed, as a tap on it would.</summary>
     public void Focus(TextInputField input)
     {
@@ -204,6 +225,20 @@ public sealed class ViewSystem : IViews
     public void Type(string characters) => Focused?.Type(characters);
 
     public void Backspace() => Focused?.Backspace();
+
+    private bool Heard(string keyName)
+    {
+        var heard = false;
+        foreach (var (owner, key, action) in _keyListeners)
+        {
+            if (key == keyName && owner.gameObject.Exists && owner.IsActiveAndEnabled)
+            {
+                action();
+                heard = true;
+            }
+        }
+        return heard;
+    }
 
     /// <summary>The topmost button with this shortcut that a tap could reach, pressed.</summary>
     private bool PressShortcut(string keyName)

@@ -12,7 +12,7 @@ namespace _Project.Scripts;
 public sealed class LSListenerSubclass : LevelListener
 {
     /// <summary>Game seconds into a play wave before its one pause becomes available.</summary>
-    private const float PauseFreezeSeconds = 1.75f;
+    public const float PauseFreezeSeconds = 1.75f;
 
     private const int MapCount = 4;
 

@@ -30,4 +30,10 @@ public interface IAudio
     void UnmuteBus(string busName);
 
     bool IsBusMuted(string busName);
+
+    /// <summary>The player's volume of the music, 0 (silent) to 100 (as authored).</summary>
+    int MusicVolume { get; set; }
+
+    /// <summary>The player's volume of every sound effect bus, 0 (silent) to 100 (as authored).</summary>
+    int EffectsVolume { get; set; }
 }

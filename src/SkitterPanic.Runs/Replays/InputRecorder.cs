@@ -3,6 +3,7 @@ using System.Text;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Replays;
 using SkitterPanic.Engine.Runtime;
+using SkitterPanic.Engine.Settings;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenes;
@@ -75,6 +76,8 @@ public sealed class InputRecorder : IScriptable, IDisposable
     public GameClock Clock => _inner.Clock;
 
     public bool QuitRequested => _inner.QuitRequested;
+
+    public PlayerSettings Settings => _inner.Settings;
 
     public void Frame(float realDeltaTime)
     {

@@ -279,4 +279,40 @@ internal static class EffectSounds
         }
         return new SoundRecipe(tones);
     }
+
+    /// <summary>The character is hit: a dull thump falling in pitch under a short crunch of noise.</summary>
+    public static SoundRecipe Hit()
+    {
+        const double ThumpHz = 180;
+        const double Attack = 0.002;
+        const double ThumpDecay = 0.16;
+        const double Release = 0.03;
+        const double DropSemitones = -12;
+        const double DropSeconds = 0.14;
+        const double CrunchHz = 5000;
+        const double CrunchLowPassHz = 2200;
+        const double CrunchDecay = 0.05;
+        const double CrunchVolume = 0.55;
+        const uint CrunchSeed = 404;
+        return new SoundRecipe(
+        [
+            new Tone
+            {
+                Wave = Waveform.Triangle,
+                Hz = ThumpHz,
+                Envelope = Envelope.Pluck(Attack, ThumpDecay, Release),
+                SweepSemitones = DropSemitones,
+                SweepSeconds = DropSeconds,
+            },
+            new Tone
+            {
+                Wave = Waveform.Noise,
+                Hz = CrunchHz,
+                Envelope = Envelope.Pluck(Attack, CrunchDecay, Release),
+                LowPassHz = CrunchLowPassHz,
+                Volume = CrunchVolume,
+                NoiseSeed = CrunchSeed,
+            },
+        ]);
+    }
 }

@@ -24,6 +24,7 @@ public static class GameSounds
         ["upgrade"] = EffectSounds.Upgrade,
         ["heal"] = EffectSounds.Heal,
         ["error"] = EffectSounds.Error,
+        ["hit"] = EffectSounds.Hit,
         ["music_main"] = MainTheme.Recipe,
     });
 }

@@ -1,3 +1,5 @@
+using SkitterPanic.Engine.Audio;
+
 namespace SkitterPanic.Scenes.Driving;
 
 /// <summary>The state of the game as the runner's dump shows it, all but the components.</summary>
@@ -10,7 +12,11 @@ public readonly record struct DumpState(
     IReadOnlyDictionary<string, object> ObscuredPrefs,
     IReadOnlyDictionary<string, object> Flags,
     IReadOnlyDictionary<string, int> Pool,
-    EventsState Events);
+    EventsState Events)
+{
+    /// <summary>Each audio bus by name, the music first, as the player has set it.</summary>
+    public IReadOnlyList<AudioBusState> Audio { get; init; } = [];
+}
 
 /// <summary>The wave engine's state; <paramref name="WaveName"/> and <paramref name="Kind"/> are null without a current wave.</summary>
 public readonly record struct WavesState(

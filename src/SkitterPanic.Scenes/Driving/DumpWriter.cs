@@ -84,6 +84,15 @@ public sealed class DumpWriter
             WriteMap(json, "plainPrefs", state.PlainPrefs);
             WriteMap(json, "obscuredPrefs", state.ObscuredPrefs);
             WriteMap(json, "flags", state.Flags);
+            json.WriteStartObject("audio");
+            foreach (var bus in state.Audio)
+            {
+                json.WriteStartObject(bus.Name);
+                json.WriteBoolean("muted", bus.Muted);
+                json.WriteNumber("volume", bus.Volume);
+                json.WriteEndObject();
+            }
+            json.WriteEndObject();
             WriteComponents(json, scene);
             WritePool(json, state.Pool);
             json.WriteStartObject("events");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Runtime;
+using SkitterPanic.Engine.Settings;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Platform;
 
@@ -55,6 +56,9 @@ public interface IPlayable
 
     /// <summary>The touch stick's axes as the mouse, the keys or the gamepad hold it.</summary>
     void SetStick(Vector2 axes);
+
+    /// <summary>The host's settings the player changes on the settings screen: the window host follows them.</summary>
+    PlayerSettings Settings { get; }
 
     /// <summary>Writes the preference stores to the device.</summary>
     void SaveStores();

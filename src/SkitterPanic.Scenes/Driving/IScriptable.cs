@@ -30,7 +30,8 @@ public interface IScriptable : IPlayable
 
     /// <summary>
     /// Everything of the dump but its components, with the events since the last capture, which are then
-    /// cleared; without <paramref name="takeEvents"/>, no events and none cleared.
+    /// cleared; without <paramref name="takeEvents"/> (a replay's fingerprint), no events and none cleared,
+    /// and no audio state, which is the player's and not the run's.
     /// </summary>
     DumpState CaptureState(bool takeEvents = true);
 

@@ -46,6 +46,7 @@ public static class GameScene
         CharacterSelectionView.Build(context);
         var menu = MenuViews.Build(context);
         OnlineViews.Build(context, menu, online);
+        SettingsScreen.Build(context);
         SkillsSetup.BuildArena(context);
         ArenaEvents.Build(context);
 

@@ -21,6 +21,7 @@ internal sealed class GameSceneContext
         Characters = [.. content.Characters.Select(static character => character.ToStats())];
         Stage = content.Upgrades.ToModifier();
         var scene = kit.Scene;
+        SettingsScreen = scene.CreateObject("settings screen controls").AddComponent(new SettingsScreenControls(kit.App.Settings));
         GameManager = scene.CreateObject("game manager").AddComponent(new GameManager());
         Listener = scene.CreateObject("level listener").AddComponent(new LSListenerSubclass());
         Upgrades = scene.CreateObject("upgrade manager").AddComponent(new UpgradeManager());
@@ -55,6 +56,9 @@ internal sealed class GameSceneContext
     public MyPlayfabManager Playfab { get; }
 
     public CharacterSkills Skills { get; }
+
+    /// <summary>The settings screen's operations, which the menu's and the pause menu's Settings buttons open.</summary>
+    public SettingsScreenControls SettingsScreen { get; }
 
     /// <summary>Gives the object the colour of <paramref name="role"/> in the selected map's palette.</summary>
     public T Themed<T>(T element, string role) where T : Behaviour

@@ -7,7 +7,7 @@ using SkitterPanic.Scenes.Building;
 namespace SkitterPanic.Scenes.Startup;
 
 /// <summary>
-/// The scene shown at launch: the title over a few bouncing enemies while the next scene loads in
+/// The scene shown at launch: the title among a few bouncing enemies, which keep off its words, while the next scene loads in
 /// the background. A tap anywhere, Enter or Space, or the end of the splash asks the scene manager
 /// to go on; while another app version is announced it shows the update popup instead.
 /// </summary>
@@ -29,7 +29,15 @@ public static class StartupScene
     private const int TitleBalls = 12;
     private const float TitleBallDiameter = 0.7f;
     private const int BallsPerRow = 6;
-    private static readonly Vector2 BallSpacing = new(2.2f, 3f);
+    private const float BallSpacing = 2.2f;
+
+    /// <summary>The balls start in the band over the title and the one under it, where no text is.</summary>
+    private static readonly float[] BallRows = [3.1f, -1.5f];
+
+    /// <summary>Where the title with its tagline and "Tap to start" stand, in world units: the balls bounce off them, never over the words.</summary>
+    private static readonly (Vector2 Centre, Vector2 Size)[] TextBlocks = [(new(0f, 0.875f), new(9.6f, 2.45f)), (new(0f, -2.875f), new(3.8f, 1.05f))];
+
+    public const string TextBlockTag = "title text";
     private static readonly Rgba Backdrop = new(18, 20, 40);
     private static readonly Rgba WallColor = new(48, 54, 96);
     private static readonly Rgba TitleColor = new(255, 214, 74);
@@ -71,10 +79,16 @@ public static class StartupScene
         ui.Label("start text", StartTextRect, StartText, root, fontSize: StartFontSize).gameObject.AddComponent(new PulsingLabel());
 
         ArenaBuilder.Walls(kit.Scene, WallColor);
+        for (var i = 0; i < TextBlocks.Length; i++)
+        {
+            var block = kit.Scene.CreateObject($"title text block {i}", TextBlockTag);
+            block.Position = new Vector3(TextBlocks[i].Centre, 0f);
+            block.AddComponent(new BoxCollider2D { Size = TextBlocks[i].Size, ReportWhileApproaching = true });
+        }
         for (var i = 0; i < TitleBalls; i++)
         {
-            var cell = new Vector2((i % BallsPerRow) - ((BallsPerRow - 1) / 2f), (i / BallsPerRow) - 0.5f);
-            var ball = ArenaBuilder.Ball(kit.Scene, $"title ball {i}", TitleBallTag, cell * BallSpacing, TitleBallDiameter, BallColors[i % BallColors.Length]);
+            var at = new Vector2(((i % BallsPerRow) - ((BallsPerRow - 1) / 2f)) * BallSpacing, BallRows[i / BallsPerRow]);
+            var ball = ArenaBuilder.Ball(kit.Scene, $"title ball {i}", TitleBallTag, at, TitleBallDiameter, BallColors[i % BallColors.Length]);
             ball.AddComponent(new TitleBounce());
         }
 

@@ -3,7 +3,7 @@ using SkitterPanic.Platform;
 
 namespace SkitterPanic.Scenes.Startup;
 
-/// <summary>A title-screen ball: leaves on a random diagonal and bounces off the walls and other balls.</summary>
+/// <summary>A title-screen ball: leaves on a random diagonal and bounces off the walls, the title's words and other balls.</summary>
 public sealed class TitleBounce : Behaviour
 {
     public float Speed { get; set; } = 2f;
@@ -21,7 +21,7 @@ public sealed class TitleBounce : Behaviour
         var velocity = body.Velocity;
         var self = gameObject.Position;
         var other = contact.Position;
-        if (contact.Tag == Building.ArenaBuilder.TopBottomTag)
+        if (contact.Tag == Building.ArenaBuilder.TopBottomTag || (contact.Tag == StartupScene.TextBlockTag && MetTopOrBottom(contact)))
         {
             if ((other.Y > self.Y && velocity.Y > 0f) || (other.Y < self.Y && velocity.Y < 0f))
                 velocity.Y = -velocity.Y;
@@ -31,5 +31,17 @@ public sealed class TitleBounce : Behaviour
             velocity.X = -velocity.X;
         }
         body.Velocity = velocity;
+    }
+
+    /// <summary>Whether the ball came at the box through its top or bottom face rather than a side: it is further out along y than along x.</summary>
+    private bool MetTopOrBottom(Contact2D contact)
+    {
+        if (contact.Other.GetComponent<BoxCollider2D>() is not { } box)
+            return true;
+        var self = gameObject.Position;
+        var other = contact.Position;
+        var outX = MathF.Abs(self.X - other.X) - (box.Size.X / 2f);
+        var outY = MathF.Abs(self.Y - other.Y) - (box.Size.Y / 2f);
+        return outY >= outX;
     }
 }

@@ -5,10 +5,10 @@ namespace SkitterPanic.Hosting;
 /// <summary>The short shake of the whole picture when the character is hit: a few quick, fading jolts.</summary>
 public static class HitShake
 {
-    public const float Seconds = 0.3f;
+    public const float Seconds = 0.35f;
 
     /// <summary>The largest jolt, in window pixels at the design size.</summary>
-    public const float Pixels = 7f;
+    public const float Pixels = 12f;
 
     private const float JoltsPerSecond = 30f;
 

@@ -99,6 +99,13 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         StartMusic();
     }
 
+    public void SetMusicVolume(float volume)
+    {
+        _musicVolume = Math.Clamp(volume, 0f, 1f);
+        if (_music is { } playing)
+            Raylib.SetMusicVolume(playing, _musicVolume);
+    }
+
     public void PauseMusic()
     {
         _musicPaused = true;

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using SkitterPanic.Engine.Input;
+using SkitterPanic.Engine.Settings;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Headless.Hosting;
 
@@ -37,11 +38,21 @@ internal sealed class RaylibInput : IDisposable
         (KeyboardKey.Down, KeyNames.DownArrow),
         (KeyboardKey.Left, KeyNames.LeftArrow),
         (KeyboardKey.Right, KeyNames.RightArrow),
-        (KeyboardKey.W, "w"),
-        (KeyboardKey.A, "a"),
-        (KeyboardKey.S, "s"),
-        (KeyboardKey.D, "d"),
     ];
+
+    /// <summary>The gamepad's buttons as the keys that walk and press the views: the D-pad moves the ring, A presses, B and Start go back.</summary>
+    private static readonly (GamepadButton Button, string Name, bool Backwards)[] GamepadKeys =
+    [
+        (GamepadButton.LeftFaceDown, KeyNames.Tab, false),
+        (GamepadButton.LeftFaceRight, KeyNames.Tab, false),
+        (GamepadButton.LeftFaceUp, KeyNames.Tab, true),
+        (GamepadButton.LeftFaceLeft, KeyNames.Tab, true),
+        (GamepadButton.RightFaceDown, KeyNames.Enter, false),
+        (GamepadButton.RightFaceRight, KeyNames.Escape, false),
+        (GamepadButton.MiddleRight, KeyNames.Escape, false),
+    ];
+
+    private static readonly KeyRole[] Roles = Enum.GetValues<KeyRole>();
 
     /// <summary>Raylib's key codes stay below this.</summary>
     private const int KeyCodes = 512;
@@ -67,14 +78,18 @@ internal sealed class RaylibInput : IDisposable
             _focused = focused;
             session.SetFocus(focused);
         }
-        PollKeys(session);
+        if (session.Settings.Rebinding is not null)
+            PollRebinding(session);
+        else
+            PollKeys(session);
+        PollGamepadButtons(session);
         PollTyping(session);
         PollPress(focused);
         var point = letterbox.ToDesign(Raylib.GetMousePosition());
         session.Views?.Hover(focused && Raylib.IsCursorOnScreen() ? point : null);
         var dragAxes = PollPointer(session, point);
         PollScrolling(session, point);
-        var steered = KeyAxes() + GamepadAxes();
+        var steered = KeyAxes(session.Settings) + GamepadAxes();
         if (_leftPressed)
             StickFade.Pointed();
         else if (steered.Length() >= TouchStick.DeadZone)
@@ -104,28 +119,104 @@ internal sealed class RaylibInput : IDisposable
     /// </summary>
     private void PollKeys(IPlayable session)
     {
+        TakePressedKeys();
+        var settings = session.Settings;
+        foreach (var (key, name) in GameKeys)
+        {
+            // A fixed key the player bound to a role does that role's work instead.
+            if (settings.RoleOf(name) is null)
+                PassKey(session, key, name);
+        }
+        foreach (var role in Roles)
+        {
+            if (BoundKey(settings, role) is { } key)
+                PassKey(session, key, PlayerSettings.GameKeyOf(role));
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            session.Backspace();
+    }
+
+    /// <summary>While the settings wait for a new key, any key that has a name is told by its own name, and nothing reaches the game.</summary>
+    private void PollRebinding(IPlayable session)
+    {
+        TakePressedKeys();
+        for (var key = 0; key < _pressed.Length; key++)
+        {
+            if (_pressed[key] && NameOf((KeyboardKey)key) is { } name)
+            {
+                session.SetKey(name, true);
+                session.SetKey(name, false);
+            }
+        }
+    }
+
+    private void TakePressedKeys()
+    {
         Array.Clear(_pressed);
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             if (key > 0 && key < _pressed.Length)
                 _pressed[key] = true;
         }
-        foreach (var (key, name) in GameKeys)
-        {
-            if (_pressed[(int)key])
-            {
-                session.SetKey(name, true);
-                if (!Raylib.IsKeyDown(key))
-                    session.SetKey(name, false);
-            }
-            else if (Raylib.IsKeyReleased(key))
-            {
-                session.SetKey(name, false);
-            }
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
-            session.Backspace();
     }
+
+    private void PassKey(IPlayable session, KeyboardKey key, string name)
+    {
+        if (_pressed[(int)key])
+        {
+            session.SetKey(name, true);
+            if (!Raylib.IsKeyDown(key))
+                session.SetKey(name, false);
+        }
+        else if (Raylib.IsKeyReleased(key))
+        {
+            session.SetKey(name, false);
+        }
+    }
+
+    private static void PollGamepadButtons(IPlayable session)
+    {
+        if (!Raylib.IsGamepadAvailable(Gamepad))
+            return;
+        foreach (var (button, name, backwards) in GamepadKeys)
+        {
+            if (!Raylib.IsGamepadButtonPressed(Gamepad, button))
+                continue;
+            if (backwards)
+                session.SetKey(KeyNames.LeftShift, true);
+            session.SetKey(name, true);
+            session.SetKey(name, false);
+            if (backwards)
+                session.SetKey(KeyNames.LeftShift, false);
+        }
+    }
+
+    /// <summary>The window's key for a key name the settings hold: a letter, a digit, or a fixed key of the game.</summary>
+    private static KeyboardKey? KeyOf(string name)
+    {
+        if (name.Length == 1 && name[0] is >= 'a' and <= 'z')
+            return KeyboardKey.A + (name[0] - 'a');
+        if (name.Length == 1 && name[0] is >= '0' and <= '9')
+            return KeyboardKey.Zero + (name[0] - '0');
+        return null;
+    }
+
+    /// <summary>The key name of a window's key, for a rebinding: letters, digits and the game's fixed keys.</summary>
+    private static string? NameOf(KeyboardKey key)
+    {
+        if (key is >= KeyboardKey.A and <= KeyboardKey.Z)
+            return ((char)('a' + (key - KeyboardKey.A))).ToString();
+        if (key is >= KeyboardKey.Zero and <= KeyboardKey.Nine)
+            return ((char)('0' + (key - KeyboardKey.Zero))).ToString();
+        foreach (var (fixedKey, name) in GameKeys)
+        {
+            if (fixedKey == key)
+                return name;
+        }
+        return null;
+    }
+
+    private static KeyboardKey? BoundKey(PlayerSettings settings, KeyRole role) => KeyOf(settings.KeyOf(role));
 
     private void PollTyping(IPlayable session)
     {
@@ -203,14 +294,15 @@ internal sealed class RaylibInput : IDisposable
         return null;
     }
 
-    private static Vector2 KeyAxes()
+    /// <summary>The arrows always steer; so do the keys the player bound to the four directions.</summary>
+    private static Vector2 KeyAxes(PlayerSettings settings)
     {
-        var x = Held(KeyboardKey.Right, KeyboardKey.D) - Held(KeyboardKey.Left, KeyboardKey.A);
-        var y = Held(KeyboardKey.Up, KeyboardKey.W) - Held(KeyboardKey.Down, KeyboardKey.S);
+        var x = Held(KeyboardKey.Right, BoundKey(settings, KeyRole.Right)) - Held(KeyboardKey.Left, BoundKey(settings, KeyRole.Left));
+        var y = Held(KeyboardKey.Up, BoundKey(settings, KeyRole.Up)) - Held(KeyboardKey.Down, BoundKey(settings, KeyRole.Down));
         return new Vector2(x, y);
     }
 
-    private static float Held(KeyboardKey arrow, KeyboardKey letter) => Raylib.IsKeyDown(arrow) || Raylib.IsKeyDown(letter) ? 1f : 0f;
+    private static float Held(KeyboardKey arrow, KeyboardKey? bound) => Raylib.IsKeyDown(arrow) || (bound is { } key && Raylib.IsKeyDown(key)) ? 1f : 0f;
 
     private static Vector2 GamepadAxes()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using SkitterPanic.Engine.Settings;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Hosting.Art;
@@ -67,6 +68,8 @@ public sealed class WindowHost
     private ReplayPlayer? _replay;
     private float _replayDue;
     private int _speedIndex;
+    private bool _fullScreen;
+    private bool _placed;
 
     /// <summary>Quit after this many frames.</summary>
     public int? FrameLimit { get; init; }
@@ -129,8 +132,7 @@ public sealed class WindowHost
             QuitByPlayer = true;
             return false;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            Raylib.ToggleBorderlessWindowed();
+        FollowSettings(session.Settings);
         _replay = replay;
         if (replay is not null)
         {
@@ -152,6 +154,51 @@ public sealed class WindowHost
         Present();
         _frames++;
         return !session.QuitRequested && (FrameLimit is not { } limit || _frames < limit);
+    }
+
+    /// <summary>Writes the window's place into the settings, for the next start; a full-screen window keeps the place it had before.</summary>
+    private void RememberPlacement(PlayerSettings settings)
+    {
+        if (!_open || _fullScreen)
+            return;
+        var at = Raylib.GetWindowPosition();
+        settings.Window = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>
+    /// The window as the settings have it: at its remembered place at the first frame, full screen
+    /// or not as the settings screen or F11 last said; from the next frame on, the settings follow
+    /// where the player moves and sizes it.
+    /// </summary>
+    private void FollowSettings(PlayerSettings settings)
+    {
+        if (_placed)
+        {
+            RememberPlacement(settings);
+        }
+        else
+        {
+            _placed = true;
+            if (settings.Window is { } window)
+            {
+                var monitor = Raylib.GetCurrentMonitor();
+                var screenWidth = Raylib.GetMonitorWidth(monitor);
+                var screenHeight = Raylib.GetMonitorHeight(monitor);
+                Raylib.SetWindowSize(Math.Clamp(window.Width, MinWindowWidth, Math.Max(MinWindowWidth, screenWidth)), Math.Clamp(window.Height, MinWindowHeight, Math.Max(MinWindowHeight, screenHeight)));
+                // A place off the screen (a monitor unplugged since) keeps the window where it opened.
+                if (window.X >= 0 && window.Y >= 0 && window.X < screenWidth - MinWindowWidth && window.Y < screenHeight - MinWindowHeight)
+                    Raylib.SetWindowPosition(window.X, window.Y);
+            }
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            settings.FullScreen = !settings.FullScreen;
+            settings.RequestSave();
+        }
+        if (settings.FullScreen == _fullScreen)
+            return;
+        Raylib.ToggleBorderlessWindowed();
+        _fullScreen = settings.FullScreen;
     }
 
     /// <summary>The script's screenshots of the session: each draws the session afresh, then saves it.</summary>

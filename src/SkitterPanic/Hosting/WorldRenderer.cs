@@ -3,7 +3,6 @@ using Raylib_cs;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Rendering;
 using SkitterPanic.Engine.Views;
-using SkitterPanic.Engine.Waves;
 using SkitterPanic.Hosting.Art;
 using SkitterPanic.Platform;
 
@@ -15,8 +14,6 @@ namespace SkitterPanic.Hosting;
 /// </summary>
 internal sealed class WorldRenderer(ArtBrush brush)
 {
-    private const float InvulnerableBlinksPerSecond = 10f;
-
     /// <summary>The characters' wobble: frames per second at the animator's speed 1.</summary>
     private const float WobbleFramesPerSecond = 6f;
 
@@ -118,8 +115,10 @@ internal sealed class WorldRenderer(ArtBrush brush)
                     case ShapeRenderer { enabled: true } shape:
                         _shapes.Add(new ShapeEntry(shape.SortingOrder, _shapes.Count, shape));
                         break;
-                    case Killable { InvulnerableSecondsAfterHit: > 0f } hit when brush.Now < hit.InvulnerableUntil:
-                        ShakeOffset = HitShake.Offset(brush.Now - (hit.InvulnerableUntil - hit.InvulnerableSecondsAfterHit));
+                    case HitLook { enabled: true, Shakes: true } hit:
+                        var shake = HitShake.Offset(hit.Since(brush.Now));
+                        if (shake != Vector2.Zero)
+                            ShakeOffset = shake;
                         break;
                     case ParticleEffect { enabled: true, IsPlaying: true, Kind: EffectKind.Aura } effect:
                         _auras.Add(effect);
@@ -213,7 +212,8 @@ internal sealed class WorldRenderer(ArtBrush brush)
     private void DrawShape(ShapeRenderer shape)
     {
         var gameObject = shape.gameObject;
-        if (gameObject.GetComponent<Killable>() is { } killable && brush.Now < killable.InvulnerableUntil && brush.Blink(InvulnerableBlinksPerSecond))
+        var hit = gameObject.GetComponent<HitLook>();
+        if (hit is { enabled: true } && hit.BlinkedOut(brush.Now))
             return;
         var position = WorldProjection.ToDesign(new Vector2(gameObject.Position.X, gameObject.Position.Y));
         var scale = gameObject.LocalScale;
@@ -222,8 +222,9 @@ internal sealed class WorldRenderer(ArtBrush brush)
         if (gameObject.GetComponent<SpriteAnimator>() is { Current: { } clip } animator && brush.Atlas.TryGet(clip.Name, out var frames))
         {
             var frame = frames.Frame((int)(brush.Now * WobbleFramesPerSecond * animator.Speed));
-            // The shape's colour is the character's own; only its opacity carries over to the picture.
-            brush.DrawSprite(frames, frame, position, width, -gameObject.EulerAngles.Z, ArtBrush.ToColor(Rgba.White.WithAlpha(shape.Color.A), 1f));
+            // The shape's colour is the character's own; only its opacity carries over to the picture, tinted while a hit flashes.
+            var flash = hit is { enabled: true } && hit.Flashing(brush.Now) ? hit.Flash : Rgba.White;
+            brush.DrawSprite(frames, frame, position, width, -gameObject.EulerAngles.Z, ArtBrush.ToColor(flash.WithAlpha(shape.Color.A), 1f));
             return;
         }
         var look = LookOf(shape);

@@ -43,6 +43,36 @@ public sealed class AudioManagerTests
     }
 
     [Fact]
+    public void The_players_effects_volume_scales_every_bus_silences_them_at_0_and_leaves_groups_without_a_bus_alone()
+    {
+        var audio = Manager();
+        audio.EffectsVolume = 50;
+        audio.PlaySound("Coin");
+        audio.PlaySound("Shout");
+        audio.PlaySound("Click");
+        audio.EffectsVolume = -20;
+        audio.PlaySound("Coin");
+
+        Assert.Equal(["clip coin_a 0.2", "clip shout 0.5", "clip click 0.25"], output.Calls);
+        Assert.Equal(0, audio.EffectsVolume);
+        Assert.Equal([new AudioBusState(AudioManager.MusicBus, false, 100), new AudioBusState("Effects", false, 0), new AudioBusState("Voice", false, 0)], audio.State());
+    }
+
+    [Fact]
+    public void The_players_music_volume_reaches_the_clip_playing_and_the_next_one_and_is_kept_while_nothing_plays()
+    {
+        var audio = Manager();
+        audio.MusicVolume = 50;
+        Assert.Empty(output.Calls);
+        audio.StartPlaylist("Game");
+        audio.MusicVolume = 25;
+        audio.MusicVolume = 250;
+        audio.NextTrack();
+
+        Assert.Equal(["music track_1 0.3", "music volume 0.15", "music volume 0.6", "music track_2 0.6"], output.Calls);
+    }
+
+    [Fact]
     public void A_random_group_picks_by_the_random_value_over_the_whole_range()
     {
         var audio = Manager(0f, 0.5f, 1f);

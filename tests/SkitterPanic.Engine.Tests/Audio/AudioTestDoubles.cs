@@ -17,6 +17,8 @@ internal sealed class RecordingAudioOutput : IAudioOutput
 
     public void PlayMusic(string clipName, float volume) => calls.Add($"music {clipName} {Volume(volume)}");
 
+    public void SetMusicVolume(float volume) => calls.Add($"music volume {Volume(volume)}");
+
     public void PauseMusic() => calls.Add("pause");
 
     public void ResumeMusic() => calls.Add("resume");

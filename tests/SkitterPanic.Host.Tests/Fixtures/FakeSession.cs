@@ -1,6 +1,7 @@
 using System.Globalization;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Runtime;
+using SkitterPanic.Engine.Settings;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenes.Driving;
@@ -141,6 +142,8 @@ internal sealed class FakeSession : IScriptable
             _sounds.Clear();
         return state;
     }
+
+    public PlayerSettings Settings { get; } = new();
 
     public void SaveStores() => Saves++;
 

@@ -9,7 +9,6 @@ using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Hosting;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenes.Building;
-using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Scenes.Game;
 using SkitterPanic.Testing;
 
@@ -36,13 +35,13 @@ public enum InputStyle
 }
 
 /// <summary>
-/// A player at the keyboard, the mouse or both, as the window host feeds them to the session:
+/// A player at the keyboard, the mouse or both on a started game, as the window host feeds them to its session:
 /// clicks land at the centre of a control's drawn rectangle, keys go down and up, Tab moves the
 /// ring to a control before Enter presses it, and the character is steered away from the enemies
 /// it sees coming, with held arrow keys (eight directions) or by dragging the stick's knob to the
 /// ring's edge (sixteen).
 /// </summary>
-internal sealed class PlayerBot(IPlayable session, InputStyle style) : Player
+internal sealed class PlayerBot(GameRun game, InputStyle style) : Player
 {
 
     /// <summary>What the bot looks ahead: this many steps of this many seconds along each direction.</summary>
@@ -125,27 +124,27 @@ internal sealed class PlayerBot(IPlayable session, InputStyle style) : Player
     protected override void RunFrame()
     {
         Steer();
-        session.Frame(FrameSeconds);
+        game.Session.Frame(FrameSeconds);
     }
 
     protected override void SetKey(string keyName, bool down)
     {
         if (style == InputStyle.Mouse)
             throw new InvalidOperationException("the player at the mouse alone has no keyboard");
-        session.SetKey(keyName, down);
+        game.Session.SetKey(keyName, down);
     }
 
-    private Scene Scene => session.CurrentScene ?? throw new InvalidOperationException("no scene is loaded");
+    private Scene Scene => game.Session.CurrentScene ?? throw new InvalidOperationException("no scene is loaded");
 
-    private ViewSystem Views => session.Views ?? throw new InvalidOperationException("the scene has no views");
+    private ViewSystem Views => game.Session.Views ?? throw new InvalidOperationException("the scene has no views");
 
     private Vector2[] Directions => style == InputStyle.Mouse ? RingDirections : GridDirections;
 
-    protected override Scene? PlayedScene => session.CurrentScene;
+    protected override Scene? PlayedScene => game.Session.CurrentScene;
 
-    protected override ViewSystem? PlayedViews => session.Views;
+    protected override ViewSystem? PlayedViews => game.Session.Views;
 
-    protected override TouchStick? PlayedStick => session.Stick;
+    protected override TouchStick? PlayedStick => game.Session.Stick;
 
     /// <summary>Goes on from the start-up scene: Enter, Space for the keyboard alone, a click anywhere for the mouse alone.</summary>
     public void Start()
@@ -211,7 +210,7 @@ internal sealed class PlayerBot(IPlayable session, InputStyle style) : Player
         if (style == InputStyle.Keyboard)
             throw new InvalidOperationException("the player at the keyboard alone has no mouse");
         Assert.False(_dragging, "a click while the mouse drags the stick");
-        var stick = session.Stick;
+        var stick = game.Session.Stick;
         Assert.False(
             stick is { ControlsEnabled: true } && stick.RingSize != Vector2.Zero && StickGeometry.CanGrab(stick.RingSize, point),
             $"a click at {point} on the {Scene.Name} scene grabs the stick instead of reaching the views");
@@ -383,14 +382,14 @@ internal sealed class PlayerBot(IPlayable session, InputStyle style) : Player
     /// <summary>Steers the best direction this frame: the arrow keys held, or the stick dragged, as the host reads them.</summary>
     private void Steer()
     {
-        var axes = _steering && session.CurrentScene?.BuildIndex == GameScene.BuildIndex ? Plan() : Vector2.Zero;
+        var axes = _steering && game.Session.CurrentScene?.BuildIndex == GameScene.BuildIndex ? Plan() : Vector2.Zero;
         if (style == InputStyle.Mouse)
         {
-            session.Stick?.SetAxes(Drag(axes));
+            game.Session.Stick?.SetAxes(Drag(axes));
             return;
         }
         HoldArrows(axes);
-        session.Stick?.SetAxes(axes);
+        game.Session.Stick?.SetAxes(axes);
     }
 
     /// <summary>
@@ -400,7 +399,7 @@ internal sealed class PlayerBot(IPlayable session, InputStyle style) : Player
     /// </summary>
     private Vector2 Drag(Vector2 axes)
     {
-        var stick = session.Stick;
+        var stick = game.Session.Stick;
         if (stick is not { ControlsEnabled: true } || stick.RingSize == Vector2.Zero || axes == Vector2.Zero)
         {
             _dragging = false;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Hosting;
@@ -46,9 +45,8 @@ public sealed class ArenaLayoutTests : IDisposable
 
     private UIRectangle HudBar()
     {
-        var session = GameFactory.Create(
-            new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Server = "offline", Scene = GameScene.BuildIndex },
-            new SilentAudioOutput());
+        using var game = new GameRun(new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Server = "offline", Scene = GameScene.BuildIndex });
+        var session = game.Session;
         session.Frame(1f / 60f);
         return session.CurrentScene!.Find("play hud")!.GetComponent<UIRect>()!.CanvasRect;
     }

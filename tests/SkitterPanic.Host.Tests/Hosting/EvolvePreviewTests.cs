@@ -1,5 +1,4 @@
 using _Project.Scripts;
-using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Host.Tests.Fixtures;
@@ -23,10 +22,9 @@ public sealed class EvolvePreviewTests : IDisposable
     [Fact]
     public void A_previewed_locked_form_says_how_it_opens_and_hides_the_ring_until_its_base_form_returns()
     {
-        var session = GameFactory.Create(
-            new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Server = "offline", Scene = GameScene.BuildIndex },
-            new SilentAudioOutput());
-        var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
+        using var game = new GameRun(new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Server = "offline", Scene = GameScene.BuildIndex });
+        var session = game.Session;
+        var bot = new PlayerBot(game, InputStyle.KeyboardAndMouse);
         bot.Seconds(LookSeconds);
         Assert.True(bot.PressMain("play button"));
         bot.Seconds(LookSeconds);

@@ -1,5 +1,4 @@
 using _Project.Scripts;
-using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Host.Tests.Fixtures;
@@ -16,7 +15,13 @@ public sealed class FeedbackTests : IDisposable
 
     private readonly string _folder = Directory.CreateTempSubdirectory("skitter-feedback-").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    private GameRun? _game;
+
+    public void Dispose()
+    {
+        _game?.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
 
     [Theory]
     [InlineData(WorldVariables.SCOINS, 1, "scoins popup", "+1")]
@@ -47,14 +52,15 @@ public sealed class FeedbackTests : IDisposable
         bot.Frames(1);
 
         Assert.Equal("1 Scoin", Label(session, "life cost label").Text);
-        Assert.Equal("LIFE PRICE", Label(session, "life cost label caption").Text);
+        Assert.Equal("LIFE", Label(session, "life cost label caption").Text);
     }
 
     [Fact]
     public void A_locked_map_says_which_clear_opens_it()
     {
-        var session = Session();
-        var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
+        var game = Start();
+        var session = game.Session;
+        var bot = new PlayerBot(game, InputStyle.KeyboardAndMouse);
         bot.Seconds(LookSeconds);
         Assert.True(bot.Press("map button"));
         bot.Seconds(LookSeconds);
@@ -71,19 +77,19 @@ public sealed class FeedbackTests : IDisposable
     public void A_named_player_sees_the_name_on_the_menu_at_the_next_launch()
     {
         var data = Path.Combine(_folder, "named");
-        var first = Launch(data);
-        using (first as IDisposable)
+        using (var firstRun = Launch(data))
         {
-            Await(first, () => first.CurrentScene!.Find("username window") is { ActiveInHierarchy: true }, "the name window of the first login");
+            var first = firstRun.Session;
+            Await(firstRun, () => first.CurrentScene!.Find("username window") is { ActiveInHierarchy: true }, "the name window of the first login");
             WindowRun.Play(first, ["type \"Zibbonaut\"", "key enter press", "frames 1", "key enter up"]);
-            Await(first, () => first.CurrentScene!.Find("username window") is { ActiveInHierarchy: false }, "the name to be taken");
+            Await(firstRun, () => first.CurrentScene!.Find("username window") is { ActiveInHierarchy: false }, "the name to be taken");
             first.SaveStores();
         }
 
-        var next = Launch(data);
-        using (next as IDisposable)
+        using (var nextRun = Launch(data))
         {
-            Await(next, () => ProfileText(next) == "Player: Zibbonaut", "the name on the menu of the next launch");
+            var next = nextRun.Session;
+            Await(nextRun, () => ProfileText(next) == "Player: Zibbonaut", "the name on the menu of the next launch");
             Assert.False(next.CurrentScene!.Find("username window")!.ActiveInHierarchy, "the name window asks a named player again");
         }
     }
@@ -91,23 +97,24 @@ public sealed class FeedbackTests : IDisposable
     private static string ProfileText(IScriptable session) =>
         session.CurrentScene!.Objects.Where(item => item.Name == "profile line" && item.ActiveInHierarchy).Select(item => item.GetComponent<TextLabel>()!.Text).FirstOrDefault() ?? "";
 
-    private static IScriptable Launch(string data) => GameFactory.Create(
-        new HostOptions { Headless = true, DataDir = data, Server = "local", Scene = GameScene.BuildIndex },
-        new SilentAudioOutput());
+    private static GameRun Launch(string data) =>
+        new(new HostOptions { Headless = true, DataDir = data, Server = "local", Scene = GameScene.BuildIndex });
 
     /// <summary>Plays on until the condition holds: the in-process service answers on its own threads.</summary>
+    private static void Await(GameRun game, Func<bool> condition, string what) =>
+        game.WaitUntil(GameRun.Patience, what, condition);
 
-    private static void Await(IScriptable session, Func<bool> condition, string what) =>
-        Assert.True(WindowRun.PlayUntil(session, condition), $"no {what}");
-
-    private IScriptable Session() => GameFactory.Create(
-        new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Server = "offline", Scene = GameScene.BuildIndex },
-        new SilentAudioOutput());
+    private GameRun Start()
+    {
+        _game = new GameRun(new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Server = "offline", Scene = GameScene.BuildIndex });
+        return _game;
+    }
 
     private (IScriptable Session, PlayerBot Bot) Playing()
     {
-        var session = Session();
-        var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse) { Steering = false };
+        var game = Start();
+        var session = game.Session;
+        var bot = new PlayerBot(game, InputStyle.KeyboardAndMouse) { Steering = false };
         bot.Seconds(LookSeconds);
         Assert.True(bot.PressMain("play button"));
         bot.Seconds(LookSeconds);

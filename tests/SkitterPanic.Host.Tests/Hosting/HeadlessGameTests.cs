@@ -21,7 +21,7 @@ public sealed class HeadlessGameTests : IDisposable
         Assert.True(code == 0, errors);
         var dump = JsonDocument.Parse(output).RootElement;
         Assert.Equal(
-            ["scene", "timeScale", "waves", "worldVariables", "plainPrefs", "obscuredPrefs", "flags", "components", "pool", "events"],
+            ["scene", "timeScale", "waves", "worldVariables", "plainPrefs", "obscuredPrefs", "flags", "audio", "components", "pool", "events"],
             dump.EnumerateObject().Select(property => property.Name));
         Assert.Equal(2, dump.GetProperty("scene").GetInt32());
         Assert.Equal(3, dump.GetProperty("plainPrefs").GetProperty("volume").GetInt32());

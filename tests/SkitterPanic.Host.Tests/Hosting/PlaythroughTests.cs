@@ -1,5 +1,4 @@
 using _Project.Scripts;
-using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Host.Tests.Fixtures;
@@ -49,10 +48,9 @@ public sealed class PlaythroughTests : IDisposable
     [InlineData(InputStyle.Mouse)]
     public void A_new_player_goes_from_the_first_launch_through_the_tutorial_to_a_cleared_Desert_Dunes(InputStyle style)
     {
-        var session = GameFactory.Create(
-            new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Seed = Seed, Server = "offline" },
-            new SilentAudioOutput());
-        var bot = new PlayerBot(session, style);
+        using var game = new GameRun(new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Seed = Seed, Server = "offline" });
+        var session = game.Session;
+        var bot = new PlayerBot(game, style);
 
         bot.Frames(1);
         Assert.Equal(StartupScene.BuildIndex, session.CurrentScene?.BuildIndex);

@@ -3,7 +3,6 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
 using _Project.Scripts.Managers;
-using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Host.Tests.Fixtures;
@@ -99,31 +98,23 @@ public sealed class StaticStateTests : IDisposable
     /// <summary>From the menu, once the first login's name is chosen, to a run: character selection, play with a pause and the upgrade view's shop, a loss, then the leaderboard of the in-process service.</summary>
     private void Play()
     {
-        var session = GameFactory.Create(
-            new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Seed = 5, Server = "local", Scene = GameScene.BuildIndex },
-            new SilentAudioOutput());
-        try
-        {
-            var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
-            bot.Seconds(LookSeconds);
-            Assert.True(bot.IsShown("name window panel"), "the in-process service's first login did not ask for a name");
-            Assert.True(bot.Press("username input"), "the name input did not take the focus");
-            bot.Type(PlayerName);
-            Assert.True(bot.Press("name ok button"), "the name window's OK did not respond");
-            bot.StartRun(LookSeconds);
-            var run = bot.PlayRun(RunSeconds);
-            Assert.True(run.Paused, $"the bot never paused the run; it got to {run.Ending}");
-            WindowRun.Play(session, ["var Lives 0", "frames 2"]);
-            Assert.True(bot.IsShown("game over view"), $"the run did not end at no lives; it was at {run.Ending}");
-            Assert.True(bot.Press("game over menu button"), "the game-over view's Menu did not respond");
-            bot.Seconds(LookSeconds);
-            Assert.True(bot.Press("leaderboard button"), "the menu's leaderboard did not respond");
-            bot.Seconds(LookSeconds);
-        }
-        finally
-        {
-            (session as IDisposable)?.Dispose();
-        }
+        using var game = new GameRun(new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Seed = 5, Server = "local", Scene = GameScene.BuildIndex });
+        var session = game.Session;
+        var bot = new PlayerBot(game, InputStyle.KeyboardAndMouse);
+        bot.Seconds(LookSeconds);
+        Assert.True(bot.IsShown("name window panel"), "the in-process service's first login did not ask for a name");
+        Assert.True(bot.Press("username input"), "the name input did not take the focus");
+        bot.Type(PlayerName);
+        Assert.True(bot.Press("name ok button"), "the name window's OK did not respond");
+        bot.StartRun(LookSeconds);
+        var run = bot.PlayRun(RunSeconds);
+        Assert.True(run.Paused, $"the bot never paused the run; it got to {run.Ending}");
+        WindowRun.Play(session, ["var Lives 0", "frames 2"]);
+        Assert.True(bot.IsShown("game over view"), $"the run did not end at no lives; it was at {run.Ending}");
+        Assert.True(bot.Press("game over menu button"), "the game-over view's Menu did not respond");
+        bot.Seconds(LookSeconds);
+        Assert.True(bot.Press("leaderboard button"), "the menu's leaderboard did not respond");
+        bot.Seconds(LookSeconds);
     }
 
     /// <summary>

@@ -1,10 +1,8 @@
 using System.Text.Json.Nodes;
 using _Project.Scripts;
-using SkitterPanic.Engine.Audio;
 using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Host.Tests.Fixtures;
 using SkitterPanic.Scenes.Building;
-using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Scenes.Game;
 using SkitterPanic.Scenes.Tutorial;
 
@@ -38,8 +36,9 @@ public sealed class WayBackTests : IDisposable
     [InlineData(InputStyle.Mouse)]
     public void A_new_player_goes_from_the_first_launch_to_a_loss_then_to_the_menu_and_the_leaderboard(InputStyle style)
     {
-        var session = Session(scene: null);
-        var bot = new PlayerBot(session, style);
+        using var game = Start(scene: null);
+        var session = game.Session;
+        var bot = new PlayerBot(game, style);
         bot.Frames(1);
         bot.Seconds(SplashSeconds);
         bot.Start();
@@ -75,8 +74,9 @@ public sealed class WayBackTests : IDisposable
     [Fact]
     public void Quitting_a_paused_run_ends_it_as_a_loss_and_shows_the_menu()
     {
-        var session = Session(GameScene.BuildIndex, swarm: false);
-        var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
+        using var game = Start(GameScene.BuildIndex, swarm: false);
+        var session = game.Session;
+        var bot = new PlayerBot(game, InputStyle.KeyboardAndMouse);
         StartRun(bot);
         bot.Seconds(RunStartSeconds);
         Assert.True(bot.PressMain("pause button"), "the pause button did not respond");
@@ -104,8 +104,9 @@ public sealed class WayBackTests : IDisposable
     [InlineData("leaderboard button", LeaderboardView)]
     public void Escape_goes_back_to_the_menu(string from, string screen)
     {
-        var session = Session(GameScene.BuildIndex);
-        var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
+        using var game = Start(GameScene.BuildIndex);
+        var session = game.Session;
+        var bot = new PlayerBot(game, InputStyle.KeyboardAndMouse);
         bot.Seconds(LookSeconds);
         Assert.True(bot.Press(from), $"{from} did not respond");
         bot.Seconds(LookSeconds);
@@ -125,8 +126,9 @@ public sealed class WayBackTests : IDisposable
     [InlineData(true, true)]
     public void The_tutorial_can_be_skipped(bool fromHowToPlay, bool byEscape)
     {
-        var session = Session(fromHowToPlay ? GameScene.BuildIndex : TutorialScene.BuildIndex, swarm: false);
-        var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
+        using var game = Start(fromHowToPlay ? GameScene.BuildIndex : TutorialScene.BuildIndex, swarm: false);
+        var session = game.Session;
+        var bot = new PlayerBot(game, InputStyle.KeyboardAndMouse);
         bot.Seconds(LookSeconds);
         if (fromHowToPlay)
         {
@@ -148,8 +150,9 @@ public sealed class WayBackTests : IDisposable
     [Fact]
     public void Escape_on_the_game_over_view_goes_to_the_menu()
     {
-        var session = Session(GameScene.BuildIndex);
-        var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
+        using var game = Start(GameScene.BuildIndex);
+        var session = game.Session;
+        var bot = new PlayerBot(game, InputStyle.KeyboardAndMouse);
         StartRun(bot);
         bot.Steering = false;
         Assert.True(bot.TryWaitUntil(PlayerBot.FramesIn(LossSeconds), () => bot.IsShown(GameOverView)), "the run standing still in the swarm was not lost");
@@ -167,9 +170,8 @@ public sealed class WayBackTests : IDisposable
         bot.Frames(1);
     }
 
-    private IScriptable Session(int? scene, bool swarm = true) => GameFactory.Create(
-        new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), ContentDir = swarm ? SwarmContent() : null, Server = "offline", Scene = scene },
-        new SilentAudioOutput());
+    private GameRun Start(int? scene, bool swarm = true) =>
+        new(new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), ContentDir = swarm ? SwarmContent() : null, Server = "offline", Scene = scene });
 
     /// <summary>A content folder where Desert Dunes' first wave releases a swarm on the character.</summary>
     private string SwarmContent()

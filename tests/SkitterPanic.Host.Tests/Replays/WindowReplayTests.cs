@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Replays;
 using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Host.Tests.Screens;
@@ -71,29 +70,21 @@ public sealed class WindowReplayTests : IDisposable
     /// <summary>Where the player clicks and drags, from the same game played headless.</summary>
     private Dictionary<string, Vector2> Places()
     {
-        var session = GameFactory.Create(
-            new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "headless data"), Server = "offline", Scene = 2 },
-            new SilentAudioOutput());
-        try
+        using var game = new GameRun(new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "headless data"), Server = "offline", Scene = 2 });
+        var session = game.Session;
+        var places = new Dictionary<string, Vector2>
         {
-            var places = new Dictionary<string, Vector2>
-            {
-                ["name"] = Centre(session, "username input"),
-                ["name ok"] = Centre(session, "name ok button"),
-                ["play"] = Centre(session, "play button"),
-            };
-            WindowRun.Play(session, ["frames 30", "press \"play button\"", "frames 30"]);
-            places["character"] = Centre(session, "character button 0");
-            places["go"] = Centre(session, "character play button");
-            WindowRun.Play(session, ["press \"character button 0\"", "press \"character play button\"", "frames 30"]);
-            places["stick"] = StickGeometry.Centre(session.Stick!.RingSize);
-            Assert.True(session.Stick.ControlsEnabled, "the stick is not shown in play");
-            return places;
-        }
-        finally
-        {
-            (session as IDisposable)?.Dispose();
-        }
+            ["name"] = Centre(session, "username input"),
+            ["name ok"] = Centre(session, "name ok button"),
+            ["play"] = Centre(session, "play button"),
+        };
+        WindowRun.Play(session, ["frames 30", "press \"play button\"", "frames 30"]);
+        places["character"] = Centre(session, "character button 0");
+        places["go"] = Centre(session, "character play button");
+        WindowRun.Play(session, ["press \"character button 0\"", "press \"character play button\"", "frames 30"]);
+        places["stick"] = StickGeometry.Centre(session.Stick!.RingSize);
+        Assert.True(session.Stick.ControlsEnabled, "the stick is not shown in play");
+        return places;
     }
 
 

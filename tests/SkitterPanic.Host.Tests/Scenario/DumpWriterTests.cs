@@ -24,7 +24,7 @@ public class DumpWriterTests
         Assert.DoesNotContain('\n', line);
         var keys = JsonDocument.Parse(line).RootElement.EnumerateObject().Select(property => property.Name);
         Assert.Equal(
-            ["scene", "timeScale", "waves", "worldVariables", "plainPrefs", "obscuredPrefs", "flags", "components", "pool", "events"],
+            ["scene", "timeScale", "waves", "worldVariables", "plainPrefs", "obscuredPrefs", "flags", "audio", "components", "pool", "events"],
             keys);
     }
 

@@ -57,16 +57,15 @@ public sealed class MoreScreenTests : IDisposable
             options.AddRange(["--content", content]);
         WindowRun.Run(Script(play, script), [.. options, "--data-dir", Path.Combine(_folder, $"{play} window data")]);
 
-        var session = GameFactory.Create(
-            new HostOptions { Headless = true, DataDir = Path.Combine(_folder, $"{play} hit data"), ContentDir = content, Seed = Seed, Server = announced ? Offline : server, Scene = scene },
-            new Engine.Audio.SilentAudioOutput());
+        using var game = new GameRun(new HostOptions { Headless = true, DataDir = Path.Combine(_folder, $"{play} hit data"), ContentDir = content, Seed = Seed, Server = announced ? Offline : server, Scene = scene });
+        var session = game.Session;
         foreach (var (name, steps, control) in screens)
         {
             // An announcement would stay with this process for every later test, so this replay shows the popup as an announcement does, before the splash ends.
             if (announced)
                 session.CurrentScene!.Find(Scenes.Startup.StartupScene.UpdatePopup)!.GetComponent<Engine.Views.View>()!.Show();
             WindowRun.Play(session, announced ? ["frames 20"] : steps);
-            AwaitShown(session, control);
+            AwaitShown(game, control);
             WindowRun.AssertDrawnWhereHit(session, Shot(name), name, control);
         }
     }
@@ -111,8 +110,8 @@ public sealed class MoreScreenTests : IDisposable
     }
 
     /// <summary>Plays on until the control takes the taps at its centre: a back-end's answer comes on another thread, in its own time.</summary>
-
-    private static void AwaitShown(IScriptable session, string control) => WindowRun.PlayUntil(session, () => IsHit(session, control));
+    private static void AwaitShown(GameRun game, string control) =>
+        game.WaitUntil(GameRun.Patience, $"{control} to take the taps at its centre", () => IsHit(game.Session, control));
 
     private static bool IsHit(IScriptable session, string control)
     {

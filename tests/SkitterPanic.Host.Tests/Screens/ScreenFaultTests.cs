@@ -88,9 +88,8 @@ public sealed class ScreenFaultTests : IDisposable
         ];
         var shot = Photograph("clear screen", toClear, "--scene", "2", "--content", content);
 
-        var session = GameFactory.Create(
-            new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "clear hit data"), ContentDir = content, Server = "offline", Scene = 2 },
-            new Engine.Audio.SilentAudioOutput());
+        using var game = new GameRun(new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "clear hit data"), ContentDir = content, Server = "offline", Scene = 2 });
+        var session = game.Session;
         WindowRun.Play(session, toClear);
         Assert.True(session.CurrentScene!.Find("next level button") is { ActiveInHierarchy: true }, "the map was not cleared");
         Assert.Equal("Enemies: none", LabelText(session, "map enemies"));
@@ -114,20 +113,16 @@ public sealed class ScreenFaultTests : IDisposable
         Assert.True(caretRight >= 0, "no caret in the name field: it has no focus");
         Assert.True(caretRight < placeholderLeft, $"the caret ({caretLeft} to {caretRight}) covers the placeholder, which starts at {placeholderLeft}");
 
-        var session = GameFactory.Create(
-            new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "name hit data"), Server = "local", Scene = 2 },
-            new Engine.Audio.SilentAudioOutput());
-        using (session as IDisposable)
-        {
-            WindowRun.Play(session, UntilNameWindow);
-            var window = session.CurrentScene!.Find("username window")!;
-            Assert.True(WindowRun.PlayUntil(session, () => window.ActiveInHierarchy), "the name window did not open on the first login");
-            WindowRun.Play(session, ["type \"Zibbyzibbyzibbyzib\"", "frames 1"]);
-            Assert.Equal("Zibbyzibbyzi", session.CurrentScene.Find("username input")!.GetComponent<Engine.Views.TextInputField>()!.Text);
+        using var game = new GameRun(new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "name hit data"), Server = "local", Scene = 2 });
+        var session = game.Session;
+        WindowRun.Play(session, UntilNameWindow);
+        var window = session.CurrentScene!.Find("username window")!;
+        game.WaitUntil(GameRun.Patience, "the name window of the first login", () => window.ActiveInHierarchy);
+        WindowRun.Play(session, ["type \"Zibbyzibbyzibbyzib\"", "frames 1"]);
+        Assert.Equal("Zibbyzibbyzi", session.CurrentScene.Find("username input")!.GetComponent<Engine.Views.TextInputField>()!.Text);
 
-            WindowRun.Play(session, ["key enter press", "frames 1", "key enter up"]);
-            Assert.True(WindowRun.PlayUntil(session, () => !window.ActiveInHierarchy), "Enter in the name field did not confirm the name");
-        }
+        WindowRun.Play(session, ["key enter press", "frames 1", "key enter up"]);
+        game.WaitUntil(GameRun.Patience, "Enter in the name field to confirm the name", () => !window.ActiveInHierarchy);
     }
 
     /// <summary>Runs the steps in the window, then photographs it; gives the picture's path.</summary>

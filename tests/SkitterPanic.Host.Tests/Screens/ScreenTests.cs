@@ -47,7 +47,8 @@ public sealed class ScreenTests : IDisposable
             script.AddRange([.. steps, $"screenshot {Shot(name)}"]);
         RunWindow(script, Path.Combine(_folder, "tour data"));
 
-        var session = GameFactory.Create(Headless(Path.Combine(_folder, "hit data")), new Engine.Audio.SilentAudioOutput());
+        using var game = new GameRun(Headless(Path.Combine(_folder, "hit data")));
+        var session = game.Session;
         foreach (var (name, steps, control) in Tour)
         {
             WindowRun.Play(session, steps);

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
-using SkitterPanic.Engine.Audio;
 using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Testing;
 using static SkitterPanic.Host.Tests.Screens.WindowRun;
@@ -49,9 +48,8 @@ public sealed class WindowInputTests : IDisposable
     /// <summary>Where the settings button and, folded out, the exit button are, from the same game played headless.</summary>
     private (Vector2 Gear, Vector2 Exit) SettingsControls()
     {
-        var session = GameFactory.Create(
-            new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "hit data"), Server = "offline", Scene = GameScene },
-            new SilentAudioOutput());
+        using var game = new GameRun(new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "hit data"), Server = "offline", Scene = GameScene });
+        var session = game.Session;
         WindowRun.Play(session, ["frames 30"]);
         var gear = Centre(session, SettingsButton);
         WindowRun.Play(session, [$"press \"{SettingsButton}\"", "frames 60"]);

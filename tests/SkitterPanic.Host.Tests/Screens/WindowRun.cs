@@ -41,9 +41,6 @@ internal static class WindowRun
     public const string Xdotool = "/usr/bin/xdotool";
 
     /// <summary>The dotnet host that runs the tests, to run the game's assembly with.</summary>
-    /// <summary>Ten seconds of frames: the most a headless test plays waiting for the back-end's answers to show.</summary>
-    public const int AnswerFrames = 600;
-
     public static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
 
     /// <summary>Runs the script in a window with the given command-line options; skips when no X server can be started.</summary>
@@ -107,17 +104,6 @@ internal static class WindowRun
     }
 
     /// <summary>Runs the lines headless on the session; a line that cannot be run fails the test.</summary>
-    /// <summary>
-    /// Plays one frame at a time until <paramref name="condition"/> holds, at most <see cref="AnswerFrames"/> of them.
-    /// A headless frame waits for the back-end's answers in flight, so no pause on the wall clock is needed.
-    /// </summary>
-    public static bool PlayUntil(IScriptable session, Func<bool> condition)
-    {
-        for (var frame = 0; frame < AnswerFrames && !condition(); frame++)
-            Play(session, ["frames 1"]);
-        return condition();
-    }
-
     public static void Play(IScriptable session, IEnumerable<string> lines)
     {
         var runner = new ScriptRunner(session, [.. lines], new ScriptRunOptions { Headless = true, Warnings = TextWriter.Null });

@@ -2,7 +2,6 @@ using _Project.Scripts;
 using _Project.Scripts.Managers;
 using SkitterPanic.Engine.Online;
 using SkitterPanic.Engine.Views;
-using SkitterPanic.Scenes.Tests.Support;
 
 namespace SkitterPanic.Scenes.Tests.Online;
 
@@ -21,7 +20,7 @@ public sealed class AccountPanelTests : IDisposable
     public void A_login_with_a_new_email_registers_it_with_the_players_name_keeps_the_login_for_the_next_start_and_never_shows_the_password()
     {
         var data = Path.Combine(_folder, "data");
-        using (var game = new OnlineGame(data))
+        using (var game = GameRun.OnGameScene(data))
         {
             game.ChooseName("Quill");
             game.Dump();
@@ -35,7 +34,7 @@ public sealed class AccountPanelTests : IDisposable
                 "press \"account email input\"", $"type \"{Email}\"",
                 "press \"account password input\"", $"type \"{Password}\"",
                 "press \"account login button\"");
-            game.WaitUntil(OnlineGame.Patience, "the panel to close after the registration", () => !game.Component<QuillonPlayfabManager>().loginPanel!.ActiveSelf);
+            game.WaitUntil(GameRun.Patience, "the panel to close after the registration", () => !game.Component<QuillonPlayfabManager>().loginPanel!.ActiveSelf);
             var (registered, text) = game.DumpWithText();
             Assert.Equal(["LoginWithEmail", "RegisterUser"], registered.Events("backend"));
             Assert.Equal(Email, registered.GetProperty("plainPrefs").GetProperty(PlainPrefKeys.EMAIL).GetString());
@@ -45,11 +44,11 @@ public sealed class AccountPanelTests : IDisposable
             Assert.NotNull(game.Scene.Services.Credentials.Get(HttpBackend.DeviceTokenKey));
             Assert.False(game.Manager.usernameWindow!.ActiveSelf, "the new account asks for a name it has taken");
             game.Play("invoke MyPlayfabManager.UpdateLeaderboard");
-            game.WaitUntil(OnlineGame.Patience, "the player's own row", () => OnlineGame.Rows(game.Own).Count == 1);
-            Assert.Equal("Quill", OnlineGame.Rows(game.Own)[0].Name);
+            game.WaitUntil(GameRun.Patience, "the player's own row", () => GameRun.Rows(game.Own).Count == 1);
+            Assert.Equal("Quill", GameRun.Rows(game.Own)[0].Name);
         }
 
-        using var again = new OnlineGame(data);
+        using var again = GameRun.OnGameScene(data);
         again.WaitForLogin();
         var (started, startedText) = again.DumpWithText();
         Assert.Equal(["LoginWithDevice", "LoginWithEmail"], started.Events("backend"));
@@ -58,12 +57,12 @@ public sealed class AccountPanelTests : IDisposable
         Assert.True(again.Dump().Shown(Panel, "loginPanel"), "the account button's panel closed as it opened");
 
         again.PlayRunToLoss(scoins: 40);
-        again.WaitUntil(OnlineGame.Patience, "the score post", () => again.Dump().Events("backend").Contains("UpdateStatistics"));
+        again.WaitUntil(GameRun.Patience, "the score post", () => again.Dump().Events("backend").Contains("UpdateStatistics"));
         again.Play("frames 2", "invoke MyPlayfabManager.UpdateLeaderboard");
-        again.WaitUntil(OnlineGame.Patience, "the player's own row", () => OnlineGame.Rows(again.Own).Count == 1);
+        again.WaitUntil(GameRun.Patience, "the player's own row", () => GameRun.Rows(again.Own).Count == 1);
         // The session is the email account's, which took the device account's name when it was made.
-        Assert.Equal("Quill", OnlineGame.Rows(again.Own)[0].Name);
+        Assert.Equal("Quill", GameRun.Rows(again.Own)[0].Name);
         Assert.False(again.Manager.usernameWindow!.ActiveSelf);
-        Assert.Equal(OnlineGame.Rows(again.Own), OnlineGame.Rows(again.Podium));
+        Assert.Equal(GameRun.Rows(again.Own), GameRun.Rows(again.Podium));
     }
 }

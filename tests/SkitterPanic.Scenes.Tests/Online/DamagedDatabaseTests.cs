@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 using SkitterPanic.Engine.Views;
-using SkitterPanic.Scenes.Tests.Support;
 
 namespace SkitterPanic.Scenes.Tests.Online;
 
@@ -25,7 +24,7 @@ public sealed class DamagedDatabaseTests : IDisposable
     [InlineData("a folder")]
     public void A_damaged_database_is_kept_aside_and_the_game_logs_in_to_a_fresh_one(string damage)
     {
-        using (var first = new OnlineGame(_folder))
+        using (var first = GameRun.OnGameScene(_folder))
             first.WaitForLogin();
         // The first game's connections would still read the old file; a new process has none.
         SqliteConnection.ClearAllPools();
@@ -45,8 +44,8 @@ public sealed class DamagedDatabaseTests : IDisposable
         }
         var damaged = Directory.Exists(DatabasePath) ? null : File.ReadAllBytes(DatabasePath);
 
-        using var game = new OnlineGame(_folder);
-        game.WaitUntil(OnlineGame.Patience, "the name window of a fresh account", () => game.Manager.usernameWindow!.ActiveSelf);
+        using var game = GameRun.OnGameScene(_folder);
+        game.WaitUntil(GameRun.Patience, "the name window of a fresh account", () => game.Manager.usernameWindow!.ActiveSelf);
 
         var aside = DatabasePath + ".corrupt";
         if (damaged is null)
@@ -66,10 +65,10 @@ public sealed class DamagedDatabaseTests : IDisposable
         for (var number = 2; number <= MaxAsideNames; number++)
             File.WriteAllText($"{DatabasePath}.corrupt.{number}", "");
 
-        using var game = new OnlineGame(_folder);
+        using var game = GameRun.OnGameScene(_folder);
         var lines = new List<string>();
         game.WaitUntil(
-            OnlineGame.Patience,
+            GameRun.Patience,
             "the line saying the game plays offline",
             () =>
             {

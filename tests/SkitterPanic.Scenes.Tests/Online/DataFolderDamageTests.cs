@@ -4,7 +4,6 @@ using Microsoft.Data.Sqlite;
 using SkitterPanic.Engine.Stores;
 using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Platform;
-using SkitterPanic.Scenes.Tests.Support;
 
 namespace SkitterPanic.Scenes.Tests.Online;
 
@@ -48,7 +47,7 @@ public sealed class DataFolderDamageTests : IClassFixture<DataFolderDamageTests.
         var harmless = (damage == "byte-order mark" && file.EndsWith(".json", StringComparison.Ordinal)) || (damage == "empty" && file == LivedInFolder.Database);
 
         List<string> lines;
-        using (var game = new OnlineGame(_folder))
+        using (var game = GameRun.OnGameScene(_folder))
         {
             game.WaitForLogin();
             game.Play("frames 2");
@@ -100,7 +99,7 @@ public sealed class DataFolderDamageTests : IClassFixture<DataFolderDamageTests.
     {
         _template.CopyTo(_folder);
         var prefs = Path.Combine(_folder, PlainPreferences.FileName);
-        using var game = new OnlineGame(new HostOptions { Headless = true, DataDir = _folder, Seed = 1, Server = "offline", Scene = Game.GameScene.BuildIndex });
+        using var game = new GameRun(new HostOptions { Headless = true, DataDir = _folder, Seed = 1, Server = "offline", Scene = Game.GameScene.BuildIndex });
         game.Play("frames 2", "press \"play button\"", "frames 1");
         File.Delete(prefs);
         Directory.CreateDirectory(prefs);
@@ -169,7 +168,7 @@ public sealed class DataFolderDamageTests : IClassFixture<DataFolderDamageTests.
 
         public LivedInFolder()
         {
-            using (var game = new OnlineGame(_path))
+            using (var game = GameRun.OnGameScene(_path))
                 game.WaitForLogin();
             SqliteConnection.ClearAllPools();
             var log = new DiscardingLog();

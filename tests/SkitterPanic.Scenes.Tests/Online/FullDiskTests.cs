@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using SkitterPanic.Engine.Views;
-using SkitterPanic.Scenes.Tests.Support;
 
 namespace SkitterPanic.Scenes.Tests.Online;
 
@@ -48,7 +47,7 @@ public sealed class FullDiskTests : IDisposable
     public void An_intact_database_on_a_disk_that_cannot_be_written_is_kept_and_used_again_once_it_can(string trouble)
     {
         Skip.IfNot(_mounted, "a 2 MB tmpfs cannot be mounted here (mounting needs root)");
-        using (var first = new OnlineGame(DataDir))
+        using (var first = GameRun.OnGameScene(DataDir))
         {
             first.WaitForLogin();
             first.ChooseName(Name);
@@ -61,10 +60,10 @@ public sealed class FullDiskTests : IDisposable
         else
             Assert.Equal(0, Mount("-o", "remount,ro", _disk));
 
-        using (var blocked = new OnlineGame(DataDir))
+        using (var blocked = GameRun.OnGameScene(DataDir))
         {
             var lines = new List<string>();
-            blocked.WaitUntil(OnlineGame.Patience, "the line saying the game plays offline", () =>
+            blocked.WaitUntil(GameRun.Patience, "the line saying the game plays offline", () =>
             {
                 lines.AddRange(blocked.Dump().Events("log"));
                 return lines.Any(line => line.Contains("the game plays offline", StringComparison.Ordinal));
@@ -82,9 +81,9 @@ public sealed class FullDiskTests : IDisposable
             File.Delete(filler);
         else
             Assert.Equal(0, Mount("-o", "remount,rw", _disk));
-        using var again = new OnlineGame(DataDir);
+        using var again = GameRun.OnGameScene(DataDir);
         again.WaitForLogin();
-        again.WaitUntil(OnlineGame.Patience, $"the name {Name} of the account", () => again.Manager.usernameProfile?.Text == Name);
+        again.WaitUntil(GameRun.Patience, $"the name {Name} of the account", () => again.Manager.usernameProfile?.Text == Name);
         Assert.False(again.Manager.usernameWindow!.ActiveSelf);
     }
 

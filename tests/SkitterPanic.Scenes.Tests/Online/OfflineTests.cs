@@ -1,6 +1,5 @@
 using _Project.Scripts;
 using SkitterPanic.Engine.Views;
-using SkitterPanic.Scenes.Tests.Support;
 
 namespace SkitterPanic.Scenes.Tests.Online;
 
@@ -22,7 +21,7 @@ public sealed class OfflineTests : IDisposable
     [Fact]
     public void Offline_each_back_end_call_is_sent_once_every_online_screen_works_and_a_run_plays_to_its_end_and_restarts()
     {
-        using var game = new OnlineGame(Path.Combine(_folder, "data"), "offline");
+        using var game = GameRun.OnGameScene(Path.Combine(_folder, "data"), "offline");
         game.Play("frames 5");
         var start = game.Dump();
         // The score poster and the account panel each log in with the device at the scene's start.

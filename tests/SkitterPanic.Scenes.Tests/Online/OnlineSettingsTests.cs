@@ -1,7 +1,6 @@
 using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Scenes.Game;
 using SkitterPanic.Scenes.Game.Content;
-using SkitterPanic.Scenes.Tests.Support;
 
 
 namespace SkitterPanic.Scenes.Tests.Online;
@@ -20,7 +19,7 @@ public sealed class OnlineSettingsTests : IDisposable
         Directory.CreateDirectory(content);
         File.WriteAllText(Path.Combine(content, OnlineLoader.FileName), """{ "titleId": "title-from-content" }""");
         var options = new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), ContentDir = content, Server = "offline", Scene = GameScene.BuildIndex };
-        using var game = new OnlineGame(options);
+        using var game = new GameRun(options);
         game.Play("press \"account button\"", "frames 2");
         var dump = game.Dump();
         Assert.Equal("title-from-content", dump.Text("MyPlayfabManager", "titleId"));

@@ -1,5 +1,4 @@
 using System.Globalization;
-using SkitterPanic.Scenes.Tests.Support;
 using SkitterPanic.Server;
 
 namespace SkitterPanic.Scenes.Tests.Online;
@@ -41,7 +40,7 @@ public sealed class SharedServerTests : IAsyncLifetime
         var aria = Path.Combine(_folder, "aria");
         var bex = Path.Combine(_folder, "bex");
         int ariaTotal;
-        using (var game = new OnlineGame(aria, Url))
+        using (var game = GameRun.OnGameScene(aria, Url))
         {
             game.ChooseName("Aria");
             ariaTotal = game.PlayRunToLoss(scoins: 100);
@@ -51,17 +50,17 @@ public sealed class SharedServerTests : IAsyncLifetime
             game.Play("invoke MyPlayfabManager.UpdateLeaderboard");
             WaitForLists(game, podium: 3, ranks: 1);
             Assert.True(game.Dump().Shown(Manager, "leaderBoardUIView"));
-            Assert.Equal([("1", "Aria", Text(ariaTotal)), ("2", "Seedy30", "30"), ("3", "Seedy20", "20")], OnlineGame.Rows(game.Podium));
-            Assert.Equal([("4", "Seedy10", "10")], OnlineGame.Rows(game.Ranks));
-            Assert.Equal([("1", "Aria", Text(ariaTotal))], OnlineGame.Rows(game.Own));
+            Assert.Equal([("1", "Aria", Text(ariaTotal)), ("2", "Seedy30", "30"), ("3", "Seedy20", "20")], GameRun.Rows(game.Podium));
+            Assert.Equal([("4", "Seedy10", "10")], GameRun.Rows(game.Ranks));
+            Assert.Equal([("1", "Aria", Text(ariaTotal))], GameRun.Rows(game.Own));
         }
 
         int bexTotal;
-        using (var game = new OnlineGame(bex, Url))
+        using (var game = GameRun.OnGameScene(bex, Url))
         {
-            game.WaitUntil(OnlineGame.Patience, "the second player's name window", () => game.Manager.usernameWindow!.ActiveSelf);
+            game.WaitUntil(GameRun.Patience, "the second player's name window", () => game.Manager.usernameWindow!.ActiveSelf);
             game.Play("press MyPlayfabManager.usernameInput", "type \"Aria\"", "press \"name ok button\"");
-            game.WaitUntil(OnlineGame.Patience, "the answer to a name already taken", () => game.Manager.errorMessage!.Text.Length > 0);
+            game.WaitUntil(GameRun.Patience, "the answer to a name already taken", () => game.Manager.errorMessage!.Text.Length > 0);
             var taken = game.Dump();
             Assert.Equal("not available", taken.Text(Manager, "errorMessage"));
             Assert.True(taken.Shown(Manager, "usernameWindow"));
@@ -76,19 +75,19 @@ public sealed class SharedServerTests : IAsyncLifetime
             game.Play("invoke MyPlayfabManager.UpdateLeaderboard");
             WaitForLists(game, podium: 3, ranks: 2);
             var top = Ranked((bexTotal, "Bex"), (ariaTotal, "Aria"));
-            Assert.Equal([.. top, ("3", "Seedy30", "30")], OnlineGame.Rows(game.Podium));
-            Assert.Equal([("4", "Seedy20", "20"), ("5", "Seedy10", "10")], OnlineGame.Rows(game.Ranks));
-            Assert.Equal([top.Single(row => row.Name == "Bex")], OnlineGame.Rows(game.Own));
+            Assert.Equal([.. top, ("3", "Seedy30", "30")], GameRun.Rows(game.Podium));
+            Assert.Equal([("4", "Seedy20", "20"), ("5", "Seedy10", "10")], GameRun.Rows(game.Ranks));
+            Assert.Equal([top.Single(row => row.Name == "Bex")], GameRun.Rows(game.Own));
         }
 
-        using var back = new OnlineGame(aria, Url);
+        using var back = GameRun.OnGameScene(aria, Url);
         back.WaitForLogin();
         Assert.False(back.Manager.usernameWindow!.ActiveSelf);
         back.Play("press \"leaderboard button\"");
         WaitForLists(back, podium: 3, ranks: 2);
         var board = Ranked((bexTotal, "Bex"), (ariaTotal, "Aria"));
-        Assert.Equal([.. board, ("3", "Seedy30", "30")], OnlineGame.Rows(back.Podium));
-        Assert.Equal([board.Single(row => row.Name == "Aria")], OnlineGame.Rows(back.Own));
+        Assert.Equal([.. board, ("3", "Seedy30", "30")], GameRun.Rows(back.Podium));
+        Assert.Equal([board.Single(row => row.Name == "Aria")], GameRun.Rows(back.Own));
 
         back.Play("press \"leaderboard back button\"", "frames 1");
         var menu = back.Dump();
@@ -97,8 +96,8 @@ public sealed class SharedServerTests : IAsyncLifetime
     }
 
     /// <summary>Until each list has been answered with the rows the board holds for it.</summary>
-    private static void WaitForLists(OnlineGame game, int podium, int ranks) =>
-        game.WaitUntil(OnlineGame.Patience, "the three lists' answers", () => game.Podium.NumberOfCells == podium && game.Ranks.NumberOfCells == ranks && game.Own.NumberOfCells == 1);
+    private static void WaitForLists(GameRun game, int podium, int ranks) =>
+        game.WaitUntil(GameRun.Patience, "the three lists' answers", () => game.Podium.NumberOfCells == podium && game.Ranks.NumberOfCells == ranks && game.Own.NumberOfCells == 1);
 
     /// <summary>The two players' rows at the top of the board, the higher total first.</summary>
     private static (string Rank, string Name, string Value)[] Ranked((int Total, string Name) first, (int Total, string Name) second)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using SkitterPanic.Engine.Views;
-using SkitterPanic.Scenes.Tests.Support;
 
 namespace SkitterPanic.Scenes.Tests.Promotion;
 

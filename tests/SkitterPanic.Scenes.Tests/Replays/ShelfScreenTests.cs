@@ -1,5 +1,4 @@
 using SkitterPanic.Engine.Views;
-using SkitterPanic.Scenes.Tests.Support;
 
 namespace SkitterPanic.Scenes.Tests.Replays;
 

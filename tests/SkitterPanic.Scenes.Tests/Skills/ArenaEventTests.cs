@@ -1,5 +1,4 @@
 using _Project.Scripts;
-using SkitterPanic.Scenes.Tests.Support;
 using static SkitterPanic.Scenes.Tests.Skills.Skills;
 
 namespace SkitterPanic.Scenes.Tests.Skills;

@@ -2,7 +2,6 @@ using System.Numerics;
 using _Project.Scripts;
 using SkitterPanic.Engine.Rendering;
 using SkitterPanic.Platform;
-using SkitterPanic.Scenes.Tests.Support;
 
 namespace SkitterPanic.Scenes.Tests.Skills;
 

@@ -8,7 +8,6 @@ using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Scenes.Building;
 using SkitterPanic.Scenes.Game;
 using SkitterPanic.Scenes.Startup;
-using SkitterPanic.Scenes.Tests.Support;
 using SkitterPanic.Scenes.Tutorial;
 using SkitterPanic.Server;
 

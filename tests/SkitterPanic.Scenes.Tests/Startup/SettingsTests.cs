@@ -2,7 +2,6 @@ using System.Numerics;
 using _Project.Scripts;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Views;
-using SkitterPanic.Scenes.Tests.Support;
 
 namespace SkitterPanic.Scenes.Tests.Startup;
 
@@ -38,7 +37,7 @@ public sealed class SettingsTests
     }
 
     [Fact]
-    public void The_gear_folds_the_buttons_out_below_it_and_back_under_it_and_a_tap_elsewhere_folds_them_in_without_pressing_what_lies_there()
+    public void The_gear_folds_the_buttons_out_below_it_and_back_under_it_and_a_tap_elsewhere_folds_them_in_and_presses_what_it_lands_on()
     {
         using var run = new GameRun();
         run.Play("press \"settings button\"", Fold);
@@ -57,9 +56,9 @@ public sealed class SettingsTests
         Assert.True(run.Session.Views!.Tap(new Vector2(play.X + (play.Width / 2f), play.Y + (play.Height / 2f))));
         run.Play(Fold);
         AssertFoldedIn(run, gear);
-        Assert.True(run.Scene.Find("menu view")!.ActiveSelf, "the tap that folded the settings in also pressed play");
+        Assert.False(run.Scene.Find("menu view")!.ActiveSelf, "the tap on Play only folded the settings in");
 
-        run.Play("press \"settings button\"", Fold, "press \"settings button\"", Fold);
+        run.Play("press \"character back button\"", "frames 1", "press \"settings button\"", Fold, "press \"settings button\"", Fold);
         AssertFoldedIn(run, gear);
     }
 
@@ -115,6 +114,10 @@ public sealed class SettingsTests
         public void PlayClip(string clipName, float volume) => Clips.Add(clipName);
 
         public void PlayMusic(string clipName, float volume)
+        {
+        }
+
+        public void SetMusicVolume(float volume)
         {
         }
 

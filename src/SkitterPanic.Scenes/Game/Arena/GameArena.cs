@@ -86,7 +86,7 @@ internal static class GameArena
 
     /// <summary>
     /// The character: a body so that its trigger meets the others, its lives are the world variable
-    /// "Lives" (reaching 0 ends the run), and it blinks for a moment after each hit.
+    /// "Lives" (reaching 0 ends the run), and each hit has its look and sound (<see cref="HitFeedback"/>).
     /// </summary>
     private static GameObject Player(Scene scene, GameSceneContext context)
     {
@@ -102,6 +102,8 @@ internal static class GameArena
         });
         foreach (var tag in HarmfulTags)
             killable.DamageByTag[tag] = DamagePerHit;
+        var hitLook = player.AddComponent(new HitLook());
+        player.AddComponent(new HitFeedback(killable, hitLook, context.Kit.App.Settings));
         player.AddComponent(new MyCharacterController
         {
             player = player,

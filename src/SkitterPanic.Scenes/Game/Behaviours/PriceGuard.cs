@@ -9,9 +9,7 @@ namespace SkitterPanic.Scenes.Game;
 /// </summary>
 internal sealed class PriceGuard(string priceVariable, TextLabel price) : Behaviour
 {
-    private const float ShakeSeconds = 0.35f;
     private const float ShakePixels = 10f;
-    private const float ShakesPerSecond = 18f;
 
     private Button? _button;
     private UIRect? _rect;
@@ -44,7 +42,6 @@ internal sealed class PriceGuard(string priceVariable, TextLabel price) : Behavi
         if (_rect is null)
             return;
         var since = now - _refusedAt;
-        var shake = since < ShakeSeconds ? ShakePixels * (1f - (since / ShakeSeconds)) * MathF.Sin(since * ShakesPerSecond * 2f * MathF.PI) : 0f;
-        _rect.Rect = _home with { X = _home.X + shake };
+        _rect.Rect = _home with { X = _home.X + RefusalShake.Offset(since, ShakePixels) };
     }
 }

@@ -7,9 +7,10 @@ namespace SkitterPanic.Scenes.Game;
 /// <summary>
 /// Makes a change of a world variable seen while its live test holds: its label hops and
 /// flashes, and a pop-up with the change ("+1", "−1") rises beside it and fades. Changes made
-/// while it does not hold (a run's start, a reset) pass unmarked.
+/// while it does not hold (a run's start, a reset) pass unmarked. A pop-up that does not rise
+/// stays on its line (where a title lies above it).
 /// </summary>
-internal sealed class ValueFeedback(string variable, Func<bool> isLive, Rgba flash, TextLabel? popup = null) : Behaviour
+internal sealed class ValueFeedback(string variable, Func<bool> isLive, Rgba flash, TextLabel? popup = null, bool rises = true) : Behaviour
 {
     private const float HopSeconds = 0.25f;
     private const float HopPixels = 8f;
@@ -85,7 +86,7 @@ internal sealed class ValueFeedback(string variable, Func<bool> isLive, Rgba fla
         if (!showing)
             return;
         var progress = since / PopupSeconds;
-        _popupRect.Rect = _popupHome with { Y = _popupHome.Y - (PopupRise * progress) };
+        _popupRect.Rect = _popupHome with { Y = _popupHome.Y - (rises ? PopupRise * progress : 0f) };
         popup.Color = popup.Color.WithAlpha((byte)(byte.MaxValue * (1f - (progress * progress))));
     }
 }

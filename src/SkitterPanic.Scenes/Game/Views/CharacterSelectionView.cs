@@ -57,7 +57,7 @@ internal static class CharacterSelectionView
         var view = context.Themed(ui.View("character selection view", Screen, Rgba.Black, shown: false), ThemeRoles.Screen);
         var root = view.gameObject;
         ui.Label("character title", Title, "Choose your character", root, TitleFont, Palette.Gold);
-        ui.Label("character hint", Hint, "Tap a character, then Play.", root, HintFont, Palette.Muted);
+        ui.Label("character hint", Hint, "Tap a character (or use the arrow keys), then Play.", root, HintFont, Palette.Muted);
 
         var frame = ui.Panel("selection frame", PairSlots[0], Rgba.Transparent, root, Palette.Highlight);
         frame.SetActive(false);
@@ -66,7 +66,7 @@ internal static class CharacterSelectionView
         play.Interactable = false;
 
         var buttons = new IButton[context.Characters.Length];
-        var marker = root.AddComponent(new SelectionFrame(frame, buttons, play));
+        var marker = root.AddComponent(new SelectionFrame(frame, buttons, play, context.Kit.Views, Pairs));
         for (var index = 0; index < buttons.Length; index++)
         {
             var slot = PairSlots[index % Pairs];

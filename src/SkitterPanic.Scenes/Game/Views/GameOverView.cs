@@ -5,7 +5,7 @@ using SkitterPanic.Scenes.Game.Content;
 
 namespace SkitterPanic.Scenes.Game;
 
-/// <summary>The game-over view: the run's Scoins, the clear credit of the maps before it and their total, with restart and the ways back to the characters and to the menu.</summary>
+/// <summary>The game-over view: the run's Scoins, the clear credit of the maps before it and their total, where the run's Scoins went, with restart and the ways back to the characters and to the menu.</summary>
 internal static class GameOverView
 {
     private static readonly UIRectangle Panel = new(290f, 110f, 700f, 500f);
@@ -22,6 +22,10 @@ internal static class GameOverView
     private static readonly UIRectangle TitleBesideReplay = new(0f, 25f, 510f, 80f);
     private static readonly UIRectangle SavedReplayText = new(0f, 462f, 700f, 30f);
 
+    /// <summary>Under the totals: where the run's Scoins went, since the score is what was kept.</summary>
+    private static readonly UIRectangle LedgerLine = new(0f, 322f, 700f, 40f);
+    private const float LedgerFont = 26f;
+
     public static void Build(GameSceneContext context)
     {
         var ui = context.Ui;
@@ -31,6 +35,9 @@ internal static class GameOverView
         var yours = Row(context, root, 0, "Your Scoins", Palette.Text);
         var clear = Row(context, root, 1, "Clear Scoins", Palette.Text);
         var total = Row(context, root, 2, "Total Scoins", Palette.Gold);
+        var ledger = ui.Label("scoins ledger", LedgerLine, "", root, LedgerFont, Palette.Muted);
+        // Kept on an object of its own, so it follows the run while the view is hidden.
+        context.Kit.Scene.CreateObject("scoins ledger keeper").AddComponent(new ScoinsLedger(ledger));
         RunStart.Bind(context, context.Themed(ui.Button("restart button", RestartButton, "Restart", root, Rgba.Black, Palette.Border), ThemeRoles.Accent), RunBegin.Restart)
             .Bind(context.GameManager, nameof(GameManager.RestartGame)).WithShortcuts(ViewKeys.Enter);
         ui.Button("back button", BackButton, "Characters", root, Palette.Button, Palette.Border)

@@ -74,7 +74,8 @@ internal static class LeaderboardPanel
         manager.top10ScrollerController = lower.gameObject.AddComponent(new Top10ScrollerController { myTop10Scroller = lower, leaderboardCellViewPrefab = template });
         var own = List(context, root, "own list", "You", Own, OwnLook);
         manager.scrollerController = own.gameObject.AddComponent(new ScrollerController { myScroller = own, leaderboardCellViewPrefab = template });
-        ui.Label("leaderboard scroll hint", ScrollHint, "Scroll with the mouse wheel or drag the list", root, NoteFont, Palette.Muted);
+        var hint = ui.Label("leaderboard scroll hint", ScrollHint, "Scroll with the mouse wheel or drag the list", root, NoteFont, Palette.Muted);
+        root.AddComponent(new ScrollableHint(hint.gameObject, [podium, lower, own]));
 
         manager.leaderBoardUIView = view;
     }

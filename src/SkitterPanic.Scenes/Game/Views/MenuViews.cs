@@ -31,6 +31,9 @@ internal static class MenuViews
     private const float PreviewFont = 30f;
     private const float SmallFont = 24f;
 
+    /// <summary>The list of all five enemy kinds fits the preview at this size.</summary>
+    private const float EnemiesFont = 20f;
+
     private static readonly UIRectangle PreviousButton = new(190f, 325f, 110f, 110f);
     private static readonly UIRectangle NextButton = new(980f, 325f, 110f, 110f);
     private static readonly UIRectangle SelectButton = new(490f, 520f, 300f, 80f);
@@ -86,6 +89,7 @@ internal static class MenuViews
         var select = context.Themed(ui.Button("select button", SelectButton, "", navigation, Rgba.Black, Palette.Border), ThemeRoles.Accent)
             .Bind(levels, nameof(LevelManager.StageSelect)).WithShortcuts(ViewKeys.Enter);
         var lockedText = select.gameObject.AddComponent(new TextLabel { Text = "select", FontSize = SelectFont, Color = Palette.Text });
+        select.gameObject.AddComponent(new CapitalisedLabel(lockedText));
         var opensBy = ui.Label("locked map hint", LockedHint, "", navigation, HintFont, Palette.Gold);
         navigation.AddComponent(new LockedMapHint(levels, select, opensBy, [.. context.Content.Maps.Select(map => map.Map)]));
         ui.Button("back to menu button", BackButton, "Back", navigation, Palette.Button, Palette.Border)
@@ -124,7 +128,7 @@ internal static class MenuViews
         var preview = ui.Panel("map preview", Preview, colors[ThemeRoles.Floor], root, colors[ThemeRoles.Wall]);
         var first = (map * GameMaps.PlayWavesPerMap) + 1;
         ui.Label("map levels", PreviewLevels, $"Levels {first:D2} - {first + GameMaps.PlayWavesPerMap - 1:D2}", preview, PreviewFont, Palette.Text);
-        ui.Label("map enemies", PreviewEnemies, $"Enemies: {EnemyList(context.Content.Levels.Setup.Levels[map])}", preview, SmallFont, Palette.Muted);
+        ui.Label("map enemies", PreviewEnemies, $"Enemies: {EnemyList(context.Content.Levels.Setup.Levels[map])}", preview, EnemiesFont, Palette.Muted);
         return view;
     }
 

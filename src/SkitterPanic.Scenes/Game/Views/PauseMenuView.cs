@@ -11,9 +11,10 @@ internal static class PauseMenuView
     private static readonly UIRectangle Title = new(0f, 220f, ViewSystem.DesignWidth, 100f);
     private const float TitleFont = 80f;
     private static readonly UIRectangle ResumeButton = new(490f, 360f, 300f, 90f);
-    private static readonly UIRectangle QuitButton = new(490f, 470f, 300f, 70f);
-    private static readonly UIRectangle Hint = new(0f, 570f, ViewSystem.DesignWidth, 40f);
-    private static readonly UIRectangle QuitHint = new(0f, 610f, ViewSystem.DesignWidth, 40f);
+    private static readonly UIRectangle SettingsButton = new(490f, 465f, 300f, 64f);
+    private static readonly UIRectangle QuitButton = new(490f, 544f, 300f, 64f);
+    private static readonly UIRectangle Hint = new(0f, 625f, ViewSystem.DesignWidth, 36f);
+    private static readonly UIRectangle QuitHint = new(0f, 661f, ViewSystem.DesignWidth, 36f);
     private const float HintFont = 26f;
 
     public static void Build(GameSceneContext context)
@@ -24,6 +25,8 @@ internal static class PauseMenuView
         ui.Label("pause title", Title, "Paused", root, TitleFont, Palette.Text);
         context.Themed(ui.Button("resume button", ResumeButton, "Resume", root, Rgba.Black, Palette.Border), ThemeRoles.Accent)
             .Bind(context.GameManager, nameof(GameManager.PauseOrResumeGame)).WithShortcuts(ViewKeys.Enter, ViewKeys.Escape);
+        ui.Button("pause settings button", SettingsButton, "Settings", root, Palette.Button, Palette.Border)
+            .Bind(context.SettingsScreen, nameof(SettingsScreenControls.Open));
         var quit = ui.Button("quit run button", QuitButton, "Quit to menu", root, Palette.Button, Palette.Border)
             .Bind(context.GameManager, nameof(GameManager.QuitRunToMenu));
         quit.Bind(quit.gameObject.AddComponent(new QuitReplay(context.Kit.App.Replays)), nameof(QuitReplay.KeepReplay));

@@ -25,15 +25,15 @@ internal static class PlayHud
 
     /// <summary>The three prices: a caption naming what is bought over the price in Scoins.</summary>
     private static readonly UIRectangle[] PriceColumns = [new(830f, 0f, 126f, 48f), new(956f, 0f, 126f, 48f), new(1082f, 0f, 126f, 48f)];
-    private static readonly UIRectangle PriceCaption = new(0f, 2f, 126f, 18f);
-    private static readonly UIRectangle PriceValue = new(0f, 20f, 126f, 26f);
-    private const float PriceCaptionFont = 13f;
+    private static readonly UIRectangle PriceCaption = new(0f, 1f, 126f, 20f);
+    private static readonly UIRectangle PriceValue = new(0f, 21f, 126f, 26f);
+    private const float PriceCaptionFont = 17f;
     private static readonly UIRectangle PauseButton = new(1212f, 2f, 60f, 44f);
 
     private const float CaptionFont = 18f;
     private const float ValueFont = 30f;
     private const float TextFont = 24f;
-    private const float PriceFont = 18f;
+    private const float PriceFont = 21f;
 
     public static void Build(GameSceneContext context)
     {
@@ -51,11 +51,13 @@ internal static class PlayHud
         bool Playing() => flags.isPlaying;
         scoins.gameObject.AddComponent(new ValueFeedback(WorldVariables.SCOINS, Playing, Palette.Text, ui.Label("scoins popup", ScoinsPopup, "", bar, TextFont, Palette.Gold)));
         lives.gameObject.AddComponent(new ValueFeedback(WorldVariables.LIVES, Playing, Palette.Danger, ui.Label("lives popup", LivesPopup, "", bar, TextFont, Palette.Danger)));
-        Price(context, bar, 0, "SPEED UP PRICE", "speed cost label", WorldVariables.SPEED_COST);
-        Price(context, bar, 1, "SIZE DOWN PRICE", "size cost label", WorldVariables.SIZE_COST);
-        Price(context, bar, 2, "LIFE PRICE", "life cost label", WorldVariables.LIFE_COST);
+        Price(context, bar, 0, "SPEED UP", "speed cost label", WorldVariables.SPEED_COST);
+        Price(context, bar, 1, "SIZE DOWN", "size cost label", WorldVariables.SIZE_COST);
+        Price(context, bar, 2, "LIFE", "life cost label", WorldVariables.LIFE_COST);
         var pause = ui.Button("pause button", PauseButton, "II", bar, Palette.Button, Palette.Border)
             .Bind(context.GameManager, nameof(GameManager.PauseOrResumeGame)).WithShortcuts(ViewKeys.Escape);
+        var fill = ui.Panel("pause wait fill", new UIRectangle(0f, 0f, 0f, PauseButton.Height), PauseWaitLook.FillColor, pause.gameObject);
+        pause.gameObject.AddComponent(new PauseWaitLook(pause, fill, LSListenerSubclass.PauseFreezeSeconds));
         // The first play wave's start shows it.
         pause.gameObject.SetActive(false);
         bar.AddComponent(new PauseButtonGuard(pause.gameObject));

@@ -93,7 +93,7 @@ internal static class PromotionPanels
         var levels = context.Levels;
         var group = ui.Panel($"{pair.BaseName} evolution buttons", new UIRectangle(slot.X, RowTop, slot.Width, RowHeight), Rgba.Transparent, root);
         var inGroup = new UIRectangle(0f, 0f, slot.Width, RowHeight);
-        var evolve = ui.Button($"evolve {pair.BaseName} button", inGroup, "Evolve", group, Palette.Button, Palette.Gold)
+        var evolve = ui.Button($"evolve {pair.BaseName} button", inGroup, "Evolve", group, Palette.Button, Palette.Border)
             .Bind(levels, nameof(LevelManager.ClickEvolveButton), pair.BaseName);
         var back = ui.Button($"return {pair.BaseName} button", inGroup, "Return", group, Palette.Button, Palette.Border)
             .Bind(levels, nameof(LevelManager.ClickEvolveButton), pair.PromotedName);

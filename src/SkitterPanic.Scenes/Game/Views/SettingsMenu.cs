@@ -41,6 +41,9 @@ internal static class SettingsMenu
     /// <summary>Below the bar of the run's HUD, so it is never where the pause button is.</summary>
     private static readonly UIRectangle Gear = new(1192f, 64f, 64f, 64f);
 
+    /// <summary>The settings screen's button, beside the gear.</summary>
+    private static readonly UIRectangle SettingsScreenRect = new(1000f, 64f, 180f, 64f);
+
     private static readonly Vector2 FoldSize = new(200f, 56f);
     private const float FoldTop = 140f;
     private const float FoldStep = 68f;
@@ -77,8 +80,12 @@ internal static class SettingsMenu
         });
         toggle.Bind(settings, nameof(SettingsManager.ToggleJoystickControl)).Bind(settings, nameof(SettingsManager.SaveSettings));
 
+        ui.Button(SettingsScreen.OpenButton, SettingsScreenRect, "Settings", menu, Palette.Button, Palette.Border)
+            .Bind(context.SettingsScreen, nameof(SettingsScreenControls.Open));
+
         // Drawn in this order: the catcher under the three buttons, the buttons under the gear they fold out of.
         var catcher = ui.Button(Catcher, Screen, "", menu, Rgba.Transparent).Bind(settings, nameof(SettingsManager.OnDeselectedButton)).WithShortcuts(ViewKeys.Escape);
+        catcher.PassesTaps = true;
         catcher.gameObject.SetActive(false);
         var music = FoldingButton(context, MusicButton, MusicOn, 0, menu, catcher, FoldOutMusic, FoldInMusic)
             .Bind(settings, nameof(SettingsManager.ToggleMusic));

@@ -17,9 +17,13 @@ internal static class UpgradeView
     private static readonly UIRectangle Panel = new(140f, 66f, 1000f, 640f);
     private const float TitleFont = 48f;
 
-    /// <summary>Where a change of the Scoins or the lives pops up, over the end of its line.</summary>
-    private static readonly UIRectangle ScoinsPopup = new(400f, 40f, 100f, 40f);
-    private static readonly UIRectangle LivesPopup = new(830f, 40f, 100f, 40f);
+    /// <summary>Where a change of the Scoins or the lives pops up: on its line, just after its text, clear of the title.</summary>
+    private static readonly UIRectangle ScoinsPopup = new(410f, 0f, 90f, 40f);
+    private static readonly UIRectangle LivesPopup = new(815f, 0f, 90f, 40f);
+
+    /// <summary>Right of the title: that the shop's prices come off the score.</summary>
+    private static readonly UIRectangle ScoreNote = new(600f, 0f, 380f, 56f);
+    private const string ScoreNoteText = "Each price comes off your score";
 
     /// <summary>The speed and the size column, with their parts laid out from the left of each.</summary>
     private static readonly Columns StatColumns = new(40f, 440f, 40f);
@@ -44,11 +48,12 @@ internal static class UpgradeView
         var view = context.Themed(ui.View("upgrade view", Panel, Rgba.Black, shown: false, border: Palette.Border), ThemeRoles.Screen);
         var root = view.gameObject;
         ui.Label("upgrade title", Parts.Title, "Upgrades", root, TitleFont, Palette.Text);
-        var scoins = context.VariableLabel("upgrade scoins", Parts.Scoins, WorldVariables.SCOINS, "You have {0} Scoins", root, CaptionFont, Palette.Gold, formatOfOne: "You have {0} Scoin");
+        ui.Label("upgrade score note", ScoreNote with { Y = Parts.Title.Y }, ScoreNoteText, root, InfoFont, Palette.Muted, TextAlign.Right);
+        var scoins = context.VariableLabel("upgrade scoins", Parts.Scoins, WorldVariables.SCOINS, "Score: {0} Scoins", root, CaptionFont, Palette.Gold, formatOfOne: "Score: {0} Scoin");
         var lives = context.VariableLabel("upgrade lives", Parts.Lives, WorldVariables.LIVES, "Lives {0}", root, CaptionFont, Palette.Good);
         bool Shopping() => view.IsShown;
-        scoins.gameObject.AddComponent(new ValueFeedback(WorldVariables.SCOINS, Shopping, Palette.Text, ui.Label("upgrade scoins popup", ScoinsPopup, "", root, CaptionFont, Palette.Gold)));
-        lives.gameObject.AddComponent(new ValueFeedback(WorldVariables.LIVES, Shopping, Palette.Text, ui.Label("upgrade lives popup", LivesPopup, "", root, CaptionFont, Palette.Good)));
+        scoins.gameObject.AddComponent(new ValueFeedback(WorldVariables.SCOINS, Shopping, Palette.Text, ui.Label("upgrade scoins popup", ScoinsPopup with { Y = Parts.Scoins.Y }, "", root, CaptionFont, Palette.Gold), rises: false));
+        lives.gameObject.AddComponent(new ValueFeedback(WorldVariables.LIVES, Shopping, Palette.Text, ui.Label("upgrade lives popup", LivesPopup with { Y = Parts.Lives.Y }, "", root, CaptionFont, Palette.Good), rises: false));
 
         var manager = context.Upgrades;
         var listener = context.Listener;
@@ -122,6 +127,7 @@ internal static class UpgradeView
         var arrow = ui.Label($"{key} upgrade arrow", Parts.Arrow, ">", column, ValueFont, Palette.Good).gameObject;
         var newValue = ui.AnimatedText($"{key} new value", Parts.NewValue, arrow, ValueFont, Palette.Good);
         arrow.SetActive(false);
+        column.AddComponent(new ArrowOnlyOnChange(current, arrow, newValue));
         var badge = ui.Panel($"{key} buff badge", Parts.BuffBadge, Palette.Badge, column);
         ui.Label($"{key} buff badge text", Parts.BuffBadge with { X = 0f, Y = 0f }, "BUFF", badge, SmallFont, Palette.Text);
         badge.SetActive(false);

@@ -4,15 +4,17 @@ using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenario;
 using SkitterPanic.Scenes.Driving;
-using SkitterPanic.Testing;
+using SkitterPanic.Scenes.Game;
 
-namespace SkitterPanic.Scenes.Tests.Support;
+namespace SkitterPanic.Testing.Game;
 
 /// <summary>
-/// The real game, built by the composition root as the executable builds it, played headless from
-/// the start-up scene with a fixed seed and its own data folder: script lines through the runner,
-/// bounded waits in frames, and the runner's dump to read it back. Unless asked to stay at the
-/// launch, it enters the game as a returning player does: tutorial done, a tap once loaded.
+/// The real game, built by the composition root as the executable builds it, played headless:
+/// script lines through the runner, bounded waits in frames, and the runner's dump to read it back.
+/// By default it starts at the start-up scene with a fixed seed and its own data folder and, unless
+/// asked to stay at the launch, enters the game as a returning player does: tutorial done, a tap
+/// once loaded. Given the test's own options, it starts where they say, on the test's data folder.
+/// A frame waits for the back-end's answers in flight, so a wait runs frames until its condition holds.
 /// </summary>
 public sealed class GameRun : Player, IDisposable
 {
@@ -21,7 +23,11 @@ public sealed class GameRun : Player, IDisposable
 
     private static readonly string[] ReturningPlayerStart = ["pref plain TUTORIAL 1", LoadedWait, "press \"tap to start\"", "frames 1"];
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("skitter-scenes-").FullName;
+    /// <summary>Every answer of a back-end comes at the frame after its request: a wait is a few frames, and ten seconds of play is plenty.</summary>
+    public const int Patience = 10 * FramesPerSecond;
+
+    /// <summary>The data folder's parent the run made and deletes; null on the test's own folder.</summary>
+    private readonly string? _folder;
     private readonly DumpWriter _dumps = new();
     private readonly HostOptions _options;
     private readonly IAudioOutput _audio;
@@ -31,12 +37,25 @@ public sealed class GameRun : Player, IDisposable
     /// <param name="server">The back-end's address; none by default.</param>
     public GameRun(int seed = 1, bool intoTheGame = true, IAudioOutput? audio = null, string server = "offline")
     {
+        _folder = Directory.CreateTempSubdirectory("skitter-scenes-").FullName;
         _options = new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Seed = seed, Server = server };
         _audio = audio ?? new SilentAudioOutput();
         Session = GameFactory.Create(_options, _audio);
         if (intoTheGame)
             EnterGame();
     }
+
+    /// <summary>A start on the test's own options and data folder, on the scene they name; the folder stays the test's.</summary>
+    public GameRun(HostOptions options, IAudioOutput? audio = null)
+    {
+        _options = options;
+        _audio = audio ?? new SilentAudioOutput();
+        Session = GameFactory.Create(_options, _audio);
+    }
+
+    /// <summary>A start straight on the game scene with the data folder <paramref name="dataDir"/>; the back-end at <paramref name="server"/>, the in-process service by default.</summary>
+    public static GameRun OnGameScene(string dataDir, string? server = null) =>
+        new(new HostOptions { Headless = true, DataDir = dataDir, Seed = 1, Server = server, Scene = GameScene.BuildIndex });
 
     public IScriptable Session { get; private set; }
 
@@ -50,7 +69,7 @@ public sealed class GameRun : Player, IDisposable
     public void Relaunch(bool saveOnClose)
     {
         if (saveOnClose)
-            Session.SaveStores();
+            SaveStores();
         (Session as IDisposable)?.Dispose();
         Session = GameFactory.Create(_options, _audio);
     }
@@ -74,11 +93,22 @@ public sealed class GameRun : Player, IDisposable
     }
 
     /// <summary>The runner's dump of the state now; the events since the last dump go with it.</summary>
-    public JsonElement Dump()
+    public JsonElement Dump() => DumpWithText().Dump;
+
+    /// <summary>The runner's dump now, with the events since the last one, and its text.</summary>
+    public (JsonElement Dump, string Text) DumpWithText()
     {
-        using var document = JsonDocument.Parse(_dumps.Write(Session.CaptureState(), Session.CurrentScene));
-        return document.RootElement.Clone();
+        var text = _dumps.Write(Session.CaptureState(), Session.CurrentScene);
+        using var document = JsonDocument.Parse(text);
+        return (document.RootElement.Clone(), text);
     }
+
+    /// <summary>The one component of that type in the scene on now.</summary>
+    public T Component<T>() where T : Behaviour =>
+        Scene.Objects.SelectMany(static item => item.Components).OfType<T>().Single();
+
+    /// <summary>What the game does with the stores when it quits.</summary>
+    public void SaveStores() => Session.SaveStores();
 
     protected override Engine.Runtime.Scene? PlayedScene => Session.CurrentScene;
 
@@ -89,6 +119,8 @@ public sealed class GameRun : Player, IDisposable
     public void Dispose()
     {
         (Session as IDisposable)?.Dispose();
+        if (_folder is null)
+            return;
         try
         {
             Directory.Delete(_folder, recursive: true);
