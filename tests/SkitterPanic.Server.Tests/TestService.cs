@@ -7,6 +7,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Npgsql;
+using SkitterPanic.Server.Runs;
 
 namespace SkitterPanic.Server.Tests;
 
@@ -25,8 +26,11 @@ internal sealed class TestService : IAsyncDisposable
     private readonly Dictionary<string, string?> _values;
     private Func<Task> _dropDatabase;
 
-    private TestService(WebApplication app, Dictionary<string, string?> values, Func<Task> dropDatabase, ManualClock clock, LogCapture logs)
+    private readonly IRunVerifier? _verifier;
+
+    private TestService(WebApplication app, Dictionary<string, string?> values, Func<Task> dropDatabase, ManualClock clock, LogCapture logs, IRunVerifier? verifier)
     {
+        _verifier = verifier;
         _app = app;
         _values = values;
         _dropDatabase = dropDatabase;
@@ -45,7 +49,8 @@ internal sealed class TestService : IAsyncDisposable
     public LogCapture Logs { get; }
 
     /// <param name="settings">Overrides of the "Skitter" settings, keyed below that section ("RateLimits:PerAddress").</param>
-    public static async Task<TestService> StartAsync(StoreKind store, IReadOnlyDictionary<string, string?>? settings = null)
+    /// <param name="verifier">Plays the uploaded runs in place of the service's own playback.</param>
+    public static async Task<TestService> StartAsync(StoreKind store, IReadOnlyDictionary<string, string?>? settings = null, IRunVerifier? verifier = null)
     {
         var (storeSettings, dropDatabase) = store == StoreKind.Postgres ? await NewPostgresSchemaAsync() : NewSqliteFile();
         var values = new Dictionary<string, string?>
@@ -60,17 +65,26 @@ internal sealed class TestService : IAsyncDisposable
             ["Skitter:RemoteConfig:appPage"] = AppPage,
             ["Skitter:Release:LatestVersion"] = AppVersion,
             ["Skitter:Release:DownloadPage"] = AppPage,
+            // The board's own tests post their values; the runs' tests switch this off.
+            ["Skitter:Runs:AcceptClientHighScoins"] = "true",
         };
         foreach (var (key, value) in storeSettings)
             values[key] = value;
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
             values["Skitter:" + key] = value;
 
-        return await StartOnAsync(values, dropDatabase, new ManualClock(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero)));
+        return await StartOnAsync(values, dropDatabase, new ManualClock(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero)), verifier);
     }
 
     /// <summary>A second instance on the same database, settings and clock; the database stays this one's to drop.</summary>
-    public Task<TestService> StartTwinAsync() => StartOnAsync(_values, () => Task.CompletedTask, Clock);
+    /// <param name="settings">"Skitter" settings of the twin that differ from this one's.</param>
+    public Task<TestService> StartTwinAsync(IReadOnlyDictionary<string, string?>? settings = null)
+    {
+        var values = new Dictionary<string, string?>(_values);
+        foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
+            values["Skitter:" + key] = value;
+        return StartOnAsync(values, () => Task.CompletedTask, Clock, _verifier);
+    }
 
     /// <summary>Stops this instance and starts a new one on its database, which the new one then drops.</summary>
     public async Task<TestService> RestartAsync()
@@ -78,7 +92,7 @@ internal sealed class TestService : IAsyncDisposable
         var dropDatabase = _dropDatabase;
         _dropDatabase = () => Task.CompletedTask;
         await DisposeAsync();
-        return await StartOnAsync(_values, dropDatabase, Clock);
+        return await StartOnAsync(_values, dropDatabase, Clock, _verifier);
     }
 
     /// <summary>Runs SQL straight on the service's database, as an older version or an operator would.</summary>
@@ -95,7 +109,7 @@ internal sealed class TestService : IAsyncDisposable
         await command.ExecuteNonQueryAsync();
     }
 
-    private static async Task<TestService> StartOnAsync(Dictionary<string, string?> values, Func<Task> dropDatabase, ManualClock clock)
+    private static async Task<TestService> StartOnAsync(Dictionary<string, string?> values, Func<Task> dropDatabase, ManualClock clock, IRunVerifier? verifier)
     {
         var logs = new LogCapture();
         var app = ServerApp.Create([], builder =>
@@ -103,9 +117,11 @@ internal sealed class TestService : IAsyncDisposable
             builder.Configuration.AddInMemoryCollection(values);
             builder.Logging.ClearProviders().AddProvider(logs).SetMinimumLevel(LogLevel.Trace);
             builder.Services.AddSingleton<TimeProvider>(clock);
+            if (verifier is not null)
+                builder.Services.AddSingleton(verifier);
         });
         await app.StartAsync();
-        return new TestService(app, values, dropDatabase, clock, logs);
+        return new TestService(app, values, dropDatabase, clock, logs, verifier);
     }
 
     public async Task<JsonElement> LoginDeviceAsync(string deviceId, bool createAccount = true) =>

@@ -1,17 +1,24 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Mvc;
 using SkitterPanic.Server.Http;
+using SkitterPanic.Server.Runs;
 using SkitterPanic.Server.Security;
 using SkitterPanic.Server.Storage;
 
 namespace SkitterPanic.Server.Features;
 
-public sealed record LeaderboardEntryResponse(string PlayerId, string? DisplayName, long Position, int Value);
+/// <summary>One row; RunId names the verified run whose replay stands behind the value, where one does.</summary>
+public sealed record LeaderboardEntryResponse(string PlayerId, string? DisplayName, long Position, int Value, string? RunId);
 
 public sealed record LeaderboardResponse(IReadOnlyList<LeaderboardEntryResponse> Entries)
 {
-    internal static LeaderboardResponse Of(IReadOnlyList<RankedEntry> entries) =>
-        new([.. entries.Select(e => new LeaderboardEntryResponse(e.PlayerId, e.DisplayName, e.Position, e.Value))]);
+    internal static async Task<LeaderboardResponse> OfAsync(string statistic, IReadOnlyList<RankedEntry> entries, IRunStore runs, CancellationToken cancellationToken)
+    {
+        var behind = statistic == ServerOptionsCheck.HighScoins
+            ? await runs.TotalRunsAsync([.. entries.Select(e => (e.PlayerId, e.Value))], cancellationToken)
+            : new Dictionary<string, string>();
+        return new([.. entries.Select(e => new LeaderboardEntryResponse(e.PlayerId, e.DisplayName, e.Position, e.Value, behind.GetValueOrDefault(e.PlayerId)))]);
+    }
 }
 
 /// <summary>A page of a leaderboard: the statistic from the route, the 0-based start and the page size from the query.</summary>
@@ -46,11 +53,11 @@ public static class LeaderboardEndpoints
         ApiProblems.NotFound(ProblemCodes.UnknownStatistic, $"This service keeps no statistic named \"{statistic}\".");
 
     private static async Task<Ok<LeaderboardResponse>> GetPageAsync(
-        [AsParameters] LeaderboardQuery query, IGameStore store, CancellationToken cancellationToken) =>
-        TypedResults.Ok(LeaderboardResponse.Of(await store.GetPageAsync(query.Statistic, query.Start, query.Max, cancellationToken)));
+        [AsParameters] LeaderboardQuery query, IGameStore store, IRunStore runs, CancellationToken cancellationToken) =>
+        TypedResults.Ok(await LeaderboardResponse.OfAsync(query.Statistic, await store.GetPageAsync(query.Statistic, query.Start, query.Max, cancellationToken), runs, cancellationToken));
 
     /// <summary>Always holds the caller's row; a caller without a value stands last, after every ranked player, with 0.</summary>
     private static async Task<Ok<LeaderboardResponse>> GetAroundMeAsync(
-        [AsParameters] LeaderboardQuery query, CurrentPlayer player, IGameStore store, CancellationToken cancellationToken) =>
-        TypedResults.Ok(LeaderboardResponse.Of(await store.GetAroundAsync(query.Statistic, player.Key, query.Max, cancellationToken)));
+        [AsParameters] LeaderboardQuery query, CurrentPlayer player, IGameStore store, IRunStore runs, CancellationToken cancellationToken) =>
+        TypedResults.Ok(await LeaderboardResponse.OfAsync(query.Statistic, await store.GetAroundAsync(query.Statistic, player.Key, query.Max, cancellationToken), runs, cancellationToken));
 }

@@ -18,8 +18,11 @@ public sealed record StatisticsRequest(IReadOnlyList<StatisticValue> Statistics)
             return ApiProblems.BadRequest(ProblemCodes.InvalidStatistics, $"Send 1 to {options.Statistics.Count} statistics, each once.");
         if (Statistics.Select(s => s.StatisticName).Distinct(StringComparer.Ordinal).Count() != Statistics.Count)
             return ApiProblems.BadRequest(ProblemCodes.InvalidStatistics, "Each statistic may appear once in an update.");
-        return Statistics.FirstOrDefault(s => !options.Statistics.Contains(s.StatisticName)) is { } unknown
-            ? LeaderboardEndpoints.UnknownStatistic(unknown.StatisticName)
+        if (Statistics.FirstOrDefault(s => !options.Statistics.Contains(s.StatisticName)) is { } unknown)
+            return LeaderboardEndpoints.UnknownStatistic(unknown.StatisticName);
+        return !options.Runs.AcceptClientHighScoins && Statistics.Any(s => s.StatisticName == ServerOptionsCheck.HighScoins)
+            ? ApiProblems.Problem(StatusCodes.Status403Forbidden, ProblemCodes.VerifiedStatistic,
+                $"\"{ServerOptionsCheck.HighScoins}\" ranks only verified runs: upload the run to /v1/runs instead.")
             : null;
     }
 }
