@@ -5,6 +5,7 @@ using BenchmarkDotNet.Attributes;
 using Raylib_cs;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Hosting;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
 using SkitterPanic.Scenes.Building;
 using SkitterPanic.Scenes.Game;

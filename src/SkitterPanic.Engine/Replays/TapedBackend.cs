@@ -44,8 +44,14 @@ public sealed class TapedBackend(IBackend live, ArrivalTape tape, EventRecorder 
     public void UpdateDisplayName(string displayName, Action<string> onSuccess, Action<BackendError> onError) =>
         Call("UpdateDisplayName", (ok, failed) => live.UpdateDisplayName(displayName, ok, failed), onSuccess, onError);
 
-    public void UpdateStatistics(IReadOnlyList<StatisticUpdate> statistics, Action onSuccess, Action<BackendError> onError) =>
+    /// <summary>Raised as the game posts statistics, recording or playing back (a verifier reads what a run posted).</summary>
+    public event Action<IReadOnlyList<StatisticUpdate>>? StatisticsPosted;
+
+    public void UpdateStatistics(IReadOnlyList<StatisticUpdate> statistics, Action onSuccess, Action<BackendError> onError)
+    {
+        StatisticsPosted?.Invoke(statistics);
         Call<bool>("UpdateStatistics", (ok, failed) => live.UpdateStatistics(statistics, () => ok(true), failed), _ => onSuccess(), onError);
+    }
 
     public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
         Call("GetLeaderboard", (ok, failed) => live.GetLeaderboard(statisticName, startPosition, maxResultsCount, ok, failed), onSuccess, onError);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using SkitterPanic.Hosting;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenes.Game;
 
 namespace SkitterPanic.Scenario;

@@ -5,6 +5,8 @@ using SkitterPanic.Engine.Views;
 using SkitterPanic.Hosting;
 using SkitterPanic.Platform;
 
+using SkitterPanic.Runs;
+
 namespace SkitterPanic.Scenario;
 
 /// <summary>Saves what the window shows; only the window host has one.</summary>

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Stores;
-using SkitterPanic.Replays;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
 
 namespace SkitterPanic.Hosting;
@@ -19,6 +19,10 @@ public static class AppHost
     public const int ExitFailed = ExitCodes.Failed;
     public const int ExitUsage = ExitCodes.Usage;
     public const int ExitGameFault = ExitCodes.GameFault;
+
+    /// <summary>The dump's flags that say a run is in play.</summary>
+    private const string FlagIsPlaying = "isPlaying";
+    private const string FlagIsPaused = "isPaused";
 
     /// <param name="window">Plays the game in a window; without one, only headless runs can be made.</param>
     public static int Run(IReadOnlyList<string> args, Func<HostOptions, IAudioOutput, IScenarioSession> createSession, TextWriter output, TextWriter errors, IWindowRun? window = null)
@@ -187,7 +191,19 @@ public static class AppHost
                     session.Frame(ScriptRunner.FrameSeconds);
             });
         }
+        if (signals.Requested)
+            KeepUnfinishedRun(session);
         return Save(session, errors, WriteRecording(options, session, errors, code));
+    }
+
+    /// <summary>The game quits in a run (a signal, the window closed): the run's replay is kept, marked unfinished.</summary>
+    internal static void KeepUnfinishedRun(IScenarioSession session)
+    {
+        if (session is not RecordingSession { Shelf: { } shelf })
+            return;
+        var flags = session.CaptureState(takeEvents: false).Flags;
+        if (flags.GetValueOrDefault(FlagIsPlaying) is true || flags.GetValueOrDefault(FlagIsPaused) is true)
+            shelf.KeepUnfinished();
     }
 
     private static int NoWindow(TextWriter errors)

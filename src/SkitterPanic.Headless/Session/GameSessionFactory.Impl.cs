@@ -1,18 +1,11 @@
 using System.Collections.Concurrent;
-using System.Globalization;
-using _Project.Scripts.Managers;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Audio.Synthesis;
-using SkitterPanic.Engine.Input;
-using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Stores;
-using SkitterPanic.Engine.Views;
-using SkitterPanic.Engine.Waves;
 using SkitterPanic.Hosting;
-using SkitterPanic.Replays;
-using SkitterPanic.Scenario;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenes;
 using SkitterPanic.Scenes.Audio;
 using SkitterPanic.Server;
@@ -29,15 +22,12 @@ public static partial class GameSessionFactory
     /// <summary>Longer than any request's own time limit: past it, a headless frame fails instead of waiting on.</summary>
     private static readonly TimeSpan HeadlessAnswerWait = TimeSpan.FromSeconds(30);
 
-    /// <summary>What a played-back credential entry holds: its value was never recorded.</summary>
-    private const string RecordedCredential = "recorded";
-
     public static partial SoundBank Sounds => GameSounds.Bank;
 
     public static partial IScenarioSession Create(HostOptions options, IAudioOutput output)
     {
         if (options.Playback is { } replay)
-            return PlayBack(replay, options, output);
+            return PlaybackGame.Start(replay, output, options.Headless, options.Headless ? null : Console.Out);
         // The service starts in the background; what it says while starting is told once it has started.
         var startNotices = new ConcurrentQueue<string>();
         var (address, embedded) = Server(options, startNotices.Enqueue);
@@ -83,73 +73,17 @@ public static partial class GameSessionFactory
             session.StartingObscuredPrefs,
             session.StartingCredentialKeys,
             session.StartingStatics);
-        var recording = new RecordingSession(new SessionAdapter(session, embedded, null), start, session.Arrivals);
+        var recording = new RecordingSession(new GameDriver(session, StopService(embedded), null), start, session.Arrivals);
         shelf.Bind(recording, session.Arrivals!, session.DataFolderPath);
         return recording;
     }
 
-    /// <summary>
-    /// The recorded run's game, started as it was, on stores of its own in a temporary folder (the
-    /// data folder is never touched) and with the recorded answers in place of any back-end.
-    /// </summary>
-    private static IScenarioSession PlayBack(Replay replay, HostOptions options, IAudioOutput output)
+    /// <summary>Stops the in-process service, if it started, as the game ends.</summary>
+    private static Action? StopService(Task<EmbeddedServer>? embedded) => embedded is null ? null : () =>
     {
-        var start = replay.Start;
-        var folder = Directory.CreateTempSubdirectory("skitter-replay-").FullName;
-        try
-        {
-            SeedStores(folder, start);
-            var session = new GameSession(
-                new GameOptions
-                {
-                    DataDir = folder,
-                    Seed = start.Seed,
-                    ContentDir = start.ContentDir,
-                    FirstScene = start.FirstScene,
-                    LoadPaceSeconds = start.LoadPaceSeconds,
-                    RecordEvents = options.Headless,
-                    LogSink = options.Headless ? null : Console.Out,
-                    TapeArrivals = true,
-                    PlaybackArrivals = replay.Arrivals,
-                    PlaybackOnline = start.Online,
-                    PlaybackStatics = start.Statics,
-                },
-                output);
-            return new SessionAdapter(session, null, folder);
-        }
-        catch
-        {
-            Directory.Delete(folder, recursive: true);
-            throw;
-        }
-    }
-
-    /// <summary>The stores as the recorded run found them; credential entries hold a stand-in, as only the back-end read their values.</summary>
-    private static void SeedStores(string folder, ReplayStart start)
-    {
-        var log = new GameLog(new EventRecorder { Recording = false });
-        var plain = new PlainPreferences(folder, log);
-        foreach (var (key, value) in start.PlainPrefs)
-        {
-            if (value is int number)
-                plain.SetInt(key, number);
-            else
-                plain.SetString(key, (string)value);
-        }
-        plain.Save();
-        var obscured = new ObscuredPreferences(folder, log);
-        foreach (var (key, value) in start.ObscuredPrefs)
-        {
-            if (value is bool flag)
-                obscured.SetBool(key, flag);
-            else
-                obscured.SetInt(key, (int)value);
-        }
-        obscured.Save();
-        var credentials = new SecureCredentialStore(folder, log);
-        foreach (var key in start.CredentialKeys)
-            credentials.Set(key, RecordedCredential);
-    }
+        if (embedded.IsCompletedSuccessfully)
+            embedded.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    };
 
     /// <summary>
     /// The back-end: none when offline, the given address, or by default the service started in this
@@ -185,143 +119,5 @@ public static partial class GameSessionFactory
         public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-    }
-
-    /// <summary>The game session as the host and the runner see it.</summary>
-    private sealed class SessionAdapter(GameSession session, Task<EmbeddedServer>? embedded, string? temporaryFolder) : IScenarioSession, IDisposable
-    {
-        public Scene? CurrentScene => session.Runtime.Current;
-
-        public ViewSystem? Views => session.CurrentKit?.Views;
-
-        public TouchStick? Stick => session.CurrentKit?.Stick;
-
-        public GameClock Clock => session.Clock;
-
-        public bool QuitRequested => session.QuitRequested;
-
-        public void Frame(float realDeltaTime) => session.Frame(realDeltaTime);
-
-        public void SetKey(string keyName, bool down) => session.SetKey(keyName, down);
-
-        public void SetFocus(bool hasFocus) => session.SetFocus(hasFocus);
-
-        public void LoadScene(int buildIndex) => session.LoadScene(buildIndex);
-
-        public void StartScene()
-        {
-            if (session.Runtime.Current is { HasRunFrames: false } scene)
-                scene.RunStarts();
-        }
-
-        public void SaveStores() => session.SaveStores();
-
-        public void Dispose()
-        {
-            if (embedded is { IsCompletedSuccessfully: true })
-                embedded.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            if (temporaryFolder is not null && Directory.Exists(temporaryFolder))
-                Directory.Delete(temporaryFolder, recursive: true);
-        }
-
-        public bool SetWorldVariable(string name, string value)
-        {
-            if (session.CurrentKit?.Waves.FindVariable(name) is not { } variable)
-                return false;
-            if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var number))
-                return false;
-            if (variable.Type == WorldVariableType.Int)
-                variable.IntValue = (int)number;
-            else
-                variable.FloatValue = (float)number;
-            return true;
-        }
-
-        public bool SetPreference(string store, string key, string value)
-        {
-            var isInt = int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number);
-            var isBool = bool.TryParse(value, out var flag);
-            switch (store)
-            {
-                case "plain":
-                    if (isInt)
-                        session.PlainPrefs.SetInt(key, number);
-                    else
-                        session.PlainPrefs.SetString(key, value);
-                    session.PlainPrefs.Save();
-                    return true;
-                case "obscured" when isBool:
-                    session.ObscuredPrefs.SetBool(key, flag);
-                    session.ObscuredPrefs.Save();
-                    return true;
-                case "obscured" when isInt:
-                    session.ObscuredPrefs.SetInt(key, number);
-                    session.ObscuredPrefs.Save();
-                    return true;
-                default:
-                    return false;
-            }
-        }
-
-        public DumpState CaptureState(bool takeEvents = true)
-        {
-            var kit = session.CurrentKit;
-            var recorder = session.Recorder;
-            var state = new DumpState(
-                CurrentScene?.BuildIndex ?? -1,
-                session.Clock.TimeScale,
-                Waves(kit?.Waves),
-                Variables(kit?.Waves),
-                session.PlainPrefs.Snapshot(),
-                session.ObscuredPrefs.Snapshot(),
-                Flags(),
-                Pool(kit),
-                takeEvents ? new EventsState([.. recorder.Sounds], [.. recorder.Messages], [.. recorder.Backend], [.. recorder.LogLines]) : EventsState.None);
-            if (takeEvents)
-                recorder.Clear();
-            return state;
-        }
-
-        private static WavesState Waves(WaveEngine? waves)
-        {
-            var wave = waves?.CurrentWave;
-            return new WavesState(
-                waves?.CurrentLevelIndex ?? 0,
-                waves?.CurrentDisplayWave ?? 0,
-                wave?.Name,
-                wave?.Kind.ToString(),
-                waves?.RoundTimeRemaining ?? -1,
-                waves?.IsWavePaused ?? false,
-                waves?.GameIsOver ?? false);
-        }
-
-        private static SortedDictionary<string, object> Variables(WaveEngine? waves)
-        {
-            var variables = new SortedDictionary<string, object>(StringComparer.Ordinal);
-            if (waves is null)
-                return variables;
-            foreach (var variable in waves.WorldVariables)
-                variables[variable.Name] = variable.Type == WorldVariableType.Int ? variable.IntValue : variable.FloatValue;
-            return variables;
-        }
-
-        private static SortedDictionary<string, int> Pool(Scenes.Building.SceneKit? kit)
-        {
-            var pool = new SortedDictionary<string, int>(StringComparer.Ordinal);
-            if (kit is null)
-                return pool;
-            foreach (var category in kit.Pool.Categories)
-                pool[category] = kit.Pool.ActiveCount(category);
-            return pool;
-        }
-
-        /// <summary>The game's play flags as they stand; false and 0 before the game scene defines them.</summary>
-        /// <summary>The game's static play flags, by their names.</summary>
-        private static Dictionary<string, object> Flags() => new(StringComparer.Ordinal)
-        {
-            [nameof(GameManager.isPaused)] = GameManager.isPaused,
-            [nameof(GameManager.isPlaying)] = GameManager.isPlaying,
-            [nameof(GameManager.isAlreadyPaused)] = GameManager.isAlreadyPaused,
-        };
     }
 }

@@ -2,6 +2,8 @@ using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Audio.Synthesis;
 using SkitterPanic.Hosting;
 
+using SkitterPanic.Runs;
+
 namespace SkitterPanic;
 
 /// <summary>Builds the game for the host; the composition root gives the body.</summary>

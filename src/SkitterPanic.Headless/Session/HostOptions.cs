@@ -1,5 +1,5 @@
 using System.Globalization;
-using SkitterPanic.Replays;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenes.Game;
 
 namespace SkitterPanic.Hosting;

@@ -1,5 +1,7 @@
 using SkitterPanic.Engine.Audio;
 
+using SkitterPanic.Runs;
+
 namespace SkitterPanic.Hosting;
 
 /// <summary>Plays a run in a window: what the executable adds to the headless host.</summary>

@@ -1,3 +1,5 @@
+using SkitterPanic.Runs;
+
 namespace SkitterPanic.Hosting;
 
 /// <summary>The names of the keys the game hears (<see cref="IGameSession.SetKey"/>), and the spellings scripts may use.</summary>

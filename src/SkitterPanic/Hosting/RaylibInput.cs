@@ -4,6 +4,8 @@ using Raylib_cs;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Views;
 
+using SkitterPanic.Runs;
+
 namespace SkitterPanic.Hosting;
 
 /// <summary>

@@ -4,6 +4,8 @@ using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Hosting.Art;
 
+using SkitterPanic.Runs;
+
 namespace SkitterPanic.Hosting;
 
 /// <summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using SkitterPanic.Engine.Views;
-using SkitterPanic.Replays;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
 
 namespace SkitterPanic.Hosting;
@@ -17,7 +17,7 @@ public sealed class WindowHost
     public const int TargetFps = 60;
 
     /// <summary>A longer frame (a stall, a drag of the window) counts as this long, so the game does not jump.</summary>
-    public const float MaxFrameSeconds = 0.1f;
+    public const float MaxFrameSeconds = Engine.Runtime.GameClock.MaxFrameSeconds;
 
     private const int MinWindowWidth = 320;
     private const int MinWindowHeight = 180;
@@ -54,6 +54,9 @@ public sealed class WindowHost
     /// <summary>True when the shipped art was missing or out of date, so <see cref="Init"/> painted it, which slows the start.</summary>
     public bool ArtPaintedAtStart { get; private set; }
 
+    /// <summary>True once the player closed the window or a quit signal came.</summary>
+    public bool QuitByPlayer { get; private set; }
+
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn => _frames;
 
@@ -87,7 +90,10 @@ public sealed class WindowHost
     public bool Frame(IGameSession session, ScriptRunner? script = null, RaylibAudioOutput? audio = null, ReplayPlayer? replay = null)
     {
         if (Raylib.WindowShouldClose() || Signals is { Requested: true })
+        {
+            QuitByPlayer = true;
             return false;
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
             Raylib.ToggleBorderlessWindowed();
         _replay = replay;
@@ -100,7 +106,7 @@ public sealed class WindowHost
         {
             _input!.Poll(session, CurrentLetterbox());
             _renderer.StickOpacity = _input.StickFade.Opacity;
-            session.Frame(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
+            session.Frame(Raylib.GetFrameTime());
         }
         else if (!script.Step())
         {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Hosting.Art;
-using SkitterPanic.Replays;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
 
 namespace SkitterPanic.Hosting;
@@ -53,6 +53,8 @@ internal sealed class WindowedRun : IWindowRun
             }
             if (player is not null && code == AppHost.ExitOk)
                 code = AppHost.ReplayOutcome(player, errors);
+            if (host.QuitByPlayer || signals.Requested)
+                AppHost.KeepUnfinishedRun(session);
             return AppHost.Save(session, errors, AppHost.WriteRecording(options, session, errors, code));
         }
         finally

@@ -2,9 +2,8 @@ using System.Globalization;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
-using SkitterPanic.Hosting;
 using SkitterPanic.Platform;
-using SkitterPanic.Scenario;
+using SkitterPanic.Runs;
 using SkitterPanic.Testing;
 
 namespace SkitterPanic.Host.Tests.Fixtures;

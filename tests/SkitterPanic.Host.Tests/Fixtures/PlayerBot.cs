@@ -7,6 +7,7 @@ using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Hosting;
 using SkitterPanic.Platform;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenes.Building;
 using SkitterPanic.Scenes.Game;
 using SkitterPanic.Testing;

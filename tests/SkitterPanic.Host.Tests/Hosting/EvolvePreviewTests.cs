@@ -3,6 +3,7 @@ using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Host.Tests.Fixtures;
 using SkitterPanic.Hosting;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenes.Game;
 
 namespace SkitterPanic.Host.Tests.Hosting;

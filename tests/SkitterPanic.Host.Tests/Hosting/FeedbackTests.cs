@@ -4,6 +4,7 @@ using SkitterPanic.Engine.Views;
 using SkitterPanic.Host.Tests.Fixtures;
 using SkitterPanic.Host.Tests.Screens;
 using SkitterPanic.Hosting;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenes.Game;
 
 namespace SkitterPanic.Host.Tests.Hosting;

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using SkitterPanic.Host.Tests.Screens;
 using SkitterPanic.Hosting;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenes.Tutorial;
 
 namespace SkitterPanic.Host.Tests.Hosting;
@@ -52,6 +53,39 @@ public sealed class QuitSignalTests : IDisposable
 
         Assert.True(game.ExitCode == 0, $"the game exited {game.ExitCode} on SIG{signal}: {await errors}");
         AssertTutorialSaved(data);
+    }
+
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public async Task A_signal_in_a_wave_keeps_the_run_s_replay_marked_unfinished(string signal)
+    {
+        var data = Path.Combine(_folder, "data");
+        var script = Path.Combine(_folder, "in-a-wave.txt");
+        File.WriteAllLines(script, [
+            "pref plain TUTORIAL 1", "wait 1.5", "press \"tap to start\"", "frames 2", "press \"play button\"", "frames 1",
+            "press \"character button 0\"", "press \"character play button\"", "stick 1 0.4", "wait 2", "dump",
+            string.Create(CultureInfo.InvariantCulture, $"frames {EndlessFrames}")]);
+        using var game = Process.Start(Start([WindowRun.Dotnet, typeof(WindowHost).Assembly.Location, "--headless", "--script", script, "--data-dir", data, "--server", "offline"]))
+            ?? throw new InvalidOperationException("the game did not start");
+        var errors = game.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.True(await WaitForDump(game.StandardOutput), "the script did not reach its dump");
+            Send(signal, game.Id);
+            using var waiting = new CancellationTokenSource(Timeout);
+            await game.WaitForExitAsync(waiting.Token);
+        }
+        finally
+        {
+            if (!game.HasExited)
+                game.Kill(entireProcessTree: true);
+        }
+
+        Assert.True(game.ExitCode == 0, $"the game exited {game.ExitCode} on SIG{signal}: {await errors}");
+        var kept = Assert.Single(Directory.GetFiles(Path.Combine(data, ReplayShelf.FolderName), "*" + ReplayFile.Extension));
+        Assert.EndsWith(ReplayShelf.UnfinishedMark + ReplayFile.Extension, kept, StringComparison.Ordinal);
+        Assert.True(ReplayFile.Read(File.ReadAllBytes(kept), ReplayFile.GameVersion).Frames > 0);
     }
 
     [SkippableTheory]

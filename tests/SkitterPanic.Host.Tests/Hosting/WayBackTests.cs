@@ -4,6 +4,7 @@ using _Project.Scripts.Managers;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Host.Tests.Fixtures;
 using SkitterPanic.Hosting;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenes.Building;
 using SkitterPanic.Scenes.Game;
 using SkitterPanic.Scenes.Tutorial;

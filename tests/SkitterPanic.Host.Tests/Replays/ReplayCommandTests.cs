@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using SkitterPanic.Host.Tests.Fixtures;
 using SkitterPanic.Hosting;
-using SkitterPanic.Replays;
+using SkitterPanic.Runs;
+using SkitterPanic.Scenes;
 
 namespace SkitterPanic.Host.Tests.Replays;
 
@@ -61,7 +63,7 @@ public sealed class ReplayCommandTests : IDisposable
     [InlineData("damaged", "it is damaged (cut short or changed since it was written)")]
     [InlineData("cut short", "it is damaged (cut short or changed since it was written)")]
     [InlineData("foreign", "it was recorded by Skitter Panic 0.9.0; this is version ")]
-    [InlineData("format", "it is in replay format 2; this game reads format 1")]
+    [InlineData("format", "it is in replay format 3; this game reads format 2")]
     [InlineData("not a replay", "it is not a Skitter Panic replay")]
     public void A_file_that_is_not_a_replay_of_this_game_is_refused_in_one_line_and_the_data_folder_stays_as_it_was(string kind, string reason)
     {
@@ -73,7 +75,7 @@ public sealed class ReplayCommandTests : IDisposable
             "damaged" => Flipped(bytes, bytes.Length / 2),
             "cut short" => bytes[..^10],
             "foreign" => ReplayFile.Write(Reread(bytes) with { Start = Reread(bytes).Start with { GameVersion = "0.9.0" } }),
-            "format" => Resealed(Flipped(bytes, "SKITTERREPLAY\n".Length, 1 ^ 2)),
+            "format" => Resealed(Flipped(bytes, "SKITTERREPLAY\n".Length, 2 ^ 3)),
             _ => "frames 10\n"u8.ToArray(),
         });
         var before = Snapshot(DataDir);
@@ -85,6 +87,97 @@ public sealed class ReplayCommandTests : IDisposable
         var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"skitter-panic: cannot play {Recorded}: {reason}", line, StringComparison.Ordinal);
         Assert.Equal(before, Snapshot(DataDir));
+    }
+
+    [Fact]
+    public void A_run_ended_with_quit_to_menu_leaves_a_replay_that_plays_back_as_recorded()
+    {
+        string[] script = [.. Play[..9], "wait 3", "press \"pause button\"", "frames 1", "press \"quit run button\"", "frames 30", "dump"];
+        var (code, scripted, errors) = Run("--headless", "--script", Script(script), "--data-dir", DataDir, "--seed", "7", "--server", "offline");
+        Assert.True(code == 0, errors);
+        Assert.Contains("\"menuView\":{\"shown\":true}", scripted, StringComparison.Ordinal);
+
+        var kept = Assert.Single(Directory.GetFiles(Path.Combine(DataDir, ReplayShelf.FolderName), "*" + ReplayFile.Extension));
+        (code, _, errors) = Run("--headless", "--replay", kept);
+
+        Assert.True(code == 0, errors);
+    }
+
+    [Theory]
+    [InlineData("frames 10")]
+    [InlineData("frames 60")]
+    public void A_script_that_ends_on_an_input_records_it_and_plays_back_to_the_same_screen(string frames)
+    {
+        string[] script = ["pref plain TUTORIAL 1", "wait 1.5", "press \"tap to start\"", frames, "press \"play button\"", "dump"];
+        var (code, scripted, errors) = Run("--headless", "--script", Script(script), "--data-dir", DataDir, "--seed", "7", "--server", "offline", "--record", Recorded);
+        Assert.True(code == 0, errors);
+
+        (code, var played, errors) = Run("--headless", "--replay", Recorded);
+
+        Assert.True(code == 0, errors);
+        var lines = played.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var checkpoints = lines[2].Split(' ');
+        Assert.Equal(checkpoints[1], checkpoints[3]);
+        Assert.Equal(WithoutEvents(scripted.Trim()), WithoutEvents(lines[3]));
+        Assert.Contains("\"characterSelectionUIView\":{\"shown\":true}", lines[3], StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(0.1001)]
+    [InlineData(1.0)]
+    [InlineData(60.0)]
+    public void A_replay_whose_frames_are_longer_than_the_bound_is_refused_in_one_line(double seconds)
+    {
+        var (code, _, errors) = Run("--headless", "--frames", "30", "--data-dir", DataDir, "--seed", "7", "--server", "offline", "--record", Recorded);
+        Assert.True(code == 0, errors);
+        var replay = Reread(File.ReadAllBytes(Recorded));
+        File.WriteAllBytes(Recorded, ReplayFile.Write(replay with { Inputs = Lengthened(replay.Inputs, seconds) }));
+
+        (code, var output, errors) = Run("--headless", "--replay", Recorded);
+
+        Assert.Equal(AppHost.ExitUsage, code);
+        Assert.Equal("", output);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Matches($"^skitter-panic: cannot play .*: frame 1 lasts [0-9.]+ s, longer than the 0.1 s a frame of the game may last$", line);
+    }
+
+    [Fact]
+    public void A_live_frame_longer_than_the_bound_is_cut_to_it_in_the_recording()
+    {
+        using var session = new RecordingSession(new FakeSession(), new ReplayStart("1", 0, 0, 0, null, false, new Dictionary<string, object>(), new Dictionary<string, object>(), [], new GameStatics(false, false, 0, 0f, false)), null);
+
+        session.Frame(2.5f);
+        session.Frame(1f / 60);
+
+        var frames = Frames(session.Snapshot(betweenFrames: false).Inputs);
+        Assert.Equal([InputTrack.MaxFrameUnits, 1000], frames);
+    }
+
+    /// <summary>The track with every frame made <paramref name="seconds"/> long.</summary>
+    private static byte[] Lengthened(byte[] inputs, double seconds)
+    {
+        using var copy = new MemoryStream();
+        using var writer = new BinaryWriter(copy);
+        foreach (var units in Frames(inputs))
+        {
+            writer.Write((byte)InputOp.Frame);
+            writer.Write7BitEncodedInt((int)Math.Round(seconds / InputTrack.FrameUnit));
+        }
+        writer.Flush();
+        return copy.ToArray();
+    }
+
+    private static List<int> Frames(byte[] inputs)
+    {
+        using var reader = new BinaryReader(new MemoryStream(inputs));
+        var frames = new List<int>();
+        while (reader.BaseStream.Position < reader.BaseStream.Length)
+        {
+            var entry = InputTrack.ReadEntry(reader);
+            if (entry.Op == InputOp.Frame)
+                frames.Add(entry.Number);
+        }
+        return frames;
     }
 
     private static Replay Reread(byte[] bytes) => ReplayFile.Read(bytes, ReplayFile.GameVersion);

@@ -1,6 +1,6 @@
 using SkitterPanic.Engine.Replays;
 using SkitterPanic.Host.Tests.Fixtures;
-using SkitterPanic.Replays;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenes;
 
 namespace SkitterPanic.Host.Tests.Replays;

@@ -4,7 +4,7 @@ using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Replays;
 using SkitterPanic.Host.Tests.Screens;
 using SkitterPanic.Hosting;
-using SkitterPanic.Replays;
+using SkitterPanic.Runs;
 
 using static SkitterPanic.Host.Tests.Screens.WindowRun;
 

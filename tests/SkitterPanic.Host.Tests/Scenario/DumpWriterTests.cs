@@ -1,6 +1,7 @@
 using System.Text.Json;
 using SkitterPanic.Host.Tests.Fixtures;
-using SkitterPanic.Scenario;
+
+using SkitterPanic.Runs;
 
 namespace SkitterPanic.Host.Tests.Scenario;
 

@@ -1,3 +1,4 @@
+using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
 
 namespace SkitterPanic.Host.Tests.Scenario;

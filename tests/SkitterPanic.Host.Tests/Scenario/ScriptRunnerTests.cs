@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkitterPanic.Host.Tests.Fixtures;
 using SkitterPanic.Platform;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
 
 namespace SkitterPanic.Host.Tests.Scenario;

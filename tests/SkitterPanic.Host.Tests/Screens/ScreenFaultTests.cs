@@ -2,6 +2,8 @@ using System.Numerics;
 using Raylib_cs;
 using SkitterPanic.Hosting;
 
+using SkitterPanic.Runs;
+
 namespace SkitterPanic.Host.Tests.Screens;
 
 /// <summary>Faults a player sees, each photographed in the window under Xvfb and looked at where it showed.</summary>

@@ -4,6 +4,7 @@ using System.Numerics;
 using Raylib_cs;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Hosting;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
 
 namespace SkitterPanic.Host.Tests.Screens;

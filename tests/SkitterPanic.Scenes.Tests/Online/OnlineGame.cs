@@ -9,6 +9,7 @@ using SkitterPanic.Engine.Online;
 using SkitterPanic.Engine.Replays;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Hosting;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
 using SkitterPanic.Scenes.Game;
 using SkitterPanic.Scenes.Tests.Support;

@@ -2,7 +2,7 @@ using System.Numerics;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Replays;
 using SkitterPanic.Hosting;
-using SkitterPanic.Replays;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
 
 namespace SkitterPanic.Scenes.Tests.Replays;

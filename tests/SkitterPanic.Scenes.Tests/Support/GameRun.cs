@@ -2,6 +2,7 @@ using System.Text.Json;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Hosting;
 using SkitterPanic.Platform;
+using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
 using SkitterPanic.Testing;
 

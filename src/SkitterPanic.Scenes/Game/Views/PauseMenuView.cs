@@ -24,8 +24,9 @@ internal static class PauseMenuView
         ui.Label("pause title", Title, "Paused", root, TitleFont, Palette.Text);
         context.Themed(ui.Button("resume button", ResumeButton, "Resume", root, Rgba.Black, Palette.Border), ThemeRoles.Accent)
             .Bind(context.GameManager, nameof(GameManager.PauseOrResumeGame)).WithShortcuts(ViewKeys.Enter, ViewKeys.Escape);
-        ui.Button("quit run button", QuitButton, "Quit to menu", root, Palette.Button, Palette.Border)
+        var quit = ui.Button("quit run button", QuitButton, "Quit to menu", root, Palette.Button, Palette.Border)
             .Bind(context.GameManager, nameof(GameManager.QuitRunToMenu));
+        quit.Bind(quit.gameObject.AddComponent(new QuitReplay(context.Kit.App.Replays)), nameof(QuitReplay.KeepReplay));
         ui.Label("pause hint", Hint, "One pause per wave: the pause button comes back with the next wave.", root, HintFont, Palette.Muted);
         ui.Label("quit hint", QuitHint, "Quitting ends the run as a loss does.", root, HintFont, Palette.Muted);
         context.GameManager.pauseMenu = view;

@@ -2,7 +2,7 @@ using System.Globalization;
 using SkitterPanic.Engine.Replays;
 using SkitterPanic.Engine.Stores;
 
-namespace SkitterPanic.Replays;
+namespace SkitterPanic.Runs;
 
 /// <summary>
 /// The data folder's <c>replays/</c>: the replay of each run as it ends, of which the newest
@@ -17,6 +17,9 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
     public const string SavedFolderName = "saved";
     public const int RecentRuns = 20;
 
+    /// <summary>Ends the name of a run's replay kept as the game quit in it (a signal, the window closed in a wave).</summary>
+    public const string UnfinishedMark = "_unfinished";
+
     private RecordingSession? _recording;
     private ArrivalTape? _tape;
 
@@ -29,6 +32,7 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
     {
         _recording = recording;
         _tape = tape;
+        recording.Shelf = this;
         Folder = Path.Combine(dataFolder, FolderName);
         // Saves cut short by a crash leave their temporary files here, as in the data folder itself.
         foreach (var folder in new[] { Folder, SavedFolder })
@@ -63,6 +67,28 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
         return said;
     }
 
+    /// <summary>
+    /// The game quits in the middle of a run: its replay so far is kept among the recent ones, its name
+    /// marked <see cref="UnfinishedMark"/>. Nothing is said to the game, which is ending. Returns the file, or null when it could not be written.
+    /// </summary>
+    public string? KeepUnfinished()
+    {
+        if (_recording is null)
+            return null;
+        var path = FreePath(Folder, UnfinishedMark);
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            AtomicFile.Write(path, ReplayFile.Write(_recording.Snapshot(betweenFrames: true)));
+            DeleteOldest();
+            return path;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The recent runs' replays beyond the newest <see cref="RecentRuns"/>, oldest first, go.</summary>
     private void DeleteOldest()
     {
@@ -75,9 +101,9 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
     }
 
     /// <summary>A name from the time of day that sorts in time order and names no file yet.</summary>
-    private string FreePath(string folder)
+    private string FreePath(string folder, string mark = "")
     {
-        var stem = now().ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture);
+        var stem = now().ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture) + mark;
         var path = Path.Combine(folder, stem + ReplayFile.Extension);
         for (var n = 2; File.Exists(path); n++)
             path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{stem}_{n:D2}{ReplayFile.Extension}"));

@@ -5,11 +5,9 @@ using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Replays;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
-using SkitterPanic.Hosting;
 using SkitterPanic.Platform;
-using SkitterPanic.Scenario;
 
-namespace SkitterPanic.Replays;
+namespace SkitterPanic.Runs;
 
 /// <summary>
 /// The recording seam: a session that passes every input of the host or the runner on to the game and
@@ -29,6 +27,7 @@ public sealed class RecordingSession : IScenarioSession, IDisposable
     private Vector2 _stickGiven;
     private Vector2 _stickHeld;
     private long _framesBegun;
+    private bool _inputsSinceFrame;
 
     public RecordingSession(IScenarioSession inner, ReplayStart start, ArrivalTape? arrivals)
     {
@@ -40,6 +39,9 @@ public sealed class RecordingSession : IScenarioSession, IDisposable
 
     /// <summary>What arrived from outside so far.</summary>
     public IReadOnlyList<Arrival> Arrivals => _arrivals?.Arrivals ?? [];
+
+    /// <summary>The shelf that keeps this session's replays, once bound to it.</summary>
+    public ReplayShelf? Shelf { get; internal set; }
 
     /// <summary>Frames run to their end so far.</summary>
     public long Frames { get; private set; }
@@ -58,6 +60,7 @@ public sealed class RecordingSession : IScenarioSession, IDisposable
     {
         var units = InputTrack.FrameUnits(realDeltaTime);
         Op(InputOp.Frame).Write7BitEncodedInt(units);
+        _inputsSinceFrame = false;
         _framesBegun++;
         _inner.Frame(InputTrack.FrameSeconds(units));
         Frames = _framesBegun;
@@ -186,8 +189,14 @@ public sealed class RecordingSession : IScenarioSession, IDisposable
     /// </summary>
     public Replay Snapshot(bool betweenFrames)
     {
-        if (betweenFrames && Frames > 0 && (_checkpoints.Count == 0 || _checkpoints[^1].Frame != Frames))
-            _checkpoints.Add(new Checkpoint(Frames, CheckpointHash(_inner, _dumps)));
+        if (betweenFrames && Frames > 0)
+        {
+            // The playback gives the inputs after the last frame before it checks that frame's state.
+            if (_checkpoints.Count == 0 || _checkpoints[^1].Frame != Frames)
+                _checkpoints.Add(new Checkpoint(Frames, CheckpointHash(_inner, _dumps)));
+            else if (_inputsSinceFrame)
+                _checkpoints[^1] = new Checkpoint(Frames, CheckpointHash(_inner, _dumps));
+        }
         _track.Flush();
         // Inside a frame, the frame being run belongs to the replay: its inputs and arrivals are all in.
         return new Replay(_start, _framesBegun, _inputs.ToArray(), [.. _checkpoints], [.. _arrivals?.Arrivals ?? []]);
@@ -204,6 +213,7 @@ public sealed class RecordingSession : IScenarioSession, IDisposable
 
     private BinaryWriter Op(InputOp op)
     {
+        _inputsSinceFrame = true;
         _track.Write((byte)op);
         return _track;
     }

@@ -1,4 +1,4 @@
-namespace SkitterPanic.Scenario;
+namespace SkitterPanic.Runs;
 
 /// <summary>The state of the game as the runner's dump shows it, all but the components.</summary>
 public sealed record DumpState(

@@ -1,8 +1,7 @@
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Platform;
-using SkitterPanic.Scenario;
 
-namespace SkitterPanic.Hosting;
+namespace SkitterPanic.Runs;
 
 /// <summary>
 /// The running game with the scenario runner's controls besides its frame loop: operations called

@@ -4,7 +4,7 @@ using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Platform;
 
-namespace SkitterPanic.Hosting;
+namespace SkitterPanic.Runs;
 
 /// <summary>
 /// The running game as the window host sees it: one frame at a time, fed with keys, taps, text,

@@ -7,7 +7,7 @@ using System.Text.Json;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Platform;
 
-namespace SkitterPanic.Scenario;
+namespace SkitterPanic.Runs;
 
 /// <summary>
 /// Writes the runner's dump: the session's state and, by reflection, the fields of the scene's

@@ -5,10 +5,14 @@ using System.Text;
 using SkitterPanic.Engine.Replays;
 using SkitterPanic.Scenes;
 
-namespace SkitterPanic.Replays;
+namespace SkitterPanic.Runs;
 
 /// <summary>A file that is no replay this game can play; the message says why in one line.</summary>
-public sealed class ReplayFileException(string message) : Exception(message);
+public sealed class ReplayFileException(string message, string refusal) : Exception(message)
+{
+    /// <summary>Why, as a code of <see cref="RunRefusal"/>.</summary>
+    public string Refusal => refusal;
+}
 
 /// <summary>
 /// The replay file: a short plain head (a magic word, the format and the game's version), the run
@@ -19,13 +23,20 @@ public static class ReplayFile
     public const string Extension = ".skreplay";
 
     /// <summary>The layout of the file; a reader refuses any other.</summary>
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     private static readonly byte[] Magic = "SKITTERREPLAY\n"u8.ToArray();
 
     /// <summary>The version of the game that records and plays: a replay of another one is refused.</summary>
     public static string GameVersion { get; } =
         typeof(ReplayFile).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+
+    /// <summary>
+    /// The build that records and plays: a hash of the assemblies that decide a run's course (the game,
+    /// the engine, the scenes with their content, and this playback). Compilation is deterministic, so
+    /// the same sources give the same identity.
+    /// </summary>
+    public static string BuildIdentity { get; } = Identity(typeof(Platform.Behaviour), typeof(Engine.Runtime.GameRuntime), typeof(Scenes.GameSession), typeof(ReplayFile));
 
     private enum PrefKind : byte
     {
@@ -42,6 +53,7 @@ public static class ReplayFile
             head.Write(Magic);
             head.Write7BitEncodedInt(FormatVersion);
             head.Write(replay.Start.GameVersion);
+            head.Write(replay.Start.Build);
         }
         using (var body = new BinaryWriter(new DeflateStream(file, CompressionLevel.SmallestSize, leaveOpen: true), Encoding.UTF8))
             WriteBody(body, replay);
@@ -54,10 +66,10 @@ public static class ReplayFile
     public static Replay Read(ReadOnlySpan<byte> bytes, string runningVersion)
     {
         if (bytes.Length < Magic.Length || !bytes[..Magic.Length].SequenceEqual(Magic))
-            throw new ReplayFileException("it is not a Skitter Panic replay");
+            throw new ReplayFileException("it is not a Skitter Panic replay", RunRefusal.NotAReplay);
         if (bytes.Length < Magic.Length + SHA256.HashSizeInBytes
             || !SHA256.HashData(bytes[..^SHA256.HashSizeInBytes]).AsSpan().SequenceEqual(bytes[^SHA256.HashSizeInBytes..]))
-            throw new ReplayFileException("it is damaged (cut short or changed since it was written)");
+            throw new ReplayFileException("it is damaged (cut short or changed since it was written)", RunRefusal.Damaged);
         using var file = new MemoryStream(bytes[..^SHA256.HashSizeInBytes].ToArray(), writable: false);
         try
         {
@@ -65,16 +77,21 @@ public static class ReplayFile
             head.ReadBytes(Magic.Length);
             var format = head.Read7BitEncodedInt();
             if (format != FormatVersion)
-                throw new ReplayFileException($"it is in replay format {format}; this game reads format {FormatVersion}");
+                throw new ReplayFileException($"it is in replay format {format}; this game reads format {FormatVersion}", RunRefusal.OtherBuild);
             var version = head.ReadString();
             if (version != runningVersion)
-                throw new ReplayFileException($"it was recorded by Skitter Panic {version}; this is version {runningVersion}");
+                throw new ReplayFileException($"it was recorded by Skitter Panic {version}; this is version {runningVersion}", RunRefusal.OtherBuild);
+            var build = head.ReadString();
+            if (build != BuildIdentity)
+                throw new ReplayFileException($"it was recorded by another build of Skitter Panic {version} ({build}; this is {BuildIdentity})", RunRefusal.OtherBuild);
             using var body = new BinaryReader(new DeflateStream(file, CompressionMode.Decompress), Encoding.UTF8);
-            return ReadBody(body, version);
+            var replay = ReadBody(body, version, build);
+            InputTrack.CheckFrames(replay.Inputs);
+            return replay;
         }
         catch (Exception error) when (error is EndOfStreamException or InvalidDataException or FormatException or ArgumentOutOfRangeException or IOException)
         {
-            throw new ReplayFileException($"it cannot be read: {error.Message}");
+            throw new ReplayFileException($"it cannot be read: {error.Message}", RunRefusal.Damaged);
         }
     }
 
@@ -97,6 +114,20 @@ public static class ReplayFile
         body.Write(statics.IsAlreadyPaused);
         body.Write(statics.TimePlayerStunned);
         body.Write(statics.IsUpdateAvailable);
+        body.Write(start.ClockStart.RealTime);
+        body.Write(start.ClockStart.GameTime);
+        body.Write7BitEncodedInt64(start.ClockStart.FrameCount);
+        body.Write(start.Run is not null);
+        if (start.Run is { } run)
+        {
+            body.Write7BitEncodedInt(run.Character);
+            body.Write7BitEncodedInt(run.Map);
+            body.Write((byte)run.Begin);
+            body.Write(run.Finished);
+            body.Write7BitEncodedInt(run.WavesReached);
+            body.Write(run.Scoins);
+            body.Write(run.StartedAt.ToUnixTimeSeconds());
+        }
         body.Write7BitEncodedInt64(replay.Frames);
         body.Write7BitEncodedInt(replay.Inputs.Length);
         body.Write(replay.Inputs);
@@ -118,7 +149,7 @@ public static class ReplayFile
         }
     }
 
-    private static Replay ReadBody(BinaryReader body, string version)
+    private static Replay ReadBody(BinaryReader body, string version, string build)
     {
         var seed = body.ReadInt32();
         var firstScene = body.Read7BitEncodedInt();
@@ -131,6 +162,17 @@ public static class ReplayFile
         for (var i = 0; i < credentialKeys.Length; i++)
             credentialKeys[i] = body.ReadString();
         var statics = new GameStatics(body.ReadBoolean(), body.ReadBoolean(), body.ReadInt32(), body.ReadSingle(), body.ReadBoolean());
+        var clock = new ClockState(body.ReadDouble(), body.ReadDouble(), body.Read7BitEncodedInt64());
+        RunInfo? run = null;
+        if (body.ReadBoolean())
+        {
+            var character = body.Read7BitEncodedInt();
+            var map = body.Read7BitEncodedInt();
+            var begin = body.ReadByte();
+            if (!Enum.IsDefined((RunBegin)begin))
+                throw new InvalidDataException($"a run begun in an unknown way {begin}");
+            run = new RunInfo(character, map, (RunBegin)begin, body.ReadBoolean(), body.Read7BitEncodedInt(), body.ReadInt32(), DateTimeOffset.FromUnixTimeSeconds(body.ReadInt64()));
+        }
         var frames = body.Read7BitEncodedInt64();
         var inputs = body.ReadBytes(Count(body));
         var checkpoints = new Checkpoint[Count(body)];
@@ -148,7 +190,12 @@ public static class ReplayFile
                 throw new InvalidDataException($"an arrival is of unknown kind {kind}");
             arrivals[i] = new Arrival((ArrivalKind)kind, body.Read7BitEncodedInt(), body.Read7BitEncodedInt64(), body.ReadString());
         }
-        var start = new ReplayStart(version, seed, firstScene, pace, content.Length == 0 ? null : content, online, plain, obscured, credentialKeys, statics);
+        var start = new ReplayStart(version, seed, firstScene, pace, content.Length == 0 ? null : content, online, plain, obscured, credentialKeys, statics)
+        {
+            Build = build,
+            ClockStart = clock,
+            Run = run,
+        };
         return new Replay(start, frames, inputs, checkpoints, arrivals);
     }
 
@@ -198,5 +245,11 @@ public static class ReplayFile
             };
         }
         return prefs;
+    }
+
+    private static string Identity(params Type[] types)
+    {
+        var ids = string.Join(',', types.Select(type => type.Assembly.ManifestModule.ModuleVersionId.ToString("N")));
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(ids)))[..16];
     }
 }

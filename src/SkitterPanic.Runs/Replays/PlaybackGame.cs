@@ -1,0 +1,78 @@
+using SkitterPanic.Engine.Audio;
+using SkitterPanic.Engine.Runtime;
+using SkitterPanic.Engine.Stores;
+using SkitterPanic.Scenes;
+
+namespace SkitterPanic.Runs;
+
+/// <summary>
+/// A recorded run's game, started as it was, on stores of its own in a temporary folder (no data
+/// folder is touched) and with the recorded answers in place of any back-end.
+/// </summary>
+public static class PlaybackGame
+{
+    /// <summary>What a played-back credential entry holds: its value was never recorded.</summary>
+    private const string RecordedCredential = "recorded";
+
+    /// <param name="keepEvents">Whether the game keeps the dump's events (a headless playback prints them).</param>
+    /// <param name="logSink">Where the game's log goes, or nowhere.</param>
+    public static GameDriver Start(Replay replay, IAudioOutput output, bool keepEvents, TextWriter? logSink)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        var start = replay.Start;
+        var folder = Directory.CreateTempSubdirectory("skitter-replay-").FullName;
+        try
+        {
+            SeedStores(folder, start);
+            var session = new GameSession(
+                new GameOptions
+                {
+                    DataDir = folder,
+                    Seed = start.Seed,
+                    ContentDir = start.ContentDir,
+                    FirstScene = start.FirstScene,
+                    LoadPaceSeconds = start.LoadPaceSeconds,
+                    RecordEvents = keepEvents,
+                    LogSink = logSink,
+                    TapeArrivals = true,
+                    PlaybackArrivals = replay.Arrivals,
+                    PlaybackOnline = start.Online,
+                    PlaybackStatics = start.Statics,
+                },
+                output);
+            return new GameDriver(session, null, folder);
+        }
+        catch
+        {
+            Directory.Delete(folder, recursive: true);
+            throw;
+        }
+    }
+
+    /// <summary>The stores as the recorded run found them; credential entries hold a stand-in, as only the back-end read their values.</summary>
+    private static void SeedStores(string folder, ReplayStart start)
+    {
+        var log = new GameLog(new EventRecorder { Recording = false });
+        var plain = new PlainPreferences(folder, log);
+        foreach (var (key, value) in start.PlainPrefs)
+        {
+            if (value is int number)
+                plain.SetInt(key, number);
+            else
+                plain.SetString(key, (string)value);
+        }
+        plain.Save();
+        var obscured = new ObscuredPreferences(folder, log);
+        foreach (var (key, value) in start.ObscuredPrefs)
+        {
+            if (value is bool flag)
+                obscured.SetBool(key, flag);
+            else
+                obscured.SetInt(key, (int)value);
+        }
+        obscured.Save();
+        var credentials = new SecureCredentialStore(folder, log);
+        foreach (var key in start.CredentialKeys)
+            credentials.Set(key, RecordedCredential);
+    }
+}

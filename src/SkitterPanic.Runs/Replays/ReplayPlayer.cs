@@ -1,0 +1,176 @@
+using System.Text;
+using SkitterPanic.Engine.Replays;
+using SkitterPanic.Engine.Views;
+using SkitterPanic.Platform;
+
+namespace SkitterPanic.Runs;
+
+/// <summary>
+/// Plays a recorded run into a session made from it, one recorded frame per <see cref="Step"/>: the
+/// inputs before the frame, the frame with its recorded length, then the frame's checkpoint, if it has one.
+/// </summary>
+public sealed class ReplayPlayer : IDisposable
+{
+    private readonly IScenarioSession _session;
+    private readonly Replay _replay;
+    private readonly BinaryReader _track;
+    private readonly DumpWriter _dumps = new();
+    private int _nextCheckpoint;
+
+    public ReplayPlayer(IScenarioSession session, Replay replay)
+    {
+        _session = session;
+        _replay = replay;
+        _track = new BinaryReader(new MemoryStream(replay.Inputs, writable: false), Encoding.UTF8);
+    }
+
+    public IScenarioSession Session => _session;
+
+    public Replay Replay => _replay;
+
+    /// <summary>Frames played so far.</summary>
+    public long Frame { get; private set; }
+
+    public bool Ended => Frame >= _replay.Frames || Failure is not null;
+
+    /// <summary>Checkpoints reached with the recorded state.</summary>
+    public int CheckpointsMatched { get; private set; }
+
+    /// <summary>Where the playback first left the recorded course (a checkpoint that differs), or null.</summary>
+    public string? Divergence { get; private set; }
+
+    /// <summary>Why the playback stopped before its end (an input that cannot be given, an error of the game), or null.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Why it stopped, as a code of <see cref="RunRefusal"/>.</summary>
+    public string FailureRefusal { get; private set; } = RunRefusal.LeftCourse;
+
+    /// <summary>Whether the replay used a test affordance of the runner (a scene load, a world variable or a saved key set by hand).</summary>
+    public bool UsedRunnerAffordance { get; private set; }
+
+    /// <summary>Plays the next recorded frame; false once the recording has ended or cannot go on.</summary>
+    public bool Step()
+    {
+        if (Ended)
+            return false;
+        try
+        {
+            PlayInputsAndFrame();
+        }
+        catch (Exception error) when (error is ReplayDivergedException or InvalidDataException or EndOfStreamException or ArgumentException)
+        {
+            Failure = $"frame {Frame + 1}: {error.Message}";
+            FailureRefusal = error is ReplayDivergedException or ArgumentException ? RunRefusal.LeftCourse : RunRefusal.Damaged;
+            return false;
+        }
+        Frame++;
+        CheckAgainstRecording();
+        return true;
+    }
+
+    /// <summary>Plays every frame that is left.</summary>
+    public void PlayToEnd()
+    {
+        while (Step())
+        {
+        }
+    }
+
+    public void Dispose() => _track.Dispose();
+
+    /// <summary>Gives the inputs up to the next frame and runs it; after the last frame, the inputs that came after it.</summary>
+    private void PlayInputsAndFrame()
+    {
+        while (_track.BaseStream.Position < _track.BaseStream.Length)
+        {
+            var entry = InputTrack.ReadEntry(_track);
+            if (entry.IsRunnerAffordance)
+                UsedRunnerAffordance = true;
+            if (entry.Op == InputOp.Frame)
+            {
+                _session.Frame(InputTrack.FrameSeconds(entry.Number));
+                if (Frame + 1 < _replay.Frames)
+                    return;
+            }
+            else
+            {
+                Give(entry);
+            }
+        }
+    }
+
+    private void Give(TrackEntry entry)
+    {
+        switch (entry.Op)
+        {
+            case InputOp.Key:
+                _session.SetKey(entry.Text, entry.Flag);
+                break;
+            case InputOp.Focus:
+                _session.SetFocus(entry.Flag);
+                break;
+            case InputOp.Load:
+                _session.LoadScene(entry.Number);
+                break;
+            case InputOp.StartScene:
+                _session.StartScene();
+                break;
+            case InputOp.WorldVariable:
+                _session.SetWorldVariable(entry.Text, entry.Text2);
+                break;
+            case InputOp.Preference:
+                _session.SetPreference(entry.Text, entry.Text2, entry.Text3);
+                break;
+            case InputOp.Tap:
+                _session.Tap(entry.Point);
+                break;
+            case InputOp.Press:
+                _session.Press(ObjectAt(entry.Number));
+                break;
+            case InputOp.Type:
+                _session.Type(entry.Text);
+                break;
+            case InputOp.Backspace:
+                _session.Backspace();
+                break;
+            case InputOp.Scroll:
+                var listObject = ObjectAt(entry.Number);
+                var list = listObject.GetComponent<ListView>() ?? throw new ReplayDivergedException($"{listObject.Name} is no list here, though one was scrolled in the recording.");
+                _session.Scroll(list, entry.Point.X);
+                break;
+            case InputOp.Stick:
+                _session.SetStick(entry.Point);
+                break;
+            case InputOp.Invoke:
+                var target = ObjectAt(entry.Number);
+                if (entry.Second >= target.Components.Count)
+                    throw new ReplayDivergedException($"{target.Name} has no component {entry.Second} here.");
+                _session.Invoke(target.Components[entry.Second], entry.Text, entry.Value);
+                break;
+            default:
+                throw new InvalidDataException($"The input track holds an entry of kind {entry.Op} out of place.");
+        }
+    }
+
+    private GameObject ObjectAt(int index)
+    {
+        var objects = _session.CurrentScene?.Objects ?? [];
+        return index < objects.Count ? objects[index] : throw new ReplayDivergedException($"the scene has no object {index}, which the recording pressed.");
+    }
+
+    private void CheckAgainstRecording()
+    {
+        var checkpoints = _replay.Checkpoints;
+        while (_nextCheckpoint < checkpoints.Count && checkpoints[_nextCheckpoint].Frame < Frame)
+            _nextCheckpoint++;
+        if (_nextCheckpoint >= checkpoints.Count || checkpoints[_nextCheckpoint].Frame != Frame)
+            return;
+        var expected = checkpoints[_nextCheckpoint++].Hash;
+        if (RecordingSession.CheckpointHash(_session, _dumps) == expected)
+            CheckpointsMatched++;
+        else
+            Divergence ??= _nextCheckpoint == checkpoints.Count && Frame == _replay.Frames
+                ? $"the state at the end, after frame {Frame}, differs from the recording's"
+                : $"the state after frame {Frame} differs from the recording's";
+    }
+}
