@@ -44,7 +44,7 @@ public sealed record GameOptions
     /// <summary>Played back, whether the recording had a back-end (the store update screen comes with one).</summary>
     public bool PlaybackOnline { get; init; }
 
-    /// <summary>Played back, the game's static fields as the recording found them.</summary>
+    /// <summary>Played back, the session's flags as the recording started with them.</summary>
     public GameStatics? PlaybackStatics { get; init; }
 
     /// <summary>Where the replays of the runs are kept (played back, the recorded answers stand in for it).</summary>

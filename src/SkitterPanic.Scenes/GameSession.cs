@@ -94,8 +94,8 @@ public sealed class GameSession
         StartingPlainPrefs = PlainPrefs.Snapshot();
         StartingObscuredPrefs = ObscuredPrefs.Snapshot();
         StartingCredentialKeys = [.. KnownCredentialKeys.Where(key => Credentials.Get(key) is not null)];
-        options.PlaybackStatics?.Restore();
-        StartingStatics = GameStatics.Capture();
+        options.PlaybackStatics?.Restore(App.Flags);
+        StartingStatics = GameStatics.Capture(App.Flags);
         Runtime.Start(options.FirstScene);
     }
 
@@ -111,7 +111,7 @@ public sealed class GameSession
     /// <summary>The credential entries that existed before the first scene (their names, never their values).</summary>
     public IReadOnlyList<string> StartingCredentialKeys { get; }
 
-    /// <summary>The game's static fields as they stood before the first scene.</summary>
+    /// <summary>The session's flags as they stood before the first scene.</summary>
     public GameStatics StartingStatics { get; }
 
     /// <summary>The credential entries the game reads.</summary>

@@ -1,27 +1,26 @@
-using _Project.Scripts;
-using _Project.Scripts.Managers;
+using SkitterPanic.Platform;
 
 namespace SkitterPanic.Scenes;
 
 /// <summary>
-/// The game's static fields, which outlive a session in one process: a replay starts them as its
-/// recording found them.
+/// A session's flags as they stood before its first scene: a replay starts its session with the
+/// flags its recording started with.
 /// </summary>
 public sealed record GameStatics(bool IsPaused, bool IsPlaying, int IsAlreadyPaused, float TimePlayerStunned, bool IsUpdateAvailable)
 {
-    public static GameStatics Capture() => new(
-        GameManager.isPaused,
-        GameManager.isPlaying,
-        GameManager.isAlreadyPaused,
-        MyUniversalEventReceiver.timePlayerStunned,
-        MyRemoteConfiguration.isUpdateAvailable);
-
-    public void Restore()
+    public static GameStatics Capture(SessionFlags flags)
     {
-        GameManager.isPaused = IsPaused;
-        GameManager.isPlaying = IsPlaying;
-        GameManager.isAlreadyPaused = IsAlreadyPaused;
-        MyUniversalEventReceiver.timePlayerStunned = TimePlayerStunned;
-        MyRemoteConfiguration.isUpdateAvailable = IsUpdateAvailable;
+        ArgumentNullException.ThrowIfNull(flags);
+        return new(flags.isPaused, flags.isPlaying, flags.isAlreadyPaused, flags.timePlayerStunned, flags.isUpdateAvailable);
+    }
+
+    public void Restore(SessionFlags flags)
+    {
+        ArgumentNullException.ThrowIfNull(flags);
+        flags.isPaused = IsPaused;
+        flags.isPlaying = IsPlaying;
+        flags.isAlreadyPaused = IsAlreadyPaused;
+        flags.timePlayerStunned = TimePlayerStunned;
+        flags.isUpdateAvailable = IsUpdateAvailable;
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using _Project.Scripts;
-using _Project.Scripts.Managers;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenes.Game;
 using SkitterPanic.Scenes.Tests.Support;
@@ -126,7 +125,7 @@ public sealed class RunBoundaryTests
                 return;
             case Effect.Pause:
                 run.Play(IntoPlay, "press \"pause button\"", "frames 1");
-                Assert.True(GameManager.isPaused);
+                Assert.True(run.Flags.isPaused);
                 return;
             case Effect.Stun:
                 run.Play(IntoPlay);
@@ -158,7 +157,7 @@ public sealed class RunBoundaryTests
                 run.Play("invoke GameManager.ToCharacterSelectionMenu", "frames 1");
                 return;
             case RunEnd.QuitToMenu:
-                if (!GameManager.isPaused)
+                if (!run.Flags.isPaused)
                     run.Play("invoke GameManager.PauseOrResumeGame");
                 run.Play("invoke GameManager.QuitRunToMenu", "frames 1");
                 return;

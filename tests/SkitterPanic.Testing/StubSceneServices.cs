@@ -45,6 +45,8 @@ public sealed class StubSceneServices : ISceneServices
 
     public IStoreUpdateService StoreUpdates { get => Given(field); init; }
 
+    public SessionFlags Flags { get; init; } = new();
+
     private static T Given<T>(T? service, [System.Runtime.CompilerServices.CallerMemberName] string name = "") where T : class =>
         service ?? throw new NotSupportedException($"The test's scene was given no {name}.");
 }

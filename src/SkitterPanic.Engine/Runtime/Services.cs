@@ -43,6 +43,9 @@ public sealed class AppServices
 
     /// <summary>Where the replays of the runs are kept; null when nothing records them.</summary>
     public IReplayShelf? Replays { get; init; }
+
+    /// <summary>The flags the game's scenes share, this session's own.</summary>
+    public SessionFlags Flags { get; } = new();
 }
 
 /// <summary>The services of one scene: the app's, plus the scene's own.</summary>
@@ -75,6 +78,8 @@ public sealed class SceneServices(AppServices app, IScenes scenes) : ISceneServi
     public IRemoteConfig RemoteConfig => app.RemoteConfig;
 
     public IStoreUpdateService StoreUpdates => app.StoreUpdates;
+
+    public SessionFlags Flags => app.Flags;
 
     public required ISequencer Sequences { get; init; }
 

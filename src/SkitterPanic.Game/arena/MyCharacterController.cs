@@ -84,7 +84,7 @@ public sealed class MyCharacterController : Behaviour
         if (contact.Tag != Tags.POOP)
             return;
         stunnedEffect?.Play();
-        Services.Sequences.InvokeForRun(this, nameof(StopParticle), MyUniversalEventReceiver.timePlayerStunned - StunEffectEndsEarly);
+        Services.Sequences.InvokeForRun(this, nameof(StopParticle), Services.Flags.timePlayerStunned - StunEffectEndsEarly);
     }
 
     private void InitializeCharacterSprite(int index)

@@ -55,15 +55,6 @@ public sealed class GameManager : Behaviour
     /// <summary>The seconds the timer label shows, so the text is only rebuilt when they change.</summary>
     private int _shownSeconds = int.MinValue;
 
-    /// <summary>The game is paused: pause menu shown, time scale 0.</summary>
-    public static bool isPaused;
-
-    /// <summary>The player is in active play.</summary>
-    public static bool isPlaying;
-
-    /// <summary>1 while no pause is available, 0 while one is.</summary>
-    public static int isAlreadyPaused;
-
     /// <summary>Starts a run with the character of <paramref name="index"/> on the selected map.</summary>
     public void PlayGame(int index)
     {
@@ -73,7 +64,7 @@ public sealed class GameManager : Behaviour
         Services.Pool.DespawnAll();
         Services.Waves.UnpauseWave();
         Services.TouchStick.ControlsEnabled = true;
-        isPlaying = true;
+        Services.Flags.isPlaying = true;
         Services.Messages.SendMessage(Messages.SKILL_BUTTON);
         characterSelectionUIView?.Hide();
     }
@@ -91,7 +82,7 @@ public sealed class GameManager : Behaviour
         Services.Messages.SendMessage(Messages.SKILL_BUTTON);
         gameOverUIView?.Hide();
         Services.TouchStick.ControlsEnabled = true;
-        isPlaying = true;
+        Services.Flags.isPlaying = true;
     }
 
     /// <summary>Leaves the game-over view for the character selection view, the waves held at the selected map.</summary>
@@ -118,7 +109,7 @@ public sealed class GameManager : Behaviour
         Services.Waves.PauseWave();
         Services.Waves.CustomRestartGame(Services.ObscuredPrefs);
         Services.TouchStick.ControlsEnabled = false;
-        isPlaying = false;
+        Services.Flags.isPlaying = false;
         gameOverUIView?.Hide();
         characterSelectionUIView?.Hide();
         if (lost)
@@ -129,10 +120,10 @@ public sealed class GameManager : Behaviour
     /// <summary>The pause menu's way out: the run ends as a loss does (its totals are posted), then the menu.</summary>
     public void QuitRunToMenu()
     {
-        if (!isPaused)
+        if (!Services.Flags.isPaused)
             return;
         Services.Time.TimeScale = 1f;
-        isPaused = false;
+        Services.Flags.isPaused = false;
         pauseMenu?.Hide();
         Services.Waves.GameIsOver = true;
         ToMenu();
@@ -141,14 +132,14 @@ public sealed class GameManager : Behaviour
     /// <summary>Pauses or resumes; where no pause is available, only starts the clock of the focus rule.</summary>
     public void PauseOrResumeGame()
     {
-        if (isAlreadyPaused == 1)
+        if (Services.Flags.isAlreadyPaused == 1)
         {
             timePlayerDefocused = Services.Time.RealtimeSinceStartup;
             return;
         }
-        if (isAlreadyPaused != 0)
+        if (Services.Flags.isAlreadyPaused != 0)
             return;
-        if (!isPaused)
+        if (!Services.Flags.isPaused)
             Pause();
         else
             Resume();
@@ -181,7 +172,7 @@ public sealed class GameManager : Behaviour
     {
         ArgumentNullException.ThrowIfNull(services);
         services.Sequences.EndRun();
-        if (!isPaused)
+        if (!services.Flags.isPaused)
             services.Time.TimeScale = NormalTimeScale;
     }
 
@@ -194,9 +185,9 @@ public sealed class GameManager : Behaviour
     protected internal override void Start()
     {
         Services.Waves.PauseWave();
-        isPaused = false;
-        isPlaying = false;
-        isAlreadyPaused = 0;
+        Services.Flags.isPaused = false;
+        Services.Flags.isPlaying = false;
+        Services.Flags.isAlreadyPaused = 0;
     }
 
     protected internal override void Update()
@@ -213,11 +204,11 @@ public sealed class GameManager : Behaviour
     {
         if (!hasFocus)
         {
-            if (isPlaying)
+            if (Services.Flags.isPlaying)
                 PauseOrResumeGame();
             return;
         }
-        if (isAlreadyPaused != 1 || !isPlaying)
+        if (Services.Flags.isAlreadyPaused != 1 || !Services.Flags.isPlaying)
             return;
         computedTimePlayerDefocused = Services.Time.RealtimeSinceStartup - timePlayerDefocused;
         if (computedTimePlayerDefocused >= MaxSecondsAway)
@@ -240,9 +231,9 @@ public sealed class GameManager : Behaviour
     /// <summary>The run in play ends here, also mid-play or paused: its pause closes and its objects leave the arena.</summary>
     private void EndRunInPlay()
     {
-        if (isPaused)
+        if (Services.Flags.isPaused)
         {
-            isPaused = false;
+            Services.Flags.isPaused = false;
             pauseMenu?.Hide();
             Services.Audio.UnpauseAllPlaylists();
             Services.Waves.UnpauseWave();
@@ -254,8 +245,8 @@ public sealed class GameManager : Behaviour
     private void Pause()
     {
         Services.Time.TimeScale = 0f;
-        isPaused = true;
-        isPlaying = false;
+        Services.Flags.isPaused = true;
+        Services.Flags.isPlaying = false;
         HidePauseButton();
         pauseMenu?.Show();
         Services.Audio.PauseAllPlaylists();
@@ -265,15 +256,15 @@ public sealed class GameManager : Behaviour
     private void Resume()
     {
         Services.Time.TimeScale = NormalTimeScale;
-        isPaused = false;
-        isPlaying = true;
+        Services.Flags.isPaused = false;
+        Services.Flags.isPlaying = true;
         pauseMenu?.Hide();
         Services.Audio.UnpauseAllPlaylists();
         Services.Waves.UnpauseWave();
         if (!Services.TouchStick.ControlsEnabled)
             Services.TouchStick.ControlsEnabled = true;
         HidePauseButton();
-        isAlreadyPaused = 1;
+        Services.Flags.isAlreadyPaused = 1;
     }
 
     private void HidePauseButton()

@@ -121,13 +121,13 @@ public sealed class LSListenerSubclass : LevelListener
     public override void WaveStarted(WaveDescription wave, GlobalWaveSpec spec)
     {
         base.WaveStarted(wave, spec);
-        GameManager.isAlreadyPaused = 1;
+        Services.Flags.isAlreadyPaused = 1;
         UpdateBallSpeedAndLevelTxt();
         if (wave.Kind != WaveKind.Timed)
         {
             Services.TouchStick.ControlsEnabled = false;
             pauseButton?.gameObject.SetActive(false);
-            GameManager.isPlaying = false;
+            Services.Flags.isPlaying = false;
             myUpgradeManager?.IsBuffUsed(false);
             if (wave.Name == WaveNames.LEVELDONE)
             {
@@ -228,7 +228,7 @@ public sealed class LSListenerSubclass : LevelListener
         Services.Audio.PlaySound(AudioNames.GAME_OVER);
         Services.TouchStick.ControlsEnabled = false;
         gameLevel = 2;
-        GameManager.isPlaying = false;
+        Services.Flags.isPlaying = false;
         if (myUpgradeManager is null)
             return;
         myUpgradeManager.ResetLevel();
@@ -307,7 +307,7 @@ public sealed class LSListenerSubclass : LevelListener
     private IEnumerator<Wait> FreezePauseRoutine()
     {
         yield return Wait.GameSeconds(PauseFreezeSeconds);
-        GameManager.isPlaying = true;
-        GameManager.isAlreadyPaused = 0;
+        Services.Flags.isPlaying = true;
+        Services.Flags.isAlreadyPaused = 0;
     }
 }

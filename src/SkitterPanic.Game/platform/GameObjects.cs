@@ -239,4 +239,7 @@ public interface ISceneServices
     IRemoteConfig RemoteConfig { get; }
 
     IStoreUpdateService StoreUpdates { get; }
+
+    /// <summary>The session's flags, shared by the scenes of one session only.</summary>
+    SessionFlags Flags { get; }
 }

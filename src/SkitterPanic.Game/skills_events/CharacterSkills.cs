@@ -1,5 +1,4 @@
 using System.Globalization;
-using _Project.Scripts.Managers;
 using SkitterPanic.Platform;
 
 namespace _Project.Scripts;
@@ -116,7 +115,7 @@ public sealed class CharacterSkills : Behaviour
     private void FirstSkill(InputActionCallbackContext context)
     {
         var index = Services.PlainPrefs.GetInt(PlainPrefKeys.INDEX, 0);
-        if (!GameManager.isPaused)
+        if (!Services.Flags.isPaused)
             FireShownSkill(index);
         // Built only while the log is on, as it is off in play.
         if (Services.Log.Enabled)
@@ -172,7 +171,7 @@ public sealed class CharacterSkills : Behaviour
     /// </summary>
     private IEnumerator<Wait> WinterWaveEffect()
     {
-        if (!GameManager.isPaused)
+        if (!Services.Flags.isPaused)
             Services.Time.TimeScale = WinterWaveTimeScale;
         if (_speedWVar is null)
             Services.Waves.LogOnce(MissingSpeed);
@@ -187,7 +186,7 @@ public sealed class CharacterSkills : Behaviour
             // What "Speed" holds now: upgrades bought meanwhile are kept, scaled back with it.
             if (_speedWVar is not null)
                 _speedWVar.FloatValue /= WinterWaveSpeedFactor;
-            if (!GameManager.isPaused)
+            if (!Services.Flags.isPaused)
                 Services.Time.TimeScale = NormalTimeScale;
         }
     }

@@ -19,15 +19,12 @@ public sealed class MyUniversalEventReceiver : Behaviour, ICustomEventReceiver
     {
         None = 0,
 
-        /// <summary>The character's speed drops to zero for <see cref="timePlayerStunned"/> real seconds.</summary>
+        /// <summary>The character's speed drops to zero for <see cref="SessionFlags.timePlayerStunned"/> real seconds.</summary>
         PlayerSteppedOnPoop = 1,
 
         /// <summary>"Scoins" loses 2, with no lower bound of its own.</summary>
         ThiefCollectedScoins = 2,
     }
-
-    /// <summary>Seconds of real time a stun lasts, shared by all receivers; the character's stun effect follows it.</summary>
-    public static float timePlayerStunned = 1f;
 
     /// <summary>The custom event listened to; "[None]" listens to nothing.</summary>
     public string CustomEvent = NoEvent;
@@ -95,7 +92,7 @@ public sealed class MyUniversalEventReceiver : Behaviour, ICustomEventReceiver
         speed.FloatValue -= v;
         try
         {
-            yield return Wait.RealSeconds(timePlayerStunned);
+            yield return Wait.RealSeconds(Services.Flags.timePlayerStunned);
         }
         finally
         {

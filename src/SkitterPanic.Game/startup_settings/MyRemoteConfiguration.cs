@@ -9,9 +9,6 @@ public sealed class MyRemoteConfiguration : Behaviour
     /// <summary>The remote configuration's key of the app version on offer.</summary>
     private const string AppVersionKey = "appVersion";
 
-    /// <summary>True once a fetch announced another version; never set back while the app runs.</summary>
-    public static bool isUpdateAvailable;
-
     /// <summary>The address of the app's store page.</summary>
     private readonly string appLinkToUpdate;
 
@@ -44,6 +41,6 @@ public sealed class MyRemoteConfiguration : Behaviour
     {
         var announced = Services.RemoteConfig.GetString(AppVersionKey, "");
         if (announced.Length > 0 && !string.Equals(announced, Services.App.Version, StringComparison.Ordinal))
-            isUpdateAvailable = true;
+            Services.Flags.isUpdateAvailable = true;
     }
 }

@@ -44,9 +44,9 @@ public sealed class MySceneManager : Behaviour
     {
         if (asyncOperation is null || _activateAgain is { IsRunning: true })
             return;
-        if (asyncOperation.Progress >= LoadedProgress && !MyRemoteConfiguration.isUpdateAvailable)
+        if (asyncOperation.Progress >= LoadedProgress && !Services.Flags.isUpdateAvailable)
             asyncOperation.AllowSceneActivation = true;
-        else if (MyRemoteConfiguration.isUpdateAvailable)
+        else if (Services.Flags.isUpdateAvailable)
             ShowUpdatePopUp();
         else
             _activateAgain = Services.Sequences.Start(this, ActivateAgain());

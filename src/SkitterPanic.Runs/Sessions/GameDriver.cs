@@ -1,9 +1,9 @@
 using System.Globalization;
-using _Project.Scripts.Managers;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Engine.Waves;
+using SkitterPanic.Platform;
 using SkitterPanic.Scenes;
 
 namespace SkitterPanic.Runs;
@@ -101,7 +101,7 @@ public sealed class GameDriver(GameSession session, Action? release, string? tem
             Variables(kit?.Waves),
             session.PlainPrefs.Snapshot(),
             session.ObscuredPrefs.Snapshot(),
-            Flags(),
+            Flags(session.App.Flags),
             Pool(kit),
             takeEvents ? new EventsState([.. recorder.Sounds], [.. recorder.Messages], [.. recorder.Backend], [.. recorder.LogLines]) : EventsState.None);
         if (takeEvents)
@@ -142,11 +142,11 @@ public sealed class GameDriver(GameSession session, Action? release, string? tem
         return pool;
     }
 
-    /// <summary>The game's static play flags, by their names.</summary>
-    private static Dictionary<string, object> Flags() => new(StringComparer.Ordinal)
+    /// <summary>The session's play flags, by their names; false and 0 before the game scene sets them.</summary>
+    private static Dictionary<string, object> Flags(SessionFlags flags) => new(StringComparer.Ordinal)
     {
-        [nameof(GameManager.isPaused)] = GameManager.isPaused,
-        [nameof(GameManager.isPlaying)] = GameManager.isPlaying,
-        [nameof(GameManager.isAlreadyPaused)] = GameManager.isAlreadyPaused,
+        [nameof(flags.isPaused)] = flags.isPaused,
+        [nameof(flags.isPlaying)] = flags.isPlaying,
+        [nameof(flags.isAlreadyPaused)] = flags.isAlreadyPaused,
     };
 }

@@ -3,7 +3,6 @@ using _Project.Scripts.Managers;
 
 namespace SkitterPanic.Game.Tests.LevelPlay;
 
-[Collection(GameManagerStaticsCollection.Name)]
 public sealed class BallSpeedScheduleTests
 {
     /// <summary>Play waves of three frames: the schedule depends only on the waves started.</summary>

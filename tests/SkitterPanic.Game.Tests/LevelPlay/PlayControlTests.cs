@@ -3,7 +3,6 @@ using _Project.Scripts.Managers;
 
 namespace SkitterPanic.Game.Tests.LevelPlay;
 
-[Collection(GameManagerStaticsCollection.Name)]
 public sealed class PlayControlTests
 {
     [Fact]
@@ -125,7 +124,7 @@ public sealed class PlayControlTests
 
         Assert.Equal(ends, run.Waves.GameIsOver);
         Assert.Equal(ends, run.GameOver.IsShown);
-        Assert.Equal(!ends, GameManagerIsPlaying());
+        Assert.Equal(!ends, run.Flags.Playing);
     }
 
     [Fact]
@@ -236,7 +235,7 @@ public sealed class PlayControlTests
         Assert.Equal([Messages.SKILL_BUTTON], run.Recorder.Messages);
         Assert.False(run.GameOver.IsShown);
         Assert.True(run.Kit.Stick.ControlsEnabled);
-        Assert.True(GameManagerIsPlaying());
+        Assert.True(run.Flags.Playing);
         Assert.Equal("26", run.LevelText.Text);
     }
 
@@ -256,7 +255,7 @@ public sealed class PlayControlTests
         Assert.True(run.CharacterSelection.IsShown);
         Assert.False(run.GameOver.IsShown);
         Assert.True(run.Waves.IsWavePaused);
-        Assert.False(GameManagerIsPlaying());
+        Assert.False(run.Flags.Playing);
         Assert.Equal(RunScene.StartBallSpeed, run.Float(WorldVariables.BALL_SPEED));
 
         run.Tap(run.PlayButton);
@@ -269,8 +268,6 @@ public sealed class PlayControlTests
     /// <summary>Lives, speed and size, which start at 3, 5 and 1 in the run scene.</summary>
     private static (int Lives, float Speed, float Size) Character(RunScene run) =>
         (run.Int(WorldVariables.LIVES), run.Float(WorldVariables.SPEED), run.Float(WorldVariables.SIZE));
-
-    private static bool GameManagerIsPlaying() => GameManager.isPlaying;
 
     private static int ReloadedPlainIndex(RunScene run) =>
         new Engine.Stores.PlainPreferences(run.Fixture.Folder, run.Fixture.Log).GetInt(PlainPrefKeys.INDEX, int.MinValue);

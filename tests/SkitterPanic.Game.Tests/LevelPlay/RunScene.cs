@@ -365,7 +365,7 @@ internal sealed class RunScene : Player, IDisposable
         set => Waves.GetWorldVariable(WorldVariables.SCOINS)!.IntValue = value;
     }
 
-    public (bool Paused, bool Playing, int AlreadyPaused) Flags => (GameManager.isPaused, GameManager.isPlaying, GameManager.isAlreadyPaused);
+    public (bool Paused, bool Playing, int AlreadyPaused) Flags => (Kit.Services.Flags.isPaused, Kit.Services.Flags.isPlaying, Kit.Services.Flags.isAlreadyPaused);
 
     public int Int(string name) => Waves.GetWorldVariable(name)!.IntValue;
 

@@ -3,7 +3,6 @@ using SkitterPanic.Engine.Views;
 
 namespace SkitterPanic.Game.Tests.LevelPlay;
 
-[Collection(GameManagerStaticsCollection.Name)]
 public sealed class UpgradeTests
 {
     /// <summary>Long enough for each play wave's pause to become available before the upgrade wave.</summary>

@@ -5,7 +5,6 @@ using SkitterPanic.Platform;
 
 namespace SkitterPanic.Game.Tests.LevelPlay;
 
-[Collection(GameManagerStaticsCollection.Name)]
 public sealed class WaveEndAndGameOverTests
 {
     private const double ShortPlayWave = 0.5;
@@ -85,7 +84,7 @@ public sealed class WaveEndAndGameOverTests
         Assert.Equal([AudioNames.GAME_OVER], run.Recorder.Sounds);
         Assert.Equal(["UpdateStatistics"], run.Recorder.Backend);
         Assert.False(run.Kit.Stick.ControlsEnabled);
-        Assert.False(GameManager.isPlaying);
+        Assert.False(run.Flags.Playing);
     }
 
     [Fact]

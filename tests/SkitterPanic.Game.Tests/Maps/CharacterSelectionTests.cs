@@ -7,7 +7,6 @@ using SkitterPanic.Game.Tests.LevelPlay;
 
 namespace SkitterPanic.Game.Tests.Maps;
 
-[Collection(GameManagerStaticsCollection.Name)]
 public sealed class CharacterSelectionTests
 {
     [Fact]
@@ -53,7 +52,7 @@ public sealed class CharacterSelectionTests
         Assert.Equal(speed, run.Float(WorldVariables.SPEED));
         Assert.Equal(hasProfile ? run.Profiles[index].characterName : "", run.ProfileName.Text);
         Assert.Equal(index, run.Fixture.Plain.GetInt(PlainPrefKeys.INDEX));
-        Assert.True(GameManager.isPlaying);
+        Assert.True(run.Flags.Playing);
     }
 
     private static (CharacterManager Selection, Button PlayButton, Button[] Buttons) SelectionView(SceneFixture fixture)

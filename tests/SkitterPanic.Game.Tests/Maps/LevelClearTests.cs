@@ -7,7 +7,6 @@ using static _Project.Scripts.Managers.LevelManager;
 
 namespace SkitterPanic.Game.Tests.Maps;
 
-[Collection(GameManagerStaticsCollection.Name)]
 public sealed class LevelClearTests
 {
     private const double ShortPlayWave = 0.05;

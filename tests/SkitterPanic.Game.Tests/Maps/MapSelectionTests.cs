@@ -5,7 +5,6 @@ using static _Project.Scripts.Managers.LevelManager;
 
 namespace SkitterPanic.Game.Tests.Maps;
 
-[Collection(GameManagerStaticsCollection.Name)]
 public sealed class MapSelectionTests
 {
     [Fact]

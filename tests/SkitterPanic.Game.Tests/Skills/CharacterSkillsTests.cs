@@ -1,11 +1,8 @@
 using _Project.Scripts;
-using _Project.Scripts.Managers;
-using SkitterPanic.Game.Tests.LevelPlay;
 
 namespace SkitterPanic.Game.Tests.Skills;
 
-/// <summary>The Winter Wave looks at the pause flag, so these run with the other tests of GameManager's statics.</summary>
-[Collection(GameManagerStaticsCollection.Name)]
+/// <summary>The character's skills: their buttons, key 1, and how a pause holds them.</summary>
 public sealed class CharacterSkillsTests : IDisposable
 {
     private const float Tolerance = 1e-4f;
@@ -15,9 +12,6 @@ public sealed class CharacterSkillsTests : IDisposable
 
     public CharacterSkillsTests()
     {
-        GameManager.isPaused = false;
-        GameManager.isPlaying = false;
-        GameManager.isAlreadyPaused = 0;
         _controller = _kit.AddController();
     }
 
@@ -198,7 +192,7 @@ public sealed class CharacterSkillsTests : IDisposable
         manager.PauseOrResumeGame();
         _kit.Seconds(4.5f);
 
-        Assert.True(GameManager.isPaused);
+        Assert.True(_kit.Fixture.Kit.Services.Flags.isPaused);
         Assert.Equal(SkillsKit.StartSpeed, _kit.Speed, Tolerance);
         Assert.Equal(0f, _kit.TimeScale);
 
@@ -281,9 +275,6 @@ public sealed class CharacterSkillsTests : IDisposable
     public void Dispose()
     {
         _kit.Dispose();
-        GameManager.isPaused = false;
-        GameManager.isPlaying = false;
-        GameManager.isAlreadyPaused = 0;
     }
 
     /// <summary>Applied at once: the key is read before the next frame's own sync point.</summary>

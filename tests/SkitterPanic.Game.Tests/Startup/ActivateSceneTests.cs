@@ -1,7 +1,6 @@
 namespace SkitterPanic.Game.Tests.Startup;
 
 /// <summary>The start-up scene's switch: held while loading, refused while another version is announced.</summary>
-[Collection(StartupStaticsCollection.Name)]
 public sealed class ActivateSceneTests
 {
     private const float Loaded = 0.9f;
@@ -26,7 +25,7 @@ public sealed class ActivateSceneTests
         {
             world.Seconds(1);
             remote.Complete(new Dictionary<string, string> { ["appVersion"] = "9.9.9" });
-            Assert.True(MyRemoteConfiguration.isUpdateAvailable);
+            Assert.True(world.Services.Flags.isUpdateAvailable);
         }
         world.WaitUntil(StartupWorld.MaxFrames, "the switch to the tutorial scene", () => world.SceneIndex != 0);
 

@@ -1,7 +1,6 @@
 namespace SkitterPanic.Game.Tests.Startup;
 
 /// <summary>The remote "appVersion" against the running version "1.4.2-rc1": only a different one announces an update.</summary>
-[Collection(StartupStaticsCollection.Name)]
 public sealed class RemoteVersionTests
 {
     private const string Running = "1.4.2-rc1";
@@ -34,7 +33,7 @@ public sealed class RemoteVersionTests
         remote.Complete(new Dictionary<string, string> { ["appVersion"] = "2.0.0" });
         world.Component<MyRemoteConfiguration>("start-up managers").FetchConfigData();
         remote.Complete(new Dictionary<string, string> { ["appVersion"] = Running });
-        Assert.True(MyRemoteConfiguration.isUpdateAvailable);
+        Assert.True(world.Services.Flags.isUpdateAvailable);
         Assert.Equal(2, remote.Fetches);
     }
 
@@ -50,7 +49,7 @@ public sealed class RemoteVersionTests
         Assert.Equal(1, world.SceneIndex);
 
         remote.Complete(new Dictionary<string, string> { ["appVersion"] = "2.0.0" });
-        Assert.False(MyRemoteConfiguration.isUpdateAvailable);
+        Assert.False(world.Services.Flags.isUpdateAvailable);
     }
 
     [Theory]
@@ -77,7 +76,7 @@ public sealed class RemoteVersionTests
         using var world = new StartupWorld(Running, minimumLoadSeconds: 1, remoteValues: values);
         world.Launch();
         world.Seconds(2);
-        Assert.Equal(held, MyRemoteConfiguration.isUpdateAvailable);
+        Assert.Equal(held, world.Services.Flags.isUpdateAvailable);
         world.Press(StartupWorld.StartButton);
         world.Frames(1);
         Assert.Equal(held ? 0 : 1, world.SceneIndex);

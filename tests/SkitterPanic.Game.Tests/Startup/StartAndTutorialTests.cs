@@ -5,7 +5,6 @@ using SkitterPanic.Scenes.Tutorial;
 namespace SkitterPanic.Game.Tests.Startup;
 
 /// <summary>Launches from the start-up scene: the first through the tutorial, later ones straight into the game.</summary>
-[Collection(StartupStaticsCollection.Name)]
 public sealed class StartAndTutorialTests
 {
     private const float Loaded = 0.9f;

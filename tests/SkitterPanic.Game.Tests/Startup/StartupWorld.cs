@@ -11,20 +11,10 @@ using SkitterPanic.Testing;
 namespace SkitterPanic.Game.Tests.Startup;
 
 /// <summary>
-/// The tests that touch <see cref="MyRemoteConfiguration.isUpdateAvailable"/> run one at a time.
-/// Join it with [Collection(StartupStaticsCollection.Name)].
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class StartupStaticsCollection
-{
-    public const string Name = "Start-up statics";
-}
-
-/// <summary>
 /// The app from its launch on a real <see cref="GameRuntime"/>: a start-up scene as the lead wires it
 /// (the scene manager, the splash, the remote version check, a start control and the update popup),
 /// the real tutorial scene from the shipped content, and a small game scene with the store update check. Stores live in a
-/// temporary folder; frames advance the clock by 1/60 s. The update flag is cleared when it is made.
+/// temporary folder; frames advance the clock by 1/60 s.
 /// </summary>
 internal sealed class StartupWorld : Player, IDisposable
 {
@@ -58,7 +48,6 @@ internal sealed class StartupWorld : Player, IDisposable
         IReadOnlyDictionary<string, string>? remoteValues = null,
         Func<StartupWorld, IStoreUpdateService>? storeUpdates = null)
     {
-        MyRemoteConfiguration.isUpdateAvailable = false;
         Services = _fixture.App.With(
             engineApp: new VersionedApp(appVersion, Engine),
             remoteConfig: remoteConfig ?? new LocalRemoteConfig(MainThread, remoteValues),
@@ -114,11 +103,7 @@ internal sealed class StartupWorld : Player, IDisposable
     public T Component<T>(string objectName) where T : class =>
         Current.Find(objectName)?.GetComponent<T>() ?? throw new InvalidOperationException($"The scene {Current.Name} has no {typeof(T).Name} on \"{objectName}\".");
 
-    public void Dispose()
-    {
-        MyRemoteConfiguration.isUpdateAvailable = false;
-        _fixture.Dispose();
-    }
+    public void Dispose() => _fixture.Dispose();
 
     protected override void RunFrame() => Runtime.Frame(FrameSeconds);
 

@@ -6,7 +6,6 @@ using SkitterPanic.Platform;
 namespace SkitterPanic.Game.Tests.Startup;
 
 /// <summary>The store update check of the game scene and the desktop store's update screen.</summary>
-[Collection(StartupStaticsCollection.Name)]
 public sealed class UpdateCheckTests
 {
     private const string Running = "1.4.2-rc1";

@@ -8,7 +8,6 @@ using SkitterPanic.Scenes.Game;
 namespace SkitterPanic.Host.Tests.Hosting;
 
 /// <summary>The play HUD's bar and the arena share the canvas without overlapping, at every window size.</summary>
-[Collection(GameSessionsCollection.Name)]
 public sealed class ArenaLayoutTests : IDisposable
 {
     /// <summary>Design pixels of each wall that stay in sight beside the arena's floor.</summary>

@@ -4,7 +4,6 @@ using SkitterPanic.Hosting;
 
 namespace SkitterPanic.Host.Tests.Hosting;
 
-[Collection(GameSessionsCollection.Name)]
 public class CommandLineTests
 {
     [Fact]

@@ -9,7 +9,6 @@ using SkitterPanic.Scenes.Game;
 namespace SkitterPanic.Host.Tests.Hosting;
 
 /// <summary>The selection ring shows what Play starts, also while a locked promoted form is previewed in its base form's place.</summary>
-[Collection(GameSessionsCollection.Name)]
 public sealed class EvolvePreviewTests : IDisposable
 {
     private const float LookSeconds = 0.5f;

@@ -10,7 +10,6 @@ using SkitterPanic.Scenes.Game;
 namespace SkitterPanic.Host.Tests.Hosting;
 
 /// <summary>What a player sees of a hit, a coin and the shop's prices.</summary>
-[Collection(GameSessionsCollection.Name)]
 public sealed class FeedbackTests : IDisposable
 {
     private const float LookSeconds = 0.5f;
@@ -123,7 +122,7 @@ public sealed class FeedbackTests : IDisposable
         Assert.True(bot.Press("character button 0"));
         Assert.True(bot.PressMain("character play button"));
         bot.Seconds(LookSeconds);
-        Assert.True(_Project.Scripts.Managers.GameManager.isPlaying, "the run did not start");
+        Assert.True(session.CurrentScene!.Services.Flags.isPlaying, "the run did not start");
         return (session, bot);
     }
 

@@ -4,7 +4,6 @@ using SkitterPanic.Hosting;
 namespace SkitterPanic.Host.Tests.Hosting;
 
 /// <summary>The runner over the real game, built by the composition root, as the executable runs it headless.</summary>
-[Collection(GameSessionsCollection.Name)]
 public sealed class HeadlessGameTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), $"skitter-headless-{Guid.NewGuid():N}");

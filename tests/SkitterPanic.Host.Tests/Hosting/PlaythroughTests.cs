@@ -14,7 +14,6 @@ namespace SkitterPanic.Host.Tests.Hosting;
 /// keyboard alone and at the mouse alone, from a first launch on an empty data folder, through the
 /// tutorial, to a cleared Desert Dunes.
 /// </summary>
-[Collection(GameSessionsCollection.Name)]
 public sealed class PlaythroughTests : IDisposable
 {
     private const int Seed = 7;

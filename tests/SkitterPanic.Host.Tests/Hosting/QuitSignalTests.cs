@@ -12,7 +12,6 @@ namespace SkitterPanic.Host.Tests.Hosting;
 /// Ctrl+C and SIGTERM sent to the running game end it as closing the window does: exit 0, and the
 /// key the tutorial set in memory (written only when the game quits) is saved.
 /// </summary>
-[Collection(GameSessionsCollection.Name)]
 public sealed class QuitSignalTests : IDisposable
 {
     private const string TutorialKey = "TUTORIAL";

@@ -4,7 +4,6 @@ using SkitterPanic.Hosting;
 namespace SkitterPanic.Host.Tests.Hosting;
 
 /// <summary>On a machine without a sound card, the window's start says so in one line and plays on silently.</summary>
-[Collection(GameSessionsCollection.Name)]
 public sealed class SilentStartTests : IDisposable
 {
     private const string SoundCards = "/proc/asound/cards";

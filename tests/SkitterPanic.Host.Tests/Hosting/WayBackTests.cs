@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using _Project.Scripts;
-using _Project.Scripts.Managers;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Host.Tests.Fixtures;
 using SkitterPanic.Hosting;
@@ -16,7 +15,6 @@ namespace SkitterPanic.Host.Tests.Hosting;
 /// the other screens with a back, by their buttons and by Escape; the rest of the game stays in
 /// reach without a restart of the app. A swarm released on the character loses a run in seconds.
 /// </summary>
-[Collection(GameSessionsCollection.Name)]
 public sealed class WayBackTests : IDisposable
 {
     private const string LevelsFile = "levels.json";
@@ -71,7 +69,7 @@ public sealed class WayBackTests : IDisposable
         Assert.True(bot.IsShown(MenuView), "the leaderboard's Back did not show the menu");
 
         StartRun(bot);
-        Assert.True(GameManager.isPlaying, "a second run did not start from the menu");
+        Assert.True(session.CurrentScene!.Services.Flags.isPlaying, "a second run did not start from the menu");
     }
 
     [Fact]
@@ -91,12 +89,12 @@ public sealed class WayBackTests : IDisposable
         Assert.True(bot.IsShown(MenuView), "quitting the run did not show the menu");
         Assert.False(bot.IsShown("pause menu") || bot.IsShown(GameOverView), "the pause menu or the game-over view stayed over the menu");
         Assert.Equal(1f, session.Clock.TimeScale);
-        Assert.False(GameManager.isPaused || GameManager.isPlaying, "the quit run still counts as paused or playing");
+        Assert.False(session.CurrentScene!.Services.Flags.isPaused || session.CurrentScene!.Services.Flags.isPlaying, "the quit run still counts as paused or playing");
         var state = session.CaptureState();
         Assert.False(state.Waves.GameOver, "the waves were not made ready for the next run");
         Assert.Contains(state.Events.Sounds, sound => sound.Contains(AudioNames.GAME_OVER, StringComparison.Ordinal));
         StartRun(bot);
-        Assert.True(GameManager.isPlaying, "a run did not start after the quit");
+        Assert.True(session.CurrentScene!.Services.Flags.isPlaying, "a run did not start after the quit");
     }
 
     /// <summary>Each screen with a back goes back to the menu on Escape.</summary>

@@ -8,7 +8,6 @@ using SkitterPanic.Scenes;
 namespace SkitterPanic.Host.Tests.Replays;
 
 /// <summary>--record and --replay as the executable runs them headless, over the real game.</summary>
-[Collection(GameSessionsCollection.Name)]
 public sealed class ReplayCommandTests : IDisposable
 {
     private static readonly string[] Play =

@@ -14,7 +14,6 @@ namespace SkitterPanic.Host.Tests.Replays;
 /// A run played in the window under Xvfb by an X client, with keys, clicks and a drag of the stick, and
 /// recorded with --record, plays back headless with every checkpoint of its state as the window had it.
 /// </summary>
-[Collection(GameSessionsCollection.Name)]
 public sealed class WindowReplayTests : IDisposable
 {
     /// <summary>The window quits after this many frames (about 40 s), well after the player is done.</summary>

@@ -15,7 +15,6 @@ namespace SkitterPanic.Host.Tests.Screens;
 /// Long stretches of play are shortened by a content folder: waves of one second to clear a map,
 /// a swarm released on the character to lose one.
 /// </summary>
-[Collection(GameSessionsCollection.Name)]
 public sealed class MoreScreenTests : IDisposable
 {
     private const int GameScene = 2;

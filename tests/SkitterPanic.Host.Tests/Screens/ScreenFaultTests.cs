@@ -7,7 +7,6 @@ using SkitterPanic.Runs;
 namespace SkitterPanic.Host.Tests.Screens;
 
 /// <summary>Faults a player sees, each photographed in the window under Xvfb and looked at where it showed.</summary>
-[Collection(GameSessionsCollection.Name)]
 public sealed class ScreenFaultTests : IDisposable
 {
     /// <summary>Channel steps beyond this tell two colours apart.</summary>

@@ -9,7 +9,6 @@ namespace SkitterPanic.Host.Tests.Screens;
 /// each screen is drawn, its key control is drawn where the hit test finds it, and the map's theme
 /// colours the arena.
 /// </summary>
-[Collection(GameSessionsCollection.Name)]
 public sealed class ScreenTests : IDisposable
 {
     private const int GameScene = 2;

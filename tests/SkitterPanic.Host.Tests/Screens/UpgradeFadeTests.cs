@@ -12,7 +12,6 @@ namespace SkitterPanic.Host.Tests.Screens;
 /// fades in evenly over what the arena showed (no box of another colour shows through it), and the
 /// character stays in sight across the change of wave.
 /// </summary>
-[Collection(GameSessionsCollection.Name)]
 public sealed class UpgradeFadeTests : IDisposable
 {
     private const string LevelsFile = "levels.json";

@@ -13,7 +13,6 @@ namespace SkitterPanic.Host.Tests.Screens;
 /// that types and clicks as a player would: quick key taps leave the start-up scene and page through
 /// the tutorial, quick clicks fold out the settings and press Exit, and the quit keeps what was saved.
 /// </summary>
-[Collection(GameSessionsCollection.Name)]
 public sealed class WindowInputTests : IDisposable
 {
     private const int GameScene = 2;

@@ -1,4 +1,3 @@
-using _Project.Scripts.Managers;
 using SkitterPanic.Hosting;
 
 namespace SkitterPanic.Scenes.Tests.Online;
@@ -49,12 +48,9 @@ public sealed class RepeatableRunTests : IDisposable
         Assert.All(dumps, dump => Assert.Equal(dumps[0], dump));
     }
 
-    /// <summary>Each run starts from a fresh process's state: the play flags are static and outlive a session.</summary>
+    /// <summary>One run of the app in this process, as the executable runs it.</summary>
     private static string Run(string script, string dataDir)
     {
-        GameManager.isPaused = false;
-        GameManager.isPlaying = false;
-        GameManager.isAlreadyPaused = 0;
         var output = new StringWriter();
         var errors = new StringWriter();
         var code = AppHost.Run(["--headless", "--script", script, "--data-dir", dataDir, "--seed", "3"], GameSessionFactory.Create, output, errors);

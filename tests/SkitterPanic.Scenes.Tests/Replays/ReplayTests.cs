@@ -13,8 +13,6 @@ namespace SkitterPanic.Scenes.Tests.Replays;
 /// </summary>
 public sealed class ReplayTests : IDisposable
 {
-
-
     private static readonly string[] Keys = ["1", "escape", "enter", "space", "tab", "upArrow", "downArrow", "leftArrow", "rightArrow", "w", "a", "s", "d"];
 
     private static readonly string[] IntoPlay =
@@ -45,6 +43,38 @@ public sealed class ReplayTests : IDisposable
         if (server == "local")
             Assert.Contains(replay.Arrivals, arrival => arrival.Kind == ArrivalKind.BackendAnswer && arrival.Payload.Contains("\"error\":null", StringComparison.Ordinal));
         Assert.Contains(recorded, line => line.Contains("\"isPlaying\":true", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Runs recorded one by one, then played back all at once, each on its own thread of this
+    /// process: each must come out as it did alone, dump for dump.
+    /// </summary>
+    [Theory]
+    [InlineData(4, 2400)]
+    [InlineData(8, 1800)]
+    public async Task Runs_played_back_at_once_on_threads_of_one_process_each_keep_their_recorded_course(int runs, int frames)
+    {
+        var recorded = Enumerable.Range(1, runs)
+            .Select(seed => Record(new HostOptions { Headless = true, DataDir = Path.Combine(_folder, $"data-{seed}"), Seed = seed, Server = "offline" }, seed, frames))
+            .ToList();
+
+        using var start = new Barrier(runs);
+        var playing = recorded.Select(run => Task.Factory.StartNew(
+            () =>
+            {
+                start.SignalAndWait();
+                return PlayBack(run.Replay);
+            },
+            TaskCreationOptions.LongRunning)).ToArray();
+        var played = await Task.WhenAll(playing);
+
+        for (var run = 0; run < runs; run++)
+        {
+            var (alone, together) = (recorded[run].Dumps, played[run]);
+            Assert.Equal(alone.Count, together.Count);
+            for (var i = 0; i < alone.Count; i++)
+                Assert.True(alone[i] == together[i], $"run {run + 1}, dump {i} of {alone.Count} differs:\n{alone[i]}\n{together[i]}");
+        }
     }
 
     /// <summary>Into the game as a returning player, onto a map with a character, then random keys, taps, stick and focus.</summary>

@@ -87,7 +87,7 @@ public sealed class LaunchTests
                 CancellationToken.None);
             using var run = new GameRun(intoTheGame: false, server: server.BaseAddress.AbsoluteUri);
             run.Play("pref plain TUTORIAL 1", "frames 1");
-            AwaitAnswer(run, static () => MyRemoteConfiguration.isUpdateAvailable, "the remote configuration to announce the version");
+            AwaitAnswer(run, () => run.Flags.isUpdateAvailable, "the remote configuration to announce the version");
 
             run.Play(GameRun.LoadedWait, Tap, "key space press", "wait 7");
             var held = run.Dump();
@@ -104,7 +104,6 @@ public sealed class LaunchTests
         }
         finally
         {
-            MyRemoteConfiguration.isUpdateAvailable = false;
             Directory.Delete(folder, recursive: true);
         }
     }

@@ -55,6 +55,9 @@ public sealed class GameRun : Player, IDisposable
     /// <summary>The wave engine of the scene on now.</summary>
     public IWaveEngine Waves => Scene.Services.Waves;
 
+    /// <summary>The session's flags, which its scenes share.</summary>
+    public SessionFlags Flags => Scene.Services.Flags;
+
     public Engine.Runtime.Scene Scene => Session.CurrentScene ?? throw new InvalidOperationException("The game has no scene.");
 
     /// <summary>Runs script lines to their end; a line that fails or a press that does nothing fails the test.</summary>

@@ -47,7 +47,8 @@ internal static class PlayHud
         var time = ui.Label("wave timer", Time, "00", bar, ValueFont, Palette.Text);
         var scoins = context.VariableLabel("scoins label", Scoins, WorldVariables.SCOINS, "Scoins {0}", bar, TextFont, Palette.Gold);
         var lives = context.VariableLabel("lives label", Lives, WorldVariables.LIVES, "Lives {0}", bar, TextFont, Palette.Good);
-        static bool Playing() => GameManager.isPlaying;
+        var flags = context.Kit.Services.Flags;
+        bool Playing() => flags.isPlaying;
         scoins.gameObject.AddComponent(new ValueFeedback(WorldVariables.SCOINS, Playing, Palette.Text, ui.Label("scoins popup", ScoinsPopup, "", bar, TextFont, Palette.Gold)));
         lives.gameObject.AddComponent(new ValueFeedback(WorldVariables.LIVES, Playing, Palette.Danger, ui.Label("lives popup", LivesPopup, "", bar, TextFont, Palette.Danger)));
         Price(context, bar, 0, "SPEED UP PRICE", "speed cost label", WorldVariables.SPEED_COST);

@@ -1,2 +1,0 @@
-// The game's play flags are static, so the runs of the real scene take turns.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
