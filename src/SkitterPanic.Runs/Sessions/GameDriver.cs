@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
@@ -33,6 +34,20 @@ public sealed class GameDriver(GameSession session, Action? release, string? tem
     public void SetKey(string keyName, bool down) => session.SetKey(keyName, down);
 
     public void SetFocus(bool hasFocus) => session.SetFocus(hasFocus);
+
+    public bool Tap(Vector2 designPoint) => Views?.Tap(designPoint) ?? false;
+
+    public bool Press(GameObject control) => Views?.Tap(control) ?? false;
+
+    public void Type(string text) => Views?.Type(text);
+
+    public void Backspace() => Views?.Backspace();
+
+    public void Scroll(ListView list, float delta) => list.ScrollBy(delta);
+
+    public void SetStick(Vector2 axes) => Stick?.SetAxes(axes);
+
+    public void Invoke(Behaviour target, string methodName, ScriptValue? argument) => new Binding(target, methodName, argument?.Value).Invoke();
 
     public void LoadScene(int buildIndex) => session.LoadScene(buildIndex);
 

@@ -9,7 +9,8 @@ namespace SkitterPanic.Runs;
 /// <summary>
 /// The running game as the window host sees it: one frame at a time, fed with keys, taps, text,
 /// the stick and focus. Every input of the host and the runner comes in through these members and
-/// those of <see cref="IScenarioSession"/>, so a recording of them is a replay of the run.
+/// those of <see cref="IScenarioSession"/>, so a recording of them is a replay of the run. None has a
+/// default body: a new input is a build error in every session until the recording writes it down.
 /// </summary>
 public interface IGameSession
 {
@@ -38,22 +39,22 @@ public interface IGameSession
     void SetFocus(bool hasFocus);
 
     /// <summary>A tap (a click, a finger) at a point of the design canvas, as the views see it; false if it hit nothing.</summary>
-    bool Tap(Vector2 designPoint) => Views?.Tap(designPoint) ?? false;
+    bool Tap(Vector2 designPoint);
 
     /// <summary>Taps the control on the object, as a finger on it would (the runner's <c>press</c>).</summary>
-    bool Press(GameObject control) => Views?.Tap(control) ?? false;
+    bool Press(GameObject control);
 
     /// <summary>Characters typed into the focused text input.</summary>
-    void Type(string text) => Views?.Type(text);
+    void Type(string text);
 
     /// <summary>Deletes a character of the focused text input.</summary>
-    void Backspace() => Views?.Backspace();
+    void Backspace();
 
     /// <summary>Scrolls a list of the current scene by that many design units (the wheel, a drag of its rows).</summary>
-    void Scroll(ListView list, float delta) => list.ScrollBy(delta);
+    void Scroll(ListView list, float delta);
 
     /// <summary>The touch stick's axes as the mouse, the keys or the gamepad hold it.</summary>
-    void SetStick(Vector2 axes) => Stick?.SetAxes(axes);
+    void SetStick(Vector2 axes);
 
     /// <summary>Writes the preference stores to the device.</summary>
     void SaveStores();

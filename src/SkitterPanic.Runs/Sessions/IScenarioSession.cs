@@ -1,4 +1,3 @@
-using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Platform;
 
 namespace SkitterPanic.Runs;
@@ -11,7 +10,7 @@ public interface IScenarioSession : IGameSession
 {
     /// <summary>Calls a public operation of a component, as a binding would (the runner's <c>invoke</c>).</summary>
     /// <exception cref="ArgumentException">The component has no single such operation.</exception>
-    void Invoke(Behaviour target, string methodName, ScriptValue? argument) => new Binding(target, methodName, argument?.Value).Invoke();
+    void Invoke(Behaviour target, string methodName, ScriptValue? argument);
 
     /// <summary>Replaces the current scene with the scene of that build index at once.</summary>
     void LoadScene(int buildIndex);

@@ -70,6 +70,20 @@ internal sealed class FakeSession : IScenarioSession
 
     public void SetFocus(bool hasFocus) => Log.Add($"focus {hasFocus}");
 
+    public bool Tap(System.Numerics.Vector2 designPoint) => Views.Tap(designPoint);
+
+    public bool Press(GameObject control) => Views.Tap(control);
+
+    public void Type(string text) => Views.Type(text);
+
+    public void Backspace() => Views.Backspace();
+
+    public void Scroll(ListView list, float delta) => list.ScrollBy(delta);
+
+    public void SetStick(System.Numerics.Vector2 axes) => Stick.SetAxes(axes);
+
+    public void Invoke(Behaviour target, string methodName, ScriptValue? argument) => new Binding(target, methodName, argument?.Value).Invoke();
+
     public void LoadScene(int buildIndex)
     {
         if (buildIndex < 0 || buildIndex >= SceneCount)
