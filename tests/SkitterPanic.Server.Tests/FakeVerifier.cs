@@ -6,7 +6,7 @@ using SkitterPanic.Server.Runs;
 namespace SkitterPanic.Server.Tests;
 
 /// <summary>What a fake replay says its playback finds; the fake verifier reads it back.</summary>
-internal sealed record FakeRun(int Map = 0, int Scoins = 0, bool Cleared = false, string[]? Needs = null, string[]? Earns = null, string? Code = null, bool Hang = false)
+internal sealed record FakeRun(int Map = 0, int Scoins = 0, string[]? Needs = null, string[]? Earns = null, string? Code = null, bool Hang = false)
 {
     public byte[] Bytes() => JsonSerializer.SerializeToUtf8Bytes(this, FakeVerifier.Json);
 }
@@ -38,6 +38,6 @@ internal sealed class FakeVerifier : IRunVerifier
         cancellationToken.ThrowIfCancellationRequested();
         return run.Code is { } code
             ? RunVerdict.Refused(code, "Refused as the fake run says.")
-            : RunVerdict.Verified(new RunResult(run.Map, run.Scoins, run.Cleared, run.Needs ?? [], run.Earns ?? []));
+            : RunVerdict.Verified(new RunResult(run.Map, run.Scoins, run.Needs ?? [], run.Earns ?? []));
     }
 }

@@ -63,7 +63,7 @@ public abstract class RunTests(StoreKind store)
         var player = await service.NewPlayerAsync("Mapper");
 
         var runs = new List<string>();
-        foreach (var run in new[] { new FakeRun(0, 100, Cleared: true, Earns: ["map:1"]), new FakeRun(1, 50, Needs: ["map:1"]), new FakeRun(0, 80), new FakeRun(1, 70, Needs: ["map:1"]) })
+        foreach (var run in new[] { new FakeRun(0, 100, Earns: ["map:1"]), new FakeRun(1, 50, Needs: ["map:1"]), new FakeRun(0, 80), new FakeRun(1, 70, Needs: ["map:1"]) })
             runs.Add(await UploadAsync(service, player, run.Bytes()));
         foreach (var runId in runs)
             Assert.Equal("verified", (await WaitForVerdictAsync(service, player, runId)).Status);
@@ -73,7 +73,7 @@ public abstract class RunTests(StoreKind store)
         Assert.Equal((170, runs[3]), (entry.Value, entry.RunId));
     }
 
-    public static TheoryData<string> PlaybackRefusals => [RunCodes.Damaged, RunCodes.OtherBuild, RunCodes.ContentFolder, RunCodes.LeftRecording, RunCodes.RunnerChanges, RunCodes.TooLong];
+    public static TheoryData<string> PlaybackRefusals => [RunCodes.Damaged, RunCodes.OtherBuild, RunCodes.ContentFolder, RunCodes.LeftCourse, RunCodes.ChangedByRunner, RunCodes.TooLong];
 
     [SkippableTheory]
     [MemberData(nameof(PlaybackRefusals))]
@@ -94,7 +94,7 @@ public abstract class RunTests(StoreKind store)
         await using var service = await StartAsync();
         var player = await service.NewPlayerAsync("Claimer");
         var other = await service.NewPlayerAsync("Other");
-        const string promoted = "character:Ninja Cat Promoted";
+        const string promoted = "map:2";
 
         var unearned = await UploadAsync(service, player, new FakeRun(0, 900, Needs: [promoted]).Bytes());
         Assert.Equal(("refused", (int?)null, RunCodes.StartStateNotEarned), Verdict(await WaitForVerdictAsync(service, player, unearned)));

@@ -14,6 +14,7 @@ internal static class RunRegistration
                 : new SqliteRunStore(store.SqlitePath);
         });
         services.AddSingleton<RunQueueSignal>();
+        services.AddSingleton<IRunVerifier, PlaybackVerifier>();
         // After the game store's: the runs' tables refer to its players.
         services.AddHostedService<RunStoreInitializer>();
         services.AddHostedService<RunWorkers>();

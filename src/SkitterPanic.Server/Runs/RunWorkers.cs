@@ -18,7 +18,7 @@ internal sealed class RunQueueSignal
 /// the player's new total.
 /// </summary>
 internal sealed partial class RunWorkers(
-    IRunStore runs, IGameStore scores, RunQueueSignal signal, ServerOptions options, TimeProvider time, ILogger<RunWorkers> log, IRunVerifier? verifier = null)
+    IRunStore runs, IGameStore scores, RunQueueSignal signal, ServerOptions options, TimeProvider time, IRunVerifier verifier, ILogger<RunWorkers> log)
     : IHostedService
 {
     private readonly CancellationTokenSource _stopping = new();
@@ -31,11 +31,6 @@ internal sealed partial class RunWorkers(
         // An instance may leave verification to others.
         if (!options.Runs.Verify && options.Role != ServiceRole.Verifier)
             return Task.CompletedTask;
-        if (verifier is null)
-        {
-            LogNoPlayback();
-            return Task.CompletedTask;
-        }
         var count = WorkerCount(options.Runs);
         for (var i = 0; i < count; i++)
         {
@@ -130,7 +125,7 @@ internal sealed partial class RunWorkers(
         bound.CancelAfter(options.Runs.VerifyTimeout);
         try
         {
-            return verifier!.Verify(run.Replay, new RunBounds(options.Runs.MaxFrames, options.Runs.MaxRunSeconds), bound.Token);
+            return verifier.Verify(run.Replay, new RunBounds(options.Runs.MaxFrames, options.Runs.MaxRunSeconds), bound.Token);
         }
         catch (OperationCanceledException) when (!stopping.IsCancellationRequested)
         {
@@ -142,9 +137,6 @@ internal sealed partial class RunWorkers(
             return RunVerdict.Refused(RunCodes.Unverifiable, "The playback failed.");
         }
     }
-
-    [LoggerMessage(Level = LogLevel.Warning, Message = "No playback of runs in this build: uploaded runs wait unverified")]
-    private partial void LogNoPlayback();
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Verifying runs with {Count} workers")]
     private partial void LogStarted(int count);

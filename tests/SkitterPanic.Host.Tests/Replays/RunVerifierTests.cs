@@ -4,7 +4,6 @@ using SkitterPanic.Runs;
 namespace SkitterPanic.Host.Tests.Replays;
 
 /// <summary>The verdicts of <see cref="RunVerifier"/> on files that are not a run of this build as recorded.</summary>
-[Collection(GameSessionsCollection.Name)]
 public sealed class RunVerifierTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("skitter-verifier-").FullName;
