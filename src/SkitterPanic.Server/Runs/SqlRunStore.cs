@@ -32,6 +32,41 @@ internal abstract class SqlRunStore : IRunStore
 
     protected abstract string Schema { get; }
 
+    /// <summary>The runs' tables in a dialect's names for an ascending key, a 64-bit integer and bytes.</summary>
+    protected static string TablesWith(string key, string integer, string blob) => $"""
+        CREATE TABLE IF NOT EXISTS runs (
+            run_seq {key},
+            run_id TEXT NOT NULL CONSTRAINT runs_run_id_unique UNIQUE,
+            player_key {integer} NOT NULL REFERENCES players (player_key),
+            uploaded_at {integer} NOT NULL,
+            replay {blob} NOT NULL,
+            status TEXT NOT NULL,
+            claim INTEGER NOT NULL,
+            lease_until {integer},
+            map INTEGER,
+            value INTEGER,
+            code TEXT,
+            finished_at {integer});
+        CREATE INDEX IF NOT EXISTS runs_unfinished ON runs (player_key, run_seq) WHERE status IN ('{Pending}', '{Verifying}', '{Ranking}');
+        CREATE INDEX IF NOT EXISTS runs_queue ON runs (run_seq) WHERE status IN ('{Pending}', '{Verifying}', '{Ranking}');
+        CREATE TABLE IF NOT EXISTS map_records (
+            player_key {integer} NOT NULL REFERENCES players (player_key),
+            map INTEGER NOT NULL,
+            value INTEGER NOT NULL,
+            run_id TEXT NOT NULL,
+            reached_at {integer} NOT NULL,
+            PRIMARY KEY (player_key, map));
+        CREATE TABLE IF NOT EXISTS player_unlocks (
+            player_key {integer} NOT NULL REFERENCES players (player_key),
+            unlock TEXT NOT NULL,
+            run_id TEXT NOT NULL,
+            PRIMARY KEY (player_key, unlock));
+        CREATE TABLE IF NOT EXISTS player_totals (
+            player_key {integer} PRIMARY KEY REFERENCES players (player_key),
+            value INTEGER NOT NULL,
+            run_id TEXT NOT NULL);
+        """;
+
     /// <summary>The locking clause of the queue's select: rows another instance holds are passed over.</summary>
     protected abstract string SkipLocked { get; }
 
@@ -216,16 +251,8 @@ internal abstract class SqlRunStore : IRunStore
 
     protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
+        var command = Storage.SqlGameStore.Command(connection, sql, parameters);
         command.Transaction = transaction;
-        foreach (var (name, value) in parameters)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value ?? DBNull.Value;
-            command.Parameters.Add(parameter);
-        }
         return command;
     }
 }

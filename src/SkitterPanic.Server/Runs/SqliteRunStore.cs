@@ -14,39 +14,7 @@ internal sealed class SqliteRunStore(string path) : SqlRunStore
         Mode = SqliteOpenMode.ReadWriteCreate,
     }.ToString();
 
-    protected override string Schema => """
-        CREATE TABLE IF NOT EXISTS runs (
-            run_seq INTEGER PRIMARY KEY,
-            run_id TEXT NOT NULL UNIQUE,
-            player_key INTEGER NOT NULL REFERENCES players (player_key),
-            uploaded_at INTEGER NOT NULL,
-            replay BLOB NOT NULL,
-            status TEXT NOT NULL,
-            claim INTEGER NOT NULL,
-            lease_until INTEGER,
-            map INTEGER,
-            value INTEGER,
-            code TEXT,
-            finished_at INTEGER);
-        CREATE INDEX IF NOT EXISTS runs_unfinished ON runs (player_key, run_seq) WHERE status IN ('pending', 'verifying');
-        CREATE INDEX IF NOT EXISTS runs_queue ON runs (run_seq) WHERE status IN ('pending', 'verifying');
-        CREATE TABLE IF NOT EXISTS map_records (
-            player_key INTEGER NOT NULL REFERENCES players (player_key),
-            map INTEGER NOT NULL,
-            value INTEGER NOT NULL,
-            run_id TEXT NOT NULL,
-            reached_at INTEGER NOT NULL,
-            PRIMARY KEY (player_key, map));
-        CREATE TABLE IF NOT EXISTS player_unlocks (
-            player_key INTEGER NOT NULL REFERENCES players (player_key),
-            unlock TEXT NOT NULL,
-            run_id TEXT NOT NULL,
-            PRIMARY KEY (player_key, unlock));
-        CREATE TABLE IF NOT EXISTS player_totals (
-            player_key INTEGER PRIMARY KEY REFERENCES players (player_key),
-            value INTEGER NOT NULL,
-            run_id TEXT NOT NULL);
-        """;
+    protected override string Schema => TablesWith(key: "INTEGER PRIMARY KEY", integer: "INTEGER", blob: "BLOB");
 
     // One process owns the file: the rows its last run had taken go back to the queue.
     public override async Task InitializeAsync(CancellationToken cancellationToken)

@@ -586,7 +586,7 @@ internal abstract class SqlGameStore : IGameStore, IAsyncDisposable
 
     public virtual ValueTask DisposeAsync() => _writer.DisposeAsync();
 
-    protected static DbCommand Command(DbConnection connection, string sql, params (string Name, object? Value)[] parameters)
+    internal static DbCommand Command(DbConnection connection, string sql, params (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.CommandText = sql;
