@@ -32,8 +32,8 @@ public class RunVerification
     {
         _folder = Directory.CreateTempSubdirectory("skitter-bench-verify-").FullName;
         var replay = RecordedRun.Record(Path.Combine(_folder, "data"), Seed, Minutes * FramesPerMinute);
-        // A session's recording, marked as the run it holds so the verifier plays it as one.
-        _file = ReplayFile.Write(replay with { Start = replay.Start with { Run = new RunInfo(0, 1, RunBegin.Play, true, 1, 0, DateTimeOffset.UnixEpoch) } });
+        // Cut between frames, the run is marked unfinished; the verifier plays it as ended.
+        _file = ReplayFile.Write(replay with { Start = replay.Start with { Run = replay.Start.Run! with { Finished = true } } });
         Console.WriteLine($"Set-up: a {Minutes}-minute replay of {_file.Length} bytes, {WorkerCount} workers");
     }
 

@@ -41,6 +41,9 @@ public sealed record GameOptions
     /// <summary>Arrivals of a recording to play back instead of reaching outside (with <see cref="TapeArrivals"/>).</summary>
     public IReadOnlyList<Arrival>? PlaybackArrivals { get; init; }
 
+    /// <summary>Played back, the recording is of one run, which begins after the game has started (<see cref="ArrivalTape.HoldForRun"/>).</summary>
+    public bool PlaybackRunAlone { get; init; }
+
     /// <summary>Played back, whether the recording had a back-end (the store update screen comes with one).</summary>
     public bool PlaybackOnline { get; init; }
 

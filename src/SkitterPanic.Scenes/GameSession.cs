@@ -35,7 +35,7 @@ public sealed class GameSession
         _notices = new GameLog(Recorder, options.NoticeSink);
         var mainThread = new MainThreadQueue { AnswerWait = options.AnswerWait };
         Seed = options.Seed ?? RandomNumberGenerator.GetInt32(int.MaxValue);
-        var random = new SeededRandom(Seed);
+        var random = Random = new SeededRandom(Seed);
         AtomicFile.DeleteLeftovers(DataFolderPath);
         Credentials = new SecureCredentialStore(DataFolderPath, _notices);
         PlainPrefs = new PlainPreferences(DataFolderPath, _notices);
@@ -49,6 +49,8 @@ public sealed class GameSession
         Arrivals = !options.TapeArrivals ? null
             : options.PlaybackArrivals is { } recorded ? ArrivalTape.Playback(clock, recorded)
             : ArrivalTape.Recording(clock);
+        if (options.PlaybackRunAlone)
+            Arrivals?.HoldForRun();
         var online = options.ServerAddress is not null || (Arrivals?.IsPlayingBack == true && options.PlaybackOnline);
         IBackend backend = options.ServerAddress is null ? new OfflineBackend(mainThread, Recorder) : new HttpBackend(Http(options.ServerAddress), mainThread, Recorder, log);
         IRemoteConfig remoteConfig = options.ServerAddress is null ? new LocalRemoteConfig(mainThread, null) : new HttpRemoteConfig(Http(options.ServerAddress), mainThread);
@@ -99,8 +101,11 @@ public sealed class GameSession
         Runtime.Start(options.FirstScene);
     }
 
-    /// <summary>The seed of this run's random numbers.</summary>
+    /// <summary>The seed of this session's random numbers.</summary>
     public int Seed { get; }
+
+    /// <summary>The random numbers of the game; a run reseeds them with its own seed.</summary>
+    public SeededRandom Random { get; }
 
     /// <summary>The plain store as it stood before the first scene.</summary>
     public IReadOnlyDictionary<string, object> StartingPlainPrefs { get; }

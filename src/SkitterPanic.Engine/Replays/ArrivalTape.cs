@@ -25,6 +25,9 @@ public enum ArrivalKind : byte
 
     /// <summary>A fact from outside turned true (the in-process back-end failed to start); no payload.</summary>
     TurnedTrue,
+
+    /// <summary>The replay shelf listed its replays (the payload is the listing's JSON) or deleted one.</summary>
+    ShelfAnswer,
 }
 
 /// <summary>One arrival: the <paramref name="Number"/>th request of its kind was answered in frame <paramref name="Frame"/>.</summary>
@@ -64,11 +67,35 @@ public sealed class ArrivalTape
 
     public bool IsPlayingBack { get; }
 
+    /// <summary>
+    /// Playing back a run alone: until the run begins, what the fresh game asks before it (its start-up's
+    /// requests, which the session made long before the run) finds no recorded answer.
+    /// </summary>
+    public bool HoldingForRun { get; private set; }
+
+    /// <summary>Plays back a run alone: requests find no answer until <see cref="BeginRun"/>.</summary>
+    public void HoldForRun()
+    {
+        if (!IsPlayingBack)
+            throw new InvalidOperationException("Only a tape that plays back holds for a run.");
+        HoldingForRun = true;
+    }
+
+    /// <summary>The run begins: requests are numbered from 0 again, as the run's recording numbers them, and find their answers.</summary>
+    public void BeginRun()
+    {
+        HoldingForRun = false;
+        Array.Clear(_nextNumber);
+    }
+
     /// <summary>The arrivals in the order they came (recorded so far, or to be played back).</summary>
     public IReadOnlyList<Arrival> Arrivals => _arrivals;
 
     /// <summary>The frame being run (the clock's frame count).</summary>
     public long Frame => _clock.FrameCount;
+
+    /// <summary>How many requests of each kind were numbered so far, by <see cref="ArrivalKind"/>.</summary>
+    public int[] RequestCounts() => [.. _nextNumber];
 
     /// <summary>Numbers the next request of a kind, from 0.</summary>
     public int NextRequest(ArrivalKind kind) => _nextNumber[(int)kind]++;
@@ -91,7 +118,7 @@ public sealed class ArrivalTape
 
     /// <summary>The recorded answer of that request, or null when the recording ended before it came.</summary>
     public Arrival? Find(ArrivalKind kind, int number) =>
-        _byRequest.TryGetValue((kind, number), out var index) ? _arrivals[index] : null;
+        !HoldingForRun && _byRequest.TryGetValue((kind, number), out var index) ? _arrivals[index] : null;
 
     /// <summary>Runs <paramref name="deliver"/> at the start of the arrival's frame, in recorded order (at the next frame if that one is past).</summary>
     public void Schedule(Arrival arrival, Action deliver)

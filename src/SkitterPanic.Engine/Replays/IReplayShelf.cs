@@ -1,4 +1,18 @@
+using System.Text.Json;
+
 namespace SkitterPanic.Engine.Replays;
+
+/// <summary>A replay on the shelf as the replay screen lists it.</summary>
+/// <param name="Name">The file's name under the shelf (for example "saved/2027-01-01_14-50-30.skreplay").</param>
+/// <param name="Date">When the run began, as the player reads it.</param>
+/// <param name="Character">The index of the character played.</param>
+/// <param name="Map">The map, from 1.</param>
+/// <param name="Waves">The wave the run reached.</param>
+/// <param name="Scoins">The run's Scoins.</param>
+/// <param name="Seconds">The run's length in seconds of play.</param>
+/// <param name="Saved">Saved by the player (kept until deleted), or one of the recent runs.</param>
+/// <param name="Finished">False when the game was closed in the run.</param>
+public sealed record ShelvedReplay(string Name, string Date, int Character, int Map, int Waves, int Scoins, double Seconds, bool Saved, bool Finished);
 
 /// <summary>Where the game keeps the replays of its runs.</summary>
 public interface IReplayShelf
@@ -9,10 +23,42 @@ public interface IReplayShelf
     /// name, or why it could not be written.
     /// </summary>
     string Keep(bool forGood);
+
+    /// <summary>The replays on the shelf, newest first.</summary>
+    IReadOnlyList<ShelvedReplay> List();
+
+    /// <summary>Deletes the replay of that name; false when it could not be.</summary>
+    bool Delete(string name);
+
+    /// <summary>Asks the host to show the replay of that name in its window; a host without one does nothing.</summary>
+    void Watch(string name);
 }
 
-/// <summary>The shelf of a played-back run: it writes nothing and says what the recorded one said.</summary>
+/// <summary>
+/// The shelf of a played-back run: it writes, deletes and shows nothing, and says what the recorded one said.
+/// </summary>
 public sealed class PlayedBackReplayShelf(ArrivalTape tape) : IReplayShelf
 {
     public string Keep(bool forGood) => tape.Find(ArrivalKind.ReplayKept, tape.NextRequest(ArrivalKind.ReplayKept))?.Payload ?? "";
+
+    public IReadOnlyList<ShelvedReplay> List() =>
+        tape.Find(ArrivalKind.ShelfAnswer, tape.NextRequest(ArrivalKind.ShelfAnswer))?.Payload is { } listed
+            ? JsonSerializer.Deserialize<ShelvedReplay[]>(listed) ?? []
+            : [];
+
+    public bool Delete(string name) => tape.Find(ArrivalKind.ShelfAnswer, tape.NextRequest(ArrivalKind.ShelfAnswer))?.Payload == ShelfAnswers.Deleted;
+
+    public void Watch(string name)
+    {
+    }
+}
+
+/// <summary>What the shelf's answers on the tape hold besides a listing.</summary>
+public static class ShelfAnswers
+{
+    public const string Deleted = "deleted";
+    public const string NotDeleted = "not deleted";
+
+    /// <summary>A listing as the tape holds it.</summary>
+    public static string Listing(IReadOnlyList<ShelvedReplay> replays) => JsonSerializer.Serialize(replays);
 }

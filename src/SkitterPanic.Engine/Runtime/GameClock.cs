@@ -48,15 +48,13 @@ public sealed class GameClock : IGameTime
     public static int FramesIn(double seconds) => (int)Math.Ceiling((seconds * FramesPerSecond) - Epsilon);
 
     /// <summary>
-    /// The longest frame the simulation runs: a longer one (a stall, a drag of the window, a lengthened
-    /// replay) counts as this long, so no host can step time past the physics' fixed steps.
+    /// The longest frame the app's loop runs (<see cref="GameRuntime.Frame"/>): a longer one (a stall, a drag
+    /// of the window, a lengthened replay) counts as this long, so no host can step time past the physics' fixed steps.
     /// </summary>
     public const float MaxFrameSeconds = 0.1f;
 
-    /// <summary>Starts a frame of <paramref name="realDeltaTime"/> real seconds, cut to <see cref="MaxFrameSeconds"/>.</summary>
     public void BeginFrame(float realDeltaTime)
     {
-        realDeltaTime = Math.Clamp(realDeltaTime, 0f, MaxFrameSeconds);
         UnscaledDeltaTime = realDeltaTime;
         DeltaTime = realDeltaTime * _timeScale;
         RealTime += realDeltaTime;

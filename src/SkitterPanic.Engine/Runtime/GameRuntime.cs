@@ -59,10 +59,10 @@ public sealed class GameRuntime : IScenes
         return load;
     }
 
-    /// <summary>One frame of <paramref name="realDeltaTime"/> real seconds.</summary>
+    /// <summary>One frame of <paramref name="realDeltaTime"/> real seconds, cut to <see cref="GameClock.MaxFrameSeconds"/>.</summary>
     public void Frame(float realDeltaTime)
     {
-        _app.Clock.BeginFrame(realDeltaTime);
+        _app.Clock.BeginFrame(float.IsNaN(realDeltaTime) ? 0f : Math.Clamp(realDeltaTime, 0f, GameClock.MaxFrameSeconds));
         _app.Arrivals?.BeginFrame();
         _app.MainThread.RunPending();
         ActivateReadyLoads();

@@ -8,7 +8,10 @@ public sealed class SeededRandom(int seed) : IRandom
     /// <summary>Draws are whole steps of 1/Resolution, so both ends of [0, 1] can come up.</summary>
     private const int Resolution = 1 << 24;
 
-    private readonly Random _random = new(seed);
+    private Random _random = new(seed);
+
+    /// <summary>Starts the numbers afresh from <paramref name="seed"/> (a run's own seed).</summary>
+    public void Reseed(int seed) => _random = new Random(seed);
 
     public float Value => _random.Next(Resolution + 1) / (float)Resolution;
 

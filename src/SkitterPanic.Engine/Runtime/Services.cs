@@ -46,6 +46,9 @@ public sealed class AppServices
 
     /// <summary>The flags the game's scenes share, this session's own.</summary>
     public SessionFlags Flags { get; } = new();
+
+    /// <summary>Where a run's beginning is told.</summary>
+    public RunStarts Runs { get; } = new();
 }
 
 /// <summary>The services of one scene: the app's, plus the scene's own.</summary>

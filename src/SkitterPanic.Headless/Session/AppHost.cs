@@ -20,10 +20,6 @@ public static class AppHost
     public const int ExitUsage = ExitCodes.Usage;
     public const int ExitGameFault = ExitCodes.GameFault;
 
-    /// <summary>The dump's flags that say a run is in play.</summary>
-    private const string FlagIsPlaying = "isPlaying";
-    private const string FlagIsPaused = "isPaused";
-
     /// <param name="window">Plays the game in a window; without one, only headless runs can be made.</param>
     public static int Run(IReadOnlyList<string> args, Func<HostOptions, IAudioOutput, IScenarioSession> createSession, TextWriter output, TextWriter errors, IWindowRun? window = null)
     {
@@ -113,7 +109,7 @@ public static class AppHost
             return code;
         var state = session.CaptureState();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"replay {path}: {player.Frame} of {replay.Frames} frames, {session.Clock.RealTime:0.0} s of play, played in {elapsed.TotalSeconds:0.000} s"));
+            $"replay {path}: {player.Frame} of {replay.Frames} frames, {session.Clock.RealTime - replay.Start.ClockStart.RealTime:0.0} s of play, played in {elapsed.TotalSeconds:0.000} s"));
         output.WriteLine($"totals: {Totals(state)}");
         output.WriteLine($"checkpoints: {player.CheckpointsMatched} of {replay.Checkpoints.Count} as recorded");
         output.WriteLine(new DumpWriter().Write(state, session.CurrentScene));
@@ -192,18 +188,23 @@ public static class AppHost
             });
         }
         if (signals.Requested)
-            KeepUnfinishedRun(session);
+            KeepUnfinishedRun(session, errors);
         return Save(session, errors, WriteRecording(options, session, errors, code));
     }
 
     /// <summary>The game quits in a run (a signal, the window closed): the run's replay is kept, marked unfinished.</summary>
-    internal static void KeepUnfinishedRun(IScenarioSession session)
+    internal static void KeepUnfinishedRun(IScenarioSession session, TextWriter errors)
     {
-        if (session is not RecordingSession { Shelf: { } shelf })
+        if (session is not RecordingSession { Shelf: { } shelf, InRun: true })
             return;
-        var flags = session.CaptureState(takeEvents: false).Flags;
-        if (flags.GetValueOrDefault(FlagIsPlaying) is true || flags.GetValueOrDefault(FlagIsPaused) is true)
+        try
+        {
             shelf.KeepUnfinished();
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"skitter-panic: the replay of the run in play could not be kept: {error.Message}");
+        }
     }
 
     private static int NoWindow(TextWriter errors)

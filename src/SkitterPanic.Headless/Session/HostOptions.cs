@@ -35,6 +35,9 @@ public sealed record HostOptions
     /// <summary>A replay file to play back instead of playing.</summary>
     public string? ReplayPath { get; init; }
 
+    /// <summary>How many times as fast a replay plays in the window: 1, 2 or 4.</summary>
+    public int ReplaySpeed { get; init; } = 1;
+
     /// <summary>Where to write the run's replay when it ends.</summary>
     public string? RecordPath { get; init; }
 
@@ -53,7 +56,7 @@ public static class HostCommandLine
 {
     public const string Usage =
         "usage: SkitterPanic [--headless] [--script FILE] [--data-dir DIR] [--seed N] [--content DIR] " +
-        "[--scene N] [--server URL|local|offline] [--frames N] [--screenshot FILE] [--record FILE] [--replay FILE]";
+        "[--scene N] [--server URL|local|offline] [--frames N] [--screenshot FILE] [--record FILE] [--replay FILE [--speed 1|2|4]]";
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -74,6 +77,7 @@ public static class HostCommandLine
                 "--screenshot" => options with { ScreenshotPath = PathName(option, Value(args, ref i)) },
                 "--record" => options with { RecordPath = PathName(option, Value(args, ref i)) },
                 "--replay" => options with { ReplayPath = PathName(option, Value(args, ref i)) },
+                "--speed" => options with { ReplaySpeed = Speed(Value(args, ref i)) },
                 _ => throw new CommandLineException($"unknown option '{option}'"),
             };
         }
@@ -81,6 +85,8 @@ public static class HostCommandLine
             throw new CommandLineException("--screenshot needs the window; it cannot be used with --headless");
         if (options.ReplayPath is not null && ((options.ScriptPath ?? options.RecordPath ?? options.ContentDir ?? options.Server) is not null || options.Seed is not null || options.Scene is not null))
             throw new CommandLineException("--replay plays a recorded run as it was; it cannot be used with --script, --record, --seed, --scene, --content or --server");
+        if (options.ReplaySpeed != 1 && (options.ReplayPath is null || options.Headless))
+            throw new CommandLineException("--speed sets how fast a replay plays in the window; it needs --replay FILE and no --headless");
         if (options.Headless && options.ScriptPath is null && options.Frames is null && options.ReplayPath is null)
             throw new CommandLineException("--headless needs --script FILE, --frames N or --replay FILE");
         return options;
@@ -109,6 +115,14 @@ public static class HostCommandLine
             throw new CommandLineException($"{option} takes a number of at most {maximum}, not {value}");
         return value;
     }
+
+    private static int Speed(string text) => text switch
+    {
+        "1" => 1,
+        "2" => 2,
+        "4" => 4,
+        _ => throw new CommandLineException($"--speed takes 1, 2 or 4, not '{text}'"),
+    };
 
     private static string Server(string text)
     {

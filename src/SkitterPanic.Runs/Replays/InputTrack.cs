@@ -100,6 +100,20 @@ internal static class InputTrack
         }
     }
 
+    /// <summary>The seconds of play of a track: its frames' lengths together.</summary>
+    public static double Seconds(byte[] inputs)
+    {
+        using var track = new BinaryReader(new MemoryStream(inputs, writable: false), Encoding.UTF8);
+        var units = 0L;
+        while (track.BaseStream.Position < track.BaseStream.Length)
+        {
+            var entry = ReadEntry(track);
+            if (entry.Op == InputOp.Frame)
+                units += entry.Number;
+        }
+        return units * FrameUnit;
+    }
+
     /// <summary>The next entry of the track.</summary>
     /// <exception cref="InvalidDataException">An entry of unknown kind.</exception>
     public static TrackEntry ReadEntry(BinaryReader track)

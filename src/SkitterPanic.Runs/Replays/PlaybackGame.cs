@@ -38,15 +38,47 @@ public static class PlaybackGame
                     PlaybackArrivals = replay.Arrivals,
                     PlaybackOnline = start.Online,
                     PlaybackStatics = start.Statics,
+                    PlaybackRunAlone = start.Run is not null,
                 },
                 output);
-            return new GameDriver(session, null, folder);
+            var game = new GameDriver(session, null, folder);
+            if (start.Run is null)
+            {
+                // A whole session seeds each run as it did, from the session's seed.
+                var runs = 0;
+                session.App.Runs.Starting = _ => session.Random.Reseed(RunSeeds.Of(start.Seed, ++runs));
+            }
+            else
+            {
+                StartRun(game, start);
+            }
+            return game;
         }
         catch
         {
             Directory.Delete(folder, recursive: true);
             throw;
         }
+    }
+
+    /// <summary>
+    /// A run's replay goes on where its session left the game: the clock as it stood, the scene started
+    /// and set as the run found it, the statics its start hooks reset put back, and the run's own seed
+    /// given when the recorded input begins the run.
+    /// </summary>
+    private static void StartRun(GameDriver game, ReplayStart start)
+    {
+        var session = game.Session;
+        session.Clock.Restore(start.ClockStart.RealTime, start.ClockStart.GameTime, start.ClockStart.FrameCount);
+        game.StartScene();
+        start.Statics.Restore(session.App.Flags);
+        start.Scene?.Apply(game);
+        session.Random.Reseed(start.Seed);
+        session.App.Runs.Starting = _ =>
+        {
+            session.Arrivals?.BeginRun();
+            session.Random.Reseed(start.Seed);
+        };
     }
 
     /// <summary>The stores as the recorded run found them; credential entries hold a stand-in, as only the back-end read their values.</summary>

@@ -12,7 +12,9 @@ namespace SkitterPanic.Runs;
 /// <summary>
 /// The recording seam: a session that passes every input of the host or the runner on to the game and
 /// writes it down, frame by frame, with a checkpoint of the state every second. With the arrivals of the
-/// game's tape, that is the whole run (<see cref="Snapshot"/>).
+/// game's tape, that is the whole session (<see cref="Snapshot"/>). Over a game it drives, it also
+/// follows the runs: each run that begins gets its own seed and start state, and its replay holds the
+/// run alone, from the input that began it (<see cref="FinishRun"/>).
 /// </summary>
 public sealed class RecordingSession : IScenarioSession, IDisposable
 {
@@ -28,6 +30,9 @@ public sealed class RecordingSession : IScenarioSession, IDisposable
     private Vector2 _stickHeld;
     private long _framesBegun;
     private bool _inputsSinceFrame;
+    private long _entryStart;
+    private int _runsBegun;
+    private RunInProgress? _run;
 
     public RecordingSession(IScenarioSession inner, ReplayStart start, ArrivalTape? arrivals)
     {
@@ -35,7 +40,15 @@ public sealed class RecordingSession : IScenarioSession, IDisposable
         _start = start;
         _arrivals = arrivals;
         _track = new BinaryWriter(_inputs, Encoding.UTF8, leaveOpen: true);
+        if (inner is GameDriver game)
+            game.Session.App.Runs.Starting = BeginRun;
     }
+
+    /// <summary>The replay of the run that ended last, or null before one has.</summary>
+    public Replay? LastRun { get; private set; }
+
+    /// <summary>Whether a run is being played.</summary>
+    public bool InRun => _run is not null;
 
     /// <summary>What arrived from outside so far.</summary>
     public IReadOnlyList<Arrival> Arrivals => _arrivals?.Arrivals ?? [];
@@ -66,6 +79,8 @@ public sealed class RecordingSession : IScenarioSession, IDisposable
         Frames = _framesBegun;
         if (Frames % Replay.CheckpointInterval == 0)
             _checkpoints.Add(new Checkpoint(Frames, CheckpointHash(_inner, _dumps)));
+        if (_run is { } run && (Frames - run.FrameBase) % Replay.CheckpointInterval == 0)
+            run.Checkpoints.Add(new Checkpoint(Frames - run.FrameBase, CheckpointHash(_inner, _dumps, ofRun: true)));
     }
 
     public void SetKey(string keyName, bool down)
@@ -202,10 +217,77 @@ public sealed class RecordingSession : IScenarioSession, IDisposable
         return new Replay(_start, _framesBegun, _inputs.ToArray(), [.. _checkpoints], [.. _arrivals?.Arrivals ?? []]);
     }
 
-    /// <summary>The fingerprint of the session's state: the dump without its events, hashed.</summary>
-    internal static ulong CheckpointHash(IScenarioSession session, DumpWriter dumps)
+    /// <summary>
+    /// The run that is being played ends (or the game ends in it, unfinished): its replay, from the input that
+    /// began it to now, with the arrivals of its own requests; null when no run is being played.
+    /// </summary>
+    public Replay? FinishRun(bool finished)
     {
-        var line = dumps.Write(session.CaptureState(takeEvents: false), session.CurrentScene);
+        if (_run is not { } run)
+            return null;
+        _track.Flush();
+        var inputs = _inputs.GetBuffer().AsSpan((int)run.Offset, (int)(_inputs.Length - run.Offset)).ToArray();
+        var arrivals = new List<Arrival>();
+        foreach (var arrival in _arrivals?.Arrivals ?? [])
+        {
+            var first = run.FirstRequests.Length > 0 ? run.FirstRequests[(int)arrival.Kind] : 0;
+            if (arrival.Number >= first)
+                arrivals.Add(arrival with { Number = arrival.Number - first });
+        }
+        var state = _inner.CaptureState(takeEvents: false);
+        var scoins = state.WorldVariables.TryGetValue(RunVerifier.ScoinsVariable, out var value) ? Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+        var info = run.Start.Run! with { Finished = finished, WavesReached = state.Waves.Wave, Scoins = scoins };
+        var replay = new Replay(run.Start with { Run = info }, _framesBegun - run.FrameBase, inputs, [.. run.Checkpoints], arrivals);
+        if (finished)
+        {
+            LastRun = replay;
+            _run = null;
+        }
+        return replay;
+    }
+
+    /// <summary>
+    /// A run begins, inside the input that began it and before that input's operation: the run's seed
+    /// and start state are taken, and its replay starts with this input.
+    /// </summary>
+    private void BeginRun(RunBegin begin)
+    {
+        var game = (GameDriver)_inner;
+        var session = game.Session;
+        var seed = RunSeeds.Of(_start.Seed, ++_runsBegun);
+        var clock = Clock;
+        var plain = session.PlainPrefs.Snapshot();
+        var obscured = session.ObscuredPrefs.Snapshot();
+        var info = new RunInfo(
+            plain.TryGetValue(RunVerifier.CharacterKey, out var character) && character is int index ? index : 0,
+            obscured.TryGetValue(RunVerifier.MapKey, out var map) && map is int stage ? Math.Max(1, stage) : 1,
+            begin,
+            Finished: false,
+            WavesReached: 0,
+            Scoins: 0,
+            StartedAt: Shelf?.Now() ?? DateTimeOffset.UnixEpoch);
+        var start = _start with
+        {
+            Seed = seed,
+            FirstScene = CurrentScene?.BuildIndex ?? _start.FirstScene,
+            PlainPrefs = plain,
+            ObscuredPrefs = obscured,
+            Statics = Scenes.GameStatics.Capture(session.App.Flags),
+            ClockStart = new ClockState(clock.RealTime, clock.GameTime, clock.FrameCount),
+            Run = info,
+            Scene = SceneStart.Capture(game),
+        };
+        _run = new RunInProgress(start, _entryStart, _framesBegun, _arrivals?.RequestCounts() ?? []);
+        session.Random.Reseed(seed);
+    }
+
+    /// <summary>
+    /// The fingerprint of the state: the dump without its events, hashed. A run's leaves out the
+    /// components too: what the menus before the run left in them is no part of its course.
+    /// </summary>
+    internal static ulong CheckpointHash(IScenarioSession session, DumpWriter dumps, bool ofRun = false)
+    {
+        var line = dumps.Write(session.CaptureState(takeEvents: false), ofRun ? null : session.CurrentScene);
         Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
         SHA256.HashData(Encoding.UTF8.GetBytes(line), hash);
         return BitConverter.ToUInt64(hash);
@@ -214,6 +296,8 @@ public sealed class RecordingSession : IScenarioSession, IDisposable
     private BinaryWriter Op(InputOp op)
     {
         _inputsSinceFrame = true;
+        _track.Flush();
+        _entryStart = _inputs.Length;
         _track.Write((byte)op);
         return _track;
     }
@@ -238,5 +322,11 @@ public sealed class RecordingSession : IScenarioSession, IDisposable
                 return i;
         }
         throw new InvalidOperationException($"{component.GetType().Name} is not on its object any more, so it cannot be recorded.");
+    }
+
+    /// <summary>A run being played: its start, where its inputs begin, the frames before it, the requests numbered before it, its checkpoints.</summary>
+    private sealed record RunInProgress(ReplayStart Start, long Offset, long FrameBase, int[] FirstRequests)
+    {
+        public List<Checkpoint> Checkpoints { get; } = [];
     }
 }

@@ -24,19 +24,9 @@ public sealed record ReplayStart(
 
     /// <summary>The run this replay holds; null for a whole session's recording (<c>--record</c>).</summary>
     public RunInfo? Run { get; init; }
-}
 
-/// <summary>How a run began.</summary>
-public enum RunBegin : byte
-{
-    /// <summary>From the character selection (<c>PlayGame</c>).</summary>
-    Play,
-
-    /// <summary>From the game-over view (Restart).</summary>
-    Restart,
-
-    /// <summary>From a map's clear (Next level).</summary>
-    NextLevel,
+    /// <summary>The scene as the run found it; null for a whole session's recording.</summary>
+    public SceneStart? Scene { get; init; }
 }
 
 /// <summary>

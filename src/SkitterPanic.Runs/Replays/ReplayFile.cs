@@ -128,6 +128,9 @@ public static class ReplayFile
             body.Write(run.Scoins);
             body.Write(run.StartedAt.ToUnixTimeSeconds());
         }
+        body.Write(start.Scene is not null);
+        if (start.Scene is { } scene)
+            WriteScene(body, scene);
         body.Write7BitEncodedInt64(replay.Frames);
         body.Write7BitEncodedInt(replay.Inputs.Length);
         body.Write(replay.Inputs);
@@ -173,6 +176,7 @@ public static class ReplayFile
                 throw new InvalidDataException($"a run begun in an unknown way {begin}");
             run = new RunInfo(character, map, (RunBegin)begin, body.ReadBoolean(), body.Read7BitEncodedInt(), body.ReadInt32(), DateTimeOffset.FromUnixTimeSeconds(body.ReadInt64()));
         }
+        var scene = body.ReadBoolean() ? ReadScene(body) : null;
         var frames = body.Read7BitEncodedInt64();
         var inputs = body.ReadBytes(Count(body));
         var checkpoints = new Checkpoint[Count(body)];
@@ -195,8 +199,43 @@ public static class ReplayFile
             Build = build,
             ClockStart = clock,
             Run = run,
+            Scene = scene,
         };
         return new Replay(start, frames, inputs, checkpoints, arrivals);
+    }
+
+    private static void WriteScene(BinaryWriter body, SceneStart scene)
+    {
+        body.Write7BitEncodedInt(scene.Active.Count);
+        for (var i = 0; i < scene.Active.Count; i++)
+            body.Write((byte)((scene.Active[i] ? 1 : 0) | (scene.Interactable[i] ? 2 : 0)));
+        body.Write7BitEncodedInt(scene.WorldVariables.Count);
+        foreach (var (name, value) in scene.WorldVariables)
+        {
+            body.Write(name);
+            body.Write(value);
+        }
+        body.Write(scene.WavesPaused);
+        body.Write(scene.TimeScale);
+        body.Write(scene.ControlsEnabled);
+    }
+
+    private static SceneStart ReadScene(BinaryReader body)
+    {
+        var count = Count(body);
+        var active = new bool[count];
+        var interactable = new bool[count];
+        for (var i = 0; i < count; i++)
+        {
+            var flags = body.ReadByte();
+            active[i] = (flags & 1) != 0;
+            interactable[i] = (flags & 2) != 0;
+        }
+        var variables = new SortedDictionary<string, double>(StringComparer.Ordinal);
+        var variableCount = Count(body);
+        for (var i = 0; i < variableCount; i++)
+            variables[body.ReadString()] = body.ReadDouble();
+        return new SceneStart(active, interactable, variables, body.ReadBoolean(), body.ReadSingle(), body.ReadBoolean());
     }
 
     private static int Count(BinaryReader body)

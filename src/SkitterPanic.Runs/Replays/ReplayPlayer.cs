@@ -166,7 +166,7 @@ public sealed class ReplayPlayer : IDisposable
         if (_nextCheckpoint >= checkpoints.Count || checkpoints[_nextCheckpoint].Frame != Frame)
             return;
         var expected = checkpoints[_nextCheckpoint++].Hash;
-        if (RecordingSession.CheckpointHash(_session, _dumps) == expected)
+        if (RecordingSession.CheckpointHash(_session, _dumps, ofRun: _replay.Start.Run is not null) == expected)
             CheckpointsMatched++;
         else
             Divergence ??= _nextCheckpoint == checkpoints.Count && Frame == _replay.Frames

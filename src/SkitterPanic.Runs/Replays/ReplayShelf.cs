@@ -17,6 +17,9 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
     public const string SavedFolderName = "saved";
     public const int RecentRuns = 20;
 
+    /// <summary>How a replay's name begins: the time of day it was kept.</summary>
+    private const string DateStamp = "yyyy-MM-dd_HH-mm-ss";
+
     /// <summary>Ends the name of a run's replay kept as the game quit in it (a signal, the window closed in a wave).</summary>
     public const string UnfinishedMark = "_unfinished";
 
@@ -24,6 +27,9 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
     private ArrivalTape? _tape;
 
     public string Folder { get; private set; } = "";
+
+    /// <summary>The time of day, as the shelf names its files.</summary>
+    public DateTimeOffset Now() => now();
 
     public string SavedFolder => Path.Combine(Folder, SavedFolderName);
 
@@ -55,7 +61,8 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
         try
         {
             Directory.CreateDirectory(folder);
-            AtomicFile.Write(path, ReplayFile.Write(_recording.Snapshot(betweenFrames: false)));
+            var replay = forGood ? _recording.LastRun : _recording.FinishRun(finished: true);
+            AtomicFile.Write(path, ReplayFile.Write(replay ?? _recording.Snapshot(betweenFrames: false)));
             if (!forGood)
                 DeleteOldest();
         }
@@ -69,24 +76,100 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
 
     /// <summary>
     /// The game quits in the middle of a run: its replay so far is kept among the recent ones, its name
-    /// marked <see cref="UnfinishedMark"/>. Nothing is said to the game, which is ending. Returns the file, or null when it could not be written.
+    /// marked <see cref="UnfinishedMark"/>. Nothing is said to the game, which is ending.
     /// </summary>
-    public string? KeepUnfinished()
+    /// <returns>The file written.</returns>
+    /// <exception cref="IOException">The folder or the file cannot be written.</exception>
+    public string KeepUnfinished()
     {
-        if (_recording is null)
-            return null;
+        var recording = _recording ?? throw new InvalidOperationException("The shelf keeps no replay before it is bound to a recording.");
         var path = FreePath(Folder, UnfinishedMark);
+        Directory.CreateDirectory(Folder);
+        AtomicFile.Write(path, ReplayFile.Write(recording.FinishRun(finished: false) ?? recording.Snapshot(betweenFrames: true)));
+        DeleteOldest();
+        return path;
+    }
+
+    /// <summary>Raised when the player asks to watch a replay: the file's full path. A host with a window shows it.</summary>
+    public event Action<string>? WatchRequested;
+
+    public IReadOnlyList<ShelvedReplay> List()
+    {
+        var listed = new List<ShelvedReplay>();
+        foreach (var (folder, saved) in new[] { (SavedFolder, true), (Folder, false) })
+        {
+            if (!Directory.Exists(folder))
+                continue;
+            foreach (var path in Directory.GetFiles(folder, "*" + ReplayFile.Extension))
+            {
+                if (Describe(path, saved) is { } replay)
+                    listed.Add(replay);
+            }
+        }
+        listed.Sort((a, b) => string.CompareOrdinal(Path.GetFileName(b.Name), Path.GetFileName(a.Name)));
+        return Taped(ShelfAnswers.Listing(listed)) is { } said ? System.Text.Json.JsonSerializer.Deserialize<ShelvedReplay[]>(said) ?? [] : listed;
+    }
+
+    public bool Delete(string name)
+    {
+        var deleted = false;
+        if (PathOf(name) is { } path && File.Exists(path))
+        {
+            try
+            {
+                File.Delete(path);
+                deleted = true;
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+            {
+                deleted = false;
+            }
+        }
+        Taped(deleted ? ShelfAnswers.Deleted : ShelfAnswers.NotDeleted);
+        return deleted;
+    }
+
+    public void Watch(string name)
+    {
+        if (PathOf(name) is { } path)
+            WatchRequested?.Invoke(path);
+    }
+
+    /// <summary>Notes the shelf's answer on the tape, so a playback of the session gets the same.</summary>
+    private string? Taped(string answer)
+    {
+        if (_tape is null)
+            return null;
+        _tape.Record(ArrivalKind.ShelfAnswer, _tape.NextRequest(ArrivalKind.ShelfAnswer), answer);
+        return answer;
+    }
+
+    /// <summary>The file of a listed name; null for a name that is not one of the shelf's own (no way out of its folder).</summary>
+    private string? PathOf(string name)
+    {
+        var file = Path.GetFileName(name);
+        if (file.Length == 0 || !file.EndsWith(ReplayFile.Extension, StringComparison.Ordinal))
+            return null;
+        return name == file ? Path.Combine(Folder, file) : name == $"{SavedFolderName}/{file}" ? Path.Combine(SavedFolder, file) : null;
+    }
+
+    /// <summary>What the list shows of a replay file; null for one this game cannot read.</summary>
+    private static ShelvedReplay? Describe(string path, bool saved)
+    {
+        Replay replay;
         try
         {
-            Directory.CreateDirectory(Folder);
-            AtomicFile.Write(path, ReplayFile.Write(_recording.Snapshot(betweenFrames: true)));
-            DeleteOldest();
-            return path;
+            replay = ReplayFile.Read(File.ReadAllBytes(path), ReplayFile.GameVersion);
         }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        catch (Exception error) when (error is ReplayFileException or IOException or UnauthorizedAccessException)
         {
             return null;
         }
+        var name = saved ? $"{SavedFolderName}/{Path.GetFileName(path)}" : Path.GetFileName(path);
+        var seconds = InputTrack.Seconds(replay.Inputs);
+        var run = replay.Start.Run;
+        var date = Path.GetFileNameWithoutExtension(path)[..Math.Min(DateStamp.Length, Path.GetFileNameWithoutExtension(path).Length)];
+        return new ShelvedReplay(name, date, run?.Character ?? -1, run?.Map ?? 0, run?.WavesReached ?? 0, run?.Scoins ?? 0, seconds, saved, run?.Finished ?? false);
     }
 
     /// <summary>The recent runs' replays beyond the newest <see cref="RecentRuns"/>, oldest first, go.</summary>
@@ -103,7 +186,7 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
     /// <summary>A name from the time of day that sorts in time order and names no file yet.</summary>
     private string FreePath(string folder, string mark = "")
     {
-        var stem = now().ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture) + mark;
+        var stem = now().ToString(DateStamp, CultureInfo.InvariantCulture) + mark;
         var path = Path.Combine(folder, stem + ReplayFile.Extension);
         for (var n = 2; File.Exists(path); n++)
             path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{stem}_{n:D2}{ReplayFile.Extension}"));

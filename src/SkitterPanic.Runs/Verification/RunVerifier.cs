@@ -106,6 +106,13 @@ public sealed record RunVerdict(bool AsRecorded, string? Refusal, string Reason,
 /// </summary>
 public static class RunVerifier
 {
+    /// <summary>The world variable of a run's Scoins.</summary>
+    internal const string ScoinsVariable = WorldVariables.SCOINS;
+
+    /// <summary>The saved keys of the character played and the map chosen.</summary>
+    internal const string CharacterKey = PlainPrefKeys.INDEX;
+    internal const string MapKey = ObscuredPrefKeys.STAGESELECTED;
+
     /// <summary>The build that verifies: a replay of another build is refused as "other_build".</summary>
     public static string BuildIdentity => ReplayFile.BuildIdentity;
 
@@ -172,7 +179,7 @@ public static class RunVerifier
     private static RunPosted Posted(GameDriver game, Replay replay, List<StatisticUpdate> posted, long frames)
     {
         var state = game.CaptureState(takeEvents: false);
-        var scoins = state.WorldVariables.TryGetValue(WorldVariables.SCOINS, out var value) ? Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+        var scoins = state.WorldVariables.TryGetValue(ScoinsVariable, out var value) ? Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture) : 0;
         return new RunPosted(
             state.Waves.LevelIndex + 1,
             replay.Start.Run?.Character ?? -1,

@@ -54,13 +54,17 @@ internal sealed class PlaybackVerifier : IRunVerifier
 
     /// <summary>
     /// What the run itself adds on its map: the "High Scoins" it posted (its Scoins on a loss, plus the
-    /// records of earlier maps; the sum of the records on a clear) less the other maps' records. Never
-    /// more than the run earned; less where a later map's record stood in the game already.
+    /// records of earlier maps; the sum of the records on a clear) less the other maps' records, never
+    /// more than the run earned. A run whose replay ends before its post: its Scoins, or its map's clear
+    /// record where it set one.
     /// </summary>
     private static int MapValue(Playback.RunPosted posted, int map)
     {
-        var others = ClearRecords.Where((_, i) => i + 1 != map).Sum(record => (long)(Number(posted.EndVariables, record) ?? 0));
-        return (int)Math.Clamp((posted.HighScoins ?? 0) - others, 0, int.MaxValue);
+        var records = ClearRecords.Select(record => (long)(Number(posted.EndVariables, record) ?? 0)).ToList();
+        if (posted.HighScoins is not { } total)
+            return (int)Math.Max(posted.Scoins, map >= 1 && map <= records.Count ? records[map - 1] : 0);
+        var others = records.Where((_, i) => i + 1 != map).Sum();
+        return (int)Math.Clamp(total - others, 0, int.MaxValue);
     }
 
     /// <summary>The maps the start state has open beyond a new player's, the map played, and the map a promoted character needs.</summary>

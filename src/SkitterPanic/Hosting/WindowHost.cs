@@ -22,10 +22,26 @@ public sealed class WindowHost
     private const int MinWindowWidth = 320;
     private const int MinWindowHeight = 180;
 
-    private const string ReplayCaptionText = "REPLAY - Space pauses, Escape ends";
-    private const string ReplayPausedCaption = "REPLAY PAUSED - Space resumes, Escape ends";
+    private const string ReplayCaptionText = "REPLAY {0}x - Space pauses, Tab: faster, Escape ends";
+    private const string ReplayPausedCaption = "REPLAY PAUSED - Space resumes, Tab: faster, Escape ends";
     private const int ReplayCaptionMargin = 8;
     private const int ReplayCaptionSize = 20;
+
+    /// <summary>The speeds a replay plays at, in turn: real time, twice and four times as fast.</summary>
+    private static readonly int[] ReplaySpeeds = [1, 2, 4];
+
+    /// <summary>The replay's buttons, over the arena's floor above the caption: pause, faster, end.</summary>
+    private static readonly (string Label, Rectangle Area)[] ReplayButtons =
+    [
+        ("Pause", new Rectangle(ViewSystem.DesignWidth - 428f, 590f, 120f, 40f)),
+        ("Faster", new Rectangle(ViewSystem.DesignWidth - 298f, 590f, 120f, 40f)),
+        ("End", new Rectangle(ViewSystem.DesignWidth - 168f, 590f, 120f, 40f)),
+    ];
+
+    private const int PauseButtonIndex = 0;
+    private const int FasterButtonIndex = 1;
+    private const int EndButtonIndex = 2;
+    private const int Gamepad = 0;
 
     /// <summary>How far the caption keeps from the canvas's right and bottom edges (clear of the bottom wall).</summary>
     private const int ReplayCaptionInset = 48;
@@ -44,9 +60,17 @@ public sealed class WindowHost
     private bool _replayPaused;
     private ReplayPlayer? _replay;
     private float _replayDue;
+    private int _speedIndex;
 
     /// <summary>Quit after this many frames.</summary>
     public int? FrameLimit { get; init; }
+
+    /// <summary>How many times as fast as it was played a replay plays: 1, 2 or 4.</summary>
+    public int ReplaySpeed
+    {
+        get => ReplaySpeeds[_speedIndex];
+        set => _speedIndex = Math.Max(0, Array.IndexOf(ReplaySpeeds, value));
+    }
 
     /// <summary>Ctrl+C and SIGTERM, which close the game as closing the window does.</summary>
     public QuitSignals? Signals { get; init; }
@@ -166,10 +190,21 @@ public sealed class WindowHost
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Says in the bottom right corner, over the arena's floor, that a replay plays and how to pause or end it.</summary>
+    /// <summary>
+    /// Says in the bottom right corner, over the arena's floor, that a replay plays, at what speed and how to
+    /// pause, speed up or end it; its buttons for the mouse sit above.
+    /// </summary>
     private void DrawReplayCaption()
     {
-        var caption = _replayPaused ? ReplayPausedCaption : ReplayCaptionText;
+        var caption = _replayPaused ? ReplayPausedCaption : string.Format(System.Globalization.CultureInfo.InvariantCulture, ReplayCaptionText, ReplaySpeed);
+        foreach (var (label, area) in ReplayButtons)
+        {
+            Raylib.DrawRectangleRec(area, ReplayCaptionBack);
+            Raylib.DrawRectangleLinesEx(area, 2f, Color.White);
+            var text = label == ReplayButtons[PauseButtonIndex].Label && _replayPaused ? "Resume" : label;
+            var textWidth = Raylib.MeasureText(text, ReplayCaptionSize);
+            Raylib.DrawText(text, (int)(area.X + ((area.Width - textWidth) / 2f)), (int)(area.Y + ((area.Height - ReplayCaptionSize) / 2f)), ReplayCaptionSize, Color.White);
+        }
         var width = Raylib.MeasureText(caption, ReplayCaptionSize);
         var x = (int)ViewSystem.DesignWidth - width - ReplayCaptionInset;
         var y = (int)ViewSystem.DesignHeight - ReplayCaptionSize - ReplayCaptionInset;
@@ -183,15 +218,27 @@ public sealed class WindowHost
     /// </summary>
     private bool PlayReplay(ReplayPlayer replay)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        var clicked = ClickedReplayButton();
+        var (escape, space, tab) = (false, false, false);
+        // From the queue of pressed keys, so that a key tapped between two frames still counts.
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            escape |= key == KeyboardKey.Escape;
+            space |= key == KeyboardKey.Space;
+            tab |= key == KeyboardKey.Tab;
+        }
+        if (escape || GamepadPressed(GamepadButton.RightFaceRight) || clicked == EndButtonIndex)
             return false;
-        if (Raylib.IsKeyPressed(KeyboardKey.Space))
+        if (space || GamepadPressed(GamepadButton.RightFaceDown) || clicked == PauseButtonIndex)
             _replayPaused = !_replayPaused;
+        if (tab || GamepadPressed(GamepadButton.RightTrigger1) || clicked == FasterButtonIndex)
+            _speedIndex = (_speedIndex + 1) % ReplaySpeeds.Length;
         if (_replayPaused)
             return true;
-        _replayDue = MathF.Min(_replayDue + Raylib.GetFrameTime(), MaxFrameSeconds);
+        var speed = ReplaySpeed;
+        _replayDue = MathF.Min(_replayDue + (Raylib.GetFrameTime() * speed), MaxFrameSeconds * speed);
         var clock = replay.Session.Clock;
-        for (var steps = 0; _replayDue > 0f && steps < MaxReplayFramesPerWindowFrame; steps++)
+        for (var steps = 0; _replayDue > 0f && steps < MaxReplayFramesPerWindowFrame * speed; steps++)
         {
             var before = clock.RealTime;
             if (!replay.Step())
@@ -199,6 +246,30 @@ public sealed class WindowHost
             _replayDue -= (float)(clock.RealTime - before);
         }
         return true;
+    }
+
+    private static bool GamepadPressed(GamepadButton button) =>
+        Raylib.IsGamepadAvailable(Gamepad) && Raylib.IsGamepadButtonPressed(Gamepad, button);
+
+    /// <summary>The replay button the mouse pressed this frame, or -1.</summary>
+    private static int ClickedReplayButton()
+    {
+        if (!Raylib.IsMouseButtonPressed(MouseButton.Left))
+            return -1;
+        var point = CurrentLetterbox().ToDesign(Raylib.GetMousePosition());
+        for (var i = 0; i < ReplayButtons.Length; i++)
+        {
+            if (Raylib.CheckCollisionPointRec(point, ReplayButtons[i].Area))
+                return i;
+        }
+        return -1;
+    }
+
+    /// <summary>A replay begins: unpaused, at the speed it was last watched at, nothing due yet.</summary>
+    public void BeginReplay()
+    {
+        _replayPaused = false;
+        _replayDue = 0f;
     }
 
     private void Present()

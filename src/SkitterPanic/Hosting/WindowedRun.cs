@@ -17,7 +17,7 @@ internal sealed class WindowedRun : IWindowRun
         var audio = RaylibAudioOutput.Open(RaylibAudioOutput.DefaultFolder, GameSessionFactory.Sounds);
         // The game is built on a worker while the window opens; nothing else touches the audio output until it is built.
         var starting = Task.Run(() => AppHost.Start(options, audio, createSession, errors));
-        var host = new WindowHost { FrameLimit = options.Frames, Signals = signals };
+        var host = new WindowHost { FrameLimit = options.Frames, Signals = signals, ReplaySpeed = options.ReplaySpeed };
         try
         {
             if (!host.Init())
@@ -34,6 +34,9 @@ internal sealed class WindowedRun : IWindowRun
                 ? null
                 : new ScriptRunner(session, script, new ScriptRunOptions { Headless = false, Screenshots = host.ScreenshotsOf(session), Output = output, Warnings = errors });
             using var player = options.Playback is { } replay ? new ReplayPlayer(session, replay) : null;
+            string? watch = null;
+            if (runner is null && session is RecordingSession { Shelf: { } shelf })
+                shelf.WatchRequested += path => watch = path;
             var code = AppHost.Guard(errors, () =>
             {
                 if (host.Frame(session, runner, audio as RaylibAudioOutput, player))
@@ -41,6 +44,12 @@ internal sealed class WindowedRun : IWindowRun
                     output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"skitter-panic: first frame drawn {AppHost.SinceStart().TotalMilliseconds:0} ms after the start"));
                     while (host.Frame(session, runner, audio as RaylibAudioOutput, player))
                     {
+                        if (watch is { } path)
+                        {
+                            watch = null;
+                            if (!Watch(host, path, errors))
+                                break;
+                        }
                     }
                 }
                 if (options.ScreenshotPath is { } screenshot)
@@ -54,7 +63,7 @@ internal sealed class WindowedRun : IWindowRun
             if (player is not null && code == AppHost.ExitOk)
                 code = AppHost.ReplayOutcome(player, errors);
             if (host.QuitByPlayer || signals.Requested)
-                AppHost.KeepUnfinishedRun(session);
+                AppHost.KeepUnfinishedRun(session, errors);
             return AppHost.Save(session, errors, AppHost.WriteRecording(options, session, errors, code));
         }
         finally
@@ -62,5 +71,30 @@ internal sealed class WindowedRun : IWindowRun
             (audio as IDisposable)?.Dispose();
             host.Unload();
         }
+    }
+
+    /// <summary>
+    /// Shows a replay of the shelf in the window, silent, on a game of its own, while the game played waits
+    /// where it stood. False when the player closed the window meanwhile.
+    /// </summary>
+    private static bool Watch(WindowHost host, string path, TextWriter errors)
+    {
+        Replay replay;
+        try
+        {
+            replay = ReplayFile.Read(File.ReadAllBytes(path), ReplayFile.GameVersion);
+        }
+        catch (Exception error) when (error is ReplayFileException or IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"skitter-panic: cannot play {path}: {error.Message}");
+            return true;
+        }
+        using var game = PlaybackGame.Start(replay, new SilentAudioOutput(), keepEvents: false, logSink: null);
+        using var player = new ReplayPlayer(game, replay);
+        host.BeginReplay();
+        while (host.Frame(game, replay: player))
+        {
+        }
+        return !host.QuitByPlayer;
     }
 }

@@ -35,6 +35,26 @@ public sealed class GameRuntimeTests : IDisposable
         Assert.Equal(1f, _runtime.App.Clock.TimeScale);
     }
 
+    [Theory]
+    [InlineData(1f / 60, 1f / 60)]
+    [InlineData(GameClock.MaxFrameSeconds, GameClock.MaxFrameSeconds)]
+    [InlineData(1f, GameClock.MaxFrameSeconds)]
+    [InlineData(float.PositiveInfinity, GameClock.MaxFrameSeconds)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(-1f, 0f)]
+    public void A_frame_runs_for_at_most_the_bound_whoever_feeds_it(float given, float run)
+    {
+        _runtime.Start(0);
+        var clock = _runtime.App.Clock;
+        clock.TimeScale = 0.4f;
+
+        _runtime.Frame(given);
+
+        Assert.Equal(run, clock.UnscaledDeltaTime);
+        Assert.Equal(run * 0.4f, clock.DeltaTime);
+        Assert.Equal(run, clock.RealTime, 6);
+    }
+
     [Fact]
     public void A_build_index_without_a_scene_is_refused_by_name()
     {

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using SkitterPanic.Engine.Replays;
 using SkitterPanic.Host.Tests.Fixtures;
 using SkitterPanic.Hosting;
 using SkitterPanic.Runs;
@@ -49,7 +50,8 @@ public sealed class ReplayCommandTests : IDisposable
         var (code, _, errors) = Run("--headless", "--script", Script(Play), "--data-dir", DataDir, "--seed", "7", "--server", "offline", "--record", Recorded);
         Assert.True(code == 0, errors);
         var replay = Reread(File.ReadAllBytes(Recorded));
-        File.WriteAllBytes(Recorded, ReplayFile.Write(replay with { Start = replay.Start with { Seed = replay.Start.Seed + 1 } }));
+        var changed = new Dictionary<string, object>(replay.Start.PlainPrefs) { ["a key the run never had"] = 1 };
+        File.WriteAllBytes(Recorded, ReplayFile.Write(replay with { Start = replay.Start with { PlainPrefs = changed } }));
 
         (code, var output, errors) = Run("--headless", "--replay", Recorded);
 
@@ -86,6 +88,54 @@ public sealed class ReplayCommandTests : IDisposable
         var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"skitter-panic: cannot play {Recorded}: {reason}", line, StringComparison.Ordinal);
         Assert.Equal(before, Snapshot(DataDir));
+    }
+
+    [Fact]
+    public void Each_run_of_a_session_leaves_its_own_replay_which_plays_alone_to_the_run_s_end()
+    {
+        string[] secondRun = ["press \"restart button\"", "stick -0.5 -1", "wait 4", "key upArrow press", "stick 1 0.2", "wait 4", "stick -1 0.7", "wait 4", "stick 0.1 -1", "wait 5", "var Lives 0", "wait 1", "dump"];
+        var (code, scripted, errors) = Run("--headless", "--script", Script([.. Play, .. secondRun]), "--data-dir", DataDir, "--seed", "11", "--server", "offline", "--record", Recorded);
+        Assert.True(code == 0, errors);
+        var sessionEnd = JsonNode.Parse(scripted.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1])!;
+
+        var runs = Directory.GetFiles(Path.Combine(DataDir, ReplayShelf.FolderName), "*" + ReplayFile.Extension).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(2, runs.Length);
+        (code, var played, errors) = Run("--headless", "--replay", runs[1]);
+
+        Assert.True(code == 0, errors);
+        var lines = played.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var checkpoints = lines[2].Split(' ');
+        Assert.NotEqual("0", checkpoints[1]);
+        Assert.Equal(checkpoints[1], checkpoints[3]);
+        var runEnd = JsonNode.Parse(lines[3])!;
+        Assert.Equal(sessionEnd["worldVariables"]!.ToJsonString(), runEnd["worldVariables"]!.ToJsonString());
+        Assert.Equal(sessionEnd["waves"]!.ToJsonString(), runEnd["waves"]!.ToJsonString());
+        var second = Reread(File.ReadAllBytes(runs[1]));
+        var session = Reread(File.ReadAllBytes(Recorded));
+        // The second run lasts from the restart to its game over: 17 s of play and the frame of the loss, not the whole session.
+        Assert.InRange(second.Frames, 17 * 60, 18 * 60);
+        Assert.True(session.Frames > second.Frames + (10 * 60), $"the session's {session.Frames} frames against the run's {second.Frames}");
+        Assert.Equal(RunBegin.Restart, second.Start.Run?.Begin);
+        Assert.Equal(0, second.Start.Run?.Character);
+        Assert.True(second.Start.Run?.Finished);
+        Assert.NotEqual(Reread(File.ReadAllBytes(runs[0])).Start.Seed, second.Start.Seed);
+    }
+
+    [Fact]
+    public void A_session_that_opens_the_replay_screen_and_deletes_a_replay_plays_back_as_recorded()
+    {
+        string[] shelf = ["press \"game over menu button\"", "frames 2", "press \"replays button\"", "frames 30", "press \"delete replay button 0\"", "frames 30", "dump"];
+        var (code, scripted, errors) = Run("--headless", "--script", Script([.. Play, .. shelf]), "--data-dir", DataDir, "--seed", "7", "--server", "offline", "--record", Recorded);
+        Assert.True(code == 0, errors);
+        Assert.Empty(Directory.GetFiles(Path.Combine(DataDir, ReplayShelf.FolderName), "*" + ReplayFile.Extension));
+
+        (code, var played, errors) = Run("--headless", "--replay", Recorded);
+
+        Assert.True(code == 0, errors);
+        var lines = played.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var checkpoints = lines[2].Split(' ');
+        Assert.Equal(checkpoints[1], checkpoints[3]);
+        Assert.Equal(WithoutEvents(scripted.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]), WithoutEvents(lines[3]));
     }
 
     [Fact]

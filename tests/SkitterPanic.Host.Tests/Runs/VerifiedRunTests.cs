@@ -26,7 +26,7 @@ public sealed class VerifiedRunTests : IAsyncLifetime
     private static readonly string[] PlayAndQuit =
     [
         "wait 1.5", "press \"tap to start\"", "frames 2", "press \"play button\"", "frames 1",
-        "press \"character button 0\"", "press \"character play button\"", "wait 8",
+        "press \"character button 0\"", "press \"character play button\"", "wait 17", "dump",
         "key Escape press", "frames 30", "press \"quit run button\"", "frames 30",
     ];
 
@@ -69,9 +69,8 @@ public sealed class VerifiedRunTests : IAsyncLifetime
     [Fact]
     public async Task A_run_played_headless_ranks_the_value_its_playback_produced_and_its_fetched_replay_plays_back_to_it()
     {
-        var replay = PlayRun("honest", Start, PlayAndQuit);
-        var own = RunVerifier.Verify(replay, RunLimits.Default);
-        Assert.True(own.AsRecorded, own.Reason);
+        var replay = PlayRun("honest", Start, PlayAndQuit, out var scoins);
+        Assert.True(scoins > 0, "The run collected no Scoins: it shows nothing.");
         var player = await LoginAsync();
         var watcher = await LoginAsync();
 
@@ -79,14 +78,14 @@ public sealed class VerifiedRunTests : IAsyncLifetime
         var run = await VerdictAsync(player, runId);
 
         Assert.True(run.GetProperty("status").GetString() == "verified", run.GetRawText());
-        var value = own.Posted!.HighScoins;
-        Assert.True(value > 0, "The run posted no Scoins: it shows nothing.");
-        Assert.Equal(("verified", value), (run.GetProperty("status").GetString(), (int?)run.GetProperty("value").GetInt32()));
+        Assert.Equal(scoins, run.GetProperty("value").GetInt32());
         var entry = Assert.Single((await BoardAsync(watcher)).EnumerateArray());
-        Assert.Equal((value, runId), ((int?)entry.GetProperty("value").GetInt32(), entry.GetProperty("runId").GetString()));
+        Assert.Equal((scoins, runId), (entry.GetProperty("value").GetInt32(), entry.GetProperty("runId").GetString()));
         var fetched = await (await SendAsync(HttpMethod.Get, $"v1/runs/{runId}/replay", watcher)).Content.ReadAsByteArrayAsync();
+        Assert.Equal(replay, fetched);
         var again = RunVerifier.Verify(fetched, RunLimits.Default);
-        Assert.Equal((true, value), (again.AsRecorded, again.Posted!.HighScoins));
+        Assert.True(again.AsRecorded, again.Reason);
+        Assert.Equal(scoins, again.Posted!.HighScoins ?? again.Posted.Scoins);
     }
 
     public static TheoryData<string, string> Cheats => new()
@@ -152,19 +151,19 @@ public sealed class VerifiedRunTests : IAsyncLifetime
     /// Plays the script headless on a data folder of its own, set up first by a session of its own (as the
     /// device stood before), and returns the replay the game kept of its run.
     /// </summary>
-    private byte[] PlayRun(string name, string[] setUp, string[] lines)
+    private byte[] PlayRun(string name, string[] setUp, string[] lines) => PlayRun(name, setUp, lines, out _);
+
+    /// <param name="scoins">The run's Scoins in the script's first dump.</param>
+    private byte[] PlayRun(string name, string[] setUp, string[] lines, out int scoins)
     {
         var folder = Path.Combine(_folder, name + "-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(folder, "data");
         Directory.CreateDirectory(folder);
         Headless(folder, "device.txt", [.. setUp, "frames 1"], data);
         var before = Kept(data);
-        Headless(folder, "run.txt", lines, data);
-        var bytes = File.ReadAllBytes(Assert.Single(Kept(data).Except(before)));
-        // A replay kept without its run's mark (from the session's start) is marked as the run it holds.
-        return ReplayFile.Read(bytes, ReplayFile.GameVersion).Start.Run is null
-            ? Rewritten(bytes, r => r with { Start = r.Start with { Run = new RunInfo(0, 1, RunBegin.Play, true, 1, 0, DateTimeOffset.UnixEpoch) } })
-            : bytes;
+        var dumps = Headless(folder, "run.txt", lines, data);
+        scoins = JsonDocument.Parse(dumps.Split('\n')[0]).RootElement.GetProperty("worldVariables").GetProperty("Scoins").GetInt32();
+        return File.ReadAllBytes(Assert.Single(Kept(data).Except(before)));
     }
 
     private static string[] Kept(string data)
@@ -173,14 +172,17 @@ public sealed class VerifiedRunTests : IAsyncLifetime
         return Directory.Exists(folder) ? Directory.GetFiles(folder, "*" + ReplayFile.Extension) : [];
     }
 
-    private static void Headless(string folder, string name, string[] lines, string data)
+    /// <summary>Runs the script; returns what it wrote (its dumps).</summary>
+    private static string Headless(string folder, string name, string[] lines, string data)
     {
         var script = Path.Combine(folder, name);
         File.WriteAllLines(script, lines);
+        var output = new StringWriter();
         var errors = new StringWriter();
         var code = AppHost.Run(["--headless", "--script", script, "--data-dir", data, "--seed", "11", "--server", "offline"],
-            GameSessionFactory.Create, new StringWriter(), errors, new WindowedRun());
+            GameSessionFactory.Create, output, errors, new WindowedRun());
         Assert.True(code == AppHost.ExitOk, errors.ToString());
+        return output.ToString();
     }
 
     private async Task<string> LoginAsync()

@@ -67,7 +67,8 @@ public sealed class SettingsTests
     public void The_sound_button_mutes_Ball_SFX_so_a_run_plays_no_clack_until_it_is_unmuted_and_the_music_button_mutes_the_music()
     {
         var output = new ClipRecorder();
-        using var run = new GameRun(audio: output);
+        // A seed whose run has two enemies clack in its first wave.
+        using var run = new GameRun(seed: 2, audio: output);
         run.Play("press \"settings button\"", Fold, "press \"sound button\"", "press \"music button\"", "frames 1");
         Assert.Equal("Sound off", Label(run, "sound button"));
         Assert.Equal("Music off", Label(run, "music button"));

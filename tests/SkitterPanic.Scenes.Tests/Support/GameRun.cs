@@ -40,6 +40,9 @@ public sealed class GameRun : Player, IDisposable
 
     public IScenarioSession Session { get; private set; }
 
+    /// <summary>The game's data folder.</summary>
+    public string DataDir => _options.DataDir!;
+
     /// <summary>From the launch into the game as a returning player: tutorial done, a tap once the game is loaded.</summary>
     public void EnterGame() => Play(ReturningPlayerStart);
 

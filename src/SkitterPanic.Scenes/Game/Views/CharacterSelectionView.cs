@@ -1,5 +1,6 @@
 using System.Globalization;
 using _Project.Scripts.Managers;
+using SkitterPanic.Engine.Replays;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenes.Game.Content;
@@ -60,7 +61,7 @@ internal static class CharacterSelectionView
 
         var frame = ui.Panel("selection frame", PairSlots[0], Rgba.Transparent, root, Palette.Highlight);
         frame.SetActive(false);
-        var play = context.Themed(ui.Button("character play button", PlayButton, "Play", root, Rgba.Black, Palette.Border), ThemeRoles.Accent)
+        var play = RunStart.Bind(context, context.Themed(ui.Button("character play button", PlayButton, "Play", root, Rgba.Black, Palette.Border), ThemeRoles.Accent), RunBegin.Play)
             .Bind(context.GameManager, nameof(GameManager.PlaySelectedCharacter)).WithShortcuts(ViewKeys.Enter);
         play.Interactable = false;
 

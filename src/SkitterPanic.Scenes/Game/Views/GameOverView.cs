@@ -1,4 +1,5 @@
 using _Project.Scripts.Managers;
+using SkitterPanic.Engine.Replays;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Scenes.Game.Content;
 
@@ -30,7 +31,7 @@ internal static class GameOverView
         var yours = Row(context, root, 0, "Your Scoins", Palette.Text);
         var clear = Row(context, root, 1, "Clear Scoins", Palette.Text);
         var total = Row(context, root, 2, "Total Scoins", Palette.Gold);
-        context.Themed(ui.Button("restart button", RestartButton, "Restart", root, Rgba.Black, Palette.Border), ThemeRoles.Accent)
+        RunStart.Bind(context, context.Themed(ui.Button("restart button", RestartButton, "Restart", root, Rgba.Black, Palette.Border), ThemeRoles.Accent), RunBegin.Restart)
             .Bind(context.GameManager, nameof(GameManager.RestartGame)).WithShortcuts(ViewKeys.Enter);
         ui.Button("back button", BackButton, "Characters", root, Palette.Button, Palette.Border)
             .Bind(context.GameManager, nameof(GameManager.ToCharacterSelectionMenu));

@@ -75,6 +75,7 @@ internal static class MenuViews
         ui.Label("menu hint", Hint, HintText, menu.gameObject, HintFont, Palette.Muted);
         var online = OnlineViews.BuildMenuItems(context, menu);
         SettingsMenu.Build(context, menu.gameObject);
+        ReplaysView.Build(context, menu);
 
         var navigation = ui.Panel("navigation", Screen, Rgba.Transparent);
         navigation.SetActive(false);
