@@ -117,7 +117,7 @@ public sealed class RunOptions
     /// <summary>Uploads one player may make per rate-limit window.</summary>
     public int UploadsPerWindow { get; set; } = 20;
 
-    /// <summary>How often an idle worker looks for runs that other instances took in.</summary>
+    /// <summary>How often an idle worker looks for runs that other instances took in (PostgreSQL).</summary>
     public TimeSpan PollInterval { get; set; } = TimeSpan.FromSeconds(1);
 
     /// <summary>A run taken by a worker that has not answered after this long is taken again by another.</summary>

@@ -2,7 +2,7 @@ using SkitterPanic.Server.Storage;
 
 namespace SkitterPanic.Server.Runs;
 
-/// <summary>Wakes an idle worker when this instance takes in a run; workers look on their own for runs other instances took in.</summary>
+/// <summary>Wakes an idle worker when this instance takes in a run; on PostgreSQL workers also look on their own for runs other instances took in.</summary>
 internal sealed class RunQueueSignal
 {
     private readonly SemaphoreSlim _waiting = new(0);
@@ -56,12 +56,14 @@ internal sealed partial class RunWorkers(
     private void Work()
     {
         var stopping = _stopping.Token;
+        // With SQLite this process takes in every run and signals it; other instances add runs only to PostgreSQL.
+        var idle = options.Store.Kind == StoreKind.Postgres ? options.Runs.PollInterval : Timeout.InfiniteTimeSpan;
         while (!stopping.IsCancellationRequested)
         {
             try
             {
                 if (!VerifyNext(stopping))
-                    signal.WaitAsync(options.Runs.PollInterval, stopping).GetAwaiter().GetResult();
+                    signal.WaitAsync(idle, stopping).GetAwaiter().GetResult();
             }
             catch (OperationCanceledException) when (stopping.IsCancellationRequested)
             {
