@@ -1,18 +1,24 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using SkitterPanic.Server.Storage;
 
 namespace SkitterPanic.Server.Runs;
 
-/// <summary>The runs in the embedded store's SQLite file; one process owns the file and verifies its runs.</summary>
-internal sealed class SqliteRunStore(string path) : SqlRunStore
+/// <summary>
+/// The runs in the embedded store's SQLite file; one process owns the file and verifies its runs. Its
+/// connections are kept open with their statements prepared, as the game store's are: every board
+/// answer asks here for the runs behind its rows.
+/// </summary>
+internal sealed class SqliteRunStore(string path) : SqlRunStore, IAsyncDisposable
 {
     private const int BusyTimeoutMilliseconds = 30_000;
 
-    private readonly string _connectionString = new SqliteConnectionStringBuilder
+    private readonly SqliteConnectionPool _pool = new(new SqliteConnectionStringBuilder
     {
         DataSource = Path.GetFullPath(path),
         Mode = SqliteOpenMode.ReadWriteCreate,
-    }.ToString();
+        Pooling = false,
+    }.ToString(), ConfigureAsync);
 
     protected override string Schema => TablesWith(key: "INTEGER PRIMARY KEY", integer: "INTEGER", blob: "BLOB");
 
@@ -27,17 +33,19 @@ internal sealed class SqliteRunStore(string path) : SqlRunStore
 
     protected override string SkipLocked => "";
 
-    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
+    protected override ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken) => _pool.OpenAsync(cancellationToken);
+
+    // Every commit on disk before it is answered, and writers queue for the lock in SQLite's own small steps.
+    private static async Task ConfigureAsync(SqliteConnection connection, CancellationToken cancellationToken)
     {
-        var connection = new SqliteConnection(_connectionString);
-        await connection.OpenAsync(cancellationToken);
         await using var pragma = connection.CreateCommand();
-        pragma.CommandText = $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}";
+        pragma.CommandText = $"PRAGMA synchronous = FULL; PRAGMA busy_timeout = {BusyTimeoutMilliseconds}";
         await pragma.ExecuteNonQueryAsync(cancellationToken);
-        return connection;
     }
 
     // The write lock at once, so no reader in the transaction has to become a writer.
     protected override ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken) =>
-        ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+        ValueTask.FromResult<DbTransaction>(((PooledSqliteConnection)connection).Inner.BeginTransaction(deferred: false));
+
+    public ValueTask DisposeAsync() => _pool.DisposeAsync();
 }
