@@ -4,10 +4,11 @@ using _Project.Scripts;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
 using SkitterPanic.Engine.Audio;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Hosting;
-using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
 using SkitterPanic.Scenes.Building;
+using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Scenes.Game;
 using SkitterPanic.Scenes.Game.Content;
 
@@ -35,12 +36,12 @@ internal static class HardestWave
     /// <summary>A move shorter than this, in world units, counts as standing still.</summary>
     private const float StillDistance = 1e-3f;
 
-    public static IScenarioSession Build(string folder)
+    public static IScriptable Build(string folder)
     {
         var content = Directory.CreateDirectory(Path.Combine(folder, "content")).FullName;
         File.WriteAllText(Path.Combine(content, LevelsFile), HeldLastStage());
         var options = new HostOptions { Headless = true, DataDir = Path.Combine(folder, "data"), ContentDir = content, Seed = Seed, Server = "offline", Scene = 2 };
-        var session = GameSessionFactory.Create(options, new SilentAudioOutput());
+        var session = GameFactory.Create(options, new SilentAudioOutput());
         Play(session, "pref obscured MAP_UNLOCKED 4", "pref obscured STAGESELECTED 4", "frames 3", "press \"play button\"", "frames 1", "press \"character button 2\"", "press \"character play button\"", "frames 1");
         var waves = session.CurrentScene!.Services.Waves;
         if (!waves.JumpToLevelAndWave(VulcanPit, LastStage))
@@ -56,13 +57,13 @@ internal static class HardestWave
     }
 
     /// <summary>The active enemies' positions, in the scene's order.</summary>
-    public static Vector3[] Enemies(IScenarioSession session) =>
+    public static Vector3[] Enemies(IScriptable session) =>
         [.. session.CurrentScene!.Objects
             .Where(o => o.ActiveInHierarchy && ArenaItems.Categories.TryGetValue(o.Name, out var category) && category == PoolNames.ENEMIES)
             .Select(o => o.Position)];
 
     /// <summary>How many enemies moved since <paramref name="before"/>, and what the wave is doing.</summary>
-    public static string Report(IScenarioSession session, Vector3[] before)
+    public static string Report(IScriptable session, Vector3[] before)
     {
         var waves = session.CurrentScene!.Services.Waves;
         var after = Enemies(session);
@@ -94,7 +95,7 @@ internal static class HardestWave
         return levels.ToJsonString();
     }
 
-    private static void Play(IScenarioSession session, params string[] lines)
+    private static void Play(IScriptable session, params string[] lines)
     {
         var runner = new ScriptRunner(session, lines, new ScriptRunOptions { Headless = true, Warnings = TextWriter.Null });
         runner.RunToEnd();
@@ -108,7 +109,7 @@ internal static class HardestWave
 public class HardestWaveFrame
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("skitter-bench-").FullName;
-    private IScenarioSession _session = null!;
+    private IScriptable _session = null!;
     private Vector3[] _start = [];
 
     [GlobalSetup]
@@ -138,7 +139,7 @@ public class HardestWaveDraw
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("skitter-bench-").FullName;
     private readonly WindowHost _host = new();
-    private IScenarioSession _session = null!;
+    private IScriptable _session = null!;
     private Vector3[] _start = [];
 
     [GlobalSetup]

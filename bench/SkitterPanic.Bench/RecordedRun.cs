@@ -1,6 +1,6 @@
 using System.Numerics;
 using SkitterPanic.Engine.Audio;
-using SkitterPanic.Hosting;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
 
@@ -17,7 +17,7 @@ internal static class RecordedRun
     public static Replay Record(string dataDir, int seed, int frames)
     {
         var options = new HostOptions { Headless = true, DataDir = dataDir, Seed = seed, Server = "offline" };
-        var recording = (RecordingSession)GameSessionFactory.Create(options, new SilentAudioOutput());
+        var recording = (InputRecorder)GameFactory.Create(options, new SilentAudioOutput());
         new ScriptRunner(recording, IntoPlay, new ScriptRunOptions()).RunToEnd();
         var random = new Random(seed);
         for (var frame = 0; frame < frames; frame++)

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using SkitterPanic.Engine.Audio;
-using SkitterPanic.Hosting;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Runs;
 
 namespace SkitterPanic.Bench;
@@ -33,7 +33,7 @@ public class ReplayPlayback
     public long PlayTenMinutesHeadless()
     {
         var replay = ReplayFile.Read(_file, ReplayFile.GameVersion);
-        var session = GameSessionFactory.Create(new HostOptions { Headless = true, Playback = replay }, new SilentAudioOutput());
+        var session = GameFactory.Create(new HostOptions { Headless = true, Playback = replay }, new SilentAudioOutput());
         try
         {
             using var player = new ReplayPlayer(session, replay);

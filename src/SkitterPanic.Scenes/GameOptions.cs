@@ -53,6 +53,9 @@ public sealed record GameOptions
     /// <summary>Where the replays of the runs are kept (played back, the recorded answers stand in for it).</summary>
     public IReplayShelf? ReplayShelf { get; init; }
 
+    /// <summary>Run as the game is disposed: what its maker set up beside it (an in-process service, a temporary data folder) goes.</summary>
+    public Action? Closed { get; init; }
+
     /// <summary>Where log lines are written besides the recorder, if anywhere.</summary>
     public TextWriter? LogSink { get; init; }
 

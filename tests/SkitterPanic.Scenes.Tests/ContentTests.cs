@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
-using SkitterPanic.Hosting;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Scenes.Building;
 using SkitterPanic.Scenes.Game.Content;
+
 
 namespace SkitterPanic.Scenes.Tests;
 
@@ -78,7 +79,7 @@ public sealed class ContentTests : IDisposable
         var errors = new StringWriter();
         var code = AppHost.Run(
             ["--headless", "--frames", "1", "--content", _folder, "--data-dir", Path.Combine(_folder, "data"), "--seed", "1", "--server", "offline"],
-            GameSessionFactory.Create,
+            GameFactory.Create,
             TextWriter.Null,
             errors);
         return (code, errors);

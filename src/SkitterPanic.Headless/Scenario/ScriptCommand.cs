@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using SkitterPanic.Headless.Hosting;
 
-using SkitterPanic.Runs;
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Scenario;
 
@@ -31,7 +32,7 @@ public sealed record PressCommand(string ControlName) : ScriptCommand;
 
 public sealed record StickCommand(float X, float Y) : ScriptCommand;
 
-/// <summary>A key by its control name (<see cref="Hosting.KeyNames"/>).</summary>
+/// <summary>A key by its control name (<see cref="KeyNames"/>).</summary>
 public sealed record KeyCommand(string KeyName, KeyAction Action) : ScriptCommand;
 
 public sealed record TypeCommand(string Text) : ScriptCommand;

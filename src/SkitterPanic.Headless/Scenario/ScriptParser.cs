@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
-using SkitterPanic.Hosting;
-using SkitterPanic.Runs;
+using SkitterPanic.Headless.Hosting;
+using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Scenes.Game;
 
 namespace SkitterPanic.Scenario;

@@ -2,10 +2,13 @@ using System.Numerics;
 using System.Reflection;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
-using SkitterPanic.Hosting;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Platform;
 
 using SkitterPanic.Runs;
+
+
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Scenario;
 
@@ -40,7 +43,7 @@ public sealed class ScriptRunner
 {
     public const float FrameSeconds = GameClock.FrameSeconds;
 
-    private readonly IScenarioSession _session;
+    private readonly IScriptable _session;
     private readonly IReadOnlyList<string> _lines;
     private readonly ScriptRunOptions _options;
     private readonly IEnumerator<bool> _steps;
@@ -49,7 +52,7 @@ public sealed class ScriptRunner
     private string _lineText = "";
     private bool _ended;
 
-    public ScriptRunner(IScenarioSession session, IReadOnlyList<string> lines, ScriptRunOptions options)
+    public ScriptRunner(IScriptable session, IReadOnlyList<string> lines, ScriptRunOptions options)
     {
         _session = session;
         _lines = lines;

@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Text;
 using SkitterPanic.Engine.Runtime;
 
+using SkitterPanic.Scenes.Driving;
+
 namespace SkitterPanic.Runs;
 
 /// <summary>What one entry of the input track is.</summary>

@@ -16,7 +16,7 @@ public static class PlaybackGame
 
     /// <param name="keepEvents">Whether the game keeps the dump's events (a headless playback prints them).</param>
     /// <param name="logSink">Where the game's log goes, or nowhere.</param>
-    public static GameDriver Start(Replay replay, IAudioOutput output, bool keepEvents, TextWriter? logSink)
+    public static GameApp Start(Replay replay, IAudioOutput output, bool keepEvents, TextWriter? logSink)
     {
         ArgumentNullException.ThrowIfNull(replay);
         var start = replay.Start;
@@ -24,7 +24,7 @@ public static class PlaybackGame
         try
         {
             SeedStores(folder, start);
-            var session = new GameSession(
+            var session = new GameApp(
                 new GameOptions
                 {
                     DataDir = folder,
@@ -39,9 +39,14 @@ public static class PlaybackGame
                     PlaybackOnline = start.Online,
                     PlaybackStatics = start.Statics,
                     PlaybackRunAlone = start.Run is not null,
+                    Closed = () =>
+                    {
+                        if (Directory.Exists(folder))
+                            Directory.Delete(folder, recursive: true);
+                    },
                 },
                 output);
-            var game = new GameDriver(session, null, folder);
+            var game = session;
             if (start.Run is null)
             {
                 // A whole session seeds each run as it did, from the session's seed.
@@ -66,9 +71,9 @@ public static class PlaybackGame
     /// and set as the run found it, the statics its start hooks reset put back, and the run's own seed
     /// given when the recorded input begins the run.
     /// </summary>
-    private static void StartRun(GameDriver game, ReplayStart start)
+    private static void StartRun(GameApp game, ReplayStart start)
     {
-        var session = game.Session;
+        var session = game;
         session.Clock.Restore(start.ClockStart.RealTime, start.ClockStart.GameTime, start.ClockStart.FrameCount);
         game.StartScene();
         start.Statics.Restore(session.App.Flags);

@@ -36,7 +36,7 @@ public static class ReplayFile
     /// the engine, the scenes with their content, and this playback). Compilation is deterministic, so
     /// the same sources give the same identity.
     /// </summary>
-    public static string BuildIdentity { get; } = Identity(typeof(Platform.Behaviour), typeof(Engine.Runtime.GameRuntime), typeof(Scenes.GameSession), typeof(ReplayFile));
+    public static string BuildIdentity { get; } = Identity(typeof(Platform.Behaviour), typeof(Engine.Runtime.GameRuntime), typeof(Scenes.GameApp), typeof(ReplayFile));
 
     private enum PrefKind : byte
     {

@@ -3,6 +3,8 @@ using SkitterPanic.Engine.Replays;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Platform;
 
+using SkitterPanic.Scenes.Driving;
+
 namespace SkitterPanic.Runs;
 
 /// <summary>
@@ -11,20 +13,21 @@ namespace SkitterPanic.Runs;
 /// </summary>
 public sealed class ReplayPlayer : IDisposable
 {
-    private readonly IScenarioSession _session;
+    private readonly IScriptable _session;
     private readonly Replay _replay;
     private readonly BinaryReader _track;
     private readonly DumpWriter _dumps = new();
     private int _nextCheckpoint;
 
-    public ReplayPlayer(IScenarioSession session, Replay replay)
+    public ReplayPlayer(IScriptable session, Replay replay)
     {
         _session = session;
         _replay = replay;
         _track = new BinaryReader(new MemoryStream(replay.Inputs, writable: false), Encoding.UTF8);
     }
 
-    public IScenarioSession Session => _session;
+    /// <summary>The game the replay plays into.</summary>
+    public IScriptable Game => _session;
 
     public Replay Replay => _replay;
 
@@ -166,7 +169,7 @@ public sealed class ReplayPlayer : IDisposable
         if (_nextCheckpoint >= checkpoints.Count || checkpoints[_nextCheckpoint].Frame != Frame)
             return;
         var expected = checkpoints[_nextCheckpoint++].Hash;
-        if (RecordingSession.CheckpointHash(_session, _dumps, ofRun: _replay.Start.Run is not null) == expected)
+        if (InputRecorder.CheckpointHash(_session, _dumps, ofRun: _replay.Start.Run is not null) == expected)
             CheckpointsMatched++;
         else
             Divergence ??= _nextCheckpoint == checkpoints.Count && Frame == _replay.Frames

@@ -23,7 +23,7 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
     /// <summary>Ends the name of a run's replay kept as the game quit in it (a signal, the window closed in a wave).</summary>
     public const string UnfinishedMark = "_unfinished";
 
-    private RecordingSession? _recording;
+    private InputRecorder? _recording;
     private ArrivalTape? _tape;
 
     public string Folder { get; private set; } = "";
@@ -34,7 +34,7 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
     public string SavedFolder => Path.Combine(Folder, SavedFolderName);
 
     /// <summary>The run whose replay the shelf writes, its tape and its data folder.</summary>
-    public void Bind(RecordingSession recording, ArrivalTape tape, string dataFolder)
+    public void Bind(InputRecorder recording, ArrivalTape tape, string dataFolder)
     {
         _recording = recording;
         _tape = tape;

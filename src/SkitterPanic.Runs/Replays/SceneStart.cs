@@ -1,6 +1,9 @@
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Engine.Waves;
 
+
+using SkitterPanic.Scenes;
+
 namespace SkitterPanic.Runs;
 
 /// <summary>
@@ -17,7 +20,7 @@ public sealed record SceneStart(
     float TimeScale,
     bool ControlsEnabled)
 {
-    public static SceneStart Capture(GameDriver game)
+    public static SceneStart Capture(GameApp game)
     {
         ArgumentNullException.ThrowIfNull(game);
         var objects = game.CurrentScene?.Objects ?? [];
@@ -29,14 +32,14 @@ public sealed record SceneStart(
             interactable[i] = objects[i].GetComponent<Button>()?.Interactable ?? false;
         }
         var variables = new SortedDictionary<string, double>(StringComparer.Ordinal);
-        var waves = game.Session.CurrentKit?.Waves;
+        var waves = game.CurrentKit?.Waves;
         foreach (var variable in waves?.WorldVariables ?? [])
             variables[variable.Name] = variable.Type == WorldVariableType.Int ? variable.IntValue : variable.FloatValue;
         return new SceneStart(active, interactable, variables, waves?.IsWavePaused ?? false, game.Clock.TimeScale, game.Stick?.ControlsEnabled ?? false);
     }
 
     /// <summary>Sets a fresh scene as the run found its scene; objects made during play before the run, which the fresh scene lacks, are passed over.</summary>
-    public void Apply(GameDriver game)
+    public void Apply(GameApp game)
     {
         ArgumentNullException.ThrowIfNull(game);
         var objects = game.CurrentScene?.Objects ?? [];
@@ -48,7 +51,7 @@ public sealed record SceneStart(
             if (objects[i].ActiveSelf != Active[i])
                 objects[i].SetActive(Active[i]);
         }
-        var waves = game.Session.CurrentKit?.Waves;
+        var waves = game.CurrentKit?.Waves;
         foreach (var (name, value) in WorldVariables)
         {
             if (waves?.FindVariable(name) is not { } variable)

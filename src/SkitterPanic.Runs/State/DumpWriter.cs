@@ -7,6 +7,8 @@ using System.Text.Json;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Platform;
 
+using SkitterPanic.Scenes.Driving;
+
 namespace SkitterPanic.Runs;
 
 /// <summary>

@@ -3,6 +3,9 @@ using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Replays;
 using SkitterPanic.Platform;
 
+
+using SkitterPanic.Scenes;
+
 namespace SkitterPanic.Runs;
 
 /// <summary>What a verification may spend on one replay; past any of them the replay is refused as "too_long".</summary>
@@ -143,7 +146,7 @@ public static class RunVerifier
             deadline.CancelAfter(time);
         var posted = new List<StatisticUpdate>();
         using var game = PlaybackGame.Start(replay, new SilentAudioOutput(), keepEvents: false, logSink: null);
-        if (game.Session.App.Backend is TapedBackend backend)
+        if (game.App.Backend is TapedBackend backend)
             backend.StatisticsPosted += posted.AddRange;
         using var player = new ReplayPlayer(game, replay);
         try
@@ -176,7 +179,7 @@ public static class RunVerifier
         return new RunStartState(start.Build, start.Seed, start.Run?.Character ?? -1, start.Run?.Map ?? 0, start.PlainPrefs, start.ObscuredPrefs);
     }
 
-    private static RunPosted Posted(GameDriver game, Replay replay, List<StatisticUpdate> posted, long frames)
+    private static RunPosted Posted(GameApp game, Replay replay, List<StatisticUpdate> posted, long frames)
     {
         var state = game.CaptureState(takeEvents: false);
         var scoins = state.WorldVariables.TryGetValue(ScoinsVariable, out var value) ? Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture) : 0;

@@ -3,8 +3,9 @@ using System.Text;
 using Raylib_cs;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Views;
+using SkitterPanic.Headless.Hosting;
 
-using SkitterPanic.Runs;
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Hosting;
 
@@ -58,7 +59,7 @@ internal sealed class RaylibInput : IDisposable
     /// <summary>The stick's fade: out while keys or a gamepad steer, back at a press.</summary>
     public StickFade StickFade { get; } = new();
 
-    public void Poll(IGameSession session, Letterbox letterbox)
+    public void Poll(IPlayable session, Letterbox letterbox)
     {
         var focused = (bool)Raylib.IsWindowFocused();
         if (focused != _focused)
@@ -101,7 +102,7 @@ internal sealed class RaylibInput : IDisposable
     /// Presses come from Raylib's queue of pressed keys, so that a key pressed and let go between
     /// two frames (a quick tap, a macro, a remote desktop) still counts: it goes down and up at once.
     /// </summary>
-    private void PollKeys(IGameSession session)
+    private void PollKeys(IPlayable session)
     {
         Array.Clear(_pressed);
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
@@ -126,7 +127,7 @@ internal sealed class RaylibInput : IDisposable
             session.Backspace();
     }
 
-    private void PollTyping(IGameSession session)
+    private void PollTyping(IPlayable session)
     {
         _typed.Clear();
         Span<char> utf16 = stackalloc char[2];
@@ -140,7 +141,7 @@ internal sealed class RaylibInput : IDisposable
     }
 
     /// <summary>A press on the stick's ring grabs it until release; any other press taps the views.</summary>
-    private Vector2 PollPointer(IGameSession session, Vector2 point)
+    private Vector2 PollPointer(IPlayable session, Vector2 point)
     {
         var stick = session.Stick;
         var stickShown = stick is { ControlsEnabled: true } && stick.RingSize != Vector2.Zero;
@@ -157,7 +158,7 @@ internal sealed class RaylibInput : IDisposable
     }
 
     /// <summary>The wheel scrolls the list under the pointer; a press inside a list drags its rows with the pointer until release.</summary>
-    private void PollScrolling(IGameSession session, Vector2 point)
+    private void PollScrolling(IPlayable session, Vector2 point)
     {
         if (session.Views is not { } views)
         {

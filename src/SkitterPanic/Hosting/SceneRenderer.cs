@@ -4,7 +4,8 @@ using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Hosting.Art;
 
-using SkitterPanic.Runs;
+
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Hosting;
 
@@ -59,7 +60,7 @@ internal sealed class SceneRenderer
     }
 
     /// <summary>Draws the session into the current target; the caller has begun drawing or texture mode.</summary>
-    public void Draw(IGameSession session)
+    public void Draw(IPlayable session)
     {
         var views = session.Views;
         var clear = ArtBrush.ToColor(views?.Backdrop ?? Rgba.Black, 1f);

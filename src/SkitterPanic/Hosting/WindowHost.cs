@@ -1,8 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
 using SkitterPanic.Engine.Views;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
+
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Hosting;
 
@@ -111,7 +114,7 @@ public sealed class WindowHost
     /// music, drawing. False when it is time to quit: the window was closed, the game asked to,
     /// the script ended or the frame limit was reached.
     /// </summary>
-    public bool Frame(IGameSession session, ScriptRunner? script = null, RaylibAudioOutput? audio = null, ReplayPlayer? replay = null)
+    public bool Frame(IPlayable session, ScriptRunner? script = null, RaylibAudioOutput? audio = null, ReplayPlayer? replay = null)
     {
         if (Raylib.WindowShouldClose() || Signals is { Requested: true })
         {
@@ -144,7 +147,7 @@ public sealed class WindowHost
     }
 
     /// <summary>The script's screenshots of the session: each draws the session afresh, then saves it.</summary>
-    public IScreenshotTaker ScreenshotsOf(IGameSession session) => new Screenshots(this, session);
+    public IScreenshotTaker ScreenshotsOf(IPlayable session) => new Screenshots(this, session);
 
     /// <summary>Writes what was last drawn as PNG.</summary>
     public void SaveLastFrame(string path)
@@ -181,7 +184,7 @@ public sealed class WindowHost
     }
 
     /// <summary>Draws the session into the render texture, with the replay's caption over it when one plays.</summary>
-    public void Render(IGameSession session, ReplayPlayer? replay = null)
+    public void Render(IPlayable session, ReplayPlayer? replay = null)
     {
         Raylib.BeginTextureMode(_target);
         _renderer.Draw(session);
@@ -237,7 +240,7 @@ public sealed class WindowHost
             return true;
         var speed = ReplaySpeed;
         _replayDue = MathF.Min(_replayDue + (Raylib.GetFrameTime() * speed), MaxFrameSeconds * speed);
-        var clock = replay.Session.Clock;
+        var clock = replay.Game.Clock;
         for (var steps = 0; _replayDue > 0f && steps < MaxReplayFramesPerWindowFrame * speed; steps++)
         {
             var before = clock.RealTime;
@@ -297,7 +300,7 @@ public sealed class WindowHost
 
     private static Letterbox CurrentLetterbox() => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    private sealed class Screenshots(WindowHost host, IGameSession session) : IScreenshotTaker
+    private sealed class Screenshots(WindowHost host, IPlayable session) : IScreenshotTaker
     {
         public void SaveScreenshot(string path)
         {

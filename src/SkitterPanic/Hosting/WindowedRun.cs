@@ -1,8 +1,11 @@
 using System.Globalization;
 using SkitterPanic.Engine.Audio;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Hosting.Art;
 using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
+
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Hosting;
 
@@ -11,12 +14,12 @@ internal sealed class WindowedRun : IWindowRun
 {
     private const string ArtExportCommand = "dotnet run --project tools/SkitterPanic.ArtExport -- src/SkitterPanic/assets/art/atlas.png";
 
-    public int Run(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IScenarioSession> createSession, QuitSignals signals, TextWriter output, TextWriter errors)
+    public int Run(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IScriptable> createGame, QuitSignals signals, TextWriter output, TextWriter errors)
     {
         errors = TextWriter.Synchronized(errors);
-        var audio = RaylibAudioOutput.Open(RaylibAudioOutput.DefaultFolder, GameSessionFactory.Sounds);
+        var audio = RaylibAudioOutput.Open(RaylibAudioOutput.DefaultFolder, GameFactory.Sounds);
         // The game is built on a worker while the window opens; nothing else touches the audio output until it is built.
-        var starting = Task.Run(() => AppHost.Start(options, audio, createSession, errors));
+        var starting = Task.Run(() => AppHost.Start(options, audio, createGame, errors));
         var host = new WindowHost { FrameLimit = options.Frames, Signals = signals, ReplaySpeed = options.ReplaySpeed };
         try
         {
@@ -35,7 +38,7 @@ internal sealed class WindowedRun : IWindowRun
                 : new ScriptRunner(session, script, new ScriptRunOptions { Headless = false, Screenshots = host.ScreenshotsOf(session), Output = output, Warnings = errors });
             using var player = options.Playback is { } replay ? new ReplayPlayer(session, replay) : null;
             string? watch = null;
-            if (runner is null && session is RecordingSession { Shelf: { } shelf })
+            if (runner is null && session is InputRecorder { Shelf: { } shelf })
                 shelf.WatchRequested += path => watch = path;
             var code = AppHost.Guard(errors, () =>
             {

@@ -3,13 +3,13 @@ using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Platform;
-using SkitterPanic.Runs;
+using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Testing;
 
 namespace SkitterPanic.Host.Tests.Fixtures;
 
 /// <summary>A session over one real scene, its view system and stick, that records what the host told it.</summary>
-internal sealed class FakeSession : IScenarioSession
+internal sealed class FakeSession : IScriptable
 {
     private readonly Dictionary<string, object> _worldVariables = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _plainPrefs = new(StringComparer.Ordinal);
@@ -27,11 +27,11 @@ internal sealed class FakeSession : IScenarioSession
 
     public ViewSystem Views { get; private set; } = new();
 
-    ViewSystem? IGameSession.Views => Views;
+    ViewSystem? IPlayable.Views => Views;
 
     public TouchStick Stick { get; private set; } = new();
 
-    TouchStick? IGameSession.Stick => Stick;
+    TouchStick? IPlayable.Stick => Stick;
 
     public GameClock Clock { get; } = new();
 

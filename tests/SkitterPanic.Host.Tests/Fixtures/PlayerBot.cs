@@ -5,10 +5,11 @@ using _Project.Scripts;
 using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Hosting;
 using SkitterPanic.Platform;
-using SkitterPanic.Runs;
 using SkitterPanic.Scenes.Building;
+using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Scenes.Game;
 using SkitterPanic.Testing;
 
@@ -41,7 +42,7 @@ public enum InputStyle
 /// it sees coming, with held arrow keys (eight directions) or by dragging the stick's knob to the
 /// ring's edge (sixteen).
 /// </summary>
-internal sealed class PlayerBot(IGameSession session, InputStyle style) : Player
+internal sealed class PlayerBot(IPlayable session, InputStyle style) : Player
 {
 
     /// <summary>What the bot looks ahead: this many steps of this many seconds along each direction.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Views;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Hosting;
 using SkitterPanic.Scenes.Building;
 using SkitterPanic.Scenes.Game;
@@ -45,7 +46,7 @@ public sealed class ArenaLayoutTests : IDisposable
 
     private UIRectangle HudBar()
     {
-        var session = GameSessionFactory.Create(
+        var session = GameFactory.Create(
             new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Server = "offline", Scene = GameScene.BuildIndex },
             new SilentAudioOutput());
         session.Frame(1f / 60f);

@@ -1,4 +1,5 @@
 using SkitterPanic.Engine.Audio;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Host.Tests.Fixtures;
 using SkitterPanic.Hosting;
 

@@ -1,9 +1,9 @@
 using _Project.Scripts;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Views;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Host.Tests.Fixtures;
-using SkitterPanic.Hosting;
-using SkitterPanic.Runs;
+using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Scenes.Game;
 
 namespace SkitterPanic.Host.Tests.Hosting;
@@ -23,7 +23,7 @@ public sealed class EvolvePreviewTests : IDisposable
     [Fact]
     public void A_previewed_locked_form_says_how_it_opens_and_hides_the_ring_until_its_base_form_returns()
     {
-        var session = GameSessionFactory.Create(
+        var session = GameFactory.Create(
             new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Server = "offline", Scene = GameScene.BuildIndex },
             new SilentAudioOutput());
         var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse);
@@ -51,7 +51,7 @@ public sealed class EvolvePreviewTests : IDisposable
         Assert.Equal(0, session.CaptureState().PlainPrefs[PlainPrefKeys.INDEX]);
     }
 
-    private static Button PlayButton(IScenarioSession session) => session.CurrentScene!.Find(Play)!.GetComponent<Button>()!;
+    private static Button PlayButton(IScriptable session) => session.CurrentScene!.Find(Play)!.GetComponent<Button>()!;
 
     private static string LabelIn(Platform.GameObject card, string name) => Child(card, name).GetComponent<TextLabel>()!.Text;
 

@@ -1,10 +1,10 @@
 using _Project.Scripts;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Views;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Host.Tests.Fixtures;
 using SkitterPanic.Host.Tests.Screens;
-using SkitterPanic.Hosting;
-using SkitterPanic.Runs;
+using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Scenes.Game;
 
 namespace SkitterPanic.Host.Tests.Hosting;
@@ -90,15 +90,15 @@ public sealed class FeedbackTests : IDisposable
         }
     }
 
-    private static string ProfileText(IScenarioSession session) =>
+    private static string ProfileText(IScriptable session) =>
         session.CurrentScene!.Objects.Where(item => item.Name == "profile line" && item.ActiveInHierarchy).Select(item => item.GetComponent<TextLabel>()!.Text).FirstOrDefault() ?? "";
 
-    private static IScenarioSession Launch(string data) => GameSessionFactory.Create(
+    private static IScriptable Launch(string data) => GameFactory.Create(
         new HostOptions { Headless = true, DataDir = data, Server = "local", Scene = GameScene.BuildIndex },
         new SilentAudioOutput());
 
     /// <summary>Plays on until the condition holds: the in-process service answers on its own threads.</summary>
-    private static void Await(IScenarioSession session, Func<bool> condition, string what)
+    private static void Await(IScriptable session, Func<bool> condition, string what)
     {
         for (var frame = 0; frame < AnswerFrames && !condition(); frame++)
         {
@@ -108,11 +108,11 @@ public sealed class FeedbackTests : IDisposable
         Assert.True(condition(), $"no {what}");
     }
 
-    private IScenarioSession Session() => GameSessionFactory.Create(
+    private IScriptable Session() => GameFactory.Create(
         new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Server = "offline", Scene = GameScene.BuildIndex },
         new SilentAudioOutput());
 
-    private (IScenarioSession Session, PlayerBot Bot) Playing()
+    private (IScriptable Session, PlayerBot Bot) Playing()
     {
         var session = Session();
         var bot = new PlayerBot(session, InputStyle.KeyboardAndMouse) { Steering = false };
@@ -126,5 +126,5 @@ public sealed class FeedbackTests : IDisposable
         return (session, bot);
     }
 
-    private static TextLabel Label(IScenarioSession session, string name) => session.CurrentScene!.Find(name)!.GetComponent<TextLabel>()!;
+    private static TextLabel Label(IScriptable session, string name) => session.CurrentScene!.Find(name)!.GetComponent<TextLabel>()!;
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using SkitterPanic.Hosting;
+
+using SkitterPanic.Headless.Hosting;
 
 namespace SkitterPanic.Host.Tests.Hosting;
 
@@ -57,7 +58,7 @@ public sealed class HeadlessGameTests : IDisposable
         var errors = new StringWriter();
         var code = AppHost.Run(
             ["--headless", "--script", script, "--data-dir", Path.Combine(_folder, "data"), "--seed", "1", "--server", "offline"],
-            GameSessionFactory.Create,
+            GameFactory.Create,
             output,
             errors);
         return (code, output.ToString(), errors.ToString());

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Host.Tests.Screens;
 using SkitterPanic.Hosting;
 

@@ -1,8 +1,8 @@
 using _Project.Scripts;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Views;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Host.Tests.Fixtures;
-using SkitterPanic.Hosting;
 using SkitterPanic.Scenes.Game;
 using SkitterPanic.Scenes.Startup;
 using SkitterPanic.Scenes.Tutorial;
@@ -49,7 +49,7 @@ public sealed class PlaythroughTests : IDisposable
     [InlineData(InputStyle.Mouse)]
     public void A_new_player_goes_from_the_first_launch_through_the_tutorial_to_a_cleared_Desert_Dunes(InputStyle style)
     {
-        var session = GameSessionFactory.Create(
+        var session = GameFactory.Create(
             new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Seed = Seed, Server = "offline" },
             new SilentAudioOutput());
         var bot = new PlayerBot(session, style);

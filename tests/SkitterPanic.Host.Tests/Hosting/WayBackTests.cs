@@ -1,10 +1,10 @@
 using System.Text.Json.Nodes;
 using _Project.Scripts;
 using SkitterPanic.Engine.Audio;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Host.Tests.Fixtures;
-using SkitterPanic.Hosting;
-using SkitterPanic.Runs;
 using SkitterPanic.Scenes.Building;
+using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Scenes.Game;
 using SkitterPanic.Scenes.Tutorial;
 
@@ -171,7 +171,7 @@ public sealed class WayBackTests : IDisposable
         bot.Frames(1);
     }
 
-    private IScenarioSession Session(int? scene, bool swarm = true) => GameSessionFactory.Create(
+    private IScriptable Session(int? scene, bool swarm = true) => GameFactory.Create(
         new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), ContentDir = swarm ? SwarmContent() : null, Server = "offline", Scene = scene },
         new SilentAudioOutput());
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using SkitterPanic.Engine.Replays;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Host.Tests.Fixtures;
 using SkitterPanic.Hosting;
 using SkitterPanic.Runs;
@@ -193,7 +194,7 @@ public sealed class ReplayCommandTests : IDisposable
     [Fact]
     public void A_live_frame_longer_than_the_bound_is_cut_to_it_in_the_recording()
     {
-        using var session = new RecordingSession(new FakeSession(), new ReplayStart("1", 0, 0, 0, null, false, new Dictionary<string, object>(), new Dictionary<string, object>(), [], new GameStatics(false, false, 0, 0f, false)), null);
+        using var session = new InputRecorder(new FakeSession(), new ReplayStart("1", 0, 0, 0, null, false, new Dictionary<string, object>(), new Dictionary<string, object>(), [], new GameStatics(false, false, 0, 0f, false)), null);
 
         session.Frame(2.5f);
         session.Frame(1f / 60);
@@ -272,7 +273,7 @@ public sealed class ReplayCommandTests : IDisposable
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var code = AppHost.Run(args, GameSessionFactory.Create, output, errors, new WindowedRun());
+        var code = AppHost.Run(args, GameFactory.Create, output, errors, new WindowedRun());
         return (code, output.ToString(), errors.ToString());
     }
 }

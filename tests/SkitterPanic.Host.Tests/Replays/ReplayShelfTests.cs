@@ -14,14 +14,14 @@ public sealed class ReplayShelfTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("skitter-shelf-").FullName;
     private readonly FakeSession _game = new();
     private readonly ArrivalTape _tape;
-    private readonly RecordingSession _recording;
+    private readonly InputRecorder _recording;
     private DateTime _now = Start;
 
     public ReplayShelfTests()
     {
         _tape = ArrivalTape.Recording(_game.Clock);
         var start = new ReplayStart(Version, 1, 0, 0, null, false, new Dictionary<string, object>(), new Dictionary<string, object>(), [], new GameStatics(false, false, 0, 1f, false));
-        _recording = new RecordingSession(_game, start, _tape);
+        _recording = new InputRecorder(_game, start, _tape);
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

@@ -1,4 +1,4 @@
-using SkitterPanic.Hosting;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Runs;
 
 namespace SkitterPanic.Host.Tests.Replays;
@@ -20,7 +20,7 @@ public sealed class RunVerifierTests : IDisposable
     {
         var path = Path.Combine(_folder, "session" + ReplayFile.Extension);
         var errors = new StringWriter();
-        var code = AppHost.Run(["--headless", "--frames", "30", "--data-dir", Path.Combine(_folder, "data"), "--seed", "3", "--server", "offline", "--record", path], GameSessionFactory.Create, new StringWriter(), errors);
+        var code = AppHost.Run(["--headless", "--frames", "30", "--data-dir", Path.Combine(_folder, "data"), "--seed", "3", "--server", "offline", "--record", path], GameFactory.Create, new StringWriter(), errors);
         Assert.True(code == 0, errors.ToString());
         var bytes = File.ReadAllBytes(path);
         var replay = ReplayFile.Read(bytes, ReplayFile.GameVersion);

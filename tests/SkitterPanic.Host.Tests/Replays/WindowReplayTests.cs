@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Replays;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Host.Tests.Screens;
 using SkitterPanic.Hosting;
 using SkitterPanic.Runs;
-
 using static SkitterPanic.Host.Tests.Screens.WindowRun;
 
 namespace SkitterPanic.Host.Tests.Replays;
@@ -54,7 +54,7 @@ public sealed class WindowReplayTests : IDisposable
 
         var played = new StringWriter();
         var errors = new StringWriter();
-        code = AppHost.Run(["--headless", "--replay", recorded], GameSessionFactory.Create, played, errors);
+        code = AppHost.Run(["--headless", "--replay", recorded], GameFactory.Create, played, errors);
 
         Assert.True(code == 0, $"{errors}\n{played}");
         var lines = played.ToString().Split('\n');
@@ -69,7 +69,7 @@ public sealed class WindowReplayTests : IDisposable
     /// <summary>Where the player clicks and drags, from the same game played headless.</summary>
     private Dictionary<string, Vector2> Places()
     {
-        var session = GameSessionFactory.Create(
+        var session = GameFactory.Create(
             new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "headless data"), Server = "offline", Scene = 2 },
             new SilentAudioOutput());
         try

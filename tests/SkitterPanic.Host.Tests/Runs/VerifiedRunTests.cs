@@ -6,6 +6,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Hosting;
 using SkitterPanic.Runs;
 using SkitterPanic.Server;
@@ -180,7 +181,7 @@ public sealed class VerifiedRunTests : IAsyncLifetime
         var output = new StringWriter();
         var errors = new StringWriter();
         var code = AppHost.Run(["--headless", "--script", script, "--data-dir", data, "--seed", "11", "--server", "offline"],
-            GameSessionFactory.Create, output, errors, new WindowedRun());
+            GameFactory.Create, output, errors, new WindowedRun());
         Assert.True(code == AppHost.ExitOk, errors.ToString());
         return output.ToString();
     }

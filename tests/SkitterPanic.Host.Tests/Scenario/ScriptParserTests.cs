@@ -1,5 +1,6 @@
-using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
+
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Host.Tests.Scenario;
 

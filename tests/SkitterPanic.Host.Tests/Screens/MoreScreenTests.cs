@@ -3,9 +3,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
-using SkitterPanic.Hosting;
-using SkitterPanic.Runs;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Scenes.Building;
+
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Host.Tests.Screens;
 
@@ -59,7 +60,7 @@ public sealed class MoreScreenTests : IDisposable
             options.AddRange(["--content", content]);
         WindowRun.Run(Script(play, script), [.. options, "--data-dir", Path.Combine(_folder, $"{play} window data")]);
 
-        var session = GameSessionFactory.Create(
+        var session = GameFactory.Create(
             new HostOptions { Headless = true, DataDir = Path.Combine(_folder, $"{play} hit data"), ContentDir = content, Seed = Seed, Server = announced ? Offline : server, Scene = scene },
             new Engine.Audio.SilentAudioOutput());
         foreach (var (name, steps, control) in screens)
@@ -113,7 +114,7 @@ public sealed class MoreScreenTests : IDisposable
     }
 
     /// <summary>Plays on until the control takes the taps at its centre: a back-end's answer comes on another thread, in its own time.</summary>
-    private static void AwaitShown(IScenarioSession session, string control)
+    private static void AwaitShown(IScriptable session, string control)
     {
         for (var frame = 0; frame < AnswerFrames && !IsHit(session, control); frame++)
         {
@@ -122,7 +123,7 @@ public sealed class MoreScreenTests : IDisposable
         }
     }
 
-    private static bool IsHit(IScenarioSession session, string control)
+    private static bool IsHit(IScriptable session, string control)
     {
         if (session.CurrentScene?.Find(control) is not { } target || target.GetComponent<Engine.Views.UIRect>() is not { } rect)
             return false;

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Hosting;
 
-using SkitterPanic.Runs;
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Host.Tests.Screens;
 
@@ -89,7 +90,7 @@ public sealed class ScreenFaultTests : IDisposable
         ];
         var shot = Photograph("clear screen", toClear, "--scene", "2", "--content", content);
 
-        var session = GameSessionFactory.Create(
+        var session = GameFactory.Create(
             new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "clear hit data"), ContentDir = content, Server = "offline", Scene = 2 },
             new Engine.Audio.SilentAudioOutput());
         WindowRun.Play(session, toClear);
@@ -115,7 +116,7 @@ public sealed class ScreenFaultTests : IDisposable
         Assert.True(caretRight >= 0, "no caret in the name field: it has no focus");
         Assert.True(caretRight < placeholderLeft, $"the caret ({caretLeft} to {caretRight}) covers the placeholder, which starts at {placeholderLeft}");
 
-        var session = GameSessionFactory.Create(
+        var session = GameFactory.Create(
             new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "name hit data"), Server = "local", Scene = 2 },
             new Engine.Audio.SilentAudioOutput());
         using (session as IDisposable)
@@ -200,7 +201,7 @@ public sealed class ScreenFaultTests : IDisposable
         }
     }
 
-    private static string LabelText(IScenarioSession session, string name) =>
+    private static string LabelText(IScriptable session, string name) =>
         session.CurrentScene!.Objects.Where(item => item.Name == name && item.ActiveInHierarchy).Select(item => item.GetComponent<Engine.Views.TextLabel>()!.Text).Single();
 
     /// <summary>Desert Dunes with play waves of one second and nothing released.</summary>

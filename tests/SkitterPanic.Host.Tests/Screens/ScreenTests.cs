@@ -1,6 +1,7 @@
 using System.Globalization;
 using Raylib_cs;
-using SkitterPanic.Hosting;
+
+using SkitterPanic.Headless.Hosting;
 
 namespace SkitterPanic.Host.Tests.Screens;
 
@@ -45,7 +46,7 @@ public sealed class ScreenTests : IDisposable
             script.AddRange([.. steps, $"screenshot {Shot(name)}"]);
         RunWindow(script, Path.Combine(_folder, "tour data"));
 
-        var session = GameSessionFactory.Create(Headless(Path.Combine(_folder, "hit data")), new Engine.Audio.SilentAudioOutput());
+        var session = GameFactory.Create(Headless(Path.Combine(_folder, "hit data")), new Engine.Audio.SilentAudioOutput());
         foreach (var (name, steps, control) in Tour)
         {
             WindowRun.Play(session, steps);
@@ -59,7 +60,7 @@ public sealed class ScreenTests : IDisposable
         var vulcan = Path.Combine(_folder, "vulcan data");
         var code = AppHost.Run(
             ["--headless", "--script", Script("prepare", ["pref obscured MAP_UNLOCKED 4", "pref obscured STAGESELECTED 4", "frames 2"]), "--data-dir", vulcan, "--server", "offline", "--scene", "2"],
-            GameSessionFactory.Create,
+            GameFactory.Create,
             TextWriter.Null,
             TextWriter.Null);
         Assert.Equal(0, code);

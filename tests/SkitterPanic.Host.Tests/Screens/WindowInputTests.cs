@@ -2,8 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using SkitterPanic.Engine.Audio;
-using SkitterPanic.Hosting;
-
+using SkitterPanic.Headless.Hosting;
 using static SkitterPanic.Host.Tests.Screens.WindowRun;
 
 namespace SkitterPanic.Host.Tests.Screens;
@@ -48,7 +47,7 @@ public sealed class WindowInputTests : IDisposable
     /// <summary>Where the settings button and, folded out, the exit button are, from the same game played headless.</summary>
     private (Vector2 Gear, Vector2 Exit) SettingsControls()
     {
-        var session = GameSessionFactory.Create(
+        var session = GameFactory.Create(
             new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "hit data"), Server = "offline", Scene = GameScene },
             new SilentAudioOutput());
         WindowRun.Play(session, ["frames 30"]);

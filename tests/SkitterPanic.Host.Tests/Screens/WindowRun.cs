@@ -4,8 +4,9 @@ using System.Numerics;
 using Raylib_cs;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Hosting;
-using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
+
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Host.Tests.Screens;
 
@@ -96,14 +97,14 @@ internal static class WindowRun
             """);
 
     /// <summary>The centre of the control in design pixels, where a tap on it lands.</summary>
-    public static Vector2 Centre(IScenarioSession session, string control)
+    public static Vector2 Centre(IScriptable session, string control)
     {
         var rect = session.CurrentScene!.Find(control)!.GetComponent<UIRect>()!.CanvasRect;
         return new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
     }
 
     /// <summary>Runs the lines headless on the session; a line that cannot be run fails the test.</summary>
-    public static void Play(IScenarioSession session, IEnumerable<string> lines)
+    public static void Play(IScriptable session, IEnumerable<string> lines)
     {
         var runner = new ScriptRunner(session, [.. lines], new ScriptRunOptions { Headless = true, Warnings = TextWriter.Null });
         runner.RunToEnd();
@@ -111,7 +112,7 @@ internal static class WindowRun
     }
 
     /// <summary>The screenshot is not blank, and the control is drawn where the session's hit test finds it.</summary>
-    public static void AssertDrawnWhereHit(IScenarioSession session, string png, string screen, string control)
+    public static void AssertDrawnWhereHit(IScriptable session, string png, string screen, string control)
     {
         var target = session.CurrentScene!.Find(control) ?? throw new InvalidOperationException($"{screen}: no {control}");
         var rect = target.GetComponent<UIRect>()!.CanvasRect;

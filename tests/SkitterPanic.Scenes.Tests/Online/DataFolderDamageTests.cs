@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using SkitterPanic.Engine.Stores;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenes.Tests.Support;
 
@@ -99,7 +100,7 @@ public sealed class DataFolderDamageTests : IClassFixture<DataFolderDamageTests.
     {
         _template.CopyTo(_folder);
         var prefs = Path.Combine(_folder, PlainPreferences.FileName);
-        using var game = new OnlineGame(new Hosting.HostOptions { Headless = true, DataDir = _folder, Seed = 1, Server = "offline", Scene = Game.GameScene.BuildIndex });
+        using var game = new OnlineGame(new HostOptions { Headless = true, DataDir = _folder, Seed = 1, Server = "offline", Scene = Game.GameScene.BuildIndex });
         game.Play("frames 2", "press \"play button\"", "frames 1");
         File.Delete(prefs);
         Directory.CreateDirectory(prefs);

@@ -8,9 +8,10 @@ using SkitterPanic.Engine.Input;
 using SkitterPanic.Engine.Online;
 using SkitterPanic.Engine.Replays;
 using SkitterPanic.Engine.Views;
-using SkitterPanic.Hosting;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
+using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Scenes.Game;
 using SkitterPanic.Scenes.Tests.Support;
 using SkitterPanic.Testing;
@@ -28,7 +29,7 @@ internal sealed class OnlineGame : Player, IDisposable
     public const int Patience = 10 * FramesPerSecond;
 
     private readonly DumpWriter _dumps = new();
-    private readonly IScenarioSession _session;
+    private readonly IScriptable _session;
 
     public OnlineGame(string dataDir, string? server = null)
         : this(new HostOptions { Headless = true, DataDir = dataDir, Seed = 1, Server = server, Scene = GameScene.BuildIndex })
@@ -37,7 +38,7 @@ internal sealed class OnlineGame : Player, IDisposable
 
     public OnlineGame(HostOptions options)
     {
-        _session = GameSessionFactory.Create(options, new SilentAudioOutput());
+        _session = GameFactory.Create(options, new SilentAudioOutput());
     }
 
     public Engine.Runtime.Scene Scene => _session.CurrentScene ?? throw new InvalidOperationException("The game has no scene.");

@@ -1,7 +1,8 @@
-using SkitterPanic.Hosting;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Scenes.Game;
 using SkitterPanic.Scenes.Game.Content;
 using SkitterPanic.Scenes.Tests.Support;
+
 
 namespace SkitterPanic.Scenes.Tests.Online;
 
@@ -37,7 +38,7 @@ public sealed class OnlineSettingsTests : IDisposable
 
         var code = AppHost.Run(
             ["--headless", "--frames", "1", "--content", _folder, "--data-dir", Path.Combine(_folder, "data"), "--server", "offline"],
-            GameSessionFactory.Create,
+            GameFactory.Create,
             TextWriter.Null,
             errors);
 

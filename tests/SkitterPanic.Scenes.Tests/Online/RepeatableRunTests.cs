@@ -1,4 +1,4 @@
-using SkitterPanic.Hosting;
+using SkitterPanic.Headless.Hosting;
 
 namespace SkitterPanic.Scenes.Tests.Online;
 
@@ -53,7 +53,7 @@ public sealed class RepeatableRunTests : IDisposable
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var code = AppHost.Run(["--headless", "--script", script, "--data-dir", dataDir, "--seed", "3"], GameSessionFactory.Create, output, errors);
+        var code = AppHost.Run(["--headless", "--script", script, "--data-dir", dataDir, "--seed", "3"], GameFactory.Create, output, errors);
         Assert.True(code == AppHost.ExitOk, errors.ToString());
         return output.ToString();
     }

@@ -1,9 +1,12 @@
 using System.Numerics;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Replays;
-using SkitterPanic.Hosting;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
+
+
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Scenes.Tests.Replays;
 
@@ -80,8 +83,8 @@ public sealed class ReplayTests : IDisposable
     /// <summary>Into the game as a returning player, onto a map with a character, then random keys, taps, stick and focus.</summary>
     private static (Replay Replay, List<string> Dumps) Record(HostOptions options, int seed, int frames)
     {
-        var session = GameSessionFactory.Create(options, new SilentAudioOutput());
-        var recording = Assert.IsType<RecordingSession>(session);
+        var session = GameFactory.Create(options, new SilentAudioOutput());
+        var recording = Assert.IsType<InputRecorder>(session);
         var dumps = new List<string>();
         var writer = new DumpWriter();
         try
@@ -111,7 +114,7 @@ public sealed class ReplayTests : IDisposable
     }
 
     /// <summary>Frames in real time until the back-end in this process has answered the start-up login.</summary>
-    private static void WaitForAnswers(RecordingSession recording, List<string> dumps, DumpWriter writer)
+    private static void WaitForAnswers(InputRecorder recording, List<string> dumps, DumpWriter writer)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!recording.Arrivals.Any(arrival => arrival.Kind == ArrivalKind.BackendAnswer))
@@ -125,7 +128,7 @@ public sealed class ReplayTests : IDisposable
 
     private static List<string> PlayBack(Replay replay)
     {
-        var session = GameSessionFactory.Create(new HostOptions { Headless = true, Playback = replay }, new SilentAudioOutput());
+        var session = GameFactory.Create(new HostOptions { Headless = true, Playback = replay }, new SilentAudioOutput());
         var dumps = new List<string>();
         var writer = new DumpWriter();
         try
@@ -146,7 +149,7 @@ public sealed class ReplayTests : IDisposable
         return dumps;
     }
 
-    private static void RandomInput(IScenarioSession session, Random random)
+    private static void RandomInput(IScriptable session, Random random)
     {
         switch (random.Next(40))
         {

@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
-using SkitterPanic.Hosting;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Scenes.Building;
 using SkitterPanic.Scenes.Game.Content;
+
 
 namespace SkitterPanic.Scenes.Tests.Skills;
 
@@ -25,7 +26,7 @@ public sealed class ReceivedEventsContentTests : IDisposable
 
         var code = AppHost.Run(
             ["--headless", "--frames", "1", "--content", _folder, "--data-dir", Path.Combine(_folder, "data"), "--seed", "1", "--server", "offline"],
-            GameSessionFactory.Create,
+            GameFactory.Create,
             TextWriter.Null,
             errors);
 

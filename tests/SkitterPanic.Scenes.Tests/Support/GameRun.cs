@@ -1,9 +1,10 @@
 using System.Text.Json;
 using SkitterPanic.Engine.Audio;
-using SkitterPanic.Hosting;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Platform;
 using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
+using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Testing;
 
 namespace SkitterPanic.Scenes.Tests.Support;
@@ -33,12 +34,12 @@ public sealed class GameRun : Player, IDisposable
     {
         _options = new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Seed = seed, Server = server };
         _audio = audio ?? new SilentAudioOutput();
-        Session = GameSessionFactory.Create(_options, _audio);
+        Session = GameFactory.Create(_options, _audio);
         if (intoTheGame)
             EnterGame();
     }
 
-    public IScenarioSession Session { get; private set; }
+    public IScriptable Session { get; private set; }
 
     /// <summary>The game's data folder.</summary>
     public string DataDir => _options.DataDir!;
@@ -52,7 +53,7 @@ public sealed class GameRun : Player, IDisposable
         if (saveOnClose)
             Session.SaveStores();
         (Session as IDisposable)?.Dispose();
-        Session = GameSessionFactory.Create(_options, _audio);
+        Session = GameFactory.Create(_options, _audio);
     }
 
     /// <summary>The wave engine of the scene on now.</summary>

@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 using SkitterPanic.Engine.Stores;
 using SkitterPanic.Server;
 
-namespace SkitterPanic;
+namespace SkitterPanic.Headless.Hosting;
 
 /// <summary>
 /// Starts the in-process service over its SQLite file. A file that SQLite cannot use (not a database,

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace SkitterPanic.Runs;
+namespace SkitterPanic.Scenes.Driving;
 
 public enum ScriptValueKind
 {

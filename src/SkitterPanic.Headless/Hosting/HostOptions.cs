@@ -2,7 +2,7 @@ using System.Globalization;
 using SkitterPanic.Runs;
 using SkitterPanic.Scenes.Game;
 
-namespace SkitterPanic.Hosting;
+namespace SkitterPanic.Headless.Hosting;
 
 /// <summary>How the executable was asked to run, from its command line.</summary>
 public sealed record HostOptions

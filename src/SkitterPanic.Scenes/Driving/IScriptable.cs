@@ -1,12 +1,12 @@
 using SkitterPanic.Platform;
 
-namespace SkitterPanic.Runs;
+namespace SkitterPanic.Scenes.Driving;
 
 /// <summary>
 /// The running game with the scenario runner's controls besides its frame loop: operations called
 /// by name, scene loads, the test affordances of headless mode, and the state read back as a dump.
 /// </summary>
-public interface IScenarioSession : IGameSession
+public interface IScriptable : IPlayable
 {
     /// <summary>Calls a public operation of a component, as a binding would (the runner's <c>invoke</c>).</summary>
     /// <exception cref="ArgumentException">The component has no single such operation.</exception>

@@ -4,15 +4,15 @@ using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Platform;
 
-namespace SkitterPanic.Runs;
+namespace SkitterPanic.Scenes.Driving;
 
 /// <summary>
 /// The running game as the window host sees it: one frame at a time, fed with keys, taps, text,
 /// the stick and focus. Every input of the host and the runner comes in through these members and
-/// those of <see cref="IScenarioSession"/>, so a recording of them is a replay of the run. None has a
+/// those of <see cref="IScriptable"/>, so a recording of them is a replay of the run. None has a
 /// default body: a new input is a build error in every session until the recording writes it down.
 /// </summary>
-public interface IGameSession
+public interface IPlayable
 {
     /// <summary>The scene being played, or null before the first one is built.</summary>
     Scene? CurrentScene { get; }

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace SkitterPanic.Hosting;
+namespace SkitterPanic.Headless.Hosting;
 
 /// <summary>
 /// Ctrl+C (SIGINT) and SIGTERM ask the game to quit: the frame loop ends as when the window is

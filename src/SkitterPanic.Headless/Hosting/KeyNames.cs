@@ -1,8 +1,9 @@
-using SkitterPanic.Runs;
 
-namespace SkitterPanic.Hosting;
+using SkitterPanic.Scenes.Driving;
 
-/// <summary>The names of the keys the game hears (<see cref="IGameSession.SetKey"/>), and the spellings scripts may use.</summary>
+namespace SkitterPanic.Headless.Hosting;
+
+/// <summary>The names of the keys the game hears (<see cref="IPlayable.SetKey"/>), and the spellings scripts may use.</summary>
 public static class KeyNames
 {
     public const string Escape = "escape";

@@ -6,6 +6,8 @@ using SkitterPanic.Engine.Replays;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Platform;
+using SkitterPanic.Scenes;
+using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Runs;
 
@@ -16,9 +18,9 @@ namespace SkitterPanic.Runs;
 /// follows the runs: each run that begins gets its own seed and start state, and its replay holds the
 /// run alone, from the input that began it (<see cref="FinishRun"/>).
 /// </summary>
-public sealed class RecordingSession : IScenarioSession, IDisposable
+public sealed class InputRecorder : IScriptable, IDisposable
 {
-    private readonly IScenarioSession _inner;
+    private readonly IScriptable _inner;
     private readonly ReplayStart _start;
     private readonly ArrivalTape? _arrivals;
     private readonly MemoryStream _inputs = new();
@@ -34,14 +36,14 @@ public sealed class RecordingSession : IScenarioSession, IDisposable
     private int _runsBegun;
     private RunInProgress? _run;
 
-    public RecordingSession(IScenarioSession inner, ReplayStart start, ArrivalTape? arrivals)
+    public InputRecorder(IScriptable inner, ReplayStart start, ArrivalTape? arrivals)
     {
         _inner = inner;
         _start = start;
         _arrivals = arrivals;
         _track = new BinaryWriter(_inputs, Encoding.UTF8, leaveOpen: true);
-        if (inner is GameDriver game)
-            game.Session.App.Runs.Starting = BeginRun;
+        if (inner is GameApp game)
+            game.App.Runs.Starting = BeginRun;
     }
 
     /// <summary>The replay of the run that ended last, or null before one has.</summary>
@@ -252,8 +254,8 @@ public sealed class RecordingSession : IScenarioSession, IDisposable
     /// </summary>
     private void BeginRun(RunBegin begin)
     {
-        var game = (GameDriver)_inner;
-        var session = game.Session;
+        var game = (GameApp)_inner;
+        var session = game;
         var seed = RunSeeds.Of(_start.Seed, ++_runsBegun);
         var clock = Clock;
         var plain = session.PlainPrefs.Snapshot();
@@ -285,7 +287,7 @@ public sealed class RecordingSession : IScenarioSession, IDisposable
     /// The fingerprint of the state: the dump without its events, hashed. A run's leaves out the
     /// components too: what the menus before the run left in them is no part of its course.
     /// </summary>
-    internal static ulong CheckpointHash(IScenarioSession session, DumpWriter dumps, bool ofRun = false)
+    internal static ulong CheckpointHash(IScriptable session, DumpWriter dumps, bool ofRun = false)
     {
         var line = dumps.Write(session.CaptureState(takeEvents: false), ofRun ? null : session.CurrentScene);
         Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];

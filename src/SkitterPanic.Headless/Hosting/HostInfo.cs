@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace SkitterPanic.Hosting;
+namespace SkitterPanic.Headless.Hosting;
 
 /// <summary>What <c>--version</c> and <c>--help</c> print.</summary>
 public static class HostInfo

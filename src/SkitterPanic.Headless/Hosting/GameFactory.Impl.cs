@@ -4,15 +4,15 @@ using Microsoft.Extensions.DependencyInjection;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Audio.Synthesis;
 using SkitterPanic.Engine.Stores;
-using SkitterPanic.Hosting;
 using SkitterPanic.Runs;
 using SkitterPanic.Scenes;
 using SkitterPanic.Scenes.Audio;
+using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Server;
 
-namespace SkitterPanic;
+namespace SkitterPanic.Headless.Hosting;
 
-public static partial class GameSessionFactory
+public static partial class GameFactory
 {
     /// <summary>Headless background loads take this long, so runs repeat frame for frame.</summary>
     private const double HeadlessLoadPaceSeconds = 1;
@@ -24,7 +24,7 @@ public static partial class GameSessionFactory
 
     public static partial SoundBank Sounds => GameSounds.Bank;
 
-    public static partial IScenarioSession Create(HostOptions options, IAudioOutput output)
+    public static partial IScriptable Create(HostOptions options, IAudioOutput output)
     {
         if (options.Playback is { } replay)
             return PlaybackGame.Start(replay, output, options.Headless, options.Headless ? null : Console.Out);
@@ -32,7 +32,7 @@ public static partial class GameSessionFactory
         var startNotices = new ConcurrentQueue<string>();
         var (address, embedded) = Server(options, startNotices.Enqueue);
         var shelf = new ReplayShelf(() => DateTime.Now);
-        var session = new GameSession(
+        var session = new GameApp(
             new GameOptions
             {
                 DataDir = options.DataDir,
@@ -48,6 +48,7 @@ public static partial class GameSessionFactory
                 NoticeSink = Console.Error,
                 TapeArrivals = true,
                 ReplayShelf = shelf,
+                Closed = StopService(embedded),
             },
             output);
         if (embedded is not null)
@@ -73,7 +74,7 @@ public static partial class GameSessionFactory
             session.StartingObscuredPrefs,
             session.StartingCredentialKeys,
             session.StartingStatics);
-        var recording = new RecordingSession(new GameDriver(session, StopService(embedded), null), start, session.Arrivals);
+        var recording = new InputRecorder(session, start, session.Arrivals);
         shelf.Bind(recording, session.Arrivals!, session.DataFolderPath);
         return recording;
     }

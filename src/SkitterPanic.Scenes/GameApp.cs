@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
 using System.Security.Cryptography;
 using _Project.Scripts;
 using SkitterPanic.Engine.Audio;
@@ -7,8 +9,11 @@ using SkitterPanic.Engine.Online;
 using SkitterPanic.Engine.Replays;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Stores;
+using SkitterPanic.Engine.Views;
+using SkitterPanic.Engine.Waves;
 using SkitterPanic.Platform;
 using SkitterPanic.Scenes.Building;
+using SkitterPanic.Scenes.Driving;
 using SkitterPanic.Scenes.Game;
 using SkitterPanic.Scenes.Startup;
 using SkitterPanic.Scenes.Tutorial;
@@ -19,15 +24,17 @@ namespace SkitterPanic.Scenes;
 /// One run of the app: the device stores, the app-wide services, the scenes by build index and
 /// the loop that advances them. The window host and the headless runner both drive it.
 /// </summary>
-public sealed class GameSession
+public sealed class GameApp : IScriptable, IDisposable
 {
     private readonly ConcurrentDictionary<Scene, SceneKit> _kits = new();
     private readonly EngineApp _app;
     private readonly GameLog _notices;
+    private readonly Action? _closed;
     private HttpClient? _http;
 
-    public GameSession(GameOptions options, IAudioOutput audioOutput)
+    public GameApp(GameOptions options, IAudioOutput audioOutput)
     {
+        _closed = options.Closed;
         DataFolderPath = DataFolder.Create(options.DataDir);
         Recorder = new EventRecorder { Recording = options.RecordEvents };
         var log = new GameLog(Recorder, options.LogSink);
@@ -178,6 +185,134 @@ public sealed class GameSession
         PlainPrefs.Save();
         ObscuredPrefs.Save();
     }
+
+    public Scene? CurrentScene => Runtime.Current;
+
+    public ViewSystem? Views => CurrentKit?.Views;
+
+    public TouchStick? Stick => CurrentKit?.Stick;
+
+    public bool Tap(Vector2 designPoint) => Views?.Tap(designPoint) ?? false;
+
+    public bool Press(GameObject control) => Views?.Tap(control) ?? false;
+
+    public void Type(string text) => Views?.Type(text);
+
+    public void Backspace() => Views?.Backspace();
+
+    public void Scroll(ListView list, float delta) => list.ScrollBy(delta);
+
+    public void SetStick(Vector2 axes) => Stick?.SetAxes(axes);
+
+    public void Invoke(Behaviour target, string methodName, ScriptValue? argument) => new Binding(target, methodName, argument?.Value).Invoke();
+
+    public void StartScene()
+    {
+        if (Runtime.Current is { HasRunFrames: false } scene)
+            scene.RunStarts();
+    }
+
+    /// <summary>The game ends: what its maker set up beside it goes (<see cref="GameOptions.Closed"/>).</summary>
+    public void Dispose() => _closed?.Invoke();
+
+    public bool SetWorldVariable(string name, string value)
+    {
+        if (CurrentKit?.Waves.FindVariable(name) is not { } variable)
+            return false;
+        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var number))
+            return false;
+        if (variable.Type == WorldVariableType.Int)
+            variable.IntValue = (int)number;
+        else
+            variable.FloatValue = (float)number;
+        return true;
+    }
+
+    public bool SetPreference(string store, string key, string value)
+    {
+        var isInt = int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number);
+        var isBool = bool.TryParse(value, out var flag);
+        switch (store)
+        {
+            case "plain":
+                if (isInt)
+                    PlainPrefs.SetInt(key, number);
+                else
+                    PlainPrefs.SetString(key, value);
+                PlainPrefs.Save();
+                return true;
+            case "obscured" when isBool:
+                ObscuredPrefs.SetBool(key, flag);
+                ObscuredPrefs.Save();
+                return true;
+            case "obscured" when isInt:
+                ObscuredPrefs.SetInt(key, number);
+                ObscuredPrefs.Save();
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    public DumpState CaptureState(bool takeEvents = true)
+    {
+        var kit = CurrentKit;
+        var recorder = Recorder;
+        var state = new DumpState(
+            CurrentScene?.BuildIndex ?? -1,
+            Clock.TimeScale,
+            Waves(kit?.Waves),
+            Variables(kit?.Waves),
+            PlainPrefs.Snapshot(),
+            ObscuredPrefs.Snapshot(),
+            Flags(App.Flags),
+            Pool(kit),
+            takeEvents ? new EventsState([.. recorder.Sounds], [.. recorder.Messages], [.. recorder.Backend], [.. recorder.LogLines]) : EventsState.None);
+        if (takeEvents)
+            recorder.Clear();
+        return state;
+    }
+
+    private static WavesState Waves(WaveEngine? waves)
+    {
+        var wave = waves?.CurrentWave;
+        return new WavesState(
+            waves?.CurrentLevelIndex ?? 0,
+            waves?.CurrentDisplayWave ?? 0,
+            wave?.Name,
+            wave?.Kind.ToString(),
+            waves?.RoundTimeRemaining ?? -1,
+            waves?.IsWavePaused ?? false,
+            waves?.GameIsOver ?? false);
+    }
+
+    private static SortedDictionary<string, object> Variables(WaveEngine? waves)
+    {
+        var variables = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        if (waves is null)
+            return variables;
+        foreach (var variable in waves.WorldVariables)
+            variables[variable.Name] = variable.Type == WorldVariableType.Int ? variable.IntValue : variable.FloatValue;
+        return variables;
+    }
+
+    private static SortedDictionary<string, int> Pool(Scenes.Building.SceneKit? kit)
+    {
+        var pool = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        if (kit is null)
+            return pool;
+        foreach (var category in kit.Pool.Categories)
+            pool[category] = kit.Pool.ActiveCount(category);
+        return pool;
+    }
+
+    /// <summary>The session's play flags, by their names; false and 0 before the game scene sets them.</summary>
+    private static Dictionary<string, object> Flags(SessionFlags flags) => new(StringComparer.Ordinal)
+    {
+        [nameof(flags.isPaused)] = flags.isPaused,
+        [nameof(flags.isPlaying)] = flags.isPlaying,
+        [nameof(flags.isAlreadyPaused)] = flags.isAlreadyPaused,
+    };
 
     /// <summary>One client for every service of the back-end, made at the first use.</summary>
     private HttpClient Http(Task<Uri> address) => _http ??= new HttpClient(new PendingAddressHandler(address)) { BaseAddress = PendingAddressHandler.Placeholder };

@@ -1,4 +1,4 @@
-namespace SkitterPanic.Hosting;
+namespace SkitterPanic.Headless.Hosting;
 
 /// <summary>How a run of the game ends, as its exit code.</summary>
 public static class ExitCodes

@@ -5,7 +5,9 @@ using SkitterPanic.Engine.Stores;
 using SkitterPanic.Runs;
 using SkitterPanic.Scenario;
 
-namespace SkitterPanic.Hosting;
+using SkitterPanic.Scenes.Driving;
+
+namespace SkitterPanic.Headless.Hosting;
 
 /// <summary>
 /// The game's run: parses the command line, builds the game through the factory, and runs the
@@ -21,7 +23,7 @@ public static class AppHost
     public const int ExitGameFault = ExitCodes.GameFault;
 
     /// <param name="window">Plays the game in a window; without one, only headless runs can be made.</param>
-    public static int Run(IReadOnlyList<string> args, Func<HostOptions, IAudioOutput, IScenarioSession> createSession, TextWriter output, TextWriter errors, IWindowRun? window = null)
+    public static int Run(IReadOnlyList<string> args, Func<HostOptions, IAudioOutput, IScriptable> createGame, TextWriter output, TextWriter errors, IWindowRun? window = null)
     {
         if (args.Contains(HostInfo.HelpOption))
         {
@@ -71,8 +73,8 @@ public static class AppHost
         }
         using var signals = QuitSignals.Listen();
         return options.Headless
-            ? RunHeadless(options, script, createSession, signals, output, errors)
-            : window?.Run(options, script, createSession, signals, output, errors) ?? NoWindow(errors);
+            ? RunHeadless(options, script, createGame, signals, output, errors)
+            : window?.Run(options, script, createGame, signals, output, errors) ?? NoWindow(errors);
     }
 
     /// <summary>The replay of the file, or null after one line on why it cannot be played.</summary>
@@ -94,7 +96,7 @@ public static class AppHost
     }
 
     /// <summary>Plays the replay to its end at full speed, then prints its totals and the final dump.</summary>
-    private static int PlayHeadless(IScenarioSession session, Replay replay, string path, QuitSignals signals, TextWriter output, TextWriter errors)
+    private static int PlayHeadless(IScriptable session, Replay replay, string path, QuitSignals signals, TextWriter output, TextWriter errors)
     {
         using var player = new ReplayPlayer(session, replay);
         var started = Stopwatch.GetTimestamp();
@@ -140,11 +142,11 @@ public static class AppHost
     }
 
     /// <summary>Writes the run's replay where --record asked, with the stores' crash-safe save.</summary>
-    internal static int WriteRecording(HostOptions options, IScenarioSession session, TextWriter errors, int code)
+    internal static int WriteRecording(HostOptions options, IScriptable session, TextWriter errors, int code)
     {
         if (options.RecordPath is not { } path)
             return code;
-        if (session is not RecordingSession recording)
+        if (session is not InputRecorder recording)
         {
             errors.WriteLine("skitter-panic: this game records no replay");
             return code == ExitOk ? ExitFailed : code;
@@ -161,9 +163,9 @@ public static class AppHost
         }
     }
 
-    private static int RunHeadless(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IScenarioSession> createSession, QuitSignals signals, TextWriter output, TextWriter errors)
+    private static int RunHeadless(HostOptions options, string[]? script, Func<HostOptions, IAudioOutput, IScriptable> createGame, QuitSignals signals, TextWriter output, TextWriter errors)
     {
-        if (Start(options, new SilentAudioOutput(), createSession, errors) is not { } session)
+        if (Start(options, new SilentAudioOutput(), createGame, errors) is not { } session)
             return ExitFailed;
         var code = ExitOk;
         if (options.Playback is { } replay)
@@ -193,9 +195,9 @@ public static class AppHost
     }
 
     /// <summary>The game quits in a run (a signal, the window closed): the run's replay is kept, marked unfinished.</summary>
-    internal static void KeepUnfinishedRun(IScenarioSession session, TextWriter errors)
+    internal static void KeepUnfinishedRun(IScriptable session, TextWriter errors)
     {
-        if (session is not RecordingSession { Shelf: { } shelf, InRun: true })
+        if (session is not InputRecorder { Shelf: { } shelf, InRun: true })
             return;
         try
         {
@@ -219,11 +221,11 @@ public static class AppHost
         return DateTime.Now - process.StartTime;
     }
 
-    internal static IScenarioSession? Start(HostOptions options, IAudioOutput audio, Func<HostOptions, IAudioOutput, IScenarioSession> createSession, TextWriter errors)
+    internal static IScriptable? Start(HostOptions options, IAudioOutput audio, Func<HostOptions, IAudioOutput, IScriptable> createGame, TextWriter errors)
     {
         try
         {
-            return createSession(options, audio);
+            return createGame(options, audio);
         }
         catch (Exception error)
         {
@@ -257,7 +259,7 @@ public static class AppHost
             errors.WriteLine(failure.InnerException);
     }
 
-    internal static int Save(IScenarioSession session, TextWriter errors, int code)
+    internal static int Save(IScriptable session, TextWriter errors, int code)
     {
         try
         {

@@ -1,4 +1,4 @@
-namespace SkitterPanic.Runs;
+namespace SkitterPanic.Scenes.Driving;
 
 /// <summary>The state of the game as the runner's dump shows it, all but the components.</summary>
 public sealed record DumpState(
