@@ -185,6 +185,16 @@ internal sealed class PlayerBot(IPlayable session, InputStyle style) : Player
         return Stroke(KeyNames.Enter, button);
     }
 
+    /// <summary>From the menu into a run with the first character, looking at each screen for <paramref name="lookSeconds"/> first.</summary>
+    public void StartRun(float lookSeconds)
+    {
+        Seconds(lookSeconds);
+        Assert.True(PressMain("play button"), "the menu's play did not respond");
+        Seconds(lookSeconds);
+        Assert.True(Press("character button 0"), "the first character did not respond");
+        Assert.True(PressMain("character play button"), "the character selection's play did not respond");
+    }
+
     /// <summary>A mouse click at the centre of the control's rectangle, where the hit test must find that very control.</summary>
     private bool Click(string control)
     {

@@ -73,11 +73,7 @@ public sealed class PlaythroughTests : IDisposable
         Assert.Equal(GameScene.BuildIndex, session.CurrentScene?.BuildIndex);
         Assert.Equal(1, session.CaptureState().PlainPrefs[PlainPrefKeys.TUTORIAL]);
 
-        bot.Seconds(MenuSeconds);
-        Assert.True(bot.PressMain("play button"), "the menu's play did not respond");
-        bot.Seconds(MenuSeconds);
-        Assert.True(bot.Press("character button 0"), "the first character did not respond");
-        Assert.True(bot.PressMain("character play button"), "the character selection's play did not respond");
+        bot.StartRun(MenuSeconds);
 
         var run = bot.PlayRun(RunSeconds);
         Assert.True(run.Cleared, $"Desert Dunes was not cleared: the bot got to {run.Ending} at wave {run.Wave} with {run.Lives} lives; lives and Scoins at each wave's start:{run.History}");

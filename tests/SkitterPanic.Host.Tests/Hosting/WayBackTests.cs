@@ -163,11 +163,7 @@ public sealed class WayBackTests : IDisposable
 
     private static void StartRun(PlayerBot bot)
     {
-        bot.Seconds(LookSeconds);
-        Assert.True(bot.PressMain("play button"), "the menu's play did not respond");
-        bot.Seconds(LookSeconds);
-        Assert.True(bot.Press("character button 0"), "the first character did not respond");
-        Assert.True(bot.PressMain("character play button"), "the character selection's play did not respond");
+        bot.StartRun(LookSeconds);
         bot.Frames(1);
     }
 

@@ -34,15 +34,12 @@ public sealed class ReplayTests : IDisposable
     [InlineData(29, "offline", 5400)]
     public void A_run_with_random_inputs_plays_back_with_every_dump_as_recorded(int seed, string server, int frames)
     {
-        var options = new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Seed = seed, Server = server };
-        var (replay, recorded) = Record(options, seed, frames);
+        var (replay, recorded) = Record(Options(seed, server), seed, frames);
 
         var read = ReplayFile.Read(ReplayFile.Write(replay), replay.Start.GameVersion);
         var played = PlayBack(read);
 
-        Assert.Equal(recorded.Count, played.Count);
-        for (var i = 0; i < recorded.Count; i++)
-            Assert.True(recorded[i] == played[i], $"dump {i} of {recorded.Count} differs:\n{recorded[i]}\n{played[i]}");
+        AssertSameDumps($"seed {seed}", recorded, played);
         if (server == "local")
             Assert.Contains(replay.Arrivals, arrival => arrival.Kind == ArrivalKind.BackendAnswer && arrival.Payload.Contains("\"error\":null", StringComparison.Ordinal));
         Assert.Contains(recorded, line => line.Contains("\"isPlaying\":true", StringComparison.Ordinal));
@@ -57,27 +54,75 @@ public sealed class ReplayTests : IDisposable
     [InlineData(8, 1800)]
     public async Task Runs_played_back_at_once_on_threads_of_one_process_each_keep_their_recorded_course(int runs, int frames)
     {
-        var recorded = Enumerable.Range(1, runs)
-            .Select(seed => Record(new HostOptions { Headless = true, DataDir = Path.Combine(_folder, $"data-{seed}"), Seed = seed, Server = "offline" }, seed, frames))
-            .ToList();
+        var recorded = Enumerable.Range(1, runs).Select(seed => Record(Options(seed, "offline"), seed, frames)).ToList();
 
         using var start = new Barrier(runs);
-        var playing = recorded.Select(run => Task.Factory.StartNew(
-            () =>
-            {
-                start.SignalAndWait();
-                return PlayBack(run.Replay);
-            },
-            TaskCreationOptions.LongRunning)).ToArray();
-        var played = await Task.WhenAll(playing);
+        var played = await Task.WhenAll(recorded.Select(run => OnThread(start, () => PlayBack(run.Replay))));
 
         for (var run = 0; run < runs; run++)
+            AssertSameDumps($"run {run + 1}", recorded[run].Dumps, played[run]);
+    }
+
+    /// <summary>
+    /// A player's run against the in-process service goes on while earlier runs play back beside
+    /// it, again and again until it ends, as the service verifies them: each playback keeps its
+    /// course, and the player's run, played back alone afterwards, comes out as it was recorded.
+    /// </summary>
+    [Fact]
+    public async Task A_run_played_while_other_runs_play_back_beside_it_keeps_its_course()
+    {
+        const int Verified = 4;
+        const int PlayerSeed = 11;
+        var earlier = Enumerable.Range(1, Verified).Select(seed => Record(Options(seed, "offline"), seed, 1800)).ToList();
+
+        using var start = new Barrier(Verified + 1);
+        using var playerDone = new CancellationTokenSource();
+        var verifying = earlier.Select(run => OnThread(start, () =>
         {
-            var (alone, together) = (recorded[run].Dumps, played[run]);
-            Assert.Equal(alone.Count, together.Count);
-            for (var i = 0; i < alone.Count; i++)
-                Assert.True(alone[i] == together[i], $"run {run + 1}, dump {i} of {alone.Count} differs:\n{alone[i]}\n{together[i]}");
+            var rounds = new List<List<string>>();
+            do
+                rounds.Add(PlayBack(run.Replay));
+            while (!playerDone.IsCancellationRequested);
+            return rounds;
+        })).ToList();
+        (Replay Replay, List<string> Dumps) player;
+        try
+        {
+            player = await OnThread(start, () => Record(Options(PlayerSeed, "local"), PlayerSeed, 2400));
         }
+        finally
+        {
+            await playerDone.CancelAsync();
+        }
+        var verified = await Task.WhenAll(verifying);
+
+        for (var run = 0; run < Verified; run++)
+        {
+            foreach (var round in verified[run])
+                AssertSameDumps($"verified run {run + 1}", earlier[run].Dumps, round);
+        }
+        AssertSameDumps("the player's run", player.Dumps, PlayBack(player.Replay));
+    }
+
+    private HostOptions Options(int seed, string server) =>
+        new() { Headless = true, DataDir = Path.Combine(_folder, $"data-{seed}"), Seed = seed, Server = server };
+
+    /// <summary>Runs the job on a thread of its own, once every job that shares <paramref name="start"/> is ready.</summary>
+    private static Task<T> OnThread<T>(Barrier start, Func<T> job) => Task.Factory.StartNew(
+        () =>
+        {
+            start.SignalAndWait();
+            return job();
+        },
+        CancellationToken.None,
+        TaskCreationOptions.LongRunning,
+        TaskScheduler.Default);
+
+    private static void AssertSameDumps(string run, List<string> recorded, List<string> played)
+    {
+        Assert.Equal(recorded.Count, played.Count);
+        for (var i = 0; i < recorded.Count; i++)
+            Assert.True(recorded[i] == played[i], $"{run}, dump {i} of {recorded.Count} differs:\n{recorded[i]}\n{played[i]}");
     }
 
     /// <summary>Into the game as a returning player, onto a map with a character, then random keys, taps, stick and focus.</summary>
