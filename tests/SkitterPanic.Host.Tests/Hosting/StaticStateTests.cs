@@ -5,6 +5,7 @@ using System.Text;
 using _Project.Scripts.Managers;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Runtime;
+using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Host.Tests.Fixtures;
 using SkitterPanic.Host.Tests.Screens;
 using SkitterPanic.Hosting;
@@ -34,7 +35,7 @@ public sealed class StaticStateTests : IDisposable
     [
         typeof(GameManager).Assembly,
         typeof(SceneServices).Assembly,
-        typeof(GameSession).Assembly,
+        typeof(GameApp).Assembly,
         typeof(ScriptRunner).Assembly,
         typeof(WindowHost).Assembly,
         typeof(EmbeddedServer).Assembly,
@@ -98,7 +99,7 @@ public sealed class StaticStateTests : IDisposable
     /// <summary>From the menu, once the first login's name is chosen, to a run: character selection, play with a pause and the upgrade view's shop, a loss, then the leaderboard of the in-process service.</summary>
     private void Play()
     {
-        var session = GameSessionFactory.Create(
+        var session = GameFactory.Create(
             new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Seed = 5, Server = "local", Scene = GameScene.BuildIndex },
             new SilentAudioOutput());
         try
