@@ -1,9 +1,7 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Runs;
-using SkitterPanic.Scenario;
 
 namespace SkitterPanic.Bench;
 
@@ -17,11 +15,6 @@ public class ReplayPlayback
     private const int Seed = 16;
     private const int TenMinutes = 10 * 60 * 60;
 
-    private static readonly string[] IntoPlay =
-        ["pref plain TUTORIAL 1", "wait 1.5", "press \"tap to start\"", "frames 2", "press \"play button\"", "frames 1", "press \"character button 0\"", "press \"character play button\"", "frames 1", "var Lives 100000"];
-
-    private static readonly string[] Keys = ["1", "space", "enter", "upArrow", "leftArrow"];
-
     private string _folder = "";
     private byte[] _file = [];
 
@@ -29,27 +22,7 @@ public class ReplayPlayback
     public void RecordTenMinutes()
     {
         _folder = Directory.CreateTempSubdirectory("skitter-bench-replay-").FullName;
-        var options = new HostOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Seed = Seed, Server = "offline" };
-        var recording = (InputRecorder)GameFactory.Create(options, new SilentAudioOutput());
-        new ScriptRunner(recording, IntoPlay, new ScriptRunOptions()).RunToEnd();
-        var random = new Random(Seed);
-        for (var frame = 0; frame < TenMinutes; frame++)
-        {
-            switch (random.Next(60))
-            {
-                case 0:
-                    recording.SetStick(new Vector2((random.NextSingle() * 2f) - 1f, (random.NextSingle() * 2f) - 1f));
-                    break;
-                case 1:
-                    var key = Keys[random.Next(Keys.Length)];
-                    recording.SetKey(key, true);
-                    recording.SetKey(key, false);
-                    break;
-            }
-            recording.Frame(ScriptRunner.FrameSeconds);
-        }
-        _file = ReplayFile.Write(recording.Snapshot(betweenFrames: true));
-        recording.Dispose();
+        _file = ReplayFile.Write(RecordedRun.Record(Path.Combine(_folder, "data"), Seed, TenMinutes));
         Console.WriteLine($"Set-up: a 10-minute replay of {_file.Length} bytes");
     }
 

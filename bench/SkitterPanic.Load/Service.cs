@@ -35,6 +35,9 @@ internal sealed class Service : IAsyncDisposable
             ["Skitter:RateLimits:PerAccount"] = $"{int.MaxValue}",
             ["Skitter:RateLimits:PerAccountAndAddress"] = $"{int.MaxValue}",
             ["Logging:LogLevel:Default"] = "Warning",
+            // The score workloads post their values as a private server takes them; no runs are uploaded.
+            ["Skitter:Runs:AcceptClientHighScoins"] = "true",
+            ["Skitter:Runs:Verify"] = "false",
         };
         if (!separate)
         {

@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Options;
 using SkitterPanic.Server.Features;
 using SkitterPanic.Server.Http;
+using SkitterPanic.Server.Runs;
 using SkitterPanic.Server.Security;
 using SkitterPanic.Server.Storage;
 
@@ -27,6 +28,7 @@ public static class ServerApp
         configure?.Invoke(builder);
 
         var settings = builder.Configuration.GetSection(ServerOptions.Section).Get<ServerOptions>() ?? new ServerOptions();
+        ServerOptionsCheck.ApplyCommandLine(settings, builder.Configuration);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Limits.MaxRequestBodySize = settings.MaxRequestBodyBytes;
@@ -43,6 +45,7 @@ public static class ServerApp
         var services = builder.Services;
         services.AddOptions<ServerOptions>()
             .Bind(builder.Configuration.GetSection(ServerOptions.Section))
+            .Configure(options => ServerOptionsCheck.ApplyCommandLine(options, builder.Configuration))
             .PostConfigure(ServerOptionsCheck.ApplyDefaults)
             .ValidateOnStart();
         services.AddSingleton<IValidateOptions<ServerOptions>, ServerOptionsCheck>();
@@ -60,6 +63,7 @@ public static class ServerApp
         services.AddProblemDetails(problems => problems.CustomizeProblemDetails = ApiProblems.AddStableCode);
 
         services.AddGameStore();
+        services.AddRuns();
         services.AddSingleton<TicketService>();
         services.AddSingleton<MalformedTicketLog>();
         services.AddSingleton<PasswordService>();
@@ -102,6 +106,9 @@ public static class ServerApp
         app.UseAuthorization();
 
         var v1 = app.MapGroup("/v1");
+        v1.MapGroup("/health").MapHealth();
+        if (settings.Role == ServiceRole.Verifier)
+            return;
         v1.AddEndpointFilter<StoreRetryFilter>();
         v1.MapGroup("/login").MapLogins();
         v1.MapGroup("/accounts").MapRegistration();
@@ -111,6 +118,6 @@ public static class ServerApp
         v1.MapGroup("/leaderboards").MapLeaderboards();
         v1.MapGroup("/config").MapRemoteConfig();
         v1.MapGroup("/release").MapRelease();
-        v1.MapGroup("/health").MapHealth();
+        v1.MapGroup("/runs").MapRuns();
     }
 }

@@ -21,6 +21,11 @@ public sealed class ServerOptions
 
     public ReleaseOptions Release { get; set; } = new();
 
+    public RunOptions Runs { get; set; } = new();
+
+    /// <summary>What this instance does; "--role verifier" on the command line sets it too.</summary>
+    public ServiceRole Role { get; set; } = ServiceRole.All;
+
     /// <summary>Larger request bodies are refused with 413.</summary>
     public long MaxRequestBodyBytes { get; set; } = 16 * 1024;
 
@@ -28,6 +33,15 @@ public sealed class ServerOptions
     /// Addresses of balancers whose X-Forwarded-For is believed; empty means the client is the connection's peer.
     /// </summary>
     public List<string> KnownProxies { get; set; } = [];
+}
+
+public enum ServiceRole
+{
+    /// <summary>Answers requests and, unless Runs:Verify is off, verifies runs.</summary>
+    All,
+
+    /// <summary>Only verifies runs (the health check answers); needs PostgreSQL.</summary>
+    Verifier,
 }
 
 public enum StoreKind
@@ -87,4 +101,43 @@ public sealed class ReleaseOptions
     public string LatestVersion { get; set; } = "";
 
     public string DownloadPage { get; set; } = "";
+}
+
+public sealed class RunOptions
+{
+    /// <summary>Whether this instance verifies runs at all (a serving instance may leave it to verifiers).</summary>
+    public bool Verify { get; set; } = true;
+
+    /// <summary>Runs verified at once; 0 means one per core.</summary>
+    public int Workers { get; set; }
+
+    /// <summary>Larger replays are refused with 413 (a 10-minute run's replay is about 43 KB).</summary>
+    public long MaxReplayBytes { get; set; } = 512 * 1024;
+
+    /// <summary>A replay with more frames is stopped and refused.</summary>
+    public int MaxFrames { get; set; } = 45 * 60 * 60;
+
+    /// <summary>A replay whose run lasts longer (in game seconds) is stopped and refused.</summary>
+    public int MaxRunSeconds { get; set; } = 45 * 60;
+
+    /// <summary>A playback still running after this long is stopped and the run refused.</summary>
+    public TimeSpan VerifyTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Uploads one player may make per rate-limit window.</summary>
+    public int UploadsPerWindow { get; set; } = 20;
+
+    /// <summary>How often an idle worker looks for runs that other instances took in (PostgreSQL).</summary>
+    public TimeSpan PollInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>A run taken by a worker that has not answered after this long is taken again by another.</summary>
+    public TimeSpan Lease { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>A run taken this many times without an answer (its playback brought workers down) is refused.</summary>
+    public int MaxClaims { get; set; } = 3;
+
+    /// <summary>
+    /// Whether clients may still post "High Scoins" as a number; off, only verified runs rank. For
+    /// private servers and tools that seed a board.
+    /// </summary>
+    public bool AcceptClientHighScoins { get; set; }
 }

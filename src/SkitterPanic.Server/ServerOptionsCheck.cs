@@ -19,6 +19,16 @@ internal sealed class ServerOptionsCheck : IValidateOptions<ServerOptions>
             options.Store.SqlitePath = DefaultSqlitePath();
     }
 
+    /// <summary>"--role verifier" (or "all") on the command line.</summary>
+    public static void ApplyCommandLine(ServerOptions options, IConfiguration configuration)
+    {
+        if (configuration["role"] is not { } role)
+            return;
+        options.Role = Enum.TryParse<ServiceRole>(role, ignoreCase: true, out var parsed) && Enum.IsDefined(parsed)
+            ? parsed
+            : throw new ArgumentException($"--role takes \"all\" or \"verifier\", not \"{role}\".");
+    }
+
     public static string DefaultSqlitePath() => Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
         "skitter-panic", "server", "skitter.db");
@@ -40,6 +50,14 @@ internal sealed class ServerOptionsCheck : IValidateOptions<ServerOptions>
             failures.Add($"Skitter:MaxRequestBodyBytes must be at least {MinimumBodyBytes}.");
         if (options.Statistics.Any(s => string.IsNullOrWhiteSpace(s) || s.Length > MaxStatisticNameLength))
             failures.Add($"Skitter:Statistics holds a blank name or one longer than {MaxStatisticNameLength} characters.");
+        if (options.Role == ServiceRole.Verifier && options.Store.Kind != StoreKind.Postgres)
+            failures.Add("--role verifier needs Skitter:Store:Kind Postgres: with SQLite the serving process verifies its own runs.");
+        var runs = options.Runs;
+        if (runs.Workers < 0 || runs.MaxReplayBytes < MinimumBodyBytes || runs.MaxFrames < 1 || runs.MaxRunSeconds < 1
+            || runs.UploadsPerWindow < 1 || runs.MaxClaims < 1)
+            failures.Add($"Skitter:Runs needs Workers of 0 or more, MaxReplayBytes of at least {MinimumBodyBytes}, and a positive MaxFrames, MaxRunSeconds, UploadsPerWindow and MaxClaims.");
+        if (runs.VerifyTimeout <= TimeSpan.Zero || runs.PollInterval <= TimeSpan.Zero || runs.Lease <= runs.VerifyTimeout)
+            failures.Add("Skitter:Runs needs a positive VerifyTimeout and PollInterval, and a Lease longer than VerifyTimeout.");
         foreach (var proxy in options.KnownProxies.Where(p => !IPAddress.TryParse(p, out _)))
             failures.Add($"Skitter:KnownProxies holds \"{proxy}\", which is not an IP address.");
         return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);

@@ -25,8 +25,11 @@ internal sealed class TestService : IAsyncDisposable
     private readonly Dictionary<string, string?> _values;
     private Func<Task> _dropDatabase;
 
-    private TestService(WebApplication app, Dictionary<string, string?> values, Func<Task> dropDatabase, ManualClock clock, LogCapture logs)
+    private readonly Action<IServiceCollection>? _services;
+
+    private TestService(WebApplication app, Dictionary<string, string?> values, Func<Task> dropDatabase, ManualClock clock, LogCapture logs, Action<IServiceCollection>? services)
     {
+        _services = services;
         _app = app;
         _values = values;
         _dropDatabase = dropDatabase;
@@ -61,6 +64,8 @@ internal sealed class TestService : IAsyncDisposable
             ["Skitter:RemoteConfig:appPage"] = AppPage,
             ["Skitter:Release:LatestVersion"] = AppVersion,
             ["Skitter:Release:DownloadPage"] = AppPage,
+            // The board's own tests post their values; the runs' tests switch this off.
+            ["Skitter:Runs:AcceptClientHighScoins"] = "true",
         };
         foreach (var (key, value) in storeSettings)
             values[key] = value;
@@ -71,7 +76,14 @@ internal sealed class TestService : IAsyncDisposable
     }
 
     /// <summary>A second instance on the same database, settings and clock; the database stays this one's to drop.</summary>
-    public Task<TestService> StartTwinAsync() => StartOnAsync(_values, () => Task.CompletedTask, Clock);
+    /// <param name="settings">"Skitter" settings of the twin that differ from this one's.</param>
+    public Task<TestService> StartTwinAsync(IReadOnlyDictionary<string, string?>? settings = null)
+    {
+        var values = new Dictionary<string, string?>(_values);
+        foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
+            values["Skitter:" + key] = value;
+        return StartOnAsync(values, () => Task.CompletedTask, Clock, _services);
+    }
 
     /// <summary>Stops this instance and starts a new one on its database, which the new one then drops.</summary>
     public async Task<TestService> RestartAsync()
@@ -79,7 +91,7 @@ internal sealed class TestService : IAsyncDisposable
         var dropDatabase = _dropDatabase;
         _dropDatabase = () => Task.CompletedTask;
         await DisposeAsync();
-        return await StartOnAsync(_values, dropDatabase, Clock);
+        return await StartOnAsync(_values, dropDatabase, Clock, _services);
     }
 
     /// <summary>Runs SQL straight on the service's database, as an older version or an operator would.</summary>
@@ -107,7 +119,7 @@ internal sealed class TestService : IAsyncDisposable
             services?.Invoke(builder.Services);
         });
         await app.StartAsync();
-        return new TestService(app, values, dropDatabase, clock, logs);
+        return new TestService(app, values, dropDatabase, clock, logs, services);
     }
 
     public async Task<JsonElement> LoginDeviceAsync(string deviceId, bool createAccount = true) =>

@@ -73,6 +73,8 @@ public sealed record RunStartState(
 /// <param name="Frames">Frames played.</param>
 /// <param name="Seconds">Seconds of play.</param>
 /// <param name="Finished">Whether the run ended (game over, clear or quit) rather than stopped with the game.</param>
+/// <param name="EndVariables">The world variables where the run ended (a clear's record among them).</param>
+/// <param name="EndObscuredPrefs">The obscured saved keys where the run ended (what it opened among them).</param>
 public sealed record RunPosted(
     int Map,
     int Character,
@@ -81,7 +83,9 @@ public sealed record RunPosted(
     IReadOnlyList<StatisticUpdate> Statistics,
     long Frames,
     double Seconds,
-    bool Finished)
+    bool Finished,
+    IReadOnlyDictionary<string, object>? EndVariables = null,
+    IReadOnlyDictionary<string, object>? EndObscuredPrefs = null)
 {
     /// <summary>The last "High Scoins" the run posted, or null when it posted none.</summary>
     public int? HighScoins => Statistics.LastOrDefault(update => update.StatisticName == StatisticNames.HIGH_SCOINS)?.Value;
@@ -193,6 +197,8 @@ public static class RunVerifier
             posted,
             frames,
             game.Clock.RealTime - replay.Start.ClockStart.RealTime,
-            (replay.Start.Run?.Finished ?? false) && EndedInPlayback(game));
+            (replay.Start.Run?.Finished ?? false) && EndedInPlayback(game),
+            state.WorldVariables,
+            state.ObscuredPrefs);
     }
 }

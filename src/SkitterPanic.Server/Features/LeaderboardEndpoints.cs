@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Mvc;
 using SkitterPanic.Contracts;
 using SkitterPanic.Server.Http;
+using SkitterPanic.Server.Runs;
 using SkitterPanic.Server.Security;
 using SkitterPanic.Server.Storage;
 
@@ -49,18 +50,24 @@ public static class LeaderboardEndpoints
         return group;
     }
 
-    private static LeaderboardResponse Board(IReadOnlyList<RankedEntry> entries) =>
-        new([.. entries.Select(e => new LeaderboardEntryResponse(e.PlayerId, e.DisplayName, e.Position, e.Value))]);
+    /// <summary>The rows of a page; each "High Scoins" row names the verified run behind its value, where one stands behind it.</summary>
+    private static async Task<LeaderboardResponse> BoardAsync(string statistic, IReadOnlyList<RankedEntry> entries, IRunStore runs, CancellationToken cancellationToken)
+    {
+        var behind = statistic == ServerOptionsCheck.HighScoins
+            ? await runs.TotalRunsAsync([.. entries.Select(e => (e.PlayerId, e.Value))], cancellationToken)
+            : new Dictionary<string, string>();
+        return new([.. entries.Select(e => new LeaderboardEntryResponse(e.PlayerId, e.DisplayName, e.Position, e.Value, behind.GetValueOrDefault(e.PlayerId)))]);
+    }
 
     internal static ProblemHttpResult UnknownStatistic(string statistic) =>
         ApiProblems.NotFound(ProblemCodes.UnknownStatistic, $"This service keeps no statistic named \"{statistic}\".");
 
     private static async Task<Results<Ok<LeaderboardResponse>, ProblemHttpResult>> GetPageAsync(
-        [AsParameters] LeaderboardQuery query, IScoreStore store, CancellationToken cancellationToken) =>
-        TypedResults.Ok(Board(await store.GetPageAsync(query.Statistic, query.StartAt, query.Count, cancellationToken)));
+        [AsParameters] LeaderboardQuery query, IScoreStore store, IRunStore runs, CancellationToken cancellationToken) =>
+        TypedResults.Ok(await BoardAsync(query.Statistic, await store.GetPageAsync(query.Statistic, query.StartAt, query.Count, cancellationToken), runs, cancellationToken));
 
     /// <summary>Always holds the caller's row; a caller without a value stands last, after every ranked player, with 0.</summary>
     private static async Task<Results<Ok<LeaderboardResponse>, ProblemHttpResult>> GetAroundMeAsync(
-        [AsParameters] LeaderboardQuery query, CurrentPlayer player, IScoreStore store, CancellationToken cancellationToken) =>
-        TypedResults.Ok(Board(await store.GetAroundAsync(query.Statistic, player.Key, query.Count, cancellationToken)));
+        [AsParameters] LeaderboardQuery query, CurrentPlayer player, IScoreStore store, IRunStore runs, CancellationToken cancellationToken) =>
+        TypedResults.Ok(await BoardAsync(query.Statistic, await store.GetAroundAsync(query.Statistic, player.Key, query.Count, cancellationToken), runs, cancellationToken));
 }

@@ -26,8 +26,11 @@ public static class StatisticsEndpoints
             return ApiProblems.BadRequest(ProblemCodes.InvalidStatistics, $"Send 1 to {options.Statistics.Count} statistics, each once.");
         if (statistics.Select(s => s.StatisticName).Distinct(StringComparer.Ordinal).Count() != statistics.Count)
             return ApiProblems.BadRequest(ProblemCodes.InvalidStatistics, "Each statistic may appear once in an update.");
-        return statistics.FirstOrDefault(s => !options.Statistics.Contains(s.StatisticName)) is { } unknown
-            ? LeaderboardEndpoints.UnknownStatistic(unknown.StatisticName)
+        if (statistics.FirstOrDefault(s => !options.Statistics.Contains(s.StatisticName)) is { } unknown)
+            return LeaderboardEndpoints.UnknownStatistic(unknown.StatisticName);
+        return !options.Runs.AcceptClientHighScoins && statistics.Any(s => s.StatisticName == ServerOptionsCheck.HighScoins)
+            ? ApiProblems.Problem(StatusCodes.Status403Forbidden, ProblemCodes.VerifiedStatistic,
+                $"\"{ServerOptionsCheck.HighScoins}\" ranks only verified runs: upload the run to /v1/runs instead.")
             : null;
     }
 

@@ -19,6 +19,8 @@ public static class ProblemCodes
     public const string InvalidStatistics = "invalid_statistics";
     public const string UnknownStatistic = "unknown_statistic";
     public const string InvalidRange = "invalid_range";
+    public const string VerifiedStatistic = "verified_statistic";
+    public const string RunNotFound = "run_not_found";
     public const string MalformedRequest = "malformed_request";
     public const string BodyTooLarge = "body_too_large";
     public const string UnsupportedMediaType = "unsupported_media_type";

@@ -1,0 +1,42 @@
+using System.Numerics;
+using SkitterPanic.Engine.Audio;
+using SkitterPanic.Headless.Hosting;
+using SkitterPanic.Runs;
+using SkitterPanic.Scenario;
+
+namespace SkitterPanic.Bench;
+
+/// <summary>A run of the real game recorded headless into play, then steered and keyed at seeded random for a number of frames.</summary>
+internal static class RecordedRun
+{
+    private static readonly string[] IntoPlay =
+        ["pref plain TUTORIAL 1", "wait 1.5", "press \"tap to start\"", "frames 2", "press \"play button\"", "frames 1", "press \"character button 0\"", "press \"character play button\"", "frames 1", "var Lives 100000"];
+
+    private static readonly string[] Keys = ["1", "space", "enter", "upArrow", "leftArrow"];
+
+    public static Replay Record(string dataDir, int seed, int frames)
+    {
+        var options = new HostOptions { Headless = true, DataDir = dataDir, Seed = seed, Server = "offline" };
+        var recording = (InputRecorder)GameFactory.Create(options, new SilentAudioOutput());
+        new ScriptRunner(recording, IntoPlay, new ScriptRunOptions()).RunToEnd();
+        var random = new Random(seed);
+        for (var frame = 0; frame < frames; frame++)
+        {
+            switch (random.Next(60))
+            {
+                case 0:
+                    recording.SetStick(new Vector2((random.NextSingle() * 2f) - 1f, (random.NextSingle() * 2f) - 1f));
+                    break;
+                case 1:
+                    var key = Keys[random.Next(Keys.Length)];
+                    recording.SetKey(key, true);
+                    recording.SetKey(key, false);
+                    break;
+            }
+            recording.Frame(ScriptRunner.FrameSeconds);
+        }
+        var replay = recording.Snapshot(betweenFrames: true);
+        recording.Dispose();
+        return replay;
+    }
+}
