@@ -18,8 +18,12 @@ public sealed class QuitSignalTests : IDisposable
 {
     private const string TutorialKey = "TUTORIAL";
 
-    /// <summary>Far more frames than the test waits for: only the signal ends the script.</summary>
-    private const int EndlessFrames = SkitterPanic.Scenario.ScriptParser.MaxFrames;
+    /// <summary>
+    /// Far more frames than the test waits for, so only the signal ends the script: a line holds at
+    /// most an hour of frames, which an idle menu runs headless in under a second.
+    /// </summary>
+    private static readonly string[] EndlessFrames =
+        [.. Enumerable.Repeat(string.Create(CultureInfo.InvariantCulture, $"frames {SkitterPanic.Scenario.ScriptParser.MaxFrames}"), 10_000)];
 
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
@@ -81,7 +85,7 @@ public sealed class QuitSignalTests : IDisposable
         File.WriteAllLines(script, [
             "pref plain TUTORIAL 1", "wait 1.5", "press \"tap to start\"", "frames 2", "press \"play button\"", "frames 1",
             "press \"character button 0\"", "press \"character play button\"", "stick 1 0.4", "wait 2", "dump",
-            string.Create(CultureInfo.InvariantCulture, $"frames {EndlessFrames}")]);
+            .. EndlessFrames]);
 
         await SignalAfterDump(signal, ["--script", script, "--data-dir", data, "--server", "offline"]);
 
@@ -124,7 +128,7 @@ public sealed class QuitSignalTests : IDisposable
     {
         var script = Path.Combine(_folder, "read-tutorial.txt");
         var presses = Enumerable.Range(0, MyGameTutorial.PageCount + 1).SelectMany(_ => new[] { $"press \"{TutorialScene.OkButton}\"", "frames 2" });
-        File.WriteAllLines(script, [$"load {TutorialScene.BuildIndex}", "frames 2", .. presses, "dump", string.Create(CultureInfo.InvariantCulture, $"frames {EndlessFrames}")]);
+        File.WriteAllLines(script, [$"load {TutorialScene.BuildIndex}", "frames 2", .. presses, "dump", .. EndlessFrames]);
         return ["--script", script, "--data-dir", data, "--server", server];
     }
 
