@@ -1,5 +1,6 @@
 using System.Globalization;
 using SkitterPanic.Engine.Audio;
+using SkitterPanic.Engine.Stores;
 using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Hosting.Art;
 using SkitterPanic.Runs;
@@ -36,7 +37,7 @@ internal sealed class WindowedRun : IWindowRun
             signals.GameStarted();
             ScriptRunner? runner = script is null
                 ? null
-                : new ScriptRunner(session, script, new ScriptRunOptions { Headless = false, Screenshots = host.ScreenshotsOf(session), Output = output, Warnings = errors });
+                : new ScriptRunner(session, script, new ScriptRunOptions { Headless = false, Screenshots = host.ScreenshotsOf(session), Output = output, Warnings = errors, DataFolder = DataFolder.Resolve(options.DataDir) });
             using var player = options.Playback is { } replay ? new ReplayPlayer(session, replay) : null;
             string? watch = null;
             if (runner is null && session is InputRecorder { Shelf: { } shelf })
