@@ -42,6 +42,7 @@ internal sealed class WindowedRun : IWindowRun
             string? watch = null;
             if (runner is null && session is InputRecorder { Shelf: { } shelf })
                 shelf.WatchRequested += path => watch = path;
+            var dataFolder = DataFolder.Resolve(options.DataDir);
             var code = AppHost.Guard(errors, () =>
             {
                 if (host.Frame(session, runner, audio as RaylibAudioOutput, player))
@@ -52,7 +53,7 @@ internal sealed class WindowedRun : IWindowRun
                         if (watch is { } path)
                         {
                             watch = null;
-                            if (!Watch(host, path, errors))
+                            if (!Watch(host, path, dataFolder, errors))
                                 break;
                         }
                     }
@@ -97,11 +98,11 @@ internal sealed class WindowedRun : IWindowRun
     /// Shows a replay of the shelf in the window, silent, on a game of its own, while the game played waits
     /// where it stood. False when the player closed the window meanwhile.
     /// </summary>
-    private static bool Watch(WindowHost host, string path, TextWriter errors)
+    private static bool Watch(WindowHost host, string path, string dataFolder, TextWriter errors)
     {
         if (AppHost.ReadReplay(path, errors) is not { } replay)
             return true;
-        using var game = PlaybackGame.Start(replay, new SilentAudioOutput(), keepEvents: false, logSink: null);
+        using var game = PlaybackGame.Start(replay, dataFolder, new SilentAudioOutput(), keepEvents: false, logSink: null);
         using var player = new ReplayPlayer(game, replay);
         host.BeginReplay();
         while (host.Frame(game, replay: player))
