@@ -136,6 +136,35 @@ public sealed class HostileFileTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(Home, "*", SearchOption.AllDirectories));
     }
 
+    [Theory]
+    [InlineData("a new data folder")]
+    [InlineData("a leaderboard.db open to everyone")]
+    [InlineData("a shared data folder")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_in_process_service_s_database_is_private_to_its_owner_as_the_other_stores_are(string kind)
+    {
+        var database = Path.Combine(DataDir, "leaderboard.db");
+        const UnixFileMode Shared = (UnixFileMode)0x3FF;
+        if (kind != "a new data folder")
+            Directory.CreateDirectory(DataDir);
+        if (kind == "a shared data folder")
+            File.SetUnixFileMode(DataDir, Shared);
+        if (kind == "a leaderboard.db open to everyone")
+        {
+            File.WriteAllBytes(database, []);
+            File.SetUnixFileMode(database, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite);
+        }
+
+        var (code, errors) = RunGame("--headless", "--frames", "5", "--data-dir", DataDir);
+
+        Assert.True(code == AppHost.ExitOk, errors);
+        Assert.True(File.Exists(database), "the service did not start");
+        foreach (var file in new[] { database, database + "-wal", database + "-shm" }.Where(File.Exists))
+            Assert.Equal((file, UnixFileMode.UserRead | UnixFileMode.UserWrite), (file, File.GetUnixFileMode(file)));
+        if (kind == "a shared data folder")
+            Assert.Equal(Shared, File.GetUnixFileMode(DataDir));
+    }
+
     /// <summary>
     /// Every entry under the folder, a file with its bytes and anything else by its kind, but for the data
     /// folder's store files that a refusal after the start makes (its prefs.json is kept, to show it unchanged).
