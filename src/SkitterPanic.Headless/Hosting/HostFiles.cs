@@ -11,6 +11,22 @@ internal static class HostFiles
     /// <summary>The largest script read: far beyond any written by hand or by a tool.</summary>
     public const long MaxScriptBytes = 16L << 20;
 
+    /// <summary>A replay is written over another replay only; in the data folder, only in the replays' own folder.</summary>
+    internal static readonly WrittenKind Replays = new("replay", "a replay is written only over another replay", ReplayFile.MagicLength, ReplayFile.StartsLikeReplay, ReplayShelf.FolderName);
+
+    /// <summary>A dump is added to a file of dumps only, and never in the data folder.</summary>
+    internal static readonly WrittenKind Dumps = new("dump", "a dump is added only to a file of dumps", DumpWriter.Head.Length, DumpWriter.StartsLikeDump, DataSubfolder: null);
+
+    /// <summary>Tells from a file's first bytes whether it is of the kind written.</summary>
+    internal delegate bool HeadCheck(ReadOnlySpan<byte> head);
+
+    /// <summary>A kind of file the game writes where it is told to.</summary>
+    /// <param name="Noun">What it is called in a message.</param>
+    /// <param name="Rule">What it may be written over, in a message.</param>
+    /// <param name="HeadLength">How many first bytes <paramref name="StartsLike"/> looks at.</param>
+    /// <param name="DataSubfolder">The one folder of the data folder it may be written in, if any.</param>
+    internal sealed record WrittenKind(string Noun, string Rule, int HeadLength, HeadCheck StartsLike, string? DataSubfolder);
+
     /// <summary>Why the files the options name cannot be used, in one line, or null when they can.</summary>
     public static string? Refusal(HostOptions options)
     {
@@ -29,22 +45,6 @@ internal static class HostFiles
             lines.Add(line);
         return [.. lines];
     }
-
-    /// <summary>A replay is written over another replay only; in the data folder, only in the replays' own folder.</summary>
-    internal static readonly WrittenKind Replays = new("replay", "a replay is written only over another replay", ReplayFile.MagicLength, ReplayFile.StartsLikeReplay, ReplayShelf.FolderName);
-
-    /// <summary>A dump is added to a file of dumps only, and never in the data folder.</summary>
-    internal static readonly WrittenKind Dumps = new("dump", "a dump is added only to a file of dumps", DumpWriter.Head.Length, DumpWriter.StartsLikeDump, DataSubfolder: null);
-
-    /// <summary>Tells from a file's first bytes whether it is of the kind written.</summary>
-    internal delegate bool HeadCheck(ReadOnlySpan<byte> head);
-
-    /// <summary>A kind of file the game writes where it is told to.</summary>
-    /// <param name="Noun">What it is called in a message.</param>
-    /// <param name="Rule">What it may be written over, in a message.</param>
-    /// <param name="HeadLength">How many first bytes <paramref name="StartsLike"/> looks at.</param>
-    /// <param name="DataSubfolder">The one folder of the data folder it may be written in, if any.</param>
-    internal sealed record WrittenKind(string Noun, string Rule, int HeadLength, HeadCheck StartsLike, string? DataSubfolder);
 
     /// <summary>
     /// Why a file of that kind cannot be written at <paramref name="path"/>, in words that follow its name, or null
