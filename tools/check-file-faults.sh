@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # A maintainer's check of the game against the files and command lines that used to harm it: a full
-# disk, a read-only leaderboard.db, a shared --data-dir, --record over files that are no replay, key
+# disk, a read-only leaderboard.db, a shared --data-dir, --record and dump over files they do not own, key
 # files that are dangling links, hostile replays and scripts, bad options, runaway content.
 #
 #   tools/check-file-faults.sh [GAME COMMAND...]
@@ -153,11 +153,15 @@ run_script="$work/in/run.txt"
 printf '%s\n' 'pref plain TUTORIAL 1' 'wait 1.5' 'press "tap to start"' 'frames 2' 'press "play button"' 'frames 1' \
   'press "character button 0"' 'press "character play button"' 'stick 1 0.4' 'wait 3' 'var Lives 0' 'wait 1' >"$run_script"
 play 0 any "record a run" --headless --script "$run_script" --data-dir "$work/recorder" --seed 7 --server offline --record "$work/in/run.skreplay"
-play 0 any "the run plays back as recorded" --headless --replay "$work/in/run.skreplay"
+play 0 any "the run plays back as recorded" --headless --replay "$work/in/run.skreplay" --data-dir "$work/playing"
+[ -z "$(find "$work/playing" -mindepth 1 -print -quit)" ] || fail "the playback left its folder in the data folder: $(find "$work/playing" -mindepth 1 | head -n 3)"
 
 printf 'frames 1\n' >"$work/in/v.txt"
 printf 'frames 1\ndump ""\n' >"$work/in/dump-empty.txt"
 printf 'frames 1\ndump "a\0b"\n' >"$work/in/dump-nul.txt"
+printf 'frames 1\ndump "%s"\n' "$data/prefs.json" >"$work/in/dump-prefs.txt"
+printf 'frames 1\ndump "%s"\n' "$work/in/pipe" >"$work/in/dump-fifo.txt"
+printf 'frames 1\ndump "%s"\n' "$work/in/v.txt" >"$work/in/dump-script.txt"
 printf 'frames 2147483647\n' >"$work/in/frames.txt"
 mkfifo "$work/in/pipe"
 mkdir -p "$data" && printf '{"TUTORIAL": 1}' >"$data/prefs.json"
@@ -179,8 +183,8 @@ play 2 one 'dump "a<NUL>b"' --headless --script "$work/in/dump-nul.txt" --data-d
 play 2 one "frames 2147483647" --headless --script "$work/in/frames.txt" --data-dir "$data" --server offline
 
 echo "== replays cut short: exit 1, saying what is missing"
-play 1 one "a replay with its frame count halved" --headless --replay "$work/in/halved.skreplay"
-play 1 one "a replay without its checkpoints" --headless --replay "$work/in/no-checkpoints.skreplay"
+play 1 one "a replay with its frame count halved" --headless --replay "$work/in/halved.skreplay" --data-dir "$work/playing"
+play 1 one "a replay without its checkpoints" --headless --replay "$work/in/no-checkpoints.skreplay" --data-dir "$work/playing"
 
 echo "== --record: only over a replay or nothing, never into the stores"
 play 2 one "--script v.txt --record v.txt" --headless --script "$work/in/v.txt" --record "$work/in/v.txt" --data-dir "$data" --server offline
@@ -191,10 +195,15 @@ play 2 one "--record onto a device" --headless --script "$work/in/v.txt" --recor
 play 0 any "--record over a replay" --headless --script "$work/in/v.txt" --record "$work/in/halved.skreplay" --data-dir "$data" --server offline
 replay_tool "$work/in/run.skreplay" halved "$work/in/halved.skreplay"
 
+echo "== dump FILE: the same rule, at its line"
+play 2 one "dump prefs.json" --headless --script "$work/in/dump-prefs.txt" --data-dir "$data" --server offline
+play 2 one "dump onto a FIFO" --headless --script "$work/in/dump-fifo.txt" --data-dir "$data" --server offline
+play 2 one "dump onto a file that holds no dumps" --headless --script "$work/in/dump-script.txt" --data-dir "$data" --server offline
+
 echo "== bad command lines: the refusal and the usage, exit 2"
 play 2 usage "--frames 2147483647" --headless --frames 2147483647
 play 2 usage "--replay with --frames" --headless --replay "$work/in/run.skreplay" --frames 5
-play 2 usage "--replay with --data-dir" --headless --replay "$work/in/run.skreplay" --data-dir "$data"
+play 2 usage "--replay with --seed" --headless --replay "$work/in/run.skreplay" --seed 3
 play 2 usage "--script with --frames" --headless --script "$work/in/v.txt" --frames 5
 play 2 usage "--seed twice" --headless --frames 1 --seed 1 --seed 2
 

@@ -47,7 +47,7 @@ public class RunVerification
         var failures = 0;
         var workers = Enumerable.Range(0, WorkerCount).Select(_ => new Thread(() =>
         {
-            var verdict = RunVerifier.Verify(_file, limits);
+            var verdict = RunVerifier.Verify(_file, limits, _folder);
             if (verdict.Refusal is not null and not RunRefusal.Unfinished)
                 Interlocked.Increment(ref failures);
         })).ToList();

@@ -28,6 +28,20 @@ public sealed class EmbeddedServerTests : IDisposable
         await Assert.ThrowsAsync<HttpRequestException>(() => after.GetAsync("v1/health"));
     }
 
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task A_new_database_and_the_files_SQLite_keeps_beside_it_are_private_to_their_owner()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "file modes are Unix's");
+        await using var server = await EmbeddedServer.StartAsync(DatabasePath, CancellationToken.None);
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        await TestService.ReadOkAsync(await http.PostAsJsonAsync("v1/login/device", new { deviceId = TestService.NewDeviceId(), createAccount = true, getPlayerProfile = false }));
+
+        string[] files = [DatabasePath, DatabasePath + "-wal", DatabasePath + "-shm"];
+
+        Assert.All(files, file => Assert.Equal((file, UnixFileMode.UserRead | UnixFileMode.UserWrite), (file, File.GetUnixFileMode(file))));
+    }
+
     [Fact]
     public async Task Accounts_survive_a_restart_on_the_same_file()
     {

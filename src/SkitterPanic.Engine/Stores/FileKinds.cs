@@ -27,6 +27,9 @@ public static class FileKinds
     private const int RegularType = 0x8000;
     private const int FolderType = 0x4000;
     private const int LinkType = 0xA000;
+    private const uint StatxInode = 0x100;
+    private const int StatxInodeOffset = 32;
+    private const int StatxDeviceOffset = 136;
 
     /// <summary>What <paramref name="path"/> names; a dangling link, followed, is <see cref="FileKind.Missing"/>.</summary>
     public static FileKind Of(string path, bool followLinks = true)
@@ -43,6 +46,39 @@ public static class FileKinds
             LinkType => FileKind.Link,
             _ => FileKind.Special,
         };
+    }
+
+    /// <summary>
+    /// Whether <paramref name="path"/> is <paramref name="folder"/> or lies inside it: by name, and on Linux also
+    /// where a link or a mount on the way leads there (a folder met on the path is the same folder as this one).
+    /// A link as the last part of the path is followed first.
+    /// </summary>
+    public static bool IsWithin(string path, string folder)
+    {
+        var target = Path.GetFullPath(path);
+        if (Of(target, followLinks: false) == FileKind.Link && new FileInfo(target).ResolveLinkTarget(returnFinalTarget: true) is { } linked)
+            target = linked.FullName;
+        folder = Path.GetFullPath(folder);
+        var relative = Path.GetRelativePath(folder, target);
+        if (relative == "." || !(relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative)))
+            return true;
+        if (!OperatingSystem.IsLinux() || Identity(folder) is not { } wanted)
+            return false;
+        for (var place = target; place is not null; place = Path.GetDirectoryName(place))
+        {
+            if (Identity(place) == wanted)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The device and inode of what the path names, links followed; null where nothing is.</summary>
+    private static (ulong Device, ulong Inode)? Identity(string path)
+    {
+        var status = new byte[StatxSize];
+        if (Statx(AtCurrentFolder, path, 0, StatxType | StatxInode, status) != 0)
+            return null;
+        return (BitConverter.ToUInt64(status, StatxDeviceOffset), BitConverter.ToUInt64(status, StatxInodeOffset));
     }
 
     /// <summary>The kind in words, for a message.</summary>

@@ -186,7 +186,7 @@ public static class AppHost
         }
         else if (script is not null)
         {
-            var runner = new ScriptRunner(session, script, new ScriptRunOptions { Headless = true, Output = output, Warnings = errors });
+            var runner = new ScriptRunner(session, script, new ScriptRunOptions { Headless = true, Output = output, Warnings = errors, DataFolder = DataFolder.Resolve(options.DataDir) });
             while (!signals.Requested && runner.Step())
             {
             }

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
 using SkitterPanic.Engine.Stores;
 using SkitterPanic.Server;
+using SkitterPanic.Server.Storage;
 
 namespace SkitterPanic.Headless.Hosting;
 
@@ -10,7 +11,7 @@ namespace SkitterPanic.Headless.Hosting;
 /// fails, it is no database, a folder in its place) is kept aside under a free name, with its journal files,
 /// and the service starts on a fresh one. A file that cannot be used for now (a full disk, an I/O error, a
 /// read-only file or folder) is left as it is and the game plays offline, so the next start uses it again.
-/// Each of these is said in one line.
+/// Each of these is said in one line. The file and its journal files are kept private to their owner, as the other stores are.
 /// </summary>
 internal static class EmbeddedServiceStart
 {
@@ -32,6 +33,8 @@ internal static class EmbeddedServiceStart
             throw Unusable(database, trouble, notice);
         if (damage is not null)
             SetAside(database, damage, notice);
+        if (SqliteFiles.KeepPrivate(database) is { } open)
+            notice($"The leaderboard file {open}");
         try
         {
             return await EmbeddedServer.StartAsync(database, configure, CancellationToken.None);

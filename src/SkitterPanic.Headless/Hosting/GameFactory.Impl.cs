@@ -27,7 +27,7 @@ public static partial class GameFactory
     public static partial IScriptable Create(HostOptions options, IAudioOutput output)
     {
         if (options.Playback is { } replay)
-            return PlaybackGame.Start(replay, output, options.Headless, options.Headless ? null : options.Output);
+            return PlaybackGame.Start(replay, DataFolder.Resolve(options.DataDir), output, options.Headless, options.Headless ? null : options.Output);
         // The service starts in the background; what it says while starting is told once it has started.
         var startNotices = new ConcurrentQueue<string>();
         var (address, embedded) = Server(options, startNotices.Enqueue);

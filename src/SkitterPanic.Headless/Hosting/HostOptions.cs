@@ -93,8 +93,9 @@ public static class HostCommandLine
         }
         if (options.Headless && options.ScreenshotPath is not null)
             throw new CommandLineException("--screenshot needs the window; it cannot be used with --headless");
-        if (options.ReplayPath is not null && ((options.ScriptPath ?? options.RecordPath ?? options.ContentDir ?? options.Server ?? options.DataDir) is not null || options.Seed is not null || options.Scene is not null || options.Frames is not null))
-            throw new CommandLineException("--replay plays a recorded run as it was, on stores of its own and to its end; it cannot be used with --script, --record, --seed, --scene, --content, --server, --data-dir or --frames");
+        // --data-dir goes with --replay: the playback keeps its own stores in a folder of the data folder while it plays.
+        if (options.ReplayPath is not null && ((options.ScriptPath ?? options.RecordPath ?? options.ContentDir ?? options.Server) is not null || options.Seed is not null || options.Scene is not null || options.Frames is not null))
+            throw new CommandLineException("--replay plays a recorded run as it was, on stores of its own and to its end; it cannot be used with --script, --record, --seed, --scene, --content, --server or --frames");
         if (options.ScriptPath is not null && options.Frames is not null)
             throw new CommandLineException("--script runs until its last line; it cannot be used with --frames (a script says how many frames with its own lines)");
         if (options.ReplaySpeed != 1 && (options.ReplayPath is null || options.Headless))

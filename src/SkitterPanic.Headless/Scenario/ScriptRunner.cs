@@ -32,6 +32,9 @@ public sealed record ScriptRunOptions
     public TextWriter Warnings { get; init; } = TextWriter.Null;
 
     public DumpWriter Dumps { get; init; } = new();
+
+    /// <summary>The game's data folder, which holds its saved data: no dump goes there. Null where the game keeps none.</summary>
+    public string? DataFolder { get; init; }
 }
 
 /// <summary>
@@ -307,6 +310,8 @@ public sealed class ScriptRunner
             _options.Output.Flush();
             return;
         }
+        if (HostFiles.WriteRefusal(path, _options.DataFolder, HostFiles.Dumps) is { } refusal)
+            throw Error(refusal);
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));

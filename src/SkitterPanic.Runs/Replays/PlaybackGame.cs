@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Engine.Stores;
@@ -6,23 +7,33 @@ using SkitterPanic.Scenes;
 namespace SkitterPanic.Runs;
 
 /// <summary>
-/// A recorded run's game, started as it was, on stores of its own in a temporary folder (no data
-/// folder is touched) and with the recorded answers in place of any back-end.
+/// A recorded run's game, started as it was, on stores of its own and with the recorded answers in
+/// place of any back-end. Its stores live in a folder of their own inside the data folder while it
+/// plays (the data folder's own stores are never read or changed), which goes when the game does.
 /// </summary>
 public static class PlaybackGame
 {
+    /// <summary>The name of a playback's own folder in the data folder begins so; a random tag ends it.</summary>
+    public const string FolderPrefix = "playback-";
+
     /// <summary>What a played-back credential entry holds: its value was never recorded.</summary>
     private const string RecordedCredential = "recorded";
 
+    /// <summary>Hex digits of the tag, so that playbacks at once (the service's workers) never share a folder.</summary>
+    private const int FolderTagLength = 16;
+
+    /// <param name="dataFolder">The game's data folder, made if missing; the playback's own folder is made in it.</param>
     /// <param name="keepEvents">Whether the game keeps the dump's events (a headless playback prints them).</param>
     /// <param name="logSink">Where the game's log goes, or nowhere.</param>
-    public static GameApp Start(Replay replay, IAudioOutput output, bool keepEvents, TextWriter? logSink)
+    /// <exception cref="IOException">The playback's folder cannot be made in the data folder.</exception>
+    public static GameApp Start(Replay replay, string dataFolder, IAudioOutput output, bool keepEvents, TextWriter? logSink)
     {
         ArgumentNullException.ThrowIfNull(replay);
         var start = replay.Start;
-        var folder = Directory.CreateTempSubdirectory("skitter-replay-").FullName;
+        var folder = Path.Combine(DataFolder.Create(dataFolder), FolderPrefix + RandomNumberGenerator.GetHexString(FolderTagLength, lowercase: true));
         try
         {
+            DataFolder.Create(folder);
             SeedStores(folder, start);
             var session = new GameApp(
                 new GameOptions
@@ -61,7 +72,8 @@ public static class PlaybackGame
         }
         catch
         {
-            Directory.Delete(folder, recursive: true);
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
             throw;
         }
     }

@@ -104,7 +104,7 @@ public sealed record RunVerdict(bool AsRecorded, string? Refusal, string Reason,
 
 /// <summary>
 /// Plays a run's replay on a fresh headless game of this build, with no window, no sound, no back-end
-/// and no data folder of anyone's, and says whether it played as recorded. Thread-safe: every call
+/// and stores of its own (never a player's), and says whether it played as recorded. Thread-safe: every call
 /// makes a game of its own, so many runs can be verified at once.
 /// </summary>
 public static class RunVerifier
@@ -119,7 +119,8 @@ public static class RunVerifier
     /// <summary>The build that verifies: a replay of another build is refused as "other_build".</summary>
     public static string BuildIdentity => ReplayFile.BuildIdentity;
 
-    public static RunVerdict Verify(ReadOnlySpan<byte> replayBytes, RunLimits limits, CancellationToken cancel = default)
+    /// <param name="dataFolder">The folder of the verifier's data: the playback keeps its game's stores in a folder of their own there while it plays.</param>
+    public static RunVerdict Verify(ReadOnlySpan<byte> replayBytes, RunLimits limits, string dataFolder, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(limits);
         Replay replay;
@@ -136,16 +137,16 @@ public static class RunVerifier
             return RunVerdict.Refused(RunRefusal.NotARun, "it is the recording of a whole session, not the replay of one run", start);
         if (replay.Frames > limits.MaxFrames)
             return RunVerdict.Refused(RunRefusal.TooLong, $"it holds {replay.Frames} frames; at most {limits.MaxFrames} are played", start);
-        return Play(replay, start, limits, cancel);
+        return Play(replay, start, limits, dataFolder, cancel);
     }
 
-    private static RunVerdict Play(Replay replay, RunStartState start, RunLimits limits, CancellationToken cancel)
+    private static RunVerdict Play(Replay replay, RunStartState start, RunLimits limits, string dataFolder, CancellationToken cancel)
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         if (limits.MaxPlayTime is { } time)
             deadline.CancelAfter(time);
         var posted = new List<StatisticUpdate>();
-        using var game = PlaybackGame.Start(replay, new SilentAudioOutput(), keepEvents: false, logSink: null);
+        using var game = PlaybackGame.Start(replay, dataFolder, new SilentAudioOutput(), keepEvents: false, logSink: null);
         if (game.App.Backend is TapedBackend backend)
             backend.StatisticsPosted += posted.AddRange;
         using var player = new ReplayPlayer(game, replay);

@@ -57,6 +57,12 @@ public sealed class DumpWriter
         _ = Task.Run(() => Volatile.Write(ref _prepared, Prepare(assembly)));
     }
 
+    /// <summary>How every dump begins.</summary>
+    public static ReadOnlySpan<byte> Head => "{\"scene\":"u8;
+
+    /// <summary>Whether a file's first bytes are those of a dump.</summary>
+    public static bool StartsLikeDump(ReadOnlySpan<byte> head) => head.SequenceEqual(Head);
+
     /// <summary>The dump as one line of JSON, without a line break.</summary>
     public string Write(DumpState state, Scene? scene) => Encoding.UTF8.GetString(WriteBytes(state, scene));
 

@@ -9,7 +9,7 @@ namespace SkitterPanic.Server.Runs;
 /// deployed with. Refuses replays of other builds, of content folders and of runs the runner changed;
 /// says what the start state claims (the maps open, promoted characters) and what the run opened.
 /// </summary>
-internal sealed class PlaybackVerifier : IRunVerifier
+internal sealed class PlaybackVerifier(ServerOptions options) : IRunVerifier
 {
     /// <summary>The maps a new player has open.</summary>
     private const int FirstMapsOpen = 1;
@@ -27,6 +27,14 @@ internal sealed class PlaybackVerifier : IRunVerifier
     /// <summary>The build this service plays: replays of any other are refused.</summary>
     public static string Build => Playback.RunVerifier.BuildIdentity;
 
+    /// <summary>
+    /// Where each playback keeps its game's stores while it plays: beside the SQLite file (for the in-process
+    /// service, the game's data folder); on PostgreSQL, which gives the service no folder, the system's temporary one.
+    /// </summary>
+    private string DataFolder => options.Store.Kind == StoreKind.Sqlite
+        ? Path.GetDirectoryName(Path.GetFullPath(options.Store.SqlitePath))!
+        : Path.GetTempPath();
+
     public RunVerdict Verify(byte[] replay, RunBounds bounds, CancellationToken cancellationToken)
     {
         Playback.Replay read;
@@ -43,7 +51,7 @@ internal sealed class PlaybackVerifier : IRunVerifier
         if (Playback.RunnerChanges.Find(read) is { } change)
             return RunVerdict.Refused(RunCodes.ChangedByRunner, change);
 
-        var verdict = Playback.RunVerifier.Verify(replay, new Playback.RunLimits(bounds.MaxFrames, bounds.MaxRunSeconds), cancellationToken);
+        var verdict = Playback.RunVerifier.Verify(replay, new Playback.RunLimits(bounds.MaxFrames, bounds.MaxRunSeconds), DataFolder, cancellationToken);
         cancellationToken.ThrowIfCancellationRequested();
         if (!verdict.AsRecorded || verdict.Posted is not { } posted || read.Start.Run is not { } run)
             return RunVerdict.Refused(verdict.Refusal ?? RunCodes.NotARun, verdict.Reason);

@@ -15,10 +15,17 @@ internal sealed class SqliteRunStore(string path) : SqlRunStore, IAsyncDisposabl
 
     private readonly SqliteConnectionPool _pool = new(new SqliteConnectionStringBuilder
     {
-        DataSource = Path.GetFullPath(path),
+        DataSource = PrivateFile(path),
         Mode = SqliteOpenMode.ReadWriteCreate,
         Pooling = false,
     }.ToString(), ConfigureAsync);
+
+    private static string PrivateFile(string path)
+    {
+        var fullPath = Path.GetFullPath(path);
+        SqliteFiles.CreatePrivate(fullPath);
+        return fullPath;
+    }
 
     protected override string Schema => TablesWith(key: "INTEGER PRIMARY KEY", integer: "INTEGER", blob: "BLOB");
 

@@ -65,6 +65,7 @@ internal sealed class SqliteGameStore : SqlGameStore
     {
         var fullPath = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+        SqliteFiles.CreatePrivate(fullPath);
         // The store keeps its connections open itself, with their prepared statements.
         var connectionString = new SqliteConnectionStringBuilder
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using SkitterPanic.Engine.Audio;
+using SkitterPanic.Engine.Stores;
 using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Hosting.Art;
 using SkitterPanic.Runs;
@@ -36,11 +37,12 @@ internal sealed class WindowedRun : IWindowRun
             signals.GameStarted();
             ScriptRunner? runner = script is null
                 ? null
-                : new ScriptRunner(session, script, new ScriptRunOptions { Headless = false, Screenshots = host.ScreenshotsOf(session), Output = output, Warnings = errors });
+                : new ScriptRunner(session, script, new ScriptRunOptions { Headless = false, Screenshots = host.ScreenshotsOf(session), Output = output, Warnings = errors, DataFolder = DataFolder.Resolve(options.DataDir) });
             using var player = options.Playback is { } replay ? new ReplayPlayer(session, replay) : null;
             string? watch = null;
             if (runner is null && session is InputRecorder { Shelf: { } shelf })
                 shelf.WatchRequested += path => watch = path;
+            var dataFolder = DataFolder.Resolve(options.DataDir);
             var code = AppHost.Guard(errors, () =>
             {
                 if (host.Frame(session, runner, audio as RaylibAudioOutput, player))
@@ -51,7 +53,7 @@ internal sealed class WindowedRun : IWindowRun
                         if (watch is { } path)
                         {
                             watch = null;
-                            if (!Watch(host, path, errors))
+                            if (!Watch(host, path, dataFolder, errors))
                                 break;
                         }
                     }
@@ -96,11 +98,11 @@ internal sealed class WindowedRun : IWindowRun
     /// Shows a replay of the shelf in the window, silent, on a game of its own, while the game played waits
     /// where it stood. False when the player closed the window meanwhile.
     /// </summary>
-    private static bool Watch(WindowHost host, string path, TextWriter errors)
+    private static bool Watch(WindowHost host, string path, string dataFolder, TextWriter errors)
     {
         if (AppHost.ReadReplay(path, errors) is not { } replay)
             return true;
-        using var game = PlaybackGame.Start(replay, new SilentAudioOutput(), keepEvents: false, logSink: null);
+        using var game = PlaybackGame.Start(replay, dataFolder, new SilentAudioOutput(), keepEvents: false, logSink: null);
         using var player = new ReplayPlayer(game, replay);
         host.BeginReplay();
         while (host.Frame(game, replay: player))

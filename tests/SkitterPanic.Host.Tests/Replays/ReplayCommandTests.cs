@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using _Project.Scripts;
+using SkitterPanic.Engine.Audio;
 using SkitterPanic.Engine.Replays;
 using SkitterPanic.Headless.Hosting;
 using SkitterPanic.Host.Tests.Fixtures;
@@ -25,6 +27,9 @@ public sealed class ReplayCommandTests : IDisposable
 
     private string DataDir => Path.Combine(_folder, "data");
 
+    /// <summary>The data folder of the playbacks, which keep their own stores there while they play.</summary>
+    private string PlayingDir => Path.Combine(_folder, "playing");
+
     private string Recorded => Path.Combine(_folder, "run" + ReplayFile.Extension);
 
     [Fact]
@@ -33,7 +38,7 @@ public sealed class ReplayCommandTests : IDisposable
         var (code, scripted, errors) = Run("--headless", "--script", Script(Play), "--data-dir", DataDir, "--seed", "7", "--server", "offline", "--record", Recorded);
         Assert.True(code == 0, errors);
 
-        (code, var played, errors) = Run("--headless", "--replay", Recorded);
+        (code, var played, errors) = Run("--headless", "--replay", Recorded, "--data-dir", PlayingDir);
 
         Assert.True(code == 0, errors);
         var lines = played.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -54,7 +59,7 @@ public sealed class ReplayCommandTests : IDisposable
         var changed = new Dictionary<string, object>(replay.Start.PlainPrefs) { ["a key the run never had"] = 1 };
         File.WriteAllBytes(Recorded, ReplayFile.Write(replay with { Start = replay.Start with { PlainPrefs = changed } }));
 
-        (code, var output, errors) = Run("--headless", "--replay", Recorded);
+        (code, var output, errors) = Run("--headless", "--replay", Recorded, "--data-dir", PlayingDir);
 
         Assert.Equal(AppHost.ExitFailed, code);
         Assert.DoesNotContain($"checkpoints: {replay.Checkpoints.Count} of {replay.Checkpoints.Count} as recorded", output, StringComparison.Ordinal);
@@ -82,7 +87,7 @@ public sealed class ReplayCommandTests : IDisposable
         });
         var before = Snapshot(DataDir);
 
-        (code, var output, errors) = Run("--headless", "--replay", Recorded);
+        (code, var output, errors) = Run("--headless", "--replay", Recorded, "--data-dir", PlayingDir);
 
         Assert.Equal(AppHost.ExitUsage, code);
         Assert.Equal("", output);
@@ -150,7 +155,7 @@ public sealed class ReplayCommandTests : IDisposable
                 break;
         }
 
-        (code, var output, errors) = Run("--headless", "--replay", path);
+        (code, var output, errors) = Run("--headless", "--replay", path, "--data-dir", PlayingDir);
 
         Assert.Equal(AppHost.ExitUsage, code);
         Assert.Equal("", output);
@@ -169,7 +174,7 @@ public sealed class ReplayCommandTests : IDisposable
         var replay = Reread(File.ReadAllBytes(Recorded));
         File.WriteAllBytes(Recorded, ReplayFile.Write(kind == "its frame count halved" ? replay with { Frames = replay.Frames / 2 } : replay with { Checkpoints = [] }));
 
-        (code, _, errors) = Run("--headless", "--replay", Recorded);
+        (code, _, errors) = Run("--headless", "--replay", Recorded, "--data-dir", PlayingDir);
 
         Assert.Equal(AppHost.ExitFailed, code);
         Assert.StartsWith($"skitter-panic: {reason}", errors.Trim(), StringComparison.Ordinal);
@@ -209,7 +214,7 @@ public sealed class ReplayCommandTests : IDisposable
 
         var runs = Directory.GetFiles(Path.Combine(DataDir, ReplayShelf.FolderName), "*" + ReplayFile.Extension).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(2, runs.Length);
-        (code, var played, errors) = Run("--headless", "--replay", runs[1]);
+        (code, var played, errors) = Run("--headless", "--replay", runs[1], "--data-dir", PlayingDir);
 
         Assert.True(code == 0, errors);
         var lines = played.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -238,7 +243,7 @@ public sealed class ReplayCommandTests : IDisposable
         Assert.True(code == 0, errors);
         Assert.Empty(Directory.GetFiles(Path.Combine(DataDir, ReplayShelf.FolderName), "*" + ReplayFile.Extension));
 
-        (code, var played, errors) = Run("--headless", "--replay", Recorded);
+        (code, var played, errors) = Run("--headless", "--replay", Recorded, "--data-dir", PlayingDir);
 
         Assert.True(code == 0, errors);
         var lines = played.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -256,7 +261,7 @@ public sealed class ReplayCommandTests : IDisposable
         Assert.Contains("\"menuView\":{\"shown\":true}", scripted, StringComparison.Ordinal);
 
         var kept = Assert.Single(Directory.GetFiles(Path.Combine(DataDir, ReplayShelf.FolderName), "*" + ReplayFile.Extension));
-        (code, _, errors) = Run("--headless", "--replay", kept);
+        (code, _, errors) = Run("--headless", "--replay", kept, "--data-dir", PlayingDir);
 
         Assert.True(code == 0, errors);
     }
@@ -270,7 +275,7 @@ public sealed class ReplayCommandTests : IDisposable
         var (code, scripted, errors) = Run("--headless", "--script", Script(script), "--data-dir", DataDir, "--seed", "7", "--server", "offline", "--record", Recorded);
         Assert.True(code == 0, errors);
 
-        (code, var played, errors) = Run("--headless", "--replay", Recorded);
+        (code, var played, errors) = Run("--headless", "--replay", Recorded, "--data-dir", PlayingDir);
 
         Assert.True(code == 0, errors);
         var lines = played.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -293,13 +298,76 @@ public sealed class ReplayCommandTests : IDisposable
         var replay = Reread(File.ReadAllBytes(Recorded));
         File.WriteAllBytes(Recorded, ReplayFile.Write(replay with { Inputs = Lengthened(replay.Inputs, seconds, asOneRun) }));
 
-        (code, var output, errors) = Run("--headless", "--replay", Recorded);
+        (code, var output, errors) = Run("--headless", "--replay", Recorded, "--data-dir", PlayingDir);
 
         Assert.Equal(AppHost.ExitUsage, code);
         Assert.Equal("", output);
         var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Matches($"^skitter-panic: cannot play .*: frame 1 lasts [0-9.]+ s, longer than the 0.1 s a frame of the game may last$", line);
     }
+
+    [Fact]
+    public void A_playback_keeps_its_stores_in_a_private_folder_of_the_data_folder_and_removes_it_at_its_end()
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(Path.Combine(DataDir, "prefs.json"), "{\"TUTORIAL\": 1}");
+        var (code, _, errors) = Run("--headless", "--frames", "30", "--data-dir", DataDir, "--seed", "7", "--server", "offline", "--record", Recorded);
+        Assert.True(code == 0, errors);
+        var replay = Reread(File.ReadAllBytes(Recorded));
+        var data = Path.Combine(_folder, "watching");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"TUTORIAL\": 0}");
+        var before = Snapshot(data);
+        var temporary = TemporaryPlaybacks();
+
+        using (var game = PlaybackGame.Start(replay, data, new SilentAudioOutput(), keepEvents: false, logSink: null))
+        {
+            var own = Assert.Single(Directory.GetDirectories(data));
+            Assert.StartsWith(PlaybackGame.FolderPrefix, Path.GetFileName(own), StringComparison.Ordinal);
+            Assert.Equal(own, game.DataFolderPath);
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(own));
+            Assert.Equal(1, game.PlainPrefs.GetInt(PlainPrefKeys.TUTORIAL, -1));
+            using var player = new ReplayPlayer(game, replay);
+            while (player.Step())
+            {
+            }
+        }
+
+        Assert.Empty(Directory.GetDirectories(data));
+        Assert.Equal(before, Snapshot(data));
+        Assert.Equal(temporary, TemporaryPlaybacks());
+
+        (code, _, errors) = Run("--headless", "--replay", Recorded, "--data-dir", data);
+
+        Assert.True(code == 0, errors);
+        Assert.Empty(Directory.GetDirectories(data));
+        Assert.Equal(before, Snapshot(data));
+    }
+
+    [Theory]
+    [InlineData("a start that fails")]
+    [InlineData("a data folder that is a file")]
+    public void A_playback_that_cannot_start_leaves_no_folder_behind(string kind)
+    {
+        var (code, _, errors) = Run("--headless", "--frames", "30", "--data-dir", DataDir, "--seed", "7", "--server", "offline", "--record", Recorded);
+        Assert.True(code == 0, errors);
+        var replay = Reread(File.ReadAllBytes(Recorded));
+        var data = Path.Combine(_folder, "watching");
+        if (kind == "a data folder that is a file")
+            File.WriteAllText(data, "");
+        else
+            replay = replay with { Start = replay.Start with { FirstScene = 99 } };
+        var temporary = TemporaryPlaybacks();
+
+        Assert.ThrowsAny<Exception>(() => PlaybackGame.Start(replay, data, new SilentAudioOutput(), keepEvents: false, logSink: null));
+
+        Assert.True(!Directory.Exists(data) || Directory.GetFileSystemEntries(data).Length == 0, string.Join(", ", Directory.Exists(data) ? Directory.GetFileSystemEntries(data) : []));
+        Assert.Equal(temporary, TemporaryPlaybacks());
+    }
+
+    /// <summary>The folders a playback once made in the system's temporary folder.</summary>
+    private static HashSet<string> TemporaryPlaybacks() => [.. Directory.GetDirectories(Path.GetTempPath(), "skitter-replay-*")];
 
     [Fact]
     public void A_live_frame_longer_than_the_bound_is_cut_to_it_in_the_recording()

@@ -34,7 +34,7 @@ public sealed class RunVerifierTests : IDisposable
             _ => bytes,
         };
 
-        var verdict = RunVerifier.Verify(bytes, RunLimits.Default);
+        var verdict = RunVerifier.Verify(bytes, RunLimits.Default, _folder);
 
         Assert.False(verdict.AsRecorded);
         Assert.Equal(refusal, verdict.Refusal);
@@ -73,7 +73,7 @@ public sealed class RunVerifierTests : IDisposable
         }
         var limits = kind == "too many frames" ? RunLimits.Default with { MaxFrames = replay.Frames - 1 } : RunLimits.Default;
 
-        var verdict = RunVerifier.Verify(bytes, limits);
+        var verdict = RunVerifier.Verify(bytes, limits, _folder);
 
         Assert.True(verdict.Refusal == refusal, verdict.Reason);
         Assert.Equal(refusal is null, verdict.AsRecorded);

@@ -55,7 +55,7 @@ public sealed class WindowReplayTests : IDisposable
 
         var played = new StringWriter();
         var errors = new StringWriter();
-        code = AppHost.Run(["--headless", "--replay", recorded], GameFactory.Create, played, errors);
+        code = AppHost.Run(["--headless", "--replay", recorded, "--data-dir", Path.Combine(_folder, "playing")], GameFactory.Create, played, errors);
 
         Assert.True(code == 0, $"{errors}\n{played}");
         var lines = played.ToString().Split('\n');

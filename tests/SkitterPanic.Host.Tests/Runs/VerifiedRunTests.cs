@@ -84,7 +84,7 @@ public sealed class VerifiedRunTests : IAsyncLifetime
         Assert.Equal((scoins, runId), (entry.GetProperty("value").GetInt32(), entry.GetProperty("runId").GetString()));
         var fetched = await (await SendAsync(HttpMethod.Get, $"v1/runs/{runId}/replay", watcher)).Content.ReadAsByteArrayAsync();
         Assert.Equal(replay, fetched);
-        var again = RunVerifier.Verify(fetched, RunLimits.Default);
+        var again = RunVerifier.Verify(fetched, RunLimits.Default, _folder);
         Assert.True(again.AsRecorded, again.Reason);
         Assert.Equal(scoins, again.Posted!.HighScoins ?? again.Posted.Scoins);
     }

@@ -232,6 +232,33 @@ public class ScriptRunnerTests
         }
     }
 
+    [Theory]
+    [InlineData("a new file")]
+    [InlineData("an empty file")]
+    [InlineData("a file of dumps")]
+    public void A_dump_goes_to_a_new_file_an_empty_one_or_one_of_dumps_outside_the_data_folder(string kind)
+    {
+        var folder = Directory.CreateTempSubdirectory("skitter-dump-").FullName;
+        var path = Path.Combine(folder, "state.jsonl");
+        try
+        {
+            if (kind != "a new file")
+                File.WriteAllText(path, "");
+            var lines = kind == "a file of dumps" ? 2 : 1;
+            if (lines == 2)
+                Assert.Equal(0, Run($"dump \"{path}\""));
+
+            var runner = new ScriptRunner(_session, [$"dump \"{path}\""], new ScriptRunOptions { Dumps = new DumpWriter(typeof(Menu).Assembly), DataFolder = Path.Combine(folder, "data") });
+
+            Assert.True(runner.RunToEnd() == 0, runner.Failure?.Message);
+            Assert.Equal(lines, File.ReadAllLines(path).Length);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void In_the_window_one_step_is_one_frame_and_screenshots_are_taken()
     {

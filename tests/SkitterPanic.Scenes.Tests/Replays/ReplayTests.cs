@@ -171,9 +171,9 @@ public sealed class ReplayTests : IDisposable
         }
     }
 
-    private static List<string> PlayBack(Replay replay)
+    private List<string> PlayBack(Replay replay)
     {
-        var session = GameFactory.Create(new HostOptions { Headless = true, Playback = replay }, new SilentAudioOutput());
+        var session = GameFactory.Create(new HostOptions { Headless = true, Playback = replay, DataDir = Path.Combine(_folder, "playing") }, new SilentAudioOutput());
         var dumps = new List<string>();
         var writer = new DumpWriter();
         try
