@@ -84,9 +84,9 @@ def wstr(o, s):
 
 def parse(path):
     raw = open(path, "rb").read()
-    b = io.BytesIO(raw[:-32]); b.read(len(MAGIC)); fmt = read7(b); version = rstr(b)
+    b = io.BytesIO(raw[:-32]); b.read(len(MAGIC)); fmt = read7(b); version = rstr(b); build = rstr(b)
     body = io.BytesIO(zlib.decompress(b.read(), -15))
-    r = {"format": fmt, "version": version, "seed": struct.unpack("<i", body.read(4))[0], "scene": read7(body),
+    r = {"format": fmt, "version": version, "build": build, "seed": struct.unpack("<i", body.read(4))[0], "scene": read7(body),
          "pace": body.read(8), "content": rstr(body), "online": body.read(1)}
     for store in ("plain", "obscured"):
         prefs = []
@@ -95,8 +95,19 @@ def parse(path):
             value = body.read(4) if kind == 0 else (rstr(body) if kind == 1 else body.read(1))
             prefs.append((key, kind, value))
         r[store] = prefs
-    r["keys"] = [rstr(body) for _ in range(read7(body))]
-    r["statics"] = body.read(11)
+    # From the credential keys to the start scene: kept as it stands.
+    start = body.tell()
+    for _ in range(read7(body)):
+        rstr(body)
+    body.read(11 + 16); read7(body)
+    if body.read(1)[0]:
+        read7(body); read7(body); body.read(2); read7(body); body.read(4 + 8)
+    if body.read(1)[0]:
+        body.read(read7(body))
+        for _ in range(read7(body)):
+            rstr(body); body.read(8)
+        body.read(1 + 4 + 1)
+    end = body.tell(); body.seek(start); r["middle"] = body.read(end - start)
     r["frames"] = read7(body)
     r["inputs"] = body.read(read7(body))
     checkpoints, frame = [], 0
@@ -117,8 +128,7 @@ def write(r, path, counts=None):
                 wstr(body, value)
             else:
                 body.write(value)
-    write7(body, len(r["keys"])); [wstr(body, k) for k in r["keys"]]
-    body.write(r["statics"]); write7(body, r["frames"])
+    body.write(r["middle"]); write7(body, r["frames"])
     write7(body, (counts or {}).get("inputs", len(r["inputs"]))); body.write(r["inputs"])
     write7(body, len(r["checkpoints"])); previous = 0
     for frame, digest in r["checkpoints"]:
@@ -126,7 +136,7 @@ def write(r, path, counts=None):
     write7(body, len(r["arrivals"]))
     for kind, number, frame, payload in r["arrivals"]:
         body.write(bytes([kind])); write7(body, number); write7(body, frame); wstr(body, payload)
-    head = io.BytesIO(); head.write(MAGIC); write7(head, r["format"]); wstr(head, r["version"])
+    head = io.BytesIO(); head.write(MAGIC); write7(head, r["format"]); wstr(head, r["version"]); wstr(head, r["build"])
     packer = zlib.compressobj(9, zlib.DEFLATED, -15)
     whole = head.getvalue() + packer.compress(body.getvalue()) + packer.flush()
     open(path, "wb").write(whole + hashlib.sha256(whole).digest())
