@@ -23,7 +23,7 @@ public sealed class InputRecorder : IScriptable, IDisposable
     private readonly IScriptable _inner;
     private readonly ReplayStart _start;
     private readonly ArrivalTape? _arrivals;
-    private readonly MemoryStream _inputs = new();
+    private readonly MemoryStream _inputs = new(InputsReserved);
     private readonly BinaryWriter _track;
     private readonly List<Checkpoint> _checkpoints = new(CheckpointsReserved);
     private readonly DumpWriter _dumps = new();
@@ -41,6 +41,14 @@ public sealed class InputRecorder : IScriptable, IDisposable
 
     /// <summary>Room for a quarter of an hour's checkpoints before the list grows.</summary>
     private const int CheckpointsReserved = 15 * 60;
+
+    /// <summary>
+    /// Room for a quarter of an hour of a window's frames before the track grows: their lengths vary,
+    /// so each is an entry of its own, of about this many bytes.
+    /// </summary>
+    private const int FrameEntryBytes = 4;
+
+    private const int InputsReserved = 15 * 60 * 60 * FrameEntryBytes;
 
     public InputRecorder(IScriptable inner, ReplayStart start, ArrivalTape? arrivals)
     {
