@@ -13,7 +13,8 @@ namespace SkitterPanic.Host.Tests;
 /// per frame once warm; then hides the settings view and saves the picture while it fades
 /// (PNG with ".hiding" before the extension) and once it is gone (".hidden").
 /// <c>hardest-wave WARM MEASURED</c> plays the benchmark's hardest wave through the window host and
-/// prints what its warm frames allocate.
+/// prints what its warm frames allocate. <c>type-fields DONE-FILE</c> shows two text inputs in the
+/// window, takes the window's clicks and typing until the file appears, then prints each field's text.
 /// </summary>
 public static class SmokeEntry
 {
@@ -32,13 +33,23 @@ public static class SmokeEntry
     /// <summary>The start of the child's last line, with the number of frames measured.</summary>
     public const string MeasuredLine = "frames measured";
 
+    public const string TypingCommand = "type-fields";
+
+    /// <summary>The typing child's frames per second: slow, so that a click and the characters typed straight after it come within one frame.</summary>
+    public const int TypingFps = 4;
+
+    /// <summary>The start of the lines the typing child prints, one per field: the prefix, the field's name, a colon and its text.</summary>
+    public const string FieldLine = "field";
+
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == TypingCommand)
+            return TypeIntoFields(args[1]);
         if (args.Length == 3 && args[0] == HardestWaveCommand && int.TryParse(args[1], out var warm) && int.TryParse(args[2], out var measured))
             return MeasureHardestWave(warm, measured);
         if (args.Length != 3 || args[0] != "render" || !int.TryParse(args[2], out var frames))
         {
-            Console.Error.WriteLine($"usage: render PNG FRAMES | {HardestWaveCommand} WARM MEASURED");
+            Console.Error.WriteLine($"usage: render PNG FRAMES | {HardestWaveCommand} WARM MEASURED | {TypingCommand} DONE-FILE");
             return 2;
         }
         var session = new FakeSession();
@@ -130,5 +141,33 @@ public static class SmokeEntry
     {
         if (allocated > 0)
             Console.WriteLine($"{AllocatingLine} {what} {number}: {allocated} B");
+    }
+
+    /// <summary>The typing child: the fields in a paced window, played by the window's input, until the player script is done.</summary>
+    private static int TypeIntoFields(string doneFile)
+    {
+        var session = new FakeSession();
+        TypingFields.Build(session.Scene, session.Views);
+        var host = new WindowHost();
+        if (!host.Init())
+        {
+            Console.Error.WriteLine("no window could be opened");
+            return NoWindow;
+        }
+        try
+        {
+            Raylib.SetTargetFPS(TypingFps);
+            session.Scene.Open();
+            while (!File.Exists(doneFile) && host.Frame(session))
+            {
+            }
+            foreach (var field in (string[])[TypingFields.First, TypingFields.Second])
+                Console.WriteLine($"{FieldLine} {field}: {TypingFields.TextOf(session.Scene, field)}");
+            return 0;
+        }
+        finally
+        {
+            host.Unload();
+        }
     }
 }
