@@ -64,7 +64,7 @@ public sealed class WindowTypingTests : IDisposable
     /// <summary>
     /// The player: starts the child, waits for its window and focuses it, then for each turn moves to the
     /// field, clicks it and types in one run of the X client, so the characters follow the press at once;
-    /// a held press is let go after the child's next frame. Each turn waits for the child's clicks to settle.
+    /// a held press is let go a pause later, after some of the child's frames. Each turn ends with a pause.
     /// </summary>
     private static string Play(string log, string done)
     {
