@@ -33,11 +33,12 @@ internal static class HardestWave
     /// <summary>A move shorter than this, in world units, counts as standing still.</summary>
     private const float StillDistance = 1e-3f;
 
-    public static IScriptable Build(string folder)
+    /// <summary>The game at the held wave; <paramref name="windowed"/> builds it as a window run does, keeping no events for a script's dump.</summary>
+    public static IScriptable Build(string folder, bool windowed = false)
     {
         var content = Directory.CreateDirectory(Path.Combine(folder, "content")).FullName;
         File.WriteAllText(Path.Combine(content, LevelsFile), HeldLastStage());
-        var options = new HostOptions { Headless = true, DataDir = Path.Combine(folder, "data"), ContentDir = content, Seed = Seed, Server = "offline", Scene = 2 };
+        var options = new HostOptions { Headless = !windowed, DataDir = Path.Combine(folder, "data"), ContentDir = content, Seed = Seed, Server = "offline", Scene = 2 };
         var session = GameFactory.Create(options, new SilentAudioOutput());
         Play(session, "pref obscured MAP_UNLOCKED 4", "pref obscured STAGESELECTED 4", "frames 3", "press \"play button\"", "frames 1", "press \"character button 2\"", "press \"character play button\"", "frames 1");
         var waves = session.CurrentScene!.Services.Waves;

@@ -52,7 +52,7 @@ public class HardestWaveDraw
             throw new InvalidOperationException("No window could be opened: run this benchmark under xvfb-run.");
         // Unpaced, so that a frame takes what drawing it takes.
         Raylib.SetTargetFPS(0);
-        _session = HardestWave.Build(_folder);
+        _session = HardestWave.Build(_folder, windowed: true);
         _start = HardestWave.Enemies(_session);
     }
 

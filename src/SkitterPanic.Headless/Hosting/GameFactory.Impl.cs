@@ -75,7 +75,7 @@ public static partial class GameFactory
             session.StartingObscuredPrefs,
             session.StartingCredentialKeys,
             session.StartingStatics);
-        var recording = new InputRecorder(session, start, session.Arrivals);
+        var recording = new InputRecorder(session, start, session.Arrivals, framesVary: !options.Headless);
         shelf.Bind(recording, session.Arrivals!, session.DataFolderPath, session.Notice);
         return recording;
     }

@@ -23,7 +23,7 @@ public sealed class InputRecorder : IScriptable, IDisposable
     private readonly IScriptable _inner;
     private readonly ReplayStart _start;
     private readonly ArrivalTape? _arrivals;
-    private readonly MemoryStream _inputs = new();
+    private readonly MemoryStream _inputs;
     private readonly BinaryWriter _track;
     private readonly List<Checkpoint> _checkpoints = new(CheckpointsReserved);
     private readonly DumpWriter _dumps = new();
@@ -42,9 +42,20 @@ public sealed class InputRecorder : IScriptable, IDisposable
     /// <summary>Room for a quarter of an hour's checkpoints before the list grows.</summary>
     private const int CheckpointsReserved = 15 * 60;
 
-    public InputRecorder(IScriptable inner, ReplayStart start, ArrivalTape? arrivals)
+    /// <summary>A frame of a length of its own is an entry of the track of about this many bytes.</summary>
+    private const int FrameEntryBytes = 4;
+
+    /// <summary>Room for a quarter of an hour of frames that each differ in length, before the track grows.</summary>
+    private const int VaryingFramesReserved = 15 * 60 * 60 * FrameEntryBytes;
+
+    /// <param name="framesVary">
+    /// The frames come from a window's clock, so their lengths vary and each is an entry of its own: the
+    /// track keeps room for a quarter of an hour of them, so that play does not copy it into larger buffers as it fills.
+    /// </param>
+    public InputRecorder(IScriptable inner, ReplayStart start, ArrivalTape? arrivals, bool framesVary = false)
     {
         _inner = inner;
+        _inputs = framesVary ? new MemoryStream(VaryingFramesReserved) : new MemoryStream();
         _start = start;
         _arrivals = arrivals;
         _track = new BinaryWriter(_inputs, Encoding.UTF8, leaveOpen: true);

@@ -40,6 +40,25 @@ public sealed class QuickClicks
         return true;
     }
 
+    /// <summary>
+    /// True while a press the server counted has neither been reported by the library nor made up: the
+    /// click it stands for has not reached the game yet.
+    /// </summary>
+    public bool Waiting
+    {
+        get
+        {
+            if (_owed > 0)
+                return true;
+            foreach (var waiting in _waiting)
+            {
+                if (waiting > 0)
+                    return true;
+            }
+            return false;
+        }
+    }
+
     /// <summary>A library press takes the oldest counted press that waits, if any.</summary>
     private bool Match()
     {

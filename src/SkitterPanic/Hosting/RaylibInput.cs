@@ -58,7 +58,7 @@ internal sealed class RaylibInput : IDisposable
     private const int KeyCodes = 512;
 
     private readonly bool[] _pressed = new bool[KeyCodes];
-    private readonly StringBuilder _typed = new();
+    private readonly KeyboardQueue _keyboard = new();
     private bool _focused = true;
     private bool _dragging;
     private ListView? _draggedList;
@@ -70,6 +70,11 @@ internal sealed class RaylibInput : IDisposable
     /// <summary>The stick's fade: out while keys or a gamepad steer, back at a press.</summary>
     public StickFade StickFade { get; } = new();
 
+    /// <summary>
+    /// One frame's input. The pointer comes first and the keyboard after it: a click focuses its field
+    /// before the characters typed in the same frame are given, and a click the X server counted but the
+    /// window library has not reported yet holds the keyboard until it is made up (<see cref="KeyboardQueue"/>).
+    /// </summary>
     public void Poll(IPlayable session, Letterbox letterbox)
     {
         var focused = (bool)Raylib.IsWindowFocused();
@@ -78,17 +83,18 @@ internal sealed class RaylibInput : IDisposable
             _focused = focused;
             session.SetFocus(focused);
         }
-        if (session.Settings.Rebinding is not null)
-            PollRebinding(session);
-        else
-            PollKeys(session);
-        PollGamepadButtons(session);
-        PollTyping(session);
         PollPress(focused);
         var point = letterbox.ToDesign(Raylib.GetMousePosition());
         session.Views?.Hover(focused && Raylib.IsCursorOnScreen() ? point : null);
         var dragAxes = PollPointer(session, point);
         PollScrolling(session, point);
+        if (session.Settings.Rebinding is not null)
+            PollRebinding();
+        else
+            PollKeys(session.Settings);
+        PollGamepadButtons();
+        PollTyping();
+        _keyboard.EndFrame(session, _quickClicks.Waiting);
         var steered = KeyAxes(session.Settings) + GamepadAxes();
         if (_leftPressed)
             StickFade.Pointed();
@@ -117,35 +123,34 @@ internal sealed class RaylibInput : IDisposable
     /// Presses come from Raylib's queue of pressed keys, so that a key pressed and let go between
     /// two frames (a quick tap, a macro, a remote desktop) still counts: it goes down and up at once.
     /// </summary>
-    private void PollKeys(IPlayable session)
+    private void PollKeys(PlayerSettings settings)
     {
         TakePressedKeys();
-        var settings = session.Settings;
         foreach (var (key, name) in GameKeys)
         {
             // A fixed key the player bound to a role does that role's work instead.
             if (settings.RoleOf(name) is null)
-                PassKey(session, key, name);
+                PassKey(key, name);
         }
         foreach (var role in Roles)
         {
             if (BoundKey(settings, role) is { } key)
-                PassKey(session, key, PlayerSettings.GameKeyOf(role));
+                PassKey(key, PlayerSettings.GameKeyOf(role));
         }
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
-            session.Backspace();
+            _keyboard.Backspace();
     }
 
     /// <summary>While the settings wait for a new key, any key that has a name is told by its own name, and nothing reaches the game.</summary>
-    private void PollRebinding(IPlayable session)
+    private void PollRebinding()
     {
         TakePressedKeys();
         for (var key = 0; key < _pressed.Length; key++)
         {
             if (_pressed[key] && NameOf((KeyboardKey)key) is { } name)
             {
-                session.SetKey(name, true);
-                session.SetKey(name, false);
+                _keyboard.Key(name, true);
+                _keyboard.Key(name, false);
             }
         }
     }
@@ -160,21 +165,21 @@ internal sealed class RaylibInput : IDisposable
         }
     }
 
-    private void PassKey(IPlayable session, KeyboardKey key, string name)
+    private void PassKey(KeyboardKey key, string name)
     {
         if (_pressed[(int)key])
         {
-            session.SetKey(name, true);
+            _keyboard.Key(name, true);
             if (!Raylib.IsKeyDown(key))
-                session.SetKey(name, false);
+                _keyboard.Key(name, false);
         }
         else if (Raylib.IsKeyReleased(key))
         {
-            session.SetKey(name, false);
+            _keyboard.Key(name, false);
         }
     }
 
-    private static void PollGamepadButtons(IPlayable session)
+    private void PollGamepadButtons()
     {
         if (!Raylib.IsGamepadAvailable(Gamepad))
             return;
@@ -183,11 +188,11 @@ internal sealed class RaylibInput : IDisposable
             if (!Raylib.IsGamepadButtonPressed(Gamepad, button))
                 continue;
             if (backwards)
-                session.SetKey(KeyNames.LeftShift, true);
-            session.SetKey(name, true);
-            session.SetKey(name, false);
+                _keyboard.Key(KeyNames.LeftShift, true);
+            _keyboard.Key(name, true);
+            _keyboard.Key(name, false);
             if (backwards)
-                session.SetKey(KeyNames.LeftShift, false);
+                _keyboard.Key(KeyNames.LeftShift, false);
         }
     }
 
@@ -218,17 +223,14 @@ internal sealed class RaylibInput : IDisposable
 
     private static KeyboardKey? BoundKey(PlayerSettings settings, KeyRole role) => KeyOf(settings.KeyOf(role));
 
-    private void PollTyping(IPlayable session)
+    private void PollTyping()
     {
-        _typed.Clear();
         Span<char> utf16 = stackalloc char[2];
         for (var codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
         {
             if (Rune.IsValid(codepoint))
-                _typed.Append(utf16[..new Rune(codepoint).EncodeToUtf16(utf16)]);
+                _keyboard.Type(utf16[..new Rune(codepoint).EncodeToUtf16(utf16)]);
         }
-        if (_typed.Length > 0)
-            session.Type(_typed.ToString());
     }
 
     /// <summary>A press on the stick's ring grabs it until release; any other press taps the views.</summary>

@@ -7,7 +7,8 @@ namespace SkitterPanic.Hosting;
 /// <summary>
 /// Draws and measures text with the game's font (DejaVu Sans Bold, rasterised once at a large size
 /// and filtered down; Raylib's default font when the file is missing) without a conversion per
-/// frame: each string's UTF-8 bytes and its last measure are kept until the cache fills up.
+/// frame: each string's UTF-8 bytes and its last measure are kept until the cache fills up. Text
+/// written afresh each frame (a label's number) is drawn from a span through one kept buffer instead.
 /// </summary>
 internal sealed unsafe class TextCache
 {
@@ -25,7 +26,11 @@ internal sealed unsafe class TextCache
     /// <summary>Printable ASCII and Latin-1, and the few symbols the texts use.</summary>
     private static readonly int[] Codepoints = [.. Enumerable.Range(' ', '~' - ' ' + 1), .. Enumerable.Range(0xA0, 0x100 - 0xA0), '—', '–', '…', '•', '×', '←', '→', '↑', '↓', '★', '✓', '−'];
 
+    /// <summary>Room for the UTF-8 of a span's text; a longer text grows it once.</summary>
+    private const int SpanBytes = 256;
+
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private byte[] _spanUtf8 = new byte[SpanBytes];
     private Font _font;
     private bool _ownFont;
 
@@ -110,6 +115,30 @@ internal sealed unsafe class TextCache
         var entry = Get(text);
         fixed (byte* bytes = entry.Utf8)
             Raylib.DrawTextEx(_font, (sbyte*)bytes, position, size, Spacing(size), color);
+    }
+
+    /// <summary>Measures text that is not kept, as <see cref="Measure(string, float)"/> does a string.</summary>
+    public Vector2 Measure(ReadOnlySpan<char> text, float size)
+    {
+        fixed (byte* bytes = ToUtf8(text))
+            return Raylib.MeasureTextEx(_font, (sbyte*)bytes, size, Spacing(size));
+    }
+
+    /// <summary>Draws text that is not kept, as <see cref="Draw(string, Vector2, float, Color)"/> does a string.</summary>
+    public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, Color color)
+    {
+        fixed (byte* bytes = ToUtf8(text))
+            Raylib.DrawTextEx(_font, (sbyte*)bytes, position, size, Spacing(size), color);
+    }
+
+    /// <summary>The text as UTF-8 ending in a zero, in the kept buffer until the next call.</summary>
+    private byte[] ToUtf8(ReadOnlySpan<char> text)
+    {
+        var most = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_spanUtf8.Length < most)
+            _spanUtf8 = new byte[most];
+        _spanUtf8[Encoding.UTF8.GetBytes(text, _spanUtf8)] = 0;
+        return _spanUtf8;
     }
 
     private float Spacing(float size) => _ownFont ? size * SpacingShare : _font.BaseSize > 0 ? size / _font.BaseSize : 1f;

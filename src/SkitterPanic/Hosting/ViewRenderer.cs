@@ -71,6 +71,11 @@ internal sealed class ViewRenderer(ArtBrush brush, TextCache texts)
 
     private readonly Dictionary<string, string> _plainTexts = new(StringComparer.Ordinal);
 
+    /// <summary>Room for a label's text as it is drawn; a longer text grows it once.</summary>
+    private const int LabelChars = 128;
+
+    private char[] _labelText = new char[LabelChars];
+
     private Behaviour? _hovered;
 
     private Behaviour? _selected;
@@ -196,7 +201,7 @@ internal sealed class ViewRenderer(ArtBrush brush, TextCache texts)
                     DrawText(pressable.Label, area, MathF.Min(ButtonFontSize, area.Height * ButtonFontShare / transform.Scale) * transform.Scale, TextAlign.Center, ArtBrush.ToColor(Rgba.White, alpha));
                     break;
                 case TextLabel label when label.enabled:
-                    DrawText(label.Text, area, label.FontSize * transform.Scale, label.Align, ArtBrush.ToColor(label.Color, alpha));
+                    DrawText(TextOf(label), area, label.FontSize * transform.Scale, label.Align, ArtBrush.ToColor(label.Color, alpha));
                     break;
                 case TextAnimator animator when animator.enabled:
                     DrawAnimator(animator, area, transform, alpha);
@@ -342,22 +347,53 @@ internal sealed class ViewRenderer(ArtBrush brush, TextCache texts)
         }
     }
 
+    /// <summary>A kept text (a button's label, a placeholder), with its shadow under it.</summary>
     private void DrawText(string text, Rectangle area, float size, TextAlign align, Color color)
     {
         if (text.Length == 0 || size <= 0f)
             return;
-        var measured = texts.Measure(text, size);
+        var position = Place(texts.Measure(text, size), area, align);
+        texts.Draw(text, position + ShadowOffset(size), size, ShadowOf(color));
+        texts.Draw(text, position, size, color);
+    }
+
+    /// <summary>A text written for this frame (a label's number), with its shadow under it.</summary>
+    private void DrawText(ReadOnlySpan<char> text, Rectangle area, float size, TextAlign align, Color color)
+    {
+        if (text.IsEmpty || size <= 0f)
+            return;
+        var position = Place(texts.Measure(text, size), area, align);
+        texts.Draw(text, position + ShadowOffset(size), size, ShadowOf(color));
+        texts.Draw(text, position, size, color);
+    }
+
+    /// <summary>
+    /// The label's text written into a kept buffer: a label given a number makes no string of it,
+    /// so a timer that changes every second draws without allocating.
+    /// </summary>
+    private ReadOnlySpan<char> TextOf(TextLabel label)
+    {
+        int written;
+        while (!label.TryWriteText(_labelText, out written))
+            _labelText = new char[_labelText.Length * 2];
+        return _labelText.AsSpan(0, written);
+    }
+
+    /// <summary>Where a text of the measured size starts in the area: aligned across it, centred down it.</summary>
+    private static Vector2 Place(Vector2 measured, Rectangle area, TextAlign align)
+    {
         var x = align switch
         {
             TextAlign.Left => area.X,
             TextAlign.Right => area.X + area.Width - measured.X,
             _ => area.X + (area.Width - measured.X) / 2f,
         };
-        var position = new Vector2(x, area.Y + (area.Height - measured.Y) / 2f);
-        var shadow = MathF.Max(TextShadowMinOffset, size * TextShadowShare);
-        texts.Draw(text, position + new Vector2(shadow), size, new Color(TextShadow.R, TextShadow.G, TextShadow.B, (byte)(TextShadow.A * color.A / byte.MaxValue)));
-        texts.Draw(text, position, size, color);
+        return new Vector2(x, area.Y + (area.Height - measured.Y) / 2f);
     }
+
+    private static Vector2 ShadowOffset(float size) => new(MathF.Max(TextShadowMinOffset, size * TextShadowShare));
+
+    private static Color ShadowOf(Color color) => new(TextShadow.R, TextShadow.G, TextShadow.B, (byte)(TextShadow.A * color.A / byte.MaxValue));
 
     private string PlainText(TextAnimator animator)
     {

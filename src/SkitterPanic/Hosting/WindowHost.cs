@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using SkitterPanic.Engine.Settings;
 using SkitterPanic.Engine.Views;
@@ -37,13 +39,23 @@ public sealed class WindowHost
     /// <summary>The speeds a replay plays at, in turn: real time, twice and four times as fast.</summary>
     private static readonly int[] ReplaySpeeds = [1, 2, 4];
 
-    /// <summary>The replay's buttons, over the arena's floor above the caption: pause, faster, end.</summary>
-    private static readonly (string Label, Rectangle Area)[] ReplayButtons =
+    /// <summary>
+    /// The replay's buttons, over the arena's floor above the caption: pause, faster, end. Their labels and
+    /// the captions are UTF-8 made once, since the window library's string calls convert each text anew.
+    /// </summary>
+    private static readonly (byte[] Label, Rectangle Area)[] ReplayButtons =
     [
-        ("Pause", new Rectangle(ViewSystem.DesignWidth - 428f, 590f, 120f, 40f)),
-        ("Faster", new Rectangle(ViewSystem.DesignWidth - 298f, 590f, 120f, 40f)),
-        ("End", new Rectangle(ViewSystem.DesignWidth - 168f, 590f, 120f, 40f)),
+        (Utf8("Pause"), new Rectangle(ViewSystem.DesignWidth - 428f, 590f, 120f, 40f)),
+        (Utf8("Faster"), new Rectangle(ViewSystem.DesignWidth - 298f, 590f, 120f, 40f)),
+        (Utf8("End"), new Rectangle(ViewSystem.DesignWidth - 168f, 590f, 120f, 40f)),
     ];
+
+    private static readonly byte[] ResumeLabel = Utf8("Resume");
+
+    /// <summary>The caption at each of <see cref="ReplaySpeeds"/>.</summary>
+    private static readonly byte[][] ReplayCaptions = [.. ReplaySpeeds.Select(speed => Utf8(string.Format(CultureInfo.InvariantCulture, ReplayCaptionText, speed)))];
+
+    private static readonly byte[] ReplayPausedUtf8 = Utf8(ReplayPausedCaption);
 
     private const int PauseButtonIndex = 0;
     private const int FasterButtonIndex = 1;
@@ -254,20 +266,41 @@ public sealed class WindowHost
     /// </summary>
     private void DrawReplayCaption()
     {
-        var caption = _replayPaused ? ReplayPausedCaption : string.Format(System.Globalization.CultureInfo.InvariantCulture, ReplayCaptionText, ReplaySpeed);
-        foreach (var (label, area) in ReplayButtons)
+        for (var i = 0; i < ReplayButtons.Length; i++)
         {
+            var (label, area) = ReplayButtons[i];
             Raylib.DrawRectangleRec(area, ReplayCaptionBack);
             Raylib.DrawRectangleLinesEx(area, 2f, Color.White);
-            var text = label == ReplayButtons[PauseButtonIndex].Label && _replayPaused ? "Resume" : label;
-            var textWidth = Raylib.MeasureText(text, ReplayCaptionSize);
-            Raylib.DrawText(text, (int)(area.X + ((area.Width - textWidth) / 2f)), (int)(area.Y + ((area.Height - ReplayCaptionSize) / 2f)), ReplayCaptionSize, Color.White);
+            var text = i == PauseButtonIndex && _replayPaused ? ResumeLabel : label;
+            var textWidth = MeasureUtf8(text, ReplayCaptionSize);
+            DrawUtf8(text, (int)(area.X + ((area.Width - textWidth) / 2f)), (int)(area.Y + ((area.Height - ReplayCaptionSize) / 2f)), ReplayCaptionSize, Color.White);
         }
-        var width = Raylib.MeasureText(caption, ReplayCaptionSize);
+        var caption = _replayPaused ? ReplayPausedUtf8 : ReplayCaptions[_speedIndex];
+        var width = MeasureUtf8(caption, ReplayCaptionSize);
         var x = (int)ViewSystem.DesignWidth - width - ReplayCaptionInset;
         var y = (int)ViewSystem.DesignHeight - ReplayCaptionSize - ReplayCaptionInset;
         Raylib.DrawRectangle(x - ReplayCaptionMargin, y - ReplayCaptionMargin, width + (2 * ReplayCaptionMargin), ReplayCaptionSize + (2 * ReplayCaptionMargin), ReplayCaptionBack);
-        Raylib.DrawText(caption, x, y, ReplayCaptionSize, Color.White);
+        DrawUtf8(caption, x, y, ReplayCaptionSize, Color.White);
+    }
+
+    /// <summary>The text as UTF-8 ending in a zero, as the window library reads it.</summary>
+    private static byte[] Utf8(string text)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, bytes);
+        return bytes;
+    }
+
+    private static unsafe int MeasureUtf8(byte[] text, int size)
+    {
+        fixed (byte* bytes = text)
+            return Raylib.MeasureText((sbyte*)bytes, size);
+    }
+
+    private static unsafe void DrawUtf8(byte[] text, int x, int y, int size, Color color)
+    {
+        fixed (byte* bytes = text)
+            Raylib.DrawText((sbyte*)bytes, x, y, size, color);
     }
 
     /// <summary>
