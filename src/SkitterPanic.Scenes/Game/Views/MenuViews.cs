@@ -17,7 +17,7 @@ internal static class MenuViews
     private const float TitleFont = 96f;
     private static readonly UIRectangle SelectedMap = new(0f, 235f, ViewSystem.DesignWidth, 50f);
     private static readonly UIRectangle PlayButton = new(490f, 320f, 300f, 90f);
-    private static readonly UIRectangle MapsButton = new(490f, 430f, 300f, 70f);
+    private static readonly UIRectangle MapsButton = new(490f, 430f, 145f, 70f);
     private static readonly UIRectangle Hint = new(0f, 560f, ViewSystem.DesignWidth, 40f);
     private const float HintFont = 26f;
 

@@ -8,7 +8,8 @@ namespace SkitterPanic.Scenes.Game;
 internal static class ReplaysView
 {
     private static readonly UIRectangle Screen = new(0f, 0f, ViewSystem.DesignWidth, ViewSystem.DesignHeight);
-    private static readonly UIRectangle MenuButton = new(540f, 508f, 200f, 46f);
+    /// <summary>Beside Maps, under Play.</summary>
+    private static readonly UIRectangle MenuButton = new(645f, 430f, 145f, 70f);
     private static readonly UIRectangle Title = new(0f, 30f, ViewSystem.DesignWidth, 80f);
     private const float TitleFont = 64f;
     private static readonly UIRectangle BackButton = new(40f, 30f, 160f, 60f);
