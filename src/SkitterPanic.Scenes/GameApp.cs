@@ -59,7 +59,8 @@ public sealed class GameApp : IScriptable, IDisposable
         if (options.PlaybackRunAlone)
             Arrivals?.HoldForRun();
         var online = options.ServerAddress is not null || (Arrivals?.IsPlayingBack == true && options.PlaybackOnline);
-        IBackend backend = options.ServerAddress is null ? new OfflineBackend(mainThread, Recorder) : new HttpBackend(Http(options.ServerAddress), mainThread, Recorder, log);
+        IBackend backend = options.ServerAddress is null ? new OfflineBackend(mainThread, Recorder) : new HttpBackend(Http(options.ServerAddress), mainThread, Recorder, log,
+                unsent: Arrivals?.IsPlayingBack == true ? null : new UnsentRuns(Path.Combine(DataFolderPath, UnsentRuns.DataFolderPath)));
         IRemoteConfig remoteConfig = options.ServerAddress is null ? new LocalRemoteConfig(mainThread, null) : new HttpRemoteConfig(Http(options.ServerAddress), mainThread);
         IStoreUpdateService releases = options.ServerAddress is null ? new UnavailableStoreUpdates() : new HttpStoreUpdates(Http(options.ServerAddress), mainThread, _app.Version);
         Func<bool> backendUnavailable = () => options.ServerAddress is { IsFaulted: true };

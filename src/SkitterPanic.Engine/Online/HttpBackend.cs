@@ -11,10 +11,16 @@ namespace SkitterPanic.Engine.Online;
 /// it is the ticket of the latest login sent that succeeded, whatever order the answers come in, and
 /// a call that needs it waits while any login is under way. So logins sent together (the game
 /// scene's device login and saved email login) end on one account, and every score goes to it.
+/// A run's upload the service does not answer is kept in <paramref name="unsent"/>, if given, and sent
+/// in the background after the next login or upload that succeeds; those sends are the client's own
+/// and never reach the game.
 /// </summary>
-public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, EventRecorder recorder, ILog log, TimeSpan? timeout = null) : IBackend
+public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, EventRecorder recorder, ILog log, TimeSpan? timeout = null, UnsentRuns? unsent = null) : IBackend
 {
     public const string NotLoggedInCode = "not_logged_in";
+
+    /// <summary>A run's upload the service did not answer, kept to send later.</summary>
+    public const string RunKeptCode = "run_kept";
     private static readonly BackendError NotLoggedIn = new(NotLoggedInCode, "Log in to the back-end before this request.", 0);
 
     private readonly HttpCaller _caller = new(http, timeout);
@@ -28,6 +34,9 @@ public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, Eve
 
     /// <summary>Calls that need the session, made while a login was under way; sent, in order, once none is.</summary>
     private readonly List<Action> _waitingForLogin = [];
+
+    /// <summary>1 while kept runs are being sent.</summary>
+    private int _sendingUnsent;
 
     public string TitleId { get; set; } = "";
 
@@ -58,6 +67,25 @@ public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, Eve
             new StatisticsJson([.. statistics.Select(s => new StatisticJson(s.StatisticName, s.Value))]), ticketed: true,
             _ => onSuccess(), onError);
 
+    /// <summary>The service ranks what its playback of the replay posts, so the statistics do not go.</summary>
+    public void SubmitRun(IReadOnlyList<StatisticUpdate> statistics, byte[] replay, Action<string> onSuccess, Action<BackendError> onError) =>
+        Send<RunAcceptedJson>("SubmitRun", HttpMethod.Post, "v1/runs", replay, ticketed: true, accepted =>
+        {
+            onSuccess(accepted.RunId);
+            SendUnsent();
+        }, error =>
+        {
+            // No answer at all: the run waits for the service; an answer (a refusal, a limit) is final.
+            if (error.HttpStatus == 0 && error.Code != NotLoggedInCode && unsent is not null && replay.Length > 0 && unsent.Keep(replay))
+                onError(new BackendError(RunKeptCode, $"{error.Message} The run is kept and sent when the service answers.", 0));
+            else
+                onError(error);
+        });
+
+    public void GetRunState(string runId, Action<RunState> onSuccess, Action<BackendError> onError) =>
+        Send<RunStateJson>("GetRunState", HttpMethod.Get, $"v1/runs/{Uri.EscapeDataString(runId)}", body: null, ticketed: true,
+            run => onSuccess(new RunState(run.RunId, run.Status, run.Value, run.Code)), onError);
+
     public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
         Send<LeaderboardJson>("GetLeaderboard", HttpMethod.Get,
             $"v1/leaderboards/{Uri.EscapeDataString(statisticName)}?start={startPosition}&max={maxResultsCount}", body: null, ticketed: true,
@@ -84,12 +112,42 @@ public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, Eve
             onSuccess(new LoginResult(login.PlayerId, login.NewlyCreated,
                 login.Profile is { } profile ? new PlayerProfile(profile.PlayerId, profile.DisplayName) : null));
             LoginSettled();
+            SendUnsent();
         }, error =>
         {
             onError(error);
             LoginSettled();
         });
     }
+
+    /// <summary>Sends the kept runs, oldest first, off the main thread; one the service answers (taken or refused) is no longer kept.</summary>
+    private void SendUnsent()
+    {
+        if (unsent is null || _ticket is not { } ticket || Interlocked.Exchange(ref _sendingUnsent, 1) == 1)
+            return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                foreach (var file in unsent.Files())
+                {
+                    if (UnsentRuns.Read(file) is not { } replay)
+                        continue;
+                    var (_, error) = await _caller.SendAsync(HttpMethod.Post, "v1/runs", replay, ticket).ConfigureAwait(false);
+                    if (error is { HttpStatus: 0 })
+                        return;
+                    UnsentRuns.Sent(file);
+                }
+            }
+            finally
+            {
+                Volatile.Write(ref _sendingUnsent, 0);
+            }
+        });
+    }
+
+    /// <summary>Kept runs are being sent in the background.</summary>
+    public bool IsSendingUnsent => Volatile.Read(ref _sendingUnsent) == 1;
 
     private void LoginSettled()
     {
@@ -180,6 +238,10 @@ public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, Eve
     {
         public IReadOnlyList<LeaderboardEntry> ToEntries() => [.. Entries.Select(e => new LeaderboardEntry(e.PlayerId, e.DisplayName, e.Position, e.Value))];
     }
+
+    private sealed record RunAcceptedJson(string RunId);
+
+    private sealed record RunStateJson(string RunId, string Status, int? Value, string? Code);
 
     private sealed record Empty;
 }

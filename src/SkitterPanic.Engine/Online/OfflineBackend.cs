@@ -32,6 +32,12 @@ public sealed class OfflineBackend(MainThreadQueue mainThread, EventRecorder rec
     public void UpdateStatistics(IReadOnlyList<StatisticUpdate> statistics, Action onSuccess, Action<BackendError> onError) =>
         Fail("UpdateStatistics", onError);
 
+    public void SubmitRun(IReadOnlyList<StatisticUpdate> statistics, byte[] replay, Action<string> onSuccess, Action<BackendError> onError) =>
+        Fail("SubmitRun", onError);
+
+    public void GetRunState(string runId, Action<RunState> onSuccess, Action<BackendError> onError) =>
+        Fail("GetRunState", onError);
+
     public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
         Fail("GetLeaderboard", onError);
 

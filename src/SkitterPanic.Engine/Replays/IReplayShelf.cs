@@ -30,6 +30,9 @@ public interface IReplayShelf
     /// <summary>Deletes the replay of that name; false when it could not be.</summary>
     bool Delete(string name);
 
+    /// <summary>The file of the run that ended last, as its upload sends it; empty before any has ended.</summary>
+    byte[] LastRunFile();
+
     /// <summary>Asks the host to show the replay of that name in its window; a host without one does nothing.</summary>
     void Watch(string name);
 }
@@ -47,6 +50,9 @@ public sealed class PlayedBackReplayShelf(ArrivalTape tape) : IReplayShelf
             : [];
 
     public bool Delete(string name) => tape.Find(ArrivalKind.ShelfAnswer, tape.NextRequest(ArrivalKind.ShelfAnswer))?.Payload == ShelfAnswers.Deleted;
+
+    /// <summary>Played back, the upload leaves the game no more: what it would send is nothing.</summary>
+    public byte[] LastRunFile() => [];
 
     public void Watch(string name)
     {

@@ -74,6 +74,8 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
         return said;
     }
 
+    public byte[] LastRunFile() => _recording?.LastRun is { } run ? ReplayFile.Write(run) : [];
+
     /// <summary>
     /// The game quits in the middle of a run: its replay so far is kept among the recent ones, its name
     /// marked <see cref="UnfinishedMark"/>. Nothing is said to the game, which is ending.

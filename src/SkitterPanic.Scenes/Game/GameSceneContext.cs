@@ -27,6 +27,7 @@ internal sealed class GameSceneContext
         Levels = scene.CreateObject("level manager").AddComponent(new LevelManager());
         CharacterSelection = scene.CreateObject("character manager").AddComponent(new CharacterManager());
         Playfab = scene.CreateObject("playfab manager").AddComponent(new MyPlayfabManager());
+        Playfab.lastRunFile = () => kit.App.Replays?.LastRunFile() ?? [];
         Skills = scene.CreateObject("character skills").AddComponent(new CharacterSkills());
     }
 

@@ -28,6 +28,9 @@ internal sealed class OnlineGame : Player, IDisposable
     /// <summary>Every answer comes at the frame after its request: a wait is a few frames, and ten seconds of play is plenty.</summary>
     public const int Patience = 10 * FramesPerSecond;
 
+    /// <summary>Game time an honest run at the enemies may take to lose its three lives.</summary>
+    private const double HonestLossSeconds = 180;
+
     private readonly DumpWriter _dumps = new();
     private readonly IScriptable _session;
 
@@ -82,6 +85,27 @@ internal sealed class OnlineGame : Player, IDisposable
         WaitUntil(Patience, $"the name {name} to be taken", () => !Manager.usernameWindow!.ActiveSelf);
     }
 
+    /// <summary>
+    /// From the menu, a run of Zorby played as a player could (no runner changes, so the service can
+    /// verify it): it stands still for <paramref name="seconds"/>, collecting the Scoins of the time
+    /// survived, then quits to the menu, which ends the run as a loss does. Returns its "Total Scoins".
+    /// </summary>
+    public int PlayRunToQuit(float seconds)
+    {
+        Play("press \"play button\"", "frames 1", "press \"character button 1\"", "press \"character play button\"",
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"wait {seconds}"), "key Escape press", "frames 30");
+        var total = Scene.Services.Waves.ReadInt(WorldVariables.SCOINS);
+        Play("press \"quit run button\"", "frames 2");
+        return total;
+    }
+
+    /// <summary>Until the service's verdict on the last upload shows; returns what the player reads.</summary>
+    public string WaitForVerdict()
+    {
+        WaitUntil(Patience, "the verdict on the run sent", () => Manager.RunStateText.Length > 0 && Manager.RunStateText != RunUploadTexts.Checking);
+        return Manager.RunStateText;
+    }
+
     /// <summary>From the menu, a run of Zorby with <paramref name="scoins"/> Scoins and one life, to its loss; returns its "Total Scoins".</summary>
     public int PlayRunToLoss(int scoins)
     {
@@ -89,6 +113,21 @@ internal sealed class OnlineGame : Player, IDisposable
         WaitUntil(FramesIn(60), "an enemy to take the last life", () =>
         {
             ChaseNearestEnemy();
+            return Scene.Services.Waves.GameIsOver;
+        });
+        return Scene.Services.Waves.ReadInt(WorldVariables.TOTAL_SCOINS);
+    }
+
+    /// <summary>
+    /// From the menu, a run of Zorby played as a player could (no runner changes, so the service can
+    /// verify it): the character runs at the nearest enemy until its lives are gone. Returns its "Total Scoins".
+    /// </summary>
+    public int PlayRunToHonestLoss()
+    {
+        Play("press \"play button\"", "frames 1", "press \"character button 1\"", "press \"character play button\"");
+        WaitUntil(FramesIn(HonestLossSeconds), "the enemies to take every life", () =>
+        {
+            SteerAtNearestEnemy();
             return Scene.Services.Waves.GameIsOver;
         });
         return Scene.Services.Waves.ReadInt(WorldVariables.TOTAL_SCOINS);
@@ -118,6 +157,20 @@ internal sealed class OnlineGame : Player, IDisposable
     protected override void RunFrame() => _session.Frame(FrameSeconds);
 
     protected override void SetKey(string keyName, bool down) => _session.SetKey(keyName, down);
+
+    /// <summary>Through the session's stick input, which the recording keeps, unlike the stick set directly.</summary>
+    private void SteerAtNearestEnemy()
+    {
+        var player = Scene.Objects.FirstOrDefault(static item => item.ActiveInHierarchy && item.GetComponent<MyCharacterController>() is not null);
+        if (player is null)
+            return;
+        var here = new Vector2(player.Position.X, player.Position.Y);
+        var nearest = Arena.ActiveEnemies(Scene)
+            .Select(enemy => new Vector2(enemy.Position.X, enemy.Position.Y) - here)
+            .OrderBy(static offset => offset.LengthSquared())
+            .FirstOrDefault();
+        _session.SetStick(nearest == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(nearest));
+    }
 
     private void ChaseNearestEnemy()
     {

@@ -44,7 +44,7 @@ public sealed class RepeatableRunTests : IDisposable
 
         Assert.Contains("\"backend\":[\"LoginWithDevice\"", dumps[0], StringComparison.Ordinal);
         Assert.Contains("\"usernameWindow\":{\"shown\":true}", dumps[0], StringComparison.Ordinal);
-        Assert.Contains("\"backend\":[\"UpdateStatistics\"]", dumps[0], StringComparison.Ordinal);
+        Assert.Contains("\"backend\":[\"SubmitRun\"]", dumps[0], StringComparison.Ordinal);
         Assert.All(dumps, dump => Assert.Equal(dumps[0], dump));
     }
 

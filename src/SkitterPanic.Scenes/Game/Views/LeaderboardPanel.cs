@@ -18,6 +18,8 @@ internal static class LeaderboardPanel
     private const float TitleFont = 60f;
     private static readonly UIRectangle Subtitle = new(0f, 86f, ViewSystem.DesignWidth, 30f);
     private const float SubtitleFont = 24f;
+    private static readonly UIRectangle RunState = new(840f, 40f, 400f, 40f);
+    private const float RunStateFont = 20f;
     private const float CaptionFont = 26f;
     private const float CaptionHeight = 32f;
     private const float CaptionGap = 4f;
@@ -65,6 +67,7 @@ internal static class LeaderboardPanel
             .Bind(manager, nameof(MyPlayfabManager.ToMainMenu)).WithShortcuts(ViewKeys.Escape);
         ui.Label("leaderboard title", Title, "Leaderboard", root, TitleFont, Palette.Gold);
         ui.Label("leaderboard subtitle", Subtitle, "Best Scoins of a run or a cleared map", root, SubtitleFont, Palette.Muted);
+        manager.runStateLabels.Add(ui.Label("leaderboard run state text", RunState, "", root, RunStateFont, Palette.Muted, TextAlign.Right));
 
         var template = Template(context);
 

@@ -1,0 +1,41 @@
+namespace _Project.Scripts.Managers;
+
+/// <summary>What the player reads of their last run's upload: its state, and a refusal's reason in their words.</summary>
+public static class RunUploadTexts
+{
+    public const string Checking = "Checking your run...";
+    public const string StillChecking = "Still checking your run: see the leaderboard later";
+    public const string KeptCode = "run_kept";
+    public const string Kept = "Not sent yet: the service did not answer. Your run is kept and sent when it does";
+
+    private static readonly Dictionary<string, string> Reasons = new(StringComparer.Ordinal)
+    {
+        ["not_a_replay"] = "what was sent is not a replay",
+        ["damaged"] = "the replay was changed or damaged",
+        ["other_build"] = "it was played on another build of the game",
+        ["not_a_run"] = "the replay holds no run",
+        ["left_course"] = "it did not play back the same on the service",
+        ["too_long"] = "the run is longer than the service plays back",
+        ["changed_by_runner"] = "it was changed by a test script",
+        ["unfinished"] = "the run did not end",
+        ["game_fault"] = "the game failed while the service played it back",
+        ["content_folder"] = "it was played with changed game content",
+        ["start_state_not_earned"] = "it starts with characters or maps this account has not earned",
+        ["verification_timed_out"] = "the service ran out of time checking it",
+        ["run_unverifiable"] = "the service could not check it",
+        ["rate_limited"] = "too many runs sent: try again in a few minutes",
+        ["body_too_large"] = "the replay is too large to send",
+        ["not_logged_in"] = "not logged in to the service",
+        ["offline"] = "the game is playing offline",
+    };
+
+    public static string Ranked(int value) => $"Ranked: {value} High Scoins";
+
+    public static string Refused(string? code) => $"Not ranked: {Reason(code)}";
+
+    public static string NotSent(string code) => code == KeptCode ? Kept : $"Not sent: {Reason(code)}";
+
+    /// <summary>The reason in the player's words; a code this game does not know is shown as it is.</summary>
+    public static string Reason(string? code) =>
+        code is not null && Reasons.TryGetValue(code, out var reason) ? reason : $"the service refused it ({code ?? "no reason given"})";
+}
