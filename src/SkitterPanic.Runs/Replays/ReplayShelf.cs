@@ -61,7 +61,7 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
         try
         {
             Directory.CreateDirectory(folder);
-            var replay = forGood ? _recording.LastRun : _recording.FinishRun(finished: true);
+            var replay = forGood ? _recording.LastRun : EndRun(_recording);
             AtomicFile.Write(path, ReplayFile.Write(replay ?? _recording.Snapshot(betweenFrames: false)));
             if (!forGood)
                 DeleteOldest();
@@ -74,7 +74,13 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
         return said;
     }
 
-    public byte[] LastRunFile() => _recording?.LastRun is { } run ? ReplayFile.Write(run) : [];
+    /// <summary>
+    /// The score of a run is posted as it ends, before the screen that keeps its replay shows (a view
+    /// shown in a frame's step is enabled after that step): either ends the run, the other finds it ended.
+    /// </summary>
+    public byte[] LastRunFile() => _recording is not null && EndRun(_recording) is { } run ? ReplayFile.Write(run) : [];
+
+    private static Replay? EndRun(InputRecorder recording) => recording.InRun ? recording.FinishRun(finished: true) : recording.LastRun;
 
     /// <summary>
     /// The game quits in the middle of a run: its replay so far is kept among the recent ones, its name

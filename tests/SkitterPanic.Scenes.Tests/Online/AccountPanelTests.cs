@@ -50,8 +50,8 @@ public sealed class AccountPanelTests : IDisposable
         again.Play("press \"account button\"", "frames 2");
         Assert.True(again.Dump().Shown(Panel, "loginPanel"), "the account button's panel closed as it opened");
 
-        again.PlayRunToLoss(scoins: 40);
-        again.WaitUntil(OnlineGame.Patience, "the score post", () => again.Dump().Events("backend").Contains("UpdateStatistics"));
+        again.PlayRunToHonestLoss();
+        Assert.StartsWith("Ranked: ", again.WaitForVerdict(), StringComparison.Ordinal);
         again.Play("frames 2", "invoke MyPlayfabManager.UpdateLeaderboard");
         again.WaitUntil(OnlineGame.Patience, "the player's own row", () => OnlineGame.Rows(again.Own).Count == 1);
         // The session is the email account's, which has no display name; the device account's "Quill" got no score.

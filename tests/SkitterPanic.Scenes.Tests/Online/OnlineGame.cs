@@ -31,11 +31,13 @@ internal sealed class OnlineGame : Player, IDisposable
     /// <summary>Game time an honest run at the enemies may take to lose its three lives.</summary>
     private const double HonestLossSeconds = 180;
 
+    private const string ContinueButton = "continue button";
+
     private readonly DumpWriter _dumps = new();
     private readonly IScriptable _session;
 
-    public OnlineGame(string dataDir, string? server = null)
-        : this(new HostOptions { Headless = true, DataDir = dataDir, Seed = 1, Server = server, Scene = GameScene.BuildIndex })
+    public OnlineGame(string dataDir, string? server = null, int seed = 1)
+        : this(new HostOptions { Headless = true, DataDir = dataDir, Seed = seed, Server = server, Scene = GameScene.BuildIndex })
     {
     }
 
@@ -85,20 +87,6 @@ internal sealed class OnlineGame : Player, IDisposable
         WaitUntil(Patience, $"the name {name} to be taken", () => !Manager.usernameWindow!.ActiveSelf);
     }
 
-    /// <summary>
-    /// From the menu, a run of Zorby played as a player could (no runner changes, so the service can
-    /// verify it): it stands still for <paramref name="seconds"/>, collecting the Scoins of the time
-    /// survived, then quits to the menu, which ends the run as a loss does. Returns its "Total Scoins".
-    /// </summary>
-    public int PlayRunToQuit(float seconds)
-    {
-        Play("press \"play button\"", "frames 1", "press \"character button 1\"", "press \"character play button\"",
-            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"wait {seconds}"), "key Escape press", "frames 30");
-        var total = Scene.Services.Waves.ReadInt(WorldVariables.SCOINS);
-        Play("press \"quit run button\"", "frames 2");
-        return total;
-    }
-
     /// <summary>Until the service's verdict on the last upload shows; returns what the player reads.</summary>
     public string WaitForVerdict()
     {
@@ -127,6 +115,9 @@ internal sealed class OnlineGame : Player, IDisposable
         Play("press \"play button\"", "frames 1", "press \"character button 1\"", "press \"character play button\"");
         WaitUntil(FramesIn(HonestLossSeconds), "the enemies to take every life", () =>
         {
+            // A wave survived: on to the next, buying nothing.
+            if (Scene.Find(ContinueButton) is { ActiveInHierarchy: true })
+                Play($"press \"{ContinueButton}\"");
             SteerAtNearestEnemy();
             return Scene.Services.Waves.GameIsOver;
         });
