@@ -1,5 +1,5 @@
-using Microsoft.Extensions.Configuration;
 using System.Net.Http.Json;
+using Microsoft.Extensions.Configuration;
 
 namespace SkitterPanic.Server.Tests;
 

@@ -21,6 +21,9 @@ public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, Eve
 
     /// <summary>A run's upload the service did not answer, kept to send later.</summary>
     public const string RunKeptCode = "run_kept";
+
+    /// <summary>A run's upload the service did not answer, which could not be kept either (see <see cref="KeptRun"/>).</summary>
+    public const string RunNotKeptCode = "run_not_kept";
     private static readonly BackendError NotLoggedIn = new(NotLoggedInCode, "Log in to the back-end before this request.", 0);
 
     private readonly HttpCaller _caller = new(http, timeout);
@@ -73,17 +76,33 @@ public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, Eve
         {
             onSuccess(accepted.RunId);
             SendUnsent();
-        }, error =>
-        {
-            // No answer at all: the run waits for the service; an answer (a refusal, a limit) is final.
-            if (error.HttpStatus == 0 && error.Code != NotLoggedInCode && unsent is not null && replay.Length > 0 && unsent.Keep(replay))
-                onError(new BackendError(RunKeptCode, $"{error.Message} The run is kept and sent when the service answers.", 0));
-            else
-                onError(error);
-        });
+        }, error => onError(KeepIfUnanswered(unsent, replay, error)));
 
+    /// <summary>
+    /// A run not taken for want of an answer (see <see cref="UnsentRuns.WorthSendingAgain"/>) is kept,
+    /// if the client keeps runs: the error says whether it was. A verdict is passed on as it is.
+    /// </summary>
+    public static BackendError KeepIfUnanswered(UnsentRuns? unsent, byte[] replay, BackendError error)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        ArgumentNullException.ThrowIfNull(error);
+        if (unsent is null || replay.Length == 0 || !UnsentRuns.WorthSendingAgain(error))
+            return error;
+        return unsent.Keep(replay) switch
+        {
+            KeptRun.Kept => new BackendError(RunKeptCode, $"{error.Message} The run is kept and sent when the service answers.", error.HttpStatus),
+            KeptRun.Full => new BackendError(RunNotKeptCode, $"{error.Message} The run is not kept: {UnsentRuns.MaxRuns} runs already wait to be sent.", error.HttpStatus),
+            KeptRun.TooLarge => new BackendError(RunNotKeptCode, $"{error.Message} The run is not kept: its replay is larger than {UnsentRuns.MaxReplayBytes} bytes.", error.HttpStatus),
+            _ => new BackendError(RunNotKeptCode, $"{error.Message} The run is not kept: the folder {unsent.Folder} cannot be written.", error.HttpStatus),
+        };
+    }
+
+    /// <summary>The service holds a pending run's answer for its verdict this long, under the request's own time limit.</summary>
+    public const int RunStateWaitSeconds = 5;
+
+    /// <summary>Asks once and waits at the service (so a headless frame, which waits for answers, sees the verdict at the same frame every run).</summary>
     public void GetRunState(string runId, Action<RunState> onSuccess, Action<BackendError> onError) =>
-        Send<RunStateJson>("GetRunState", HttpMethod.Get, $"v1/runs/{Uri.EscapeDataString(runId)}", body: null, ticketed: true,
+        Send<RunStateJson>("GetRunState", HttpMethod.Get, $"v1/runs/{Uri.EscapeDataString(runId)}?wait={RunStateWaitSeconds}", body: null, ticketed: true,
             run => onSuccess(new RunState(run.RunId, run.Status, run.Value, run.Code)), onError);
 
     public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
@@ -134,7 +153,7 @@ public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, Eve
                     if (UnsentRuns.Read(file) is not { } replay)
                         continue;
                     var (_, error) = await _caller.SendAsync(HttpMethod.Post, "v1/runs", replay, ticket).ConfigureAwait(false);
-                    if (error is { HttpStatus: 0 })
+                    if (error is not null && UnsentRuns.WorthSendingAgain(error))
                         return;
                     UnsentRuns.Sent(file);
                 }

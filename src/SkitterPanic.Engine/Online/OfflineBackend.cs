@@ -5,9 +5,10 @@ namespace SkitterPanic.Engine.Online;
 
 /// <summary>
 /// The back-end when the game plays without one: every call is recorded and fails in the next
-/// frame with the code "offline", as a call without network would.
+/// frame with the code "offline", as a call without network would. A run's upload is kept in
+/// <paramref name="unsent"/>, if given, for a later start that plays online to send.
 /// </summary>
-public sealed class OfflineBackend(MainThreadQueue mainThread, EventRecorder recorder) : IBackend
+public sealed class OfflineBackend(MainThreadQueue mainThread, EventRecorder recorder, UnsentRuns? unsent = null) : IBackend
 {
     public const string OfflineCode = "offline";
     private static readonly BackendError Offline = new(OfflineCode, "The game is playing without a back-end.", 0);
@@ -32,8 +33,12 @@ public sealed class OfflineBackend(MainThreadQueue mainThread, EventRecorder rec
     public void UpdateStatistics(IReadOnlyList<StatisticUpdate> statistics, Action onSuccess, Action<BackendError> onError) =>
         Fail("UpdateStatistics", onError);
 
-    public void SubmitRun(IReadOnlyList<StatisticUpdate> statistics, byte[] replay, Action<string> onSuccess, Action<BackendError> onError) =>
-        Fail("SubmitRun", onError);
+    public void SubmitRun(IReadOnlyList<StatisticUpdate> statistics, byte[] replay, Action<string> onSuccess, Action<BackendError> onError)
+    {
+        var error = HttpBackend.KeepIfUnanswered(unsent, replay, Offline);
+        recorder.BackendRequest("SubmitRun");
+        mainThread.Post(() => onError(error));
+    }
 
     public void GetRunState(string runId, Action<RunState> onSuccess, Action<BackendError> onError) =>
         Fail("GetRunState", onError);

@@ -19,8 +19,8 @@ public sealed class MyPlayfabManager : Behaviour
     /// <summary>Real seconds between two questions about an uploaded run's state.</summary>
     public const float RunPollSeconds = 1f;
 
-    /// <summary>Questions asked about one upload before the player is told to look later.</summary>
-    public const int MaxRunPolls = 60;
+    /// <summary>Questions asked about one upload before the player is told to look later (each may wait at the service for the verdict).</summary>
+    public const int MaxRunPolls = 20;
 
     /// <summary>The back-end's title identifier, used when the client settings hold none.</summary>
     public string titleId = "";

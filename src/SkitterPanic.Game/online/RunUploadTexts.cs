@@ -6,7 +6,9 @@ public static class RunUploadTexts
     public const string Checking = "Checking your run...";
     public const string StillChecking = "Still checking your run: see the leaderboard later";
     public const string KeptCode = "run_kept";
-    public const string Kept = "Not sent yet: the service did not answer. Your run is kept and sent when it does";
+    public const string Kept = "Not sent yet: your run is kept and sent when the service answers";
+    public const string NotKeptCode = "run_not_kept";
+    public const string NotKept = "Not sent: the service did not answer, and the run could not be kept to send later";
 
     private static readonly Dictionary<string, string> Reasons = new(StringComparer.Ordinal)
     {
@@ -27,13 +29,20 @@ public static class RunUploadTexts
         ["body_too_large"] = "the replay is too large to send",
         ["not_logged_in"] = "not logged in to the service",
         ["offline"] = "the game is playing offline",
+        ["network"] = "the service cannot be reached",
+        ["timeout"] = "the service did not answer in time",
     };
 
     public static string Ranked(int value) => $"Ranked: {value} High Scoins";
 
     public static string Refused(string? code) => $"Not ranked: {Reason(code)}";
 
-    public static string NotSent(string code) => code == KeptCode ? Kept : $"Not sent: {Reason(code)}";
+    public static string NotSent(string code) => code switch
+    {
+        KeptCode => Kept,
+        NotKeptCode => NotKept,
+        _ => $"Not sent: {Reason(code)}",
+    };
 
     /// <summary>The reason in the player's words; a code this game does not know is shown as it is.</summary>
     public static string Reason(string? code) =>

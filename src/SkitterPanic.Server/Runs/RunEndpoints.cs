@@ -19,6 +19,12 @@ public static class RunEndpoints
     private const int RunIdBytes = 16;
     private const int ReadChunkBytes = 16 * 1024;
 
+    /// <summary>The longest a state question waits for the verdict (<c>?wait=</c> seconds).</summary>
+    public const int MaxWaitSeconds = 10;
+
+    /// <summary>How often a waiting question looks at the run again.</summary>
+    private static readonly TimeSpan WaitStep = TimeSpan.FromMilliseconds(100);
+
     public static RouteGroupBuilder MapRuns(this RouteGroupBuilder group)
     {
         group.RequireAuthorization().WithTags("Runs");
@@ -62,10 +68,27 @@ public static class RunEndpoints
         return TypedResults.Accepted($"/v1/runs/{runId}", new RunAccepted(runId));
     }
 
-    private static async Task<Results<Ok<RunResponse>, ProblemHttpResult>> GetAsync(string runId, IRunStore runs, CancellationToken cancellationToken) =>
-        await runs.FindAsync(runId, cancellationToken) is { } run
+    /// <summary>
+    /// The run's state; with <c>?wait=S</c>, a pending run's answer waits up to S seconds (at most
+    /// <see cref="MaxWaitSeconds"/>) for its verdict, so a client asks once instead of many times.
+    /// </summary>
+    private static async Task<Results<Ok<RunResponse>, ProblemHttpResult>> GetAsync(string runId, int? wait, IRunStore runs, CancellationToken cancellationToken)
+    {
+        if (wait is < 0)
+            return ApiProblems.Problem(StatusCodes.Status400BadRequest, ProblemCodes.MalformedRequest, "wait is a number of seconds, 0 or more.");
+        // Wall time, the connection's: not the service's clock, which only stamps what it keeps.
+        var bound = TimeSpan.FromSeconds(Math.Min(wait ?? 0, MaxWaitSeconds));
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        var run = await runs.FindAsync(runId, cancellationToken);
+        while (run is { Status: RunStatus.Pending } && waited.Elapsed < bound)
+        {
+            await Task.Delay(WaitStep, cancellationToken);
+            run = await runs.FindAsync(runId, cancellationToken);
+        }
+        return run is not null
             ? TypedResults.Ok(new RunResponse(run.RunId, run.Status.ToString().ToLowerInvariant(), run.Value, run.Code))
             : UnknownRun(runId);
+    }
 
     /// <summary>A verified run's replay is anyone's to watch; one not (yet) verified only its player's.</summary>
     private static async Task<Results<FileContentHttpResult, ProblemHttpResult>> GetReplayAsync(

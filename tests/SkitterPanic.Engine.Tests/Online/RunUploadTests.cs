@@ -57,18 +57,81 @@ public sealed class RunUploadTests : IDisposable
         Assert.Equal(["LoginWithDevice", "SubmitRun", "SubmitRun", "LoginWithDevice"], _recorder.Backend);
     }
 
-    [Fact]
-    public async Task A_run_the_service_refused_is_not_kept()
+    public static TheoryData<HttpStatusCode, string, bool> Answers => new()
+    {
+        { HttpStatusCode.ServiceUnavailable, "unavailable", true },
+        { HttpStatusCode.TooManyRequests, "rate_limited", true },
+        { HttpStatusCode.Unauthorized, "invalid_ticket", true },
+        { HttpStatusCode.RequestEntityTooLarge, "body_too_large", false },
+        { HttpStatusCode.BadRequest, "malformed_request", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public async Task A_run_the_service_cannot_take_now_is_kept_and_one_it_refused_is_not(HttpStatusCode status, string code, bool kept)
     {
         var backend = await LoggedInAsync();
-        _service.RefuseUploads = true;
+        _service.UploadAnswer = (status, code);
         BackendError? error = null;
 
-        backend.SubmitRun([], [1], _ => Assert.Fail("the service refuses it"), e => error = e);
-        await OnlineTestKit.RunFramesUntilAsync(_mainThread, () => error is not null, "the refusal");
+        backend.SubmitRun([], [1], _ => Assert.Fail("the service does not take it"), e => error = e);
+        await OnlineTestKit.RunFramesUntilAsync(_mainThread, () => error is not null, "the answer");
 
-        Assert.Equal(("rate_limited", 429), (error!.Code, error.HttpStatus));
-        Assert.Empty(new UnsentRuns(_folder).Files());
+        Assert.Equal((kept ? HttpBackend.RunKeptCode : code, (int)status), (error!.Code, error.HttpStatus));
+        Assert.Equal(kept ? 1 : 0, new UnsentRuns(_folder).Files().Count);
+    }
+
+    [Fact]
+    public async Task Kept_runs_the_service_still_cannot_take_stay_kept_in_their_order()
+    {
+        var backend = await LoggedInAsync();
+        var unsent = new UnsentRuns(_folder);
+        Assert.Equal(KeptRun.Kept, unsent.Keep([1]));
+        Assert.Equal(KeptRun.Kept, unsent.Keep([2]));
+        var files = unsent.Files();
+        _service.UploadAnswer = (HttpStatusCode.ServiceUnavailable, "unavailable");
+
+        await LoginAsync(backend);
+        await OnlineTestKit.RunFramesUntilAsync(_mainThread, () => _service.UploadsTried > 0 && !backend.IsSendingUnsent, "the first kept run tried");
+
+        Assert.Equal(1, _service.UploadsTried);
+        Assert.Equal(files, unsent.Files());
+        Assert.Equal([1], UnsentRuns.Read(files[0]));
+    }
+
+    [Fact]
+    public async Task Without_a_session_the_run_is_kept_and_offline_too()
+    {
+        var http = new HttpClient(_service) { BaseAddress = new Uri("http://127.0.0.1:1/") };
+        var backend = new HttpBackend(http, _mainThread, _recorder, new GameLog(_recorder), unsent: new UnsentRuns(_folder));
+        var offline = new OfflineBackend(_mainThread, _recorder, new UnsentRuns(_folder));
+        var errors = new List<BackendError>();
+
+        backend.SubmitRun([], [1], _ => Assert.Fail("not logged in"), errors.Add);
+        offline.SubmitRun([], [2], _ => Assert.Fail("offline"), errors.Add);
+        await OnlineTestKit.RunFramesUntilAsync(_mainThread, () => errors.Count == 2, "both failures");
+
+        Assert.All(errors, error => Assert.Equal(HttpBackend.RunKeptCode, error.Code));
+        Assert.Equal([[1], [2]], new UnsentRuns(_folder).Files().Select(UnsentRuns.Read).OrderBy(static replay => replay![0]));
+        Assert.Empty(_service.Uploads);
+    }
+
+    [Fact]
+    public void Runs_are_kept_up_to_their_count_and_size_and_the_waiting_ones_are_never_dropped()
+    {
+        var unsent = new UnsentRuns(_folder);
+        for (var i = 0; i < UnsentRuns.MaxRuns; i++)
+            Assert.Equal(KeptRun.Kept, unsent.Keep([(byte)i]));
+        var kept = unsent.Files();
+
+        Assert.Equal(KeptRun.Full, unsent.Keep([255]));
+        Assert.Equal(kept, unsent.Files());
+        UnsentRuns.Sent(kept[0]);
+        Assert.Equal(KeptRun.TooLarge, unsent.Keep(new byte[UnsentRuns.MaxReplayBytes + 1]));
+        Assert.Equal(KeptRun.Kept, unsent.Keep(new byte[UnsentRuns.MaxReplayBytes]));
+        var now = unsent.Files();
+        Assert.Equal(UnsentRuns.MaxRuns, now.Count);
+        Assert.Equal(UnsentRuns.MaxReplayBytes, UnsentRuns.Read(now[^1])!.Length);
     }
 
     private async Task<HttpBackend> LoggedInAsync()
@@ -95,7 +158,12 @@ public sealed class RunUploadTests : IDisposable
 
         public volatile bool Down;
 
-        public volatile bool RefuseUploads;
+        private int _uploadsTried;
+
+        /// <summary>The answer to uploads instead of taking them: a status and a code.</summary>
+        public (HttpStatusCode Status, string Code)? UploadAnswer { get; set; }
+
+        public int UploadsTried => Volatile.Read(ref _uploadsTried);
 
         public IReadOnlyList<Upload> Uploads
         {
@@ -115,8 +183,9 @@ public sealed class RunUploadTests : IDisposable
                 return Json(HttpStatusCode.OK, """{"ticket":"t1","playerId":"p1","newlyCreated":false,"profile":null}""");
             if (path == "/v1/runs" && request.Method == HttpMethod.Post)
             {
-                if (RefuseUploads)
-                    return Json(HttpStatusCode.TooManyRequests, """{"title":"Too Many Requests","status":429,"code":"rate_limited"}""");
+                Interlocked.Increment(ref _uploadsTried);
+                if (UploadAnswer is { } answer)
+                    return Json(answer.Status, $$"""{"title":"No","status":{{(int)answer.Status}},"code":"{{answer.Code}}"}""");
                 var body = await request.Content!.ReadAsByteArrayAsync(cancellationToken);
                 lock (_uploads)
                     _uploads.Add(new Upload(body, request.Content.Headers.ContentType?.MediaType, request.Headers.Authorization?.ToString()));
