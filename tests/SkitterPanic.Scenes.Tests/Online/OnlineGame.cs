@@ -36,6 +36,9 @@ internal sealed class OnlineGame : Player, IDisposable
     private readonly DumpWriter _dumps = new();
     private readonly IScriptable _session;
 
+    /// <summary>The stick as the honest runs hold it, given before every frame.</summary>
+    private Vector2 _stickHeld;
+
     public OnlineGame(string dataDir, string? server = null, int seed = 1)
         : this(new HostOptions { Headless = true, DataDir = dataDir, Seed = seed, Server = server, Scene = GameScene.BuildIndex })
     {
@@ -108,11 +111,17 @@ internal sealed class OnlineGame : Player, IDisposable
 
     /// <summary>
     /// From the menu, a run of Zorby played as a player could (no runner changes, so the service can
-    /// verify it): the character runs at the nearest enemy until its lives are gone. Returns its "Total Scoins".
+    /// verify it): the character stands for <paramref name="standSeconds"/>, collecting the Scoins of the
+    /// time survived, then runs at the nearest enemy until its lives are gone. From the game-over view
+    /// (<paramref name="restart"/>) the run is its Restart. Returns its "Total Scoins".
     /// </summary>
-    public int PlayRunToHonestLoss()
+    public int PlayRunToHonestLoss(double standSeconds = 0, bool restart = false)
     {
-        Play("press \"play button\"", "frames 1", "press \"character button 1\"", "press \"character play button\"");
+        if (restart)
+            Play("press \"restart button\"");
+        else
+            Play("press \"play button\"", "frames 1", "press \"character button 1\"", "press \"character play button\"");
+        Seconds(standSeconds);
         WaitUntil(FramesIn(HonestLossSeconds), "the enemies to take every life", () =>
         {
             // A wave survived: on to the next, buying nothing.
@@ -145,11 +154,16 @@ internal sealed class OnlineGame : Player, IDisposable
 
     protected override TouchStick? PlayedStick => _session.Stick;
 
-    protected override void RunFrame() => _session.Frame(FrameSeconds);
+    /// <summary>As the window does, the stick is given before every frame: what the player holds, unchanged or not.</summary>
+    protected override void RunFrame()
+    {
+        _session.SetStick(_stickHeld);
+        _session.Frame(FrameSeconds);
+    }
 
     protected override void SetKey(string keyName, bool down) => _session.SetKey(keyName, down);
 
-    /// <summary>Through the session's stick input, which the recording keeps, unlike the stick set directly.</summary>
+    /// <summary>Through the session's stick input (given each frame), which the recording keeps, unlike the stick set directly.</summary>
     private void SteerAtNearestEnemy()
     {
         var player = Scene.Objects.FirstOrDefault(static item => item.ActiveInHierarchy && item.GetComponent<MyCharacterController>() is not null);
@@ -160,7 +174,7 @@ internal sealed class OnlineGame : Player, IDisposable
             .Select(enemy => new Vector2(enemy.Position.X, enemy.Position.Y) - here)
             .OrderBy(static offset => offset.LengthSquared())
             .FirstOrDefault();
-        _session.SetStick(nearest == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(nearest));
+        _stickHeld = nearest == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(nearest);
     }
 
     private void ChaseNearestEnemy()
