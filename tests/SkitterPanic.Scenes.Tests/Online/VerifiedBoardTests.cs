@@ -1,7 +1,7 @@
-using _Project.Scripts.Managers;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using _Project.Scripts.Managers;
 using SkitterPanic.Runs;
 using SkitterPanic.Server;
 
