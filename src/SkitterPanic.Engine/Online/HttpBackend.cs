@@ -105,6 +105,9 @@ public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, Eve
         Send<RunStateJson>("GetRunState", HttpMethod.Get, $"v1/runs/{Uri.EscapeDataString(runId)}?wait={RunStateWaitSeconds}", body: null, ticketed: true,
             run => onSuccess(new RunState(run.RunId, run.Status, run.Value, run.Code)), onError);
 
+    public void GetRunReplay(string runId, Action<byte[]> onSuccess, Action<BackendError> onError) =>
+        Send("GetRunReplay", HttpMethod.Get, $"v1/runs/{Uri.EscapeDataString(runId)}/replay", body: null, ticketed: true, onSuccess, onError);
+
     public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
         Send<LeaderboardJson>("GetLeaderboard", HttpMethod.Get,
             $"v1/leaderboards/{Uri.EscapeDataString(statisticName)}?start={startPosition}&max={maxResultsCount}", body: null, ticketed: true,
@@ -206,6 +209,13 @@ public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, Eve
     private async Task SendAsync<T>(MainThreadQueue.Awaited answer, HttpMethod method, string path, object? body, string? ticket, Action<T> onSuccess, Action<BackendError> onError)
     {
         var request = answer.Request;
+        if (typeof(T) == typeof(byte[]))
+        {
+            // A file, not JSON: passed on as it came.
+            var (file, failed) = await _caller.SendForBytesAsync(method, path, body, ticket).ConfigureAwait(false);
+            answer.Post(failed is null ? () => onSuccess((T)(object)file!) : () => onError(failed));
+            return;
+        }
         var (text, error) = await _caller.SendAsync(method, path, body, ticket).ConfigureAwait(false);
         if (error is not null)
         {
@@ -251,11 +261,11 @@ public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, Eve
 
     private sealed record LoginJson(string Ticket, string PlayerId, bool NewlyCreated, ProfileJson? Profile);
 
-    private sealed record EntryJson(string PlayerId, string? DisplayName, int Position, int Value);
+    private sealed record EntryJson(string PlayerId, string? DisplayName, int Position, int Value, string? RunId);
 
     private sealed record LeaderboardJson(List<EntryJson> Entries)
     {
-        public IReadOnlyList<LeaderboardEntry> ToEntries() => [.. Entries.Select(e => new LeaderboardEntry(e.PlayerId, e.DisplayName, e.Position, e.Value))];
+        public IReadOnlyList<LeaderboardEntry> ToEntries() => [.. Entries.Select(e => new LeaderboardEntry(e.PlayerId, e.DisplayName, e.Position, e.Value, e.RunId))];
     }
 
     private sealed record RunAcceptedJson(string RunId);

@@ -33,6 +33,13 @@ internal sealed class HttpCaller(HttpClient http, TimeSpan? timeout)
     /// <summary>Sends <paramref name="body"/> as JSON, or a byte array as it is.</summary>
     public async Task<(string? Body, BackendError? Error)> SendAsync(HttpMethod method, string path, object? body, string? ticket)
     {
+        var (bytes, error) = await SendForBytesAsync(method, path, body, ticket).ConfigureAwait(false);
+        return (bytes is null ? null : Encoding.UTF8.GetString(bytes), error);
+    }
+
+    /// <summary>As <see cref="SendAsync"/>, the answer's body as it came (a replay file).</summary>
+    public async Task<(byte[]? Body, BackendError? Error)> SendForBytesAsync(HttpMethod method, string path, object? body, string? ticket)
+    {
         using var limit = new CancellationTokenSource(_timeout);
         try
         {
@@ -49,8 +56,8 @@ internal sealed class HttpCaller(HttpClient http, TimeSpan? timeout)
                 request.Content = new StringContent(JsonSerializer.Serialize(body, Json), Encoding.UTF8, "application/json");
             }
             using var response = await http.SendAsync(request, limit.Token).ConfigureAwait(false);
-            var text = await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
-            return response.IsSuccessStatusCode ? (text, null) : (null, FromProblem((int)response.StatusCode, response.ReasonPhrase, text));
+            var answer = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
+            return response.IsSuccessStatusCode ? (answer, null) : (null, FromProblem((int)response.StatusCode, response.ReasonPhrase, Encoding.UTF8.GetString(answer)));
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested)
         {

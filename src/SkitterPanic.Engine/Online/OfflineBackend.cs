@@ -43,6 +43,9 @@ public sealed class OfflineBackend(MainThreadQueue mainThread, EventRecorder rec
     public void GetRunState(string runId, Action<RunState> onSuccess, Action<BackendError> onError) =>
         Fail("GetRunState", onError);
 
+    public void GetRunReplay(string runId, Action<byte[]> onSuccess, Action<BackendError> onError) =>
+        Fail("GetRunReplay", onError);
+
     public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
         Fail("GetLeaderboard", onError);
 

@@ -35,6 +35,12 @@ public interface IReplayShelf
 
     /// <summary>Asks the host to show the replay of that name in its window; a host without one does nothing.</summary>
     void Watch(string name);
+
+    /// <summary>
+    /// Asks the host to show a replay fetched from elsewhere (a leaderboard row's run), written beside
+    /// the shelf's own and replacing the one watched before; false when it could not be written.
+    /// </summary>
+    bool WatchFile(byte[] replay);
 }
 
 /// <summary>
@@ -57,6 +63,8 @@ public sealed class PlayedBackReplayShelf(ArrivalTape tape) : IReplayShelf
     public void Watch(string name)
     {
     }
+
+    public bool WatchFile(byte[] replay) => tape.Find(ArrivalKind.ShelfAnswer, tape.NextRequest(ArrivalKind.ShelfAnswer))?.Payload == ShelfAnswers.Written;
 }
 
 /// <summary>What the shelf's answers on the tape hold besides a listing.</summary>
@@ -64,6 +72,8 @@ public static class ShelfAnswers
 {
     public const string Deleted = "deleted";
     public const string NotDeleted = "not deleted";
+    public const string Written = "written";
+    public const string NotWritten = "not written";
 
     /// <summary>A listing as the tape holds it.</summary>
     public static string Listing(IReadOnlyList<ShelvedReplay> replays) => JsonSerializer.Serialize(replays);

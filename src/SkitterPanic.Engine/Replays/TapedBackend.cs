@@ -64,6 +64,20 @@ public sealed class TapedBackend(IBackend live, ArrivalTape tape, EventRecorder 
     public void GetRunState(string runId, Action<RunState> onSuccess, Action<BackendError> onError) =>
         Call("GetRunState", (ok, failed) => live.GetRunState(runId, ok, failed), onSuccess, onError, ArrivalKind.RunStateAnswer);
 
+    /// <summary>
+    /// The file goes to the watching window alone and has no part in the game's course: the tape keeps
+    /// that it came, not the file, and played back the game is given an empty one.
+    /// </summary>
+    public void GetRunReplay(string runId, Action<byte[]> onSuccess, Action<BackendError> onError)
+    {
+        byte[]? fetched = null;
+        Call<bool>("GetRunReplay", (ok, failed) => live.GetRunReplay(runId, file =>
+        {
+            fetched = file;
+            ok(true);
+        }, failed), _ => onSuccess(fetched ?? []), onError);
+    }
+
     public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
         Call("GetLeaderboard", (ok, failed) => live.GetLeaderboard(statisticName, startPosition, maxResultsCount, ok, failed), onSuccess, onError);
 

@@ -58,6 +58,12 @@ public sealed class MyPlayfabManager : Behaviour
     /// <summary>The replay file of the run that ended last; the scene sets where it comes from.</summary>
     public Func<byte[]> lastRunFile = static () => [];
 
+    /// <summary>Shows a fetched replay; the scene sets where (the replay window).</summary>
+    public Func<byte[], bool> watchReplay = static _ => false;
+
+    /// <summary>What became of the last "Watch" of a leaderboard row, on the leaderboard panel.</summary>
+    public ITextLabel? watchStateLabel;
+
     /// <summary>The state of the last run's upload as the player reads it; empty before any.</summary>
     public string RunStateText { get; private set; } = "";
 
@@ -129,6 +135,25 @@ public sealed class MyPlayfabManager : Behaviour
         }
         _asking = true;
         Services.Backend.GetRunState(runId, state => OnRunState(runId, state), error => OnRunStateError(runId, error));
+    }
+
+    /// <summary>Fetches the replay of a leaderboard row's run and shows it.</summary>
+    public void WatchRun(string runId)
+    {
+        ShowWatchState(RunUploadTexts.Fetching);
+        Services.Backend.GetRunReplay(runId, OnReplayFetched, error =>
+        {
+            Services.Log.Log(error.GenerateErrorReport());
+            ShowWatchState(RunUploadTexts.CannotWatch(error.Code));
+        });
+    }
+
+    private void OnReplayFetched(byte[] replay) => ShowWatchState(watchReplay(replay) ? "" : RunUploadTexts.NotWatched);
+
+    private void ShowWatchState(string text)
+    {
+        if (watchStateLabel is not null)
+            watchStateLabel.Text = text;
     }
 
     /// <summary>Starts the three lists' loads and shows the panel at once; each list fills in when its answer comes.</summary>

@@ -1,6 +1,6 @@
 namespace _Project.Scripts.Managers;
 
-/// <summary>What the player reads of their last run's upload: its state, and a refusal's reason in their words.</summary>
+/// <summary>What the player reads of their last run's upload (its state, a refusal's reason in their words) and of a run fetched to watch.</summary>
 public static class RunUploadTexts
 {
     public const string Checking = "Checking your run...";
@@ -31,7 +31,13 @@ public static class RunUploadTexts
         ["offline"] = "the game is playing offline",
         ["network"] = "the service cannot be reached",
         ["timeout"] = "the service did not answer in time",
+        ["run_not_found"] = "the service no longer has that run",
     };
+
+    public const string Fetching = "Fetching the run...";
+    public const string NotWatched = "The run could not be shown: its file could not be written";
+
+    public static string CannotWatch(string code) => $"Cannot watch: {Reason(code)}";
 
     public static string Ranked(int value) => $"Ranked: {value} High Scoins";
 

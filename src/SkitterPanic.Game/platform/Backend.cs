@@ -12,7 +12,8 @@ public sealed record LoginResult(string PlayerId, bool NewlyCreated, PlayerProfi
 
 public sealed record StatisticUpdate(string StatisticName, int Value);
 
-public sealed record LeaderboardEntry(string PlayerId, string? DisplayName, int Position, int StatValue);
+/// <param name="RunId">The verified run behind the value, whose replay anyone can watch; null for a value posted as a number.</param>
+public sealed record LeaderboardEntry(string PlayerId, string? DisplayName, int Position, int StatValue, string? RunId = null);
 
 /// <summary>Where the service is with an uploaded run.</summary>
 /// <param name="Status">One of <see cref="Pending"/>, <see cref="Verified"/> and <see cref="Refused"/>.</param>
@@ -53,6 +54,9 @@ public interface IBackend
     void SubmitRun(IReadOnlyList<StatisticUpdate> statistics, byte[] replay, Action<string> onSuccess, Action<BackendError> onError);
 
     void GetRunState(string runId, Action<RunState> onSuccess, Action<BackendError> onError);
+
+    /// <summary>The replay file of a run (a board row's, or the player's own), to watch.</summary>
+    void GetRunReplay(string runId, Action<byte[]> onSuccess, Action<BackendError> onError);
 
     void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError);
 

@@ -15,6 +15,10 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
 {
     public const string FolderName = "replays";
     public const string SavedFolderName = "saved";
+
+    /// <summary>Under the shelf's folder: the one replay fetched to watch (<see cref="WatchFile"/>).</summary>
+    public const string WatchedFolderName = "watched";
+    public const string WatchedFileName = "board" + ReplayFile.Extension;
     public const int RecentRuns = 20;
 
     /// <summary>How a replay's name begins: the time of day it was kept.</summary>
@@ -41,7 +45,7 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
         recording.Shelf = this;
         Folder = Path.Combine(dataFolder, FolderName);
         // Saves cut short by a crash leave their temporary files here, as in the data folder itself.
-        foreach (var folder in new[] { Folder, SavedFolder })
+        foreach (var folder in new[] { Folder, SavedFolder, Path.Combine(Folder, WatchedFolderName) })
         {
             if (Directory.Exists(folder))
                 AtomicFile.DeleteLeftovers(folder);
@@ -141,6 +145,29 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
     {
         if (PathOf(name) is { } path)
             WatchRequested?.Invoke(path);
+    }
+
+    public bool WatchFile(byte[] replay)
+    {
+        var path = Path.Combine(Folder, WatchedFolderName, WatchedFileName);
+        var written = false;
+        if (Folder.Length > 0)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                AtomicFile.Write(path, replay);
+                written = true;
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+            {
+                written = false;
+            }
+        }
+        Taped(written ? ShelfAnswers.Written : ShelfAnswers.NotWritten);
+        if (written)
+            WatchRequested?.Invoke(path);
+        return written;
     }
 
     /// <summary>Notes the shelf's answer on the tape, so a playback of the session gets the same.</summary>

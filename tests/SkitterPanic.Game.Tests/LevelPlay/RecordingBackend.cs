@@ -28,6 +28,10 @@ internal sealed class RecordingBackend : IBackend
     {
     }
 
+    public void GetRunReplay(string runId, Action<byte[]> onSuccess, Action<BackendError> onError)
+    {
+    }
+
     public void Succeed(int post) => _pending[post].Success();
 
     public void Fail(int post, BackendError error) => _pending[post].Error(error);

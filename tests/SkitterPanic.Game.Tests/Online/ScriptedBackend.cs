@@ -19,6 +19,8 @@ internal sealed record RunSubmission(IReadOnlyList<StatisticUpdate> Statistics, 
 
 internal sealed record RunStateRequest(string RunId);
 
+internal sealed record RunReplayRequest(string RunId);
+
 internal sealed record LeaderboardRequest(string StatisticName, int StartPosition, int MaxResultsCount);
 
 internal sealed record AroundPlayerRequest(string StatisticName, int MaxResultsCount);
@@ -102,6 +104,9 @@ internal sealed class ScriptedBackend(MainThreadQueue mainThread) : IBackend
 
     public void GetRunState(string runId, Action<RunState> onSuccess, Action<BackendError> onError) =>
         Add(new RunStateRequest(runId), onSuccess, onError);
+
+    public void GetRunReplay(string runId, Action<byte[]> onSuccess, Action<BackendError> onError) =>
+        Add(new RunReplayRequest(runId), onSuccess, onError);
 
     public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
         Add(new LeaderboardRequest(statisticName, startPosition, maxResultsCount), onSuccess, onError);

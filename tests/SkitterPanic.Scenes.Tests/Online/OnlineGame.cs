@@ -53,6 +53,9 @@ internal sealed class OnlineGame : Player, IDisposable
 
     public MyPlayfabManager Manager => Component<MyPlayfabManager>();
 
+    /// <summary>The shelf of the game's replays, which a window would be asked to show a replay from.</summary>
+    public ReplayShelf Shelf => (_session as InputRecorder)?.Shelf ?? throw new InvalidOperationException("The game keeps no replays.");
+
     public ListView Podium => (ListView)Manager.top3ScrollerController!.myTop3Scroller!;
 
     public ListView Ranks => (ListView)Manager.top10ScrollerController!.myTop10Scroller!;

@@ -9,7 +9,8 @@ namespace SkitterPanic.Scenes.Tests.Online;
 
 /// <summary>
 /// A run played headless against a service of its own (the game started with its address, as
-/// <c>--server URL</c> starts it) and ended by a game over: what the board shows and what its replay plays back to.
+/// <c>--server URL</c> starts it) and ended by a game over: what the board shows, and the replay that
+/// "Watch" on its row fetches and what it plays back to.
 /// </summary>
 public sealed class VerifiedBoardTests : IAsyncLifetime
 {
@@ -30,8 +31,11 @@ public sealed class VerifiedBoardTests : IAsyncLifetime
     {
         var data = Path.Combine(_folder, "data");
         int total;
+        string? watched = null;
+        byte[] shown;
         using (var game = new OnlineGame(data, _server!.BaseAddress.ToString()))
         {
+            game.Shelf.WatchRequested += path => watched = path;
             game.ChooseName("Verity");
             total = game.PlayRunToHonestLoss();
             Assert.True(total > 0, "The run collected no Scoins: it shows nothing.");
@@ -39,6 +43,12 @@ public sealed class VerifiedBoardTests : IAsyncLifetime
             game.Play("invoke MyPlayfabManager.UpdateLeaderboard");
             game.WaitUntil(OnlineGame.Patience, "the player's own row", () => game.Own.NumberOfCells == 1);
             Assert.Equal([("1", "Verity", total.ToString(System.Globalization.CultureInfo.InvariantCulture))], OnlineGame.Rows(game.Own));
+
+            // "Watch" on the row fetches its run from the service for the replay window.
+            game.Play("press \"own list watch button\"");
+            game.WaitUntil(OnlineGame.Patience, "the row's replay to be shown", () => watched is not null);
+            Assert.Equal("", game.Manager.watchStateLabel!.Text);
+            shown = File.ReadAllBytes(watched!);
         }
 
         using var http = new HttpClient { BaseAddress = _server.BaseAddress };
@@ -52,6 +62,7 @@ public sealed class VerifiedBoardTests : IAsyncLifetime
         var fetched = await http.GetByteArrayAsync($"v1/runs/{runId}/replay");
         var kept = Assert.Single(Directory.GetFiles(Path.Combine(data, ReplayShelf.FolderName), "*" + ReplayFile.Extension));
         Assert.Equal(File.ReadAllBytes(kept), fetched);
+        Assert.Equal(fetched, shown);
         var again = RunVerifier.Verify(fetched, RunLimits.Default);
         Assert.True(again.AsRecorded, again.Reason);
         Assert.Equal(total, again.Posted!.HighScoins);
