@@ -30,6 +30,7 @@ public sealed class InProcessVerificationTests : IDisposable
             Assert.NotEqual(first, second);
             Assert.Equal(RunUploadTexts.Checking, game.Manager.RunStateText);
             Assert.Equal(RunUploadTexts.Ranked(second), game.WaitForVerdict());
+            game.AssertSessionPlaysBack();
         }
 
         var replays = Directory.GetFiles(Path.Combine(data, ReplayShelf.FolderName), "*" + ReplayFile.Extension).Order(StringComparer.Ordinal).ToArray();

@@ -146,6 +146,27 @@ internal sealed class OnlineGame : Player, IDisposable
     public T Component<T>() where T : Platform.Behaviour =>
         Scene.Objects.SelectMany(static item => item.Components).OfType<T>().Single();
 
+    /// <summary>The whole session so far, played back on a fresh game with what arrived on its tape: every checkpoint matches.</summary>
+    public void AssertSessionPlaysBack()
+    {
+        var replay = ((InputRecorder)_session).Snapshot(betweenFrames: true);
+        var session = GameFactory.Create(new HostOptions { Headless = true, Playback = replay }, new SilentAudioOutput());
+        try
+        {
+            using var player = new ReplayPlayer(session, replay);
+            while (player.Step())
+            {
+            }
+            Assert.Null(player.Failure);
+            Assert.Null(player.Divergence);
+            Assert.Equal(replay.Checkpoints.Count, player.CheckpointsMatched);
+        }
+        finally
+        {
+            (session as IDisposable)?.Dispose();
+        }
+    }
+
     /// <summary>What the game does with the stores when it quits.</summary>
     public void SaveStores() => _session.SaveStores();
 

@@ -49,6 +49,8 @@ public sealed class VerifiedBoardTests : IAsyncLifetime
             game.WaitUntil(OnlineGame.Patience, "the row's replay to be shown", () => watched is not null);
             Assert.Equal("", game.Manager.watchStateLabel!.Text);
             shown = File.ReadAllBytes(watched!);
+            // The uploads, the questions, the board and the fetched replay are on the session's tape.
+            game.AssertSessionPlaysBack();
         }
 
         using var http = new HttpClient { BaseAddress = _server.BaseAddress };
