@@ -26,6 +26,8 @@ public sealed class HttpAdapterTests : IAsyncLifetime
                 ["Skitter:RemoteConfig:appPage"] = TestService.AppPage,
                 ["Skitter:Release:LatestVersion"] = "1.1.0",
                 ["Skitter:Release:DownloadPage"] = TestService.AppPage,
+                // Scores posted as numbers, which only a service set to take them does, fill the board without a played run.
+                ["Skitter:Runs:AcceptClientHighScoins"] = "true",
             }), CancellationToken.None);
         _http = new HttpClient { BaseAddress = _server.BaseAddress };
     }

@@ -161,6 +161,10 @@ public sealed class HttpBackend(HttpClient http, MainThreadQueue mainThread, Eve
                     UnsentRuns.Sent(file);
                 }
             }
+            catch (ObjectDisposedException)
+            {
+                // The game closed its client while sending: the runs not yet sent stay kept.
+            }
             finally
             {
                 Volatile.Write(ref _sendingUnsent, 0);
