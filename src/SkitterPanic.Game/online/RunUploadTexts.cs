@@ -1,14 +1,17 @@
 namespace _Project.Scripts.Managers;
 
-/// <summary>What the player reads of their last run's upload (its state, a refusal's reason in their words) and of a run fetched to watch.</summary>
+/// <summary>
+/// What the player reads of their last run's upload (its state, a refusal's reason in their words)
+/// and of a run fetched to watch. One line each, short enough for the labels that show them.
+/// </summary>
 public static class RunUploadTexts
 {
     public const string Checking = "Checking your run...";
-    public const string StillChecking = "Still checking your run: see the leaderboard later";
+    public const string StillChecking = "Still checking your run: see the board later";
     public const string KeptCode = "run_kept";
-    public const string Kept = "Not sent yet: your run is kept and sent when the service answers";
+    public const string Kept = "Not sent yet: kept, sent when the service answers";
     public const string NotKeptCode = "run_not_kept";
-    public const string NotKept = "Not sent: the service did not answer, and the run could not be kept to send later";
+    public const string NotKept = "Not sent, and it could not be kept to send later";
 
     private static readonly Dictionary<string, string> Reasons = new(StringComparer.Ordinal)
     {
@@ -17,12 +20,12 @@ public static class RunUploadTexts
         ["other_build"] = "it was played on another build of the game",
         ["not_a_run"] = "the replay holds no run",
         ["left_course"] = "it did not play back the same on the service",
-        ["too_long"] = "the run is longer than the service plays back",
+        ["too_long"] = "the run is too long to check",
         ["changed_by_runner"] = "it was changed by a test script",
         ["unfinished"] = "the run did not end",
-        ["game_fault"] = "the game failed while the service played it back",
+        ["game_fault"] = "the game failed in the service's playback",
         ["content_folder"] = "it was played with changed game content",
-        ["start_state_not_earned"] = "it starts with characters or maps this account has not earned",
+        ["start_state_not_earned"] = "it claims characters or maps not yet earned",
         ["verification_timed_out"] = "the service ran out of time checking it",
         ["run_unverifiable"] = "the service could not check it",
         ["rate_limited"] = "too many runs sent: try again in a few minutes",
@@ -35,7 +38,7 @@ public static class RunUploadTexts
     };
 
     public const string Fetching = "Fetching the run...";
-    public const string NotWatched = "The run could not be shown: its file could not be written";
+    public const string NotWatched = "Cannot watch: the run's file was not written";
 
     public static string CannotWatch(string code) => $"Cannot watch: {Reason(code)}";
 

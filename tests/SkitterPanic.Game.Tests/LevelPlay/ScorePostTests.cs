@@ -25,7 +25,7 @@ public sealed class ScorePostTests : IDisposable
     {
         { new RunState("r1", RunState.Verified, 250, null), "Ranked: 250 High Scoins" },
         { new RunState("r1", RunState.Refused, null, "other_build"), "Not ranked: it was played on another build of the game" },
-        { new RunState("r1", RunState.Refused, null, "start_state_not_earned"), "Not ranked: it starts with characters or maps this account has not earned" },
+        { new RunState("r1", RunState.Refused, null, "start_state_not_earned"), "Not ranked: it claims characters or maps not yet earned" },
         { new RunState("r1", RunState.Refused, null, "new_code"), "Not ranked: the service refused it (new_code)" },
     };
 

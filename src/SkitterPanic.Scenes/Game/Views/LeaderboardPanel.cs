@@ -19,8 +19,7 @@ internal static class LeaderboardPanel
     private const float TitleFont = 60f;
     private static readonly UIRectangle Subtitle = new(0f, 86f, ViewSystem.DesignWidth, 30f);
     private const float SubtitleFont = 24f;
-    private static readonly UIRectangle RunState = new(840f, 40f, 400f, 40f);
-    private const float RunStateFont = 20f;
+    private const float RunStateFont = 18f;
     private const float CaptionFont = 26f;
     private const float CaptionHeight = 32f;
     private const float CaptionGap = 4f;
@@ -44,14 +43,17 @@ internal static class LeaderboardPanel
     private static readonly UIRectangle Own = new(LeftColumn, OwnTop, ColumnWidth, OwnHeight);
     private static readonly UIRectangle ScrollHint = new(RightColumn, ListsTop + LowerHeight + 10f, ColumnWidth, 30f);
 
+    /// <summary>The last upload's state under the ranks, and what became of a Watch under the player's own row.</summary>
+    private static readonly UIRectangle RunState = new(RightColumn, ListsTop + LowerHeight + 44f, ColumnWidth, 28f);
+
     /// <summary>Each row's plate leaves this much free above and below it.</summary>
     private const float RowGap = 4f;
     private const float RankLeft = 10f;
     private const float RankWidth = 100f;
     private const float NameLeft = 120f;
-    private const float ValueWidth = 170f;
+    private const float ValueWidth = 130f;
     private const float ValueRight = 20f;
-    private const float WatchWidth = 96f;
+    private const float WatchWidth = 80f;
     private const float WatchHeight = 40f;
     private const float WatchRight = 10f;
     private static readonly UIRectangle WatchState = new(LeftColumn, OwnTop + OwnHeight + 6f, ColumnWidth, 28f);
@@ -72,7 +74,7 @@ internal static class LeaderboardPanel
             .Bind(manager, nameof(MyPlayfabManager.ToMainMenu)).WithShortcuts(ViewKeys.Escape);
         ui.Label("leaderboard title", Title, "Leaderboard", root, TitleFont, Palette.Gold);
         ui.Label("leaderboard subtitle", Subtitle, "Best Scoins of a run or a cleared map", root, SubtitleFont, Palette.Muted);
-        manager.runStateLabels.Add(ui.Label("leaderboard run state text", RunState, "", root, RunStateFont, Palette.Muted, TextAlign.Right));
+        manager.runStateLabels.Add(ui.Label("leaderboard run state text", RunState, "", root, RunStateFont, Palette.Muted, TextAlign.Left));
         manager.watchStateLabel = ui.Label("leaderboard watch state text", WatchState, "", root, RunStateFont, Palette.Muted, TextAlign.Left);
 
         var template = Template(context);
