@@ -51,9 +51,9 @@ internal static class LeaderboardPanel
     private const float RankLeft = 10f;
     private const float RankWidth = 100f;
     private const float NameLeft = 120f;
-    private const float ValueWidth = 130f;
+    private const float ValueWidth = 120f;
     private const float ValueRight = 20f;
-    private const float WatchWidth = 80f;
+    private const float WatchWidth = 92f;
     private const float WatchHeight = 40f;
     private const float WatchRight = 10f;
     private static readonly UIRectangle WatchState = new(LeftColumn, OwnTop + OwnHeight + 6f, ColumnWidth, 28f);
