@@ -30,6 +30,7 @@ public static class RunUploadTexts
         ["run_unverifiable"] = "the service could not check it",
         ["rate_limited"] = "too many runs sent: try again in a few minutes",
         ["body_too_large"] = "the replay is too large to send",
+        ["malformed_request"] = "the game had no replay of it to send",
         ["not_logged_in"] = "not logged in to the service",
         ["offline"] = "the game is playing offline",
         ["network"] = "the service cannot be reached",
