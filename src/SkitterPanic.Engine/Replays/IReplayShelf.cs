@@ -30,8 +30,17 @@ public interface IReplayShelf
     /// <summary>Deletes the replay of that name; false when it could not be.</summary>
     bool Delete(string name);
 
+    /// <summary>The file of the run that ended last, as its upload sends it; empty before any has ended.</summary>
+    byte[] LastRunFile();
+
     /// <summary>Asks the host to show the replay of that name in its window; a host without one does nothing.</summary>
     void Watch(string name);
+
+    /// <summary>
+    /// Asks the host to show a replay fetched from elsewhere (a leaderboard row's run), written beside
+    /// the shelf's own and replacing the one watched before; false when it could not be written.
+    /// </summary>
+    bool WatchFile(byte[] replay);
 }
 
 /// <summary>
@@ -48,9 +57,14 @@ public sealed class PlayedBackReplayShelf(ArrivalTape tape) : IReplayShelf
 
     public bool Delete(string name) => tape.Find(ArrivalKind.ShelfAnswer, tape.NextRequest(ArrivalKind.ShelfAnswer))?.Payload == ShelfAnswers.Deleted;
 
+    /// <summary>Played back, the upload leaves the game no more: what it would send is nothing.</summary>
+    public byte[] LastRunFile() => [];
+
     public void Watch(string name)
     {
     }
+
+    public bool WatchFile(byte[] replay) => tape.Find(ArrivalKind.ShelfAnswer, tape.NextRequest(ArrivalKind.ShelfAnswer))?.Payload == ShelfAnswers.Written;
 }
 
 /// <summary>What the shelf's answers on the tape hold besides a listing.</summary>
@@ -58,6 +72,8 @@ public static class ShelfAnswers
 {
     public const string Deleted = "deleted";
     public const string NotDeleted = "not deleted";
+    public const string Written = "written";
+    public const string NotWritten = "not written";
 
     /// <summary>A listing as the tape holds it.</summary>
     public static string Listing(IReadOnlyList<ShelvedReplay> replays) => JsonSerializer.Serialize(replays);

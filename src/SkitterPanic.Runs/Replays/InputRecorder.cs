@@ -306,6 +306,8 @@ public sealed class InputRecorder : IScriptable, IDisposable
         };
         _run = new RunInProgress(start, _entryStart, _framesBegun, _arrivals?.RequestCounts() ?? []);
         session.Random.Reseed(seed);
+        // The stick held as the run began is no part of its start: the next stick given is written into the run.
+        _stickSet = null;
     }
 
     /// <summary>

@@ -21,6 +21,8 @@ internal static class GameOverView
     /// <summary>The title keeps left of the Save replay button.</summary>
     private static readonly UIRectangle TitleBesideReplay = new(0f, 25f, 510f, 80f);
     private static readonly UIRectangle SavedReplayText = new(0f, 462f, 700f, 30f);
+    private static readonly UIRectangle RunStateText = new(0f, 325f, 700f, 40f);
+    private const float RunStateFont = 22f;
 
     /// <summary>Under the totals: where the run's Scoins went, since the score is what was kept.</summary>
     private static readonly UIRectangle LedgerLine = new(0f, 322f, 700f, 40f);
@@ -45,6 +47,7 @@ internal static class GameOverView
         ui.Button("game over menu button", MenuButton, "Menu", root, Palette.Button, Palette.Border)
             .Bind(context.GameManager, nameof(GameManager.ToMenu)).WithShortcuts(ViewKeys.Escape);
         RunReplay.Build(context, root, "game over", SaveReplayButton, SavedReplayText);
+        context.Playfab.runStateLabels.Add(ui.Label("game over run state text", RunStateText, "", root, RunStateFont, Palette.Muted));
 
         context.GameManager.gameOverUIView = view;
         var listener = context.Listener;
