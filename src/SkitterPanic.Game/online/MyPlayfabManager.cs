@@ -133,6 +133,12 @@ public sealed class MyPlayfabManager : Behaviour
             ShowRunState(RunUploadTexts.StillChecking);
             return;
         }
+        AskRunState(runId);
+    }
+
+    /// <summary>Apart from <see cref="Update"/>, so that the answers' closure is made only when a question goes.</summary>
+    private void AskRunState(string runId)
+    {
         _asking = true;
         Services.Backend.GetRunState(runId, state => OnRunState(runId, state), error => OnRunStateError(runId, error));
     }

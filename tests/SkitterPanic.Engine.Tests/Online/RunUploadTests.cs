@@ -180,7 +180,7 @@ public sealed class RunUploadTests : IDisposable
                 throw new HttpRequestException("Connection refused");
             var path = request.RequestUri!.AbsolutePath;
             if (path == "/v1/login/device")
-                return Json(HttpStatusCode.OK, """{"ticket":"t1","playerId":"p1","newlyCreated":false,"profile":null}""");
+                return Json(HttpStatusCode.OK, """{"ticket":"t1","ticketExpiresAt":"2030-01-01T00:00:00Z","playerId":"p1","newlyCreated":false,"profile":null}""");
             if (path == "/v1/runs" && request.Method == HttpMethod.Post)
             {
                 Interlocked.Increment(ref _uploadsTried);
