@@ -48,7 +48,18 @@ public interface IReplayShelf
 /// </summary>
 public sealed class PlayedBackReplayShelf(ArrivalTape tape) : IReplayShelf
 {
-    public string Keep(bool forGood) => tape.Find(ArrivalKind.ReplayKept, tape.NextRequest(ArrivalKind.ReplayKept))?.Payload ?? "";
+    /// <summary>
+    /// Raised where the game ends a run: at its keep among the recent runs (<see cref="Keep"/>) and at its
+    /// upload (<see cref="LastRunFile"/>). The first of the two is where the recording's shelf ended the run.
+    /// </summary>
+    public event Action? RunEnded;
+
+    public string Keep(bool forGood)
+    {
+        if (!forGood)
+            RunEnded?.Invoke();
+        return tape.Find(ArrivalKind.ReplayKept, tape.NextRequest(ArrivalKind.ReplayKept))?.Payload ?? "";
+    }
 
     public IReadOnlyList<ShelvedReplay> List() =>
         tape.Find(ArrivalKind.ShelfAnswer, tape.NextRequest(ArrivalKind.ShelfAnswer))?.Payload is { } listed
@@ -58,7 +69,11 @@ public sealed class PlayedBackReplayShelf(ArrivalTape tape) : IReplayShelf
     public bool Delete(string name) => tape.Find(ArrivalKind.ShelfAnswer, tape.NextRequest(ArrivalKind.ShelfAnswer))?.Payload == ShelfAnswers.Deleted;
 
     /// <summary>Played back, the upload leaves the game no more: what it would send is nothing.</summary>
-    public byte[] LastRunFile() => [];
+    public byte[] LastRunFile()
+    {
+        RunEnded?.Invoke();
+        return [];
+    }
 
     public void Watch(string name)
     {
