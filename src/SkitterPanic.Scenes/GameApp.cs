@@ -64,7 +64,9 @@ public sealed class GameApp : IScriptable, IDisposable
         if (options.PlaybackRunAlone)
             Arrivals?.HoldForRun();
         var online = options.ServerAddress is not null || (Arrivals?.IsPlayingBack == true && options.PlaybackOnline);
-        IBackend backend = options.ServerAddress is null ? new OfflineBackend(mainThread, Recorder) : new HttpBackend(Http(options.ServerAddress), mainThread, Recorder, log, credentials: Credentials);
+        // Played back, the game's uploads leave it no more, so nothing is kept to send.
+        var unsent = Arrivals?.IsPlayingBack == true ? null : new UnsentRuns(Path.Combine(DataFolderPath, UnsentRuns.DataFolderPath));
+        IBackend backend = options.ServerAddress is null ? new OfflineBackend(mainThread, Recorder, unsent) : new HttpBackend(Http(options.ServerAddress), mainThread, Recorder, log, credentials: Credentials, unsent: unsent);
         IRemoteConfig remoteConfig = options.ServerAddress is null ? new LocalRemoteConfig(mainThread, null) : new HttpRemoteConfig(Http(options.ServerAddress), mainThread);
         IStoreUpdateService releases = options.ServerAddress is null ? new UnavailableStoreUpdates() : new HttpStoreUpdates(Http(options.ServerAddress), mainThread, _app.Version);
         Func<bool> backendUnavailable = () => options.ServerAddress is { IsFaulted: true };

@@ -34,9 +34,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 ["Urls"] = "http://127.0.0.1:0",
                 [$"{ServerOptions.Section}:Store:Kind"] = nameof(StoreKind.Sqlite),
                 [$"{ServerOptions.Section}:Store:SqlitePath"] = sqlitePath,
-                // The player's own board on their own machine: the game posts its totals there, as a
-                // standalone service refuses.
-                [$"{ServerOptions.Section}:Runs:AcceptClientHighScoins"] = "true",
+                // One player's runs, verified beside the game that plays: one worker leaves the other cores to it.
+                [$"{ServerOptions.Section}:Runs:Workers"] = "1",
             });
             configure?.Invoke(builder);
         });

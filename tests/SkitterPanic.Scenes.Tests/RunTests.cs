@@ -33,7 +33,7 @@ public sealed class RunTests
         Assert.Equal("00000", over.Text("LSListenerSubclass", "clearScoinsText"));
         Assert.Equal(D5(scoins), over.Text("LSListenerSubclass", "totalScoinsText"));
         Assert.Contains(AudioNames.GAME_OVER, over.Events("sounds"));
-        Assert.Contains("UpdateStatistics", over.Events("backend"));
+        Assert.Contains("SubmitRun", over.Events("backend"));
         Assert.All(over.GetProperty("pool").EnumerateObject(), category => Assert.Equal(0, category.Value.GetInt32()));
 
         run.Play("press \"restart button\"", "frames 2");

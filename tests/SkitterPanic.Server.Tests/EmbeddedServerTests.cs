@@ -1,4 +1,5 @@
 using System.Net.Http.Json;
+using Microsoft.Extensions.Configuration;
 
 namespace SkitterPanic.Server.Tests;
 
@@ -8,6 +9,9 @@ public sealed class EmbeddedServerTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("skitter-embedded-test-").FullName;
 
     private string DatabasePath => Path.Combine(_folder, "nested", "skitter.db");
+
+    private static void TakingPostedScores(Microsoft.AspNetCore.Builder.WebApplicationBuilder builder) =>
+        builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { ["Skitter:Runs:AcceptClientHighScoins"] = "true" });
 
     [Fact]
     public async Task It_listens_on_loopback_at_a_port_of_its_own_and_stops_listening_when_disposed()
@@ -65,7 +69,8 @@ public sealed class EmbeddedServerTests : IDisposable
     public async Task Ranks_are_counted_anew_for_scores_that_arrived_without_counts()
     {
         var posted = new List<(string Ticket, int Value)>();
-        await using (var server = await EmbeddedServer.StartAsync(DatabasePath, CancellationToken.None))
+        // Scores posted as numbers, which only a service set to take them does, fill the board quickest.
+        await using (var server = await EmbeddedServer.StartAsync(DatabasePath, TakingPostedScores, CancellationToken.None))
         {
             using var http = new HttpClient { BaseAddress = server.BaseAddress };
             foreach (var value in new[] { 30, 10, 20 })

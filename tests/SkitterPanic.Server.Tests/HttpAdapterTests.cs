@@ -26,6 +26,8 @@ public sealed class HttpAdapterTests : IAsyncLifetime
                 ["Skitter:RemoteConfig:appPage"] = TestService.AppPage,
                 ["Skitter:Release:LatestVersion"] = "1.1.0",
                 ["Skitter:Release:DownloadPage"] = TestService.AppPage,
+                // Scores posted as numbers, which only a service set to take them does, fill the board without a played run.
+                ["Skitter:Runs:AcceptClientHighScoins"] = "true",
             }), CancellationToken.None);
         _http = new HttpClient { BaseAddress = _server.BaseAddress };
     }
@@ -54,6 +56,28 @@ public sealed class HttpAdapterTests : IAsyncLifetime
         Assert.Equal([new LeaderboardEntry(login.PlayerId, "Zibby <3", 0, 420)], top);
         Assert.Equal(top, around);
         Assert.Equal(["LoginWithDevice", "UpdateDisplayName", "UpdateStatistics", "GetLeaderboard", "GetLeaderboardAroundPlayer"], _recorder.Backend);
+    }
+
+    [Fact]
+    public async Task A_runs_upload_is_checked_its_state_waits_for_the_verdict_and_its_player_fetches_its_replay()
+    {
+        byte[] notAReplay = [1, 2, 3];
+        var backend = NewBackend();
+        await CallAsync<LoginResult>((ok, fail) => backend.LoginWithDevice(TestService.NewDeviceId(), true, true, ok, fail));
+
+        var runId = await CallAsync<string>((ok, fail) => backend.SubmitRun([new StatisticUpdate(Statistic, 999)], notAReplay, ok, fail));
+        var state = await CallAsync<Platform.RunState>((ok, fail) => backend.GetRunState(runId, ok, fail));
+        var replay = await CallAsync<byte[]>((ok, fail) => backend.GetRunReplay(runId, ok, fail));
+        var other = NewBackend();
+        await CallAsync<LoginResult>((ok, fail) => other.LoginWithDevice(TestService.NewDeviceId(), true, true, ok, fail));
+        // A run not verified is its player's alone to fetch.
+        var hidden = await FailAsync<byte[]>((ok, fail) => other.GetRunReplay(runId, ok, fail));
+        var board = await CallAsync<IReadOnlyList<LeaderboardEntry>>((ok, fail) => backend.GetLeaderboard(Statistic, 0, 3, ok, fail));
+
+        Assert.Equal(new Platform.RunState(runId, Platform.RunState.Refused, null, "not_a_replay"), state);
+        Assert.Equal(notAReplay, replay);
+        Assert.Equal(("run_not_found", 404), (hidden.Code, hidden.HttpStatus));
+        Assert.Empty(board);
     }
 
     [Fact]

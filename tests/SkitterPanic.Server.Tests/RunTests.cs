@@ -123,6 +123,40 @@ public abstract class RunTests(StoreKind store)
         Assert.Equal(40, entry.Value);
     }
 
+    public static TheoryData<string, string> Waits => new()
+    {
+        { "", "pending" },
+        { "?wait=0", "pending" },
+        { "?wait=5", "refused" },
+        { "?wait=100000", "refused" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Waits))]
+    public async Task A_state_question_can_wait_for_the_verdict_within_its_bound(string query, string status)
+    {
+        // The fake playback hangs until the time bound stops it: pending for 2 s, then refused.
+        await using var service = await StartAsync(("Runs:VerifyTimeout", "00:00:02"));
+        var player = await service.NewPlayerAsync("Waiter");
+        var runId = await UploadAsync(service, player, new FakeRun(0, 10, Hang: true).Bytes());
+
+        var answered = Stopwatch.StartNew();
+        var run = await TestService.ReadOkAsync(await service.SendAsync(HttpMethod.Get, $"v1/runs/{runId}{query}", player.Ticket));
+
+        Assert.Equal(status, run.GetProperty("status").GetString());
+        Assert.True(answered.Elapsed < TimeSpan.FromSeconds(RunEndpoints.MaxWaitSeconds), $"answered after {answered.Elapsed}");
+    }
+
+    [SkippableFact]
+    public async Task A_state_question_with_a_negative_wait_is_malformed()
+    {
+        await using var service = await StartAsync();
+        var player = await service.NewPlayerAsync("Waiter");
+        var runId = await UploadAsync(service, player, new FakeRun(0, 10).Bytes());
+
+        await TestService.ReadProblemAsync(await service.SendAsync(HttpMethod.Get, $"v1/runs/{runId}?wait=-1", player.Ticket), 400, "malformed_request");
+    }
+
     [SkippableFact]
     public async Task A_playback_past_the_time_bound_is_stopped_and_refused()
     {

@@ -15,14 +15,23 @@ namespace SkitterPanic.Engine.Online;
 /// A registration carries the ticket held, so that the new account takes the player's display name.
 /// The device token of a good email login or registration goes to <paramref name="credentials"/> and
 /// with every later email login, so that the owner's logins count against this device alone.
+/// A run's upload the service does not answer is kept in <paramref name="unsent"/>, if given, and sent
+/// in the background after the next login or upload that succeeds; those sends are the client's own
+/// and never reach the game.
 /// </summary>
 public sealed class HttpBackend(
-    HttpClient http, MainThreadQueue mainThread, EventRecorder recorder, ILog log, TimeSpan? timeout = null, ISecureCredentialStore? credentials = null) : IBackend
+    HttpClient http, MainThreadQueue mainThread, EventRecorder recorder, ILog log, TimeSpan? timeout = null, ISecureCredentialStore? credentials = null, UnsentRuns? unsent = null) : IBackend
 {
     /// <summary>The secure credential store's entry of the device token.</summary>
     public const string DeviceTokenKey = "DEVICE_TOKEN";
 
     public const string NotLoggedInCode = "not_logged_in";
+
+    /// <summary>A run's upload the service did not answer, kept to send later.</summary>
+    public const string RunKeptCode = "run_kept";
+
+    /// <summary>A run's upload the service did not answer, which could not be kept either (see <see cref="KeptRun"/>).</summary>
+    public const string RunNotKeptCode = "run_not_kept";
     private static readonly BackendError NotLoggedIn = new(NotLoggedInCode, "Log in to the back-end before this request.", 0);
 
     private readonly HttpCaller _caller = new(http, timeout);
@@ -36,6 +45,9 @@ public sealed class HttpBackend(
 
     /// <summary>Calls that need the session, made while a login was under way; sent, in order, once none is.</summary>
     private readonly List<Action> _waitingForLogin = [];
+
+    /// <summary>1 while kept runs are being sent.</summary>
+    private int _sendingUnsent;
 
     public string TitleId { get; set; } = "";
 
@@ -66,6 +78,44 @@ public sealed class HttpBackend(
             new StatisticsRequest([.. statistics.Select(s => new StatisticValue(s.StatisticName, s.Value))]),
             _ => onSuccess(), onError);
 
+    /// <summary>The service ranks what its playback of the replay posts, so the statistics do not go.</summary>
+    public void SubmitRun(IReadOnlyList<StatisticUpdate> statistics, byte[] replay, Action<string> onSuccess, Action<BackendError> onError) =>
+        Send<RunAccepted>("SubmitRun", HttpMethod.Post, "v1/runs", replay, accepted =>
+        {
+            onSuccess(accepted.RunId);
+            SendUnsent();
+        }, error => onError(KeepIfUnanswered(unsent, replay, error)));
+
+    /// <summary>
+    /// A run not taken for want of an answer (see <see cref="UnsentRuns.WorthSendingAgain"/>) is kept,
+    /// if the client keeps runs: the error says whether it was. A verdict is passed on as it is.
+    /// </summary>
+    public static BackendError KeepIfUnanswered(UnsentRuns? unsent, byte[] replay, BackendError error)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        ArgumentNullException.ThrowIfNull(error);
+        if (unsent is null || replay.Length == 0 || !UnsentRuns.WorthSendingAgain(error))
+            return error;
+        return unsent.Keep(replay) switch
+        {
+            KeptRun.Kept => new BackendError(RunKeptCode, $"{error.Message} The run is kept and sent when the service answers.", error.HttpStatus),
+            KeptRun.Full => new BackendError(RunNotKeptCode, $"{error.Message} The run is not kept: {UnsentRuns.MaxRuns} runs already wait to be sent.", error.HttpStatus),
+            KeptRun.TooLarge => new BackendError(RunNotKeptCode, $"{error.Message} The run is not kept: its replay is larger than {UnsentRuns.MaxReplayBytes} bytes.", error.HttpStatus),
+            _ => new BackendError(RunNotKeptCode, $"{error.Message} The run is not kept: the folder {unsent.Folder} cannot be written.", error.HttpStatus),
+        };
+    }
+
+    /// <summary>The service holds a pending run's answer for its verdict this long, under the request's own time limit.</summary>
+    public const int RunStateWaitSeconds = 5;
+
+    /// <summary>Asks once and waits at the service (so a headless frame, which waits for answers, sees the verdict at the same frame every run).</summary>
+    public void GetRunState(string runId, Action<RunState> onSuccess, Action<BackendError> onError) =>
+        Send<RunResponse>("GetRunState", HttpMethod.Get, $"v1/runs/{Uri.EscapeDataString(runId)}?wait={RunStateWaitSeconds}", body: null,
+            run => onSuccess(new RunState(run.RunId, run.Status, run.Value, run.Code)), onError);
+
+    public void GetRunReplay(string runId, Action<byte[]> onSuccess, Action<BackendError> onError) =>
+        Send("GetRunReplay", HttpMethod.Get, $"v1/runs/{Uri.EscapeDataString(runId)}/replay", body: null, onSuccess, onError);
+
     public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
         Send<LeaderboardResponse>("GetLeaderboard", HttpMethod.Get,
             $"v1/leaderboards/{Uri.EscapeDataString(statisticName)}?start={startPosition}&max={maxResultsCount}", body: null,
@@ -95,12 +145,46 @@ public sealed class HttpBackend(
             onSuccess(new LoginResult(login.PlayerId, login.NewlyCreated,
                 login.Profile is { } profile ? new PlayerProfile(profile.PlayerId, profile.DisplayName) : null));
             LoginSettled();
+            SendUnsent();
         }, error =>
         {
             onError(error);
             LoginSettled();
         });
     }
+
+    /// <summary>Sends the kept runs, oldest first, off the main thread; one the service answers (taken or refused) is no longer kept.</summary>
+    private void SendUnsent()
+    {
+        if (unsent is null || _ticket is not { } ticket || Interlocked.Exchange(ref _sendingUnsent, 1) == 1)
+            return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                foreach (var file in unsent.Files())
+                {
+                    if (UnsentRuns.Read(file) is not { } replay)
+                        continue;
+                    var (_, error) = await _caller.SendAsync(HttpMethod.Post, "v1/runs", replay, ticket).ConfigureAwait(false);
+                    if (error is not null && UnsentRuns.WorthSendingAgain(error))
+                        return;
+                    UnsentRuns.Sent(file);
+                }
+            }
+            catch (ObjectDisposedException)
+            {
+                // The game closed its client while sending: the runs not yet sent stay kept.
+            }
+            finally
+            {
+                Volatile.Write(ref _sendingUnsent, 0);
+            }
+        });
+    }
+
+    /// <summary>Kept runs are being sent in the background.</summary>
+    public bool IsSendingUnsent => Volatile.Read(ref _sendingUnsent) == 1;
 
     private void LoginSettled()
     {
@@ -137,6 +221,13 @@ public sealed class HttpBackend(
     private async Task SendAsync<T>(MainThreadQueue.Awaited answer, HttpMethod method, string path, object? body, string? ticket, Action<T> onSuccess, Action<BackendError> onError)
     {
         var request = answer.Request;
+        if (typeof(T) == typeof(byte[]))
+        {
+            // A file, not JSON: passed on as it came.
+            var (file, failed) = await _caller.SendForBytesAsync(method, path, body, ticket).ConfigureAwait(false);
+            answer.Post(failed is null ? () => onSuccess((T)(object)file!) : () => onError(failed));
+            return;
+        }
         var (text, error) = await _caller.SendAsync(method, path, body, ticket).ConfigureAwait(false);
         if (error is not null)
         {
@@ -164,7 +255,7 @@ public sealed class HttpBackend(
     }
 
     private static IReadOnlyList<LeaderboardEntry> EntriesOf(LeaderboardResponse board) =>
-        [.. board.Entries.Select(e => new LeaderboardEntry(e.PlayerId, e.DisplayName, e.Position, e.Value))];
+        [.. board.Entries.Select(e => new LeaderboardEntry(e.PlayerId, e.DisplayName, e.Position, e.Value, e.RunId))];
 
     private sealed record Empty;
 }

@@ -15,6 +15,8 @@ internal sealed class HttpCaller(HttpClient http, TimeSpan? timeout)
     public const string NetworkCode = "network";
     public const string BadResponseCode = "bad_response";
     public const string HttpErrorCode = "http_error";
+    /// <summary>How a body of bytes goes (a run's replay file), rather than as JSON.</summary>
+    public const string OctetStream = "application/octet-stream";
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
     public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
@@ -28,7 +30,15 @@ internal sealed class HttpCaller(HttpClient http, TimeSpan? timeout)
     public static BackendError BadResponse(string request) =>
         new(BadResponseCode, $"The back-end's answer to {request} could not be read.", 0);
 
+    /// <summary>Sends <paramref name="body"/> as JSON, or a byte array as it is.</summary>
     public async Task<(string? Body, BackendError? Error)> SendAsync(HttpMethod method, string path, object? body, string? ticket)
+    {
+        var (bytes, error) = await SendForBytesAsync(method, path, body, ticket).ConfigureAwait(false);
+        return (bytes is null ? null : Encoding.UTF8.GetString(bytes), error);
+    }
+
+    /// <summary>As <see cref="SendAsync"/>, the answer's body as it came (a replay file).</summary>
+    public async Task<(byte[]? Body, BackendError? Error)> SendForBytesAsync(HttpMethod method, string path, object? body, string? ticket)
     {
         using var limit = new CancellationTokenSource(_timeout);
         try
@@ -36,11 +46,18 @@ internal sealed class HttpCaller(HttpClient http, TimeSpan? timeout)
             using var request = new HttpRequestMessage(method, path);
             if (ticket is not null)
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
-            if (body is not null)
+            if (body is byte[] bytes)
+            {
+                request.Content = new ByteArrayContent(bytes);
+                request.Content.Headers.ContentType = new MediaTypeHeaderValue(OctetStream);
+            }
+            else if (body is not null)
+            {
                 request.Content = new StringContent(JsonSerializer.Serialize(body, Json), Encoding.UTF8, "application/json");
+            }
             using var response = await http.SendAsync(request, limit.Token).ConfigureAwait(false);
-            var text = await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
-            return response.IsSuccessStatusCode ? (text, null) : (null, FromProblem((int)response.StatusCode, response.ReasonPhrase, text));
+            var answer = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
+            return response.IsSuccessStatusCode ? (answer, null) : (null, FromProblem((int)response.StatusCode, response.ReasonPhrase, Encoding.UTF8.GetString(answer)));
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested)
         {

@@ -5,9 +5,10 @@ namespace SkitterPanic.Engine.Online;
 
 /// <summary>
 /// The back-end when the game plays without one: every call is recorded and fails in the next
-/// frame with the code "offline", as a call without network would.
+/// frame with the code "offline", as a call without network would. A run's upload is kept in
+/// <paramref name="unsent"/>, if given, for a later start that plays online to send.
 /// </summary>
-public sealed class OfflineBackend(MainThreadQueue mainThread, EventRecorder recorder) : IBackend
+public sealed class OfflineBackend(MainThreadQueue mainThread, EventRecorder recorder, UnsentRuns? unsent = null) : IBackend
 {
     public const string OfflineCode = "offline";
     private static readonly BackendError Offline = new(OfflineCode, "The game is playing without a back-end.", 0);
@@ -31,6 +32,19 @@ public sealed class OfflineBackend(MainThreadQueue mainThread, EventRecorder rec
 
     public void UpdateStatistics(IReadOnlyList<StatisticUpdate> statistics, Action onSuccess, Action<BackendError> onError) =>
         Fail("UpdateStatistics", onError);
+
+    public void SubmitRun(IReadOnlyList<StatisticUpdate> statistics, byte[] replay, Action<string> onSuccess, Action<BackendError> onError)
+    {
+        var error = HttpBackend.KeepIfUnanswered(unsent, replay, Offline);
+        recorder.BackendRequest("SubmitRun");
+        mainThread.Post(() => onError(error));
+    }
+
+    public void GetRunState(string runId, Action<RunState> onSuccess, Action<BackendError> onError) =>
+        Fail("GetRunState", onError);
+
+    public void GetRunReplay(string runId, Action<byte[]> onSuccess, Action<BackendError> onError) =>
+        Fail("GetRunReplay", onError);
 
     public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
         Fail("GetLeaderboard", onError);

@@ -28,6 +28,13 @@ public enum ArrivalKind : byte
 
     /// <summary>The replay shelf listed its replays (the payload is the listing's JSON) or deleted one.</summary>
     ShelfAnswer,
+
+    /// <summary>
+    /// A back-end answer about an uploaded run's state; the payload is the answer's JSON. Numbered
+    /// apart from the other answers, so the questions about the last run asked while the next one
+    /// plays leave that run's course alone.
+    /// </summary>
+    RunStateAnswer,
 }
 
 /// <summary>One arrival: the <paramref name="Number"/>th request of its kind was answered in frame <paramref name="Frame"/>.</summary>

@@ -30,8 +30,17 @@ public interface IReplayShelf
     /// <summary>Deletes the replay of that name; false when it could not be.</summary>
     bool Delete(string name);
 
+    /// <summary>The file of the run that ended last, as its upload sends it; empty before any has ended.</summary>
+    byte[] LastRunFile();
+
     /// <summary>Asks the host to show the replay of that name in its window; a host without one does nothing.</summary>
     void Watch(string name);
+
+    /// <summary>
+    /// Asks the host to show a replay fetched from elsewhere (a leaderboard row's run), written beside
+    /// the shelf's own and replacing the one watched before; false when it could not be written.
+    /// </summary>
+    bool WatchFile(byte[] replay);
 }
 
 /// <summary>
@@ -39,7 +48,18 @@ public interface IReplayShelf
 /// </summary>
 public sealed class PlayedBackReplayShelf(ArrivalTape tape) : IReplayShelf
 {
-    public string Keep(bool forGood) => tape.Find(ArrivalKind.ReplayKept, tape.NextRequest(ArrivalKind.ReplayKept))?.Payload ?? "";
+    /// <summary>
+    /// Raised where the game ends a run: at its keep among the recent runs (<see cref="Keep"/>) and at its
+    /// upload (<see cref="LastRunFile"/>). The first of the two is where the recording's shelf ended the run.
+    /// </summary>
+    public event Action? RunEnded;
+
+    public string Keep(bool forGood)
+    {
+        if (!forGood)
+            RunEnded?.Invoke();
+        return tape.Find(ArrivalKind.ReplayKept, tape.NextRequest(ArrivalKind.ReplayKept))?.Payload ?? "";
+    }
 
     public IReadOnlyList<ShelvedReplay> List() =>
         tape.Find(ArrivalKind.ShelfAnswer, tape.NextRequest(ArrivalKind.ShelfAnswer))?.Payload is { } listed
@@ -48,9 +68,18 @@ public sealed class PlayedBackReplayShelf(ArrivalTape tape) : IReplayShelf
 
     public bool Delete(string name) => tape.Find(ArrivalKind.ShelfAnswer, tape.NextRequest(ArrivalKind.ShelfAnswer))?.Payload == ShelfAnswers.Deleted;
 
+    /// <summary>Played back, the upload leaves the game no more: what it would send is nothing.</summary>
+    public byte[] LastRunFile()
+    {
+        RunEnded?.Invoke();
+        return [];
+    }
+
     public void Watch(string name)
     {
     }
+
+    public bool WatchFile(byte[] replay) => tape.Find(ArrivalKind.ShelfAnswer, tape.NextRequest(ArrivalKind.ShelfAnswer))?.Payload == ShelfAnswers.Written;
 }
 
 /// <summary>What the shelf's answers on the tape hold besides a listing.</summary>
@@ -58,6 +87,8 @@ public static class ShelfAnswers
 {
     public const string Deleted = "deleted";
     public const string NotDeleted = "not deleted";
+    public const string Written = "written";
+    public const string NotWritten = "not written";
 
     /// <summary>A listing as the tape holds it.</summary>
     public static string Listing(IReadOnlyList<ShelvedReplay> replays) => JsonSerializer.Serialize(replays);

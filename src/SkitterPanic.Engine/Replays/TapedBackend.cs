@@ -53,33 +53,58 @@ public sealed class TapedBackend(IBackend live, ArrivalTape tape, EventRecorder 
         Call<bool>("UpdateStatistics", (ok, failed) => live.UpdateStatistics(statistics, () => ok(true), failed), _ => onSuccess(), onError);
     }
 
+    /// <summary>Raises <see cref="StatisticsPosted"/> too: the run's upload is its post.</summary>
+    public void SubmitRun(IReadOnlyList<StatisticUpdate> statistics, byte[] replay, Action<string> onSuccess, Action<BackendError> onError)
+    {
+        StatisticsPosted?.Invoke(statistics);
+        Call("SubmitRun", (ok, failed) => live.SubmitRun(statistics, replay, ok, failed), onSuccess, onError);
+    }
+
+    /// <summary>Its answers have their own numbers on the tape (see <see cref="ArrivalKind.RunStateAnswer"/>).</summary>
+    public void GetRunState(string runId, Action<RunState> onSuccess, Action<BackendError> onError) =>
+        Call("GetRunState", (ok, failed) => live.GetRunState(runId, ok, failed), onSuccess, onError, ArrivalKind.RunStateAnswer);
+
+    /// <summary>
+    /// The file goes to the watching window alone and has no part in the game's course: the tape keeps
+    /// that it came, not the file, and played back the game is given an empty one.
+    /// </summary>
+    public void GetRunReplay(string runId, Action<byte[]> onSuccess, Action<BackendError> onError)
+    {
+        byte[]? fetched = null;
+        Call<bool>("GetRunReplay", (ok, failed) => live.GetRunReplay(runId, file =>
+        {
+            fetched = file;
+            ok(true);
+        }, failed), _ => onSuccess(fetched ?? []), onError);
+    }
+
     public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
         Call("GetLeaderboard", (ok, failed) => live.GetLeaderboard(statisticName, startPosition, maxResultsCount, ok, failed), onSuccess, onError);
 
     public void GetLeaderboardAroundPlayer(string statisticName, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
         Call("GetLeaderboardAroundPlayer", (ok, failed) => live.GetLeaderboardAroundPlayer(statisticName, maxResultsCount, ok, failed), onSuccess, onError);
 
-    private void Call<T>(string request, Action<Action<T>, Action<BackendError>> send, Action<T> onSuccess, Action<BackendError> onError)
+    private void Call<T>(string request, Action<Action<T>, Action<BackendError>> send, Action<T> onSuccess, Action<BackendError> onError, ArrivalKind kind = Kind)
     {
-        var number = tape.NextRequest(Kind);
+        var number = tape.NextRequest(kind);
         if (!tape.IsPlayingBack)
         {
             send(
                 value =>
                 {
-                    tape.Record(Kind, number, JsonSerializer.Serialize(new Answer<T>(request, value, null), TapeJson.Options));
+                    tape.Record(kind, number, JsonSerializer.Serialize(new Answer<T>(request, value, null), TapeJson.Options));
                     onSuccess(value);
                 },
                 error =>
                 {
-                    tape.Record(Kind, number, JsonSerializer.Serialize(new Answer<T>(request, default, error), TapeJson.Options));
+                    tape.Record(kind, number, JsonSerializer.Serialize(new Answer<T>(request, default, error), TapeJson.Options));
                     onError(error);
                 });
             return;
         }
         // The live back-ends note each request for the dump; played back, this one does.
         recorder.BackendRequest(request);
-        if (tape.Find(Kind, number) is not { } arrival)
+        if (tape.Find(kind, number) is not { } arrival)
             return;
         var recorded = TapeJson.RequestOf(arrival);
         if (recorded != request)

@@ -61,6 +61,7 @@ public abstract class LeaderboardListController : Behaviour, IListViewDelegate
                 playerName = entry.DisplayName,
                 playerRank = (entry.Position + 1).ToString(CultureInfo.InvariantCulture),
                 playerHighScoins = entry.StatValue.ToString(CultureInfo.InvariantCulture),
+                runId = entry.RunId,
             });
         }
         _data = rows;

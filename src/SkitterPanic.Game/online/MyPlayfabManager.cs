@@ -5,7 +5,8 @@ namespace _Project.Scripts.Managers;
 
 /// <summary>
 /// The game scene's link to the online back-end: the device login with the display-name window,
-/// the score post and the leaderboard panel. Failures are only logged; the game plays on without it.
+/// the run's upload with its state and the leaderboard panel. Failures are only logged or shown; the
+/// game plays on without it.
 /// </summary>
 public sealed class MyPlayfabManager : Behaviour
 {
@@ -14,6 +15,12 @@ public sealed class MyPlayfabManager : Behaviour
 
     private const string NameLengthText = "use 3-12 characters";
     private const string NameNotAvailableText = "not available";
+
+    /// <summary>Real seconds between two questions about an uploaded run's state.</summary>
+    public const float RunPollSeconds = 1f;
+
+    /// <summary>Questions asked about one upload before the player is told to look later (each may wait at the service for the verdict).</summary>
+    public const int MaxRunPolls = 20;
 
     /// <summary>The back-end's title identifier, used when the client settings hold none.</summary>
     public string titleId = "";
@@ -44,6 +51,26 @@ public sealed class MyPlayfabManager : Behaviour
 
     /// <summary>The podium of ranks 1 to 3.</summary>
     public Top3ScrollerController? top3ScrollerController;
+
+    /// <summary>The labels that show the state of the last run's upload (game over, leaderboard).</summary>
+    public readonly List<ITextLabel> runStateLabels = [];
+
+    /// <summary>The replay file of the run that ended last; the scene sets where it comes from.</summary>
+    public Func<byte[]> lastRunFile = static () => [];
+
+    /// <summary>Shows a fetched replay; the scene sets where (the replay window).</summary>
+    public Func<byte[], bool> watchReplay = static _ => false;
+
+    /// <summary>What became of the last "Watch" of a leaderboard row, on the leaderboard panel.</summary>
+    public ITextLabel? watchStateLabel;
+
+    /// <summary>The state of the last run's upload as the player reads it; empty before any.</summary>
+    public string RunStateText { get; private set; } = "";
+
+    private string? _checkedRun;
+    private int _pollsLeft;
+    private float _untilPoll;
+    private bool _asking;
 
     /// <summary>Logs in with the device's identifier, making the account on first use.</summary>
     protected internal override void Start()
@@ -80,11 +107,59 @@ public sealed class MyPlayfabManager : Behaviour
         mainMenuUIView?.Show();
     }
 
-    /// <summary>Posts <paramref name="scoins"/> as the player's "High Scoins"; the answer is only logged.</summary>
+    /// <summary>
+    /// Uploads the run that ended, whose "High Scoins" is <paramref name="scoins"/>: the service plays
+    /// it back and ranks what it posts there. Its state is asked until it is verified or refused.
+    /// </summary>
     public void SendLeaderboard(int scoins)
     {
         StatisticUpdate[] statistics = [new StatisticUpdate(StatisticNames.HIGH_SCOINS, scoins)];
-        Services.Backend.UpdateStatistics(statistics, OnLeaderboardUpdate, OnLeaderboardError);
+        _checkedRun = null;
+        ShowRunState(RunUploadTexts.Checking);
+        Services.Backend.SubmitRun(statistics, lastRunFile(), OnRunSubmitted, OnRunNotSent);
+    }
+
+    /// <summary>Asks about the uploaded run once a second, a bounded number of times.</summary>
+    protected internal override void Update()
+    {
+        if (_checkedRun is not { } runId || _asking)
+            return;
+        _untilPoll -= Services.Time.UnscaledDeltaTime;
+        if (_untilPoll > 0f)
+            return;
+        if (_pollsLeft-- <= 0)
+        {
+            _checkedRun = null;
+            ShowRunState(RunUploadTexts.StillChecking);
+            return;
+        }
+        AskRunState(runId);
+    }
+
+    /// <summary>Apart from <see cref="Update"/>, so that the answers' closure is made only when a question goes.</summary>
+    private void AskRunState(string runId)
+    {
+        _asking = true;
+        Services.Backend.GetRunState(runId, state => OnRunState(runId, state), error => OnRunStateError(runId, error));
+    }
+
+    /// <summary>Fetches the replay of a leaderboard row's run and shows it.</summary>
+    public void WatchRun(string runId)
+    {
+        ShowWatchState(RunUploadTexts.Fetching);
+        Services.Backend.GetRunReplay(runId, OnReplayFetched, error =>
+        {
+            Services.Log.Log(error.GenerateErrorReport());
+            ShowWatchState(RunUploadTexts.CannotWatch(error.Code));
+        });
+    }
+
+    private void OnReplayFetched(byte[] replay) => ShowWatchState(watchReplay(replay) ? "" : RunUploadTexts.NotWatched);
+
+    private void ShowWatchState(string text)
+    {
+        if (watchStateLabel is not null)
+            watchStateLabel.Text = text;
     }
 
     /// <summary>Starts the three lists' loads and shows the panel at once; each list fills in when its answer comes.</summary>
@@ -148,11 +223,54 @@ public sealed class MyPlayfabManager : Behaviour
             errorMessage.Text = text;
     }
 
-    private void OnLeaderboardUpdate() => Services.Log.Log("Successfull leaderboard sent");
-
-    private void OnLeaderboardError(BackendError error)
+    private void OnRunSubmitted(string runId)
     {
-        Services.Log.Log("Error while logging in/creating account!");
+        Services.Log.Log($"Run {runId} sent for checking");
+        _checkedRun = runId;
+        _pollsLeft = MaxRunPolls;
+        _untilPoll = RunPollSeconds;
+        _asking = false;
+    }
+
+    private void OnRunNotSent(BackendError error)
+    {
         Services.Log.Log(error.GenerateErrorReport());
+        ShowRunState(RunUploadTexts.NotSent(error.Code));
+    }
+
+    private void OnRunState(string runId, RunState state)
+    {
+        if (runId != _checkedRun)
+            return;
+        _asking = false;
+        _untilPoll = RunPollSeconds;
+        switch (state.Status)
+        {
+            case RunState.Verified:
+                _checkedRun = null;
+                ShowRunState(RunUploadTexts.Ranked(state.Value ?? 0));
+                break;
+            case RunState.Refused:
+                _checkedRun = null;
+                ShowRunState(RunUploadTexts.Refused(state.Code));
+                break;
+        }
+    }
+
+    /// <summary>A question that failed counts as one asked; the next one may be answered.</summary>
+    private void OnRunStateError(string runId, BackendError error)
+    {
+        if (runId != _checkedRun)
+            return;
+        Services.Log.Log(error.GenerateErrorReport());
+        _asking = false;
+        _untilPoll = RunPollSeconds;
+    }
+
+    private void ShowRunState(string text)
+    {
+        RunStateText = text;
+        foreach (var label in runStateLabels)
+            label.Text = text;
     }
 }

@@ -11,4 +11,7 @@ public sealed class ScrollerData
 
     /// <summary>The "High Scoins" value.</summary>
     public string playerHighScoins = "";
+
+    /// <summary>The verified run behind the value, to watch; null when there is none.</summary>
+    public string? runId;
 }

@@ -12,7 +12,19 @@ public sealed record LoginResult(string PlayerId, bool NewlyCreated, PlayerProfi
 
 public sealed record StatisticUpdate(string StatisticName, int Value);
 
-public sealed record LeaderboardEntry(string PlayerId, string? DisplayName, long Position, int StatValue);
+/// <param name="RunId">The verified run behind the value, whose replay anyone can watch; null for a value posted as a number.</param>
+public sealed record LeaderboardEntry(string PlayerId, string? DisplayName, long Position, int StatValue, string? RunId = null);
+
+/// <summary>Where the service is with an uploaded run.</summary>
+/// <param name="Status">One of <see cref="Pending"/>, <see cref="Verified"/> and <see cref="Refused"/>.</param>
+/// <param name="Value">For a verified run, the "High Scoins" it ranked.</param>
+/// <param name="Code">For a refused run, why.</param>
+public sealed record RunState(string RunId, string Status, int? Value, string? Code)
+{
+    public const string Pending = "pending";
+    public const string Verified = "verified";
+    public const string Refused = "refused";
+}
 
 /// <summary>
 /// The online back-end. Every call is asynchronous; exactly one of its two callbacks runs later on
@@ -34,6 +46,17 @@ public interface IBackend
     void UpdateDisplayName(string displayName, Action<string> onSuccess, Action<BackendError> onError);
 
     void UpdateStatistics(IReadOnlyList<StatisticUpdate> statistics, Action onSuccess, Action<BackendError> onError);
+
+    /// <summary>
+    /// Uploads the replay of the run that posts <paramref name="statistics"/>: the service replays it and
+    /// ranks what its own playback posts. On success, the run's id to ask <see cref="GetRunState"/> about.
+    /// </summary>
+    void SubmitRun(IReadOnlyList<StatisticUpdate> statistics, byte[] replay, Action<string> onSuccess, Action<BackendError> onError);
+
+    void GetRunState(string runId, Action<RunState> onSuccess, Action<BackendError> onError);
+
+    /// <summary>The replay file of a run (a board row's, or the player's own), to watch.</summary>
+    void GetRunReplay(string runId, Action<byte[]> onSuccess, Action<BackendError> onError);
 
     void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError);
 

@@ -273,13 +273,31 @@ public sealed class InputRecorder : IScriptable, IDisposable
         var state = _inner.CaptureState(takeEvents: false);
         var scoins = state.WorldVariables.TryGetValue(RunVerifier.ScoinsVariable, out var value) ? Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture) : 0;
         var info = run.Start.Run! with { Finished = finished, WavesReached = state.Waves.Wave, Scoins = scoins };
-        var replay = new Replay(run.Start with { Run = info }, _framesBegun - run.FrameBase, inputs, [.. run.Checkpoints], arrivals);
+        var frames = _framesBegun - run.FrameBase;
+        var replay = new Replay(run.Start with { Run = info }, frames, inputs, EndCheckpoints(run, frames, finished), arrivals);
         if (finished)
         {
             LastRun = replay;
             _run = null;
         }
         return replay;
+    }
+
+    /// <summary>
+    /// The run's checkpoints with the one of its end, at its last frame. A finished run ends where the game
+    /// ends it (in a frame, or in an input between frames), and its playback checks the end when its own game
+    /// ends the run there (<see cref="ReplayPlayer"/>). An unfinished one ends between frames, after the
+    /// inputs that followed its last frame, where its playback checks it. Either replaces the checkpoint
+    /// that frame got, taken before those inputs; inside a frame, an unfinished run's state is half-way and gets none.
+    /// </summary>
+    private List<Checkpoint> EndCheckpoints(RunInProgress run, long frames, bool finished)
+    {
+        var checkpoints = new List<Checkpoint>(run.Checkpoints);
+        if (checkpoints.Count > 0 && checkpoints[^1].Frame == frames)
+            checkpoints.RemoveAt(checkpoints.Count - 1);
+        if (finished || !_inFrame)
+            checkpoints.Add(new Checkpoint(frames, CheckpointHash(_inner, _dumps, ofRun: true)));
+        return checkpoints;
     }
 
     /// <summary>
@@ -317,6 +335,8 @@ public sealed class InputRecorder : IScriptable, IDisposable
         };
         _run = new RunInProgress(start, _entryStart, _framesBegun, _arrivals?.RequestCounts() ?? []);
         session.Random.Reseed(seed);
+        // The stick held as the run began is no part of its start: the next stick given is written into the run.
+        _stickSet = null;
     }
 
     /// <summary>

@@ -2,7 +2,7 @@ using System.Text;
 using SkitterPanic.Engine.Replays;
 using SkitterPanic.Engine.Views;
 using SkitterPanic.Platform;
-
+using SkitterPanic.Scenes;
 using SkitterPanic.Scenes.Driving;
 
 namespace SkitterPanic.Runs;
@@ -10,6 +10,7 @@ namespace SkitterPanic.Runs;
 /// <summary>
 /// Plays a recorded run into a session made from it, one recorded frame per <see cref="Step"/>: the
 /// inputs before the frame, the frame with its recorded length, then the frame's checkpoint, if it has one.
+/// A finished run's last checkpoint is its end's: it is checked where the played-back game ends the run.
 /// </summary>
 public sealed class ReplayPlayer : IDisposable
 {
@@ -17,6 +18,12 @@ public sealed class ReplayPlayer : IDisposable
     private readonly Replay _replay;
     private readonly BinaryReader _track;
     private readonly DumpWriter _dumps = new();
+    private readonly PlayedBackReplayShelf? _shelf;
+
+    /// <summary>The index of the end's checkpoint, checked as the run ends, or -1: the last one is checked after its frame.</summary>
+    private readonly int _endCheckpoint = -1;
+    private bool _endReached;
+    private long _framesBegun;
     private int _nextCheckpoint;
     private int _runUnits;
     private int _runLeft;
@@ -26,6 +33,14 @@ public sealed class ReplayPlayer : IDisposable
         _session = session;
         _replay = replay;
         _track = new BinaryReader(new MemoryStream(replay.Inputs, writable: false), Encoding.UTF8);
+        var checkpoints = replay.Checkpoints;
+        if (replay.Start.Run is { Finished: true } && checkpoints.Count > 0 && checkpoints[^1].Frame == replay.Frames
+            && session is GameApp { App.Replays: PlayedBackReplayShelf shelf })
+        {
+            _endCheckpoint = checkpoints.Count - 1;
+            _shelf = shelf;
+            shelf.RunEnded += CheckRunEnd;
+        }
     }
 
     /// <summary>The game the replay plays into.</summary>
@@ -100,7 +115,12 @@ public sealed class ReplayPlayer : IDisposable
         }
     }
 
-    public void Dispose() => _track.Dispose();
+    public void Dispose()
+    {
+        if (_shelf is not null)
+            _shelf.RunEnded -= CheckRunEnd;
+        _track.Dispose();
+    }
 
     /// <summary>
     /// Gives the inputs up to the next frame and runs it (the next of a run of frames, if one is under way);
@@ -136,6 +156,7 @@ public sealed class ReplayPlayer : IDisposable
     /// <summary>Runs a frame; true unless it was the last recorded one and no more of its run is left.</summary>
     private bool PlayedFrame(int units)
     {
+        _framesBegun++;
         _session.Frame(InputTrack.FrameSeconds(units));
         return _runLeft > 0 || Frame + 1 < _replay.Frames;
     }
@@ -193,6 +214,24 @@ public sealed class ReplayPlayer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The played-back game ends the run (its first end counts, as the recording's did): where it does and
+    /// the state there are checked against the end's checkpoint, which the recording took at its own.
+    /// </summary>
+    private void CheckRunEnd()
+    {
+        if (_endReached)
+            return;
+        _endReached = true;
+        var end = _replay.Checkpoints[_endCheckpoint];
+        if (_framesBegun != end.Frame)
+            Divergence ??= $"the run ended at frame {_framesBegun}, the recording's at frame {end.Frame}";
+        else if (InputRecorder.CheckpointHash(_session, _dumps, ofRun: true) == end.Hash)
+            CheckpointsMatched++;
+        else
+            Divergence ??= $"the state at the run's end, at frame {end.Frame}, differs from the recording's";
+    }
+
     private GameObject ObjectAt(int index)
     {
         var objects = _session.CurrentScene?.Objects ?? [];
@@ -206,6 +245,13 @@ public sealed class ReplayPlayer : IDisposable
             _nextCheckpoint++;
         if (_nextCheckpoint >= checkpoints.Count || checkpoints[_nextCheckpoint].Frame != Frame)
             return;
+        if (_nextCheckpoint == _endCheckpoint)
+        {
+            _nextCheckpoint++;
+            if (!_endReached)
+                Divergence ??= $"the run did not end by frame {Frame}, where the recording's did";
+            return;
+        }
         var expected = checkpoints[_nextCheckpoint++].Hash;
         if (InputRecorder.CheckpointHash(_session, _dumps, ofRun: _replay.Start.Run is not null) == expected)
             CheckpointsMatched++;

@@ -15,6 +15,10 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
 {
     public const string FolderName = "replays";
     public const string SavedFolderName = "saved";
+
+    /// <summary>Under the shelf's folder: the one replay fetched to watch (<see cref="WatchFile"/>).</summary>
+    public const string WatchedFolderName = "watched";
+    public const string WatchedFileName = "board" + ReplayFile.Extension;
     public const int RecentRuns = 20;
 
     /// <summary>How a replay's name begins: the time of day it was kept.</summary>
@@ -44,7 +48,7 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
         recording.Shelf = this;
         Folder = Path.Combine(dataFolder, FolderName);
         // Saves cut short by a crash leave their temporary files here, as in the data folder itself.
-        foreach (var folder in new[] { Folder, SavedFolder })
+        foreach (var folder in new[] { Folder, SavedFolder, Path.Combine(Folder, WatchedFolderName) })
         {
             if (Directory.Exists(folder))
                 AtomicFile.DeleteLeftovers(folder);
@@ -64,7 +68,7 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
         try
         {
             Directory.CreateDirectory(folder);
-            var replay = forGood ? _recording.LastRun : _recording.FinishRun(finished: true);
+            var replay = forGood ? _recording.LastRun : EndRun(_recording);
             AtomicFile.Write(path, ReplayFile.Write(replay ?? _recording.Snapshot(betweenFrames: false)));
             if (!forGood)
                 DeleteOldest();
@@ -82,6 +86,14 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
         }
         return said;
     }
+
+    /// <summary>
+    /// The score of a run is posted as it ends, before the screen that keeps its replay shows (a view
+    /// shown in a frame's step is enabled after that step): either ends the run, the other finds it ended.
+    /// </summary>
+    public byte[] LastRunFile() => _recording is not null && EndRun(_recording) is { } run ? ReplayFile.Write(run) : [];
+
+    private static Replay? EndRun(InputRecorder recording) => recording.InRun ? recording.FinishRun(finished: true) : recording.LastRun;
 
     /// <summary>
     /// The game quits in the middle of a run: its replay so far is kept among the recent ones, its name
@@ -142,6 +154,29 @@ public sealed class ReplayShelf(Func<DateTime> now) : IReplayShelf
     {
         if (PathOf(name) is { } path)
             WatchRequested?.Invoke(path);
+    }
+
+    public bool WatchFile(byte[] replay)
+    {
+        var path = Path.Combine(Folder, WatchedFolderName, WatchedFileName);
+        var written = false;
+        if (Folder.Length > 0)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                AtomicFile.Write(path, replay);
+                written = true;
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+            {
+                written = false;
+            }
+        }
+        Taped(written ? ShelfAnswers.Written : ShelfAnswers.NotWritten);
+        if (written)
+            WatchRequested?.Invoke(path);
+        return written;
     }
 
     /// <summary>Notes the shelf's answer on the tape, so a playback of the session gets the same.</summary>

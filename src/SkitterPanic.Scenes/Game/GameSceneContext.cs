@@ -28,6 +28,8 @@ internal sealed class GameSceneContext
         Levels = scene.CreateObject("level manager").AddComponent(new LevelManager());
         CharacterSelection = scene.CreateObject("character manager").AddComponent(new CharacterManager());
         Playfab = scene.CreateObject("playfab manager").AddComponent(new MyPlayfabManager());
+        Playfab.lastRunFile = () => kit.App.Replays?.LastRunFile() ?? [];
+        Playfab.watchReplay = file => kit.App.Replays?.WatchFile(file) ?? false;
         Skills = scene.CreateObject("character skills").AddComponent(new CharacterSkills { characters = Characters });
     }
 

@@ -2,15 +2,12 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Http.HttpResults;
+using SkitterPanic.Contracts;
 using SkitterPanic.Server.Http;
 using SkitterPanic.Server.Security;
 using SkitterPanic.Server.Storage;
 
 namespace SkitterPanic.Server.Runs;
-
-public sealed record RunAccepted(string RunId);
-
-public sealed record RunResponse(string RunId, string Status, int? Value, string? Code);
 
 /// <summary>Uploads of runs, their verification's state and their replays. Every call needs a ticket.</summary>
 public static class RunEndpoints
@@ -18,6 +15,12 @@ public static class RunEndpoints
     public const string ReplayMediaType = "application/octet-stream";
     private const int RunIdBytes = 16;
     private const int ReadChunkBytes = 16 * 1024;
+
+    /// <summary>The longest a state question waits for the verdict (<c>?wait=</c> seconds).</summary>
+    public const int MaxWaitSeconds = 10;
+
+    /// <summary>How often a waiting question looks at the run again.</summary>
+    private static readonly TimeSpan WaitStep = TimeSpan.FromMilliseconds(100);
 
     public static RouteGroupBuilder MapRuns(this RouteGroupBuilder group)
     {
@@ -62,10 +65,26 @@ public static class RunEndpoints
         return TypedResults.Accepted($"/v1/runs/{runId}", new RunAccepted(runId));
     }
 
-    private static async Task<Results<Ok<RunResponse>, ProblemHttpResult>> GetAsync(string runId, IRunStore runs, CancellationToken cancellationToken) =>
-        await runs.FindAsync(runId, cancellationToken) is { } run
+    /// <summary>
+    /// The run's state; with <c>?wait=S</c>, a pending run's answer waits up to S seconds (at most
+    /// <see cref="MaxWaitSeconds"/>) for its verdict, so a client asks once instead of many times.
+    /// </summary>
+    private static async Task<Results<Ok<RunResponse>, ProblemHttpResult>> GetAsync(string runId, int? wait, IRunStore runs, CancellationToken cancellationToken)
+    {
+        if (wait is < 0)
+            return ApiProblems.Problem(StatusCodes.Status400BadRequest, ProblemCodes.MalformedRequest, "wait is a number of seconds, 0 or more.");
+        // Wall time, the connection's, in steps: not the service's clock, which only stamps what it keeps.
+        var steps = (int)(TimeSpan.FromSeconds(Math.Min(wait ?? 0, MaxWaitSeconds)) / WaitStep);
+        var run = await runs.FindAsync(runId, cancellationToken);
+        for (var step = 0; step < steps && run is { Status: RunStatus.Pending }; step++)
+        {
+            await Task.Delay(WaitStep, cancellationToken);
+            run = await runs.FindAsync(runId, cancellationToken);
+        }
+        return run is not null
             ? TypedResults.Ok(new RunResponse(run.RunId, run.Status.ToString().ToLowerInvariant(), run.Value, run.Code))
             : UnknownRun(runId);
+    }
 
     /// <summary>A verified run's replay is anyone's to watch; one not (yet) verified only its player's.</summary>
     private static async Task<Results<FileContentHttpResult, ProblemHttpResult>> GetReplayAsync(

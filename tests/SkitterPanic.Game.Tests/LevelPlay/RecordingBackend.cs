@@ -20,6 +20,18 @@ internal sealed class RecordingBackend : IBackend
         _pending.Add((onSuccess, onError));
     }
 
+    /// <summary>A run's upload is its post.</summary>
+    public void SubmitRun(IReadOnlyList<StatisticUpdate> statistics, byte[] replay, Action<string> onSuccess, Action<BackendError> onError) =>
+        UpdateStatistics(statistics, () => onSuccess("run"), onError);
+
+    public void GetRunState(string runId, Action<RunState> onSuccess, Action<BackendError> onError)
+    {
+    }
+
+    public void GetRunReplay(string runId, Action<byte[]> onSuccess, Action<BackendError> onError)
+    {
+    }
+
     public void Succeed(int post) => _pending[post].Success();
 
     public void Fail(int post, BackendError error) => _pending[post].Error(error);

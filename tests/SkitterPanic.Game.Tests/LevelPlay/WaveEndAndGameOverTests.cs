@@ -82,7 +82,7 @@ public sealed class WaveEndAndGameOverTests
         Assert.True(run.GameOver.IsShown);
         Assert.Equal(0, run.Kit.Pool.ActiveCount(PoolNames.PLAYER) + run.Kit.Pool.ActiveCount(PoolNames.ENEMIES));
         Assert.Equal([AudioNames.GAME_OVER], run.Recorder.Sounds);
-        Assert.Equal(["UpdateStatistics"], run.Recorder.Backend);
+        Assert.Equal(["SubmitRun"], run.Recorder.Backend);
         Assert.False(run.Kit.Stick.ControlsEnabled);
         Assert.False(run.Flags.Playing);
     }

@@ -48,7 +48,7 @@ public sealed class LevelClearTests
         var records = EarlierRecords.ToArray();
         records[index] = scoins + bonus;
         Assert.Equal(records.Sum(), run.Int(WorldVariables.CLEAR_SCOINS));
-        Assert.Equal(["UpdateStatistics"], run.Recorder.Backend);
+        Assert.Equal(["SubmitRun"], run.Recorder.Backend);
         Assert.False(run.NextLevelButton.gameObject.ActiveSelf);
         Assert.True(run.Navigation.ActiveSelf);
         Assert.Equal(MusicState.Playing, run.Fixture.Audio.MusicState);

@@ -136,7 +136,7 @@ public sealed class MyPlayfabManagerTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_score_post_goes_out_without_waiting_for_the_login_and_its_answer_is_logged(bool succeeds)
+    public void A_runs_upload_goes_out_without_waiting_for_the_login_and_its_answer_is_logged(bool succeeds)
     {
         using var scene = new OnlineScene();
         var ui = scene.BuildPlayfab();
@@ -144,18 +144,16 @@ public sealed class MyPlayfabManagerTests
         var error = new BackendError("unauthorized", "No session.", 401);
 
         ui.Manager.SendLeaderboard(250);
-        var post = scene.Backend.Single<StatisticsUpdate>();
+        var post = scene.Backend.Single<RunSubmission>();
         if (succeeds)
-            post.Succeed();
+            post.Succeed("r1");
         else
             post.Fail(error);
         scene.Frames(1);
 
-        Assert.Equal([new StatisticUpdate(StatisticNames.HIGH_SCOINS, 250)], ((StatisticsUpdate)post.Request).Statistics);
+        Assert.Equal([new StatisticUpdate(StatisticNames.HIGH_SCOINS, 250)], ((RunSubmission)post.Request).Statistics);
         Assert.False(scene.Backend.Single<DeviceLogin>().Answered);
-        string[] expected = succeeds
-            ? ["Successfull leaderboard sent"]
-            : ["Error while logging in/creating account!", error.GenerateErrorReport()];
+        string[] expected = succeeds ? ["Run r1 sent for checking"] : [error.GenerateErrorReport()];
         Assert.Equal(expected, scene.LogLines);
     }
 

@@ -26,7 +26,7 @@ public sealed class OfflineTests
         var requests = scene.Fixture.Recorder.Backend;
         string[] sent =
         [
-            "LoginWithDevice", "LoginWithDevice", "UpdateDisplayName", "UpdateStatistics", "GetLeaderboardAroundPlayer",
+            "LoginWithDevice", "LoginWithDevice", "UpdateDisplayName", "SubmitRun", "GetLeaderboardAroundPlayer",
             "GetLeaderboard", "GetLeaderboard", "AddUsernamePassword", "LoginWithEmail", "RegisterUser",
         ];
         Assert.Equal(sent.Order(), requests.Order());

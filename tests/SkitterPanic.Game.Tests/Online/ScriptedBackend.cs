@@ -15,6 +15,12 @@ internal sealed record DisplayNameUpdate(string DisplayName);
 
 internal sealed record StatisticsUpdate(IReadOnlyList<StatisticUpdate> Statistics);
 
+internal sealed record RunSubmission(IReadOnlyList<StatisticUpdate> Statistics, byte[] Replay);
+
+internal sealed record RunStateRequest(string RunId);
+
+internal sealed record RunReplayRequest(string RunId);
+
 internal sealed record LeaderboardRequest(string StatisticName, int StartPosition, int MaxResultsCount);
 
 internal sealed record AroundPlayerRequest(string StatisticName, int MaxResultsCount);
@@ -92,6 +98,15 @@ internal sealed class ScriptedBackend(MainThreadQueue mainThread) : IBackend
 
     public void UpdateStatistics(IReadOnlyList<StatisticUpdate> statistics, Action onSuccess, Action<BackendError> onError) =>
         Add<object?>(new StatisticsUpdate([.. statistics]), _ => onSuccess(), onError);
+
+    public void SubmitRun(IReadOnlyList<StatisticUpdate> statistics, byte[] replay, Action<string> onSuccess, Action<BackendError> onError) =>
+        Add(new RunSubmission([.. statistics], replay), onSuccess, onError);
+
+    public void GetRunState(string runId, Action<RunState> onSuccess, Action<BackendError> onError) =>
+        Add(new RunStateRequest(runId), onSuccess, onError);
+
+    public void GetRunReplay(string runId, Action<byte[]> onSuccess, Action<BackendError> onError) =>
+        Add(new RunReplayRequest(runId), onSuccess, onError);
 
     public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
         Add(new LeaderboardRequest(statisticName, startPosition, maxResultsCount), onSuccess, onError);

@@ -56,8 +56,8 @@ public sealed class AccountPanelTests : IDisposable
         again.Play("press \"account button\"", "frames 2");
         Assert.True(again.Dump().Shown(Panel, "loginPanel"), "the account button's panel closed as it opened");
 
-        again.PlayRunToLoss(scoins: 40);
-        again.WaitUntil(GameRun.Patience, "the score post", () => again.Dump().Events("backend").Contains("UpdateStatistics"));
+        again.PlayRunToHonestLoss();
+        Assert.StartsWith("Ranked: ", again.WaitForVerdict(), StringComparison.Ordinal);
         again.Play("frames 2", "invoke MyPlayfabManager.UpdateLeaderboard");
         again.WaitUntil(GameRun.Patience, "the player's own row", () => GameRun.Rows(again.Own).Count == 1);
         // The session is the email account's, which took the device account's name when it was made.

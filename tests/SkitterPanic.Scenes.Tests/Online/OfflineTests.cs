@@ -68,7 +68,7 @@ public sealed class OfflineTests : IDisposable
         game.PlayRunToLoss(scoins: 40);
         game.Play("frames 3");
         var over = game.Dump();
-        Assert.Equal(["UpdateStatistics"], over.Events("backend"));
+        Assert.Equal(["SubmitRun"], over.Events("backend"));
         Assert.True(over.Shown("GameManager", "gameOverUIView"));
 
         game.Play("press \"restart button\"", "frames 2");

@@ -7,7 +7,7 @@ public sealed class RepeatableRunTests : IDisposable
 {
     private const int Runs = 2;
 
-    /// <summary>Into the game as a returning player, where the start-up login opens the name window; then a run to its loss, which posts the score.</summary>
+    /// <summary>Into the game as a returning player, where the start-up login opens the name window; then a run to its loss, which uploads the run and asks once for its verdict.</summary>
     private static readonly string[] Script =
     [
         "pref plain TUTORIAL 1",
@@ -44,7 +44,7 @@ public sealed class RepeatableRunTests : IDisposable
 
         Assert.Contains("\"backend\":[\"LoginWithDevice\"", dumps[0], StringComparison.Ordinal);
         Assert.Contains("\"usernameWindow\":{\"shown\":true}", dumps[0], StringComparison.Ordinal);
-        Assert.Contains("\"backend\":[\"UpdateStatistics\"]", dumps[0], StringComparison.Ordinal);
+        Assert.Contains("\"backend\":[\"SubmitRun\",\"GetRunState\"]", dumps[0], StringComparison.Ordinal);
         Assert.All(dumps, dump => Assert.Equal(dumps[0], dump));
     }
 

@@ -1,17 +1,22 @@
 using System.Globalization;
+using Microsoft.Extensions.Configuration;
 using SkitterPanic.Server;
 
 namespace SkitterPanic.Scenes.Tests.Online;
 
 /// <summary>
 /// Two players, each with the game on a data folder of their own, against one service started by
-/// the test (three other players already on its board): names, lost runs and the leaderboard panel.
+/// the test (three other players already on its board, posted as numbers, which this service is set
+/// to take): names, lost runs uploaded and verified, and the leaderboard panel.
 /// </summary>
 public sealed class SharedServerTests : IAsyncLifetime
 {
     private const string Manager = "MyPlayfabManager";
 
-    private static readonly (string Name, int Score)[] Others = [("Seedy30", 30), ("Seedy20", 20), ("Seedy10", 10)];
+    private static readonly (string Name, int Score)[] Others = [("Seedy300", 300), ("Seedy200", 200), ("Seedy100", 100)];
+
+    /// <summary>Bex's game has a seed of its own, so the two runs score apart.</summary>
+    private const int BexSeed = 3;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("skitter-shared-").FullName;
     private EmbeddedServer? _server;
@@ -22,7 +27,9 @@ public sealed class SharedServerTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await EmbeddedServer.StartAsync(Path.Combine(_folder, "board.db"), CancellationToken.None);
+        _server = await EmbeddedServer.StartAsync(Path.Combine(_folder, "board.db"),
+            builder => builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { ["Skitter:Runs:AcceptClientHighScoins"] = "true" }),
+            CancellationToken.None);
         foreach (var (name, score) in Others)
             OtherPlayer.Post(Address, name, score);
     }
@@ -43,20 +50,22 @@ public sealed class SharedServerTests : IAsyncLifetime
         using (var game = GameRun.OnGameScene(aria, Url))
         {
             game.ChooseName("Aria");
-            ariaTotal = game.PlayRunToLoss(scoins: 100);
-            Assert.Contains("UpdateStatistics", game.Dump().Events("backend"));
+            ariaTotal = game.PlayRunToHonestLoss();
+            Assert.Contains("SubmitRun", game.Dump().Events("backend"));
+            Assert.Equal($"Ranked: {ariaTotal} High Scoins", game.WaitForVerdict());
             OtherPlayer.WaitForEntry(Address, "Aria", ariaTotal);
 
             game.Play("invoke MyPlayfabManager.UpdateLeaderboard");
             WaitForLists(game, podium: 3, ranks: 1);
             Assert.True(game.Dump().Shown(Manager, "leaderBoardUIView"));
-            Assert.Equal([("1", "Aria", Text(ariaTotal)), ("2", "Seedy30", "30"), ("3", "Seedy20", "20")], GameRun.Rows(game.Podium));
-            Assert.Equal([("4", "Seedy10", "10")], GameRun.Rows(game.Ranks));
-            Assert.Equal([("1", "Aria", Text(ariaTotal))], GameRun.Rows(game.Own));
+            var board = Board(("Aria", ariaTotal));
+            Assert.Equal(board[..3], GameRun.Rows(game.Podium));
+            Assert.Equal(board[3..], GameRun.Rows(game.Ranks));
+            Assert.Equal([board.Single(row => row.Name == "Aria")], GameRun.Rows(game.Own));
         }
 
         int bexTotal;
-        using (var game = GameRun.OnGameScene(bex, Url))
+        using (var game = GameRun.OnGameScene(bex, Url, BexSeed))
         {
             game.WaitUntil(GameRun.Patience, "the second player's name window", () => game.Manager.usernameWindow!.ActiveSelf);
             game.Play("press MyPlayfabManager.usernameInput", "type \"Aria\"", "press \"name ok button\"");
@@ -70,14 +79,16 @@ public sealed class SharedServerTests : IAsyncLifetime
             game.ChooseName("Bex");
             Assert.Equal("Bex", game.Dump().Text(Manager, "usernameProfile"));
 
-            bexTotal = game.PlayRunToLoss(scoins: 300);
+            bexTotal = game.PlayRunToHonestLoss();
+            Assert.NotEqual(ariaTotal, bexTotal);
+            Assert.Equal($"Ranked: {bexTotal} High Scoins", game.WaitForVerdict());
             OtherPlayer.WaitForEntry(Address, "Bex", bexTotal);
             game.Play("invoke MyPlayfabManager.UpdateLeaderboard");
             WaitForLists(game, podium: 3, ranks: 2);
-            var top = Ranked((bexTotal, "Bex"), (ariaTotal, "Aria"));
-            Assert.Equal([.. top, ("3", "Seedy30", "30")], GameRun.Rows(game.Podium));
-            Assert.Equal([("4", "Seedy20", "20"), ("5", "Seedy10", "10")], GameRun.Rows(game.Ranks));
-            Assert.Equal([top.Single(row => row.Name == "Bex")], GameRun.Rows(game.Own));
+            var board = Board(("Aria", ariaTotal), ("Bex", bexTotal));
+            Assert.Equal(board[..3], GameRun.Rows(game.Podium));
+            Assert.Equal(board[3..], GameRun.Rows(game.Ranks));
+            Assert.Equal([board.Single(row => row.Name == "Bex")], GameRun.Rows(game.Own));
         }
 
         using var back = GameRun.OnGameScene(aria, Url);
@@ -85,9 +96,9 @@ public sealed class SharedServerTests : IAsyncLifetime
         Assert.False(back.Manager.usernameWindow!.ActiveSelf);
         back.Play("press \"leaderboard button\"");
         WaitForLists(back, podium: 3, ranks: 2);
-        var board = Ranked((bexTotal, "Bex"), (ariaTotal, "Aria"));
-        Assert.Equal([.. board, ("3", "Seedy30", "30")], GameRun.Rows(back.Podium));
-        Assert.Equal([board.Single(row => row.Name == "Aria")], GameRun.Rows(back.Own));
+        var all = Board(("Aria", ariaTotal), ("Bex", bexTotal));
+        Assert.Equal(all[..3], GameRun.Rows(back.Podium));
+        Assert.Equal([all.Single(row => row.Name == "Aria")], GameRun.Rows(back.Own));
 
         back.Play("press \"leaderboard back button\"", "frames 1");
         var menu = back.Dump();
@@ -99,12 +110,12 @@ public sealed class SharedServerTests : IAsyncLifetime
     private static void WaitForLists(GameRun game, int podium, int ranks) =>
         game.WaitUntil(GameRun.Patience, "the three lists' answers", () => game.Podium.NumberOfCells == podium && game.Ranks.NumberOfCells == ranks && game.Own.NumberOfCells == 1);
 
-    /// <summary>The two players' rows at the top of the board, the higher total first.</summary>
-    private static (string Rank, string Name, string Value)[] Ranked((int Total, string Name) first, (int Total, string Name) second)
+    /// <summary>The board's rows with the other players and <paramref name="players"/>, the highest first (no two alike).</summary>
+    private static (string Rank, string Name, string Value)[] Board(params (string Name, int Total)[] players)
     {
-        Assert.NotEqual(first.Total, second.Total);
-        var (high, low) = first.Total > second.Total ? (first, second) : (second, first);
-        return [("1", high.Name, Text(high.Total)), ("2", low.Name, Text(low.Total))];
+        var rows = Others.Concat(players).OrderByDescending(static row => row.Item2).ToArray();
+        Assert.Equal(rows.Length, rows.Select(static row => row.Item2).Distinct().Count());
+        return [.. rows.Select(static (row, i) => (Text(i + 1), row.Item1, Text(row.Item2)))];
     }
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -19,15 +19,29 @@ public static class Arena
     {
         if (run.Waves.GameIsOver)
             return true;
+        if (TowardNearestEnemy(run) is { } toward)
+            run.Session.Stick?.SetAxes(toward);
+        return false;
+    }
+
+    /// <summary>Holds the stick at the nearest enemy through the game's own stick input, which the recording keeps, as a player would.</summary>
+    public static void SteerAtNearestEnemy(GameRun run)
+    {
+        if (TowardNearestEnemy(run) is { } toward)
+            run.StickHeld = toward;
+    }
+
+    /// <summary>The stick's axes toward the nearest enemy; zero without one, null without a character.</summary>
+    private static Vector2? TowardNearestEnemy(GameRun run)
+    {
         var player = run.Scene.Objects.FirstOrDefault(static item => item.ActiveInHierarchy && item.GetComponent<MyCharacterController>() is not null);
         if (player is null)
-            return false;
+            return null;
         var here = new Vector2(player.Position.X, player.Position.Y);
         var nearest = ActiveEnemies(run.Scene)
             .Select(enemy => new Vector2(enemy.Position.X, enemy.Position.Y) - here)
             .OrderBy(static offset => offset.LengthSquared())
             .FirstOrDefault();
-        run.Session.Stick?.SetAxes(nearest == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(nearest));
-        return false;
+        return nearest == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(nearest);
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using SkitterPanic.Engine.Audio;
 using SkitterPanic.Headless.Hosting;
@@ -54,13 +55,19 @@ public sealed class GameRun : Player, IDisposable
     }
 
     /// <summary>A start straight on the game scene with the data folder <paramref name="dataDir"/>; the back-end at <paramref name="server"/>, the in-process service by default.</summary>
-    public static GameRun OnGameScene(string dataDir, string? server = null) =>
-        new(new HostOptions { Headless = true, DataDir = dataDir, Seed = 1, Server = server, Scene = GameScene.BuildIndex });
+    public static GameRun OnGameScene(string dataDir, string? server = null, int seed = 1) =>
+        new(new HostOptions { Headless = true, DataDir = dataDir, Seed = seed, Server = server, Scene = GameScene.BuildIndex });
 
     public IScriptable Session { get; private set; }
 
     /// <summary>The game's data folder.</summary>
     public string DataDir => _options.DataDir!;
+
+    /// <summary>
+    /// The stick as the player holds it, given to the game before every frame of a wait, as the
+    /// window gives it (so the recording keeps it); null leaves the stick to the script's lines.
+    /// </summary>
+    public Vector2? StickHeld { get; set; }
 
     /// <summary>From the launch into the game as a returning player: tutorial done, a tap once the game is loaded.</summary>
     public void EnterGame() => Play(ReturningPlayerStart);
@@ -131,7 +138,12 @@ public sealed class GameRun : Player, IDisposable
         }
     }
 
-    protected override void RunFrame() => Session.Frame(FrameSeconds);
+    protected override void RunFrame()
+    {
+        if (StickHeld is { } stick)
+            Session.SetStick(stick);
+        Session.Frame(FrameSeconds);
+    }
 
     protected override void SetKey(string keyName, bool down) => Session.SetKey(keyName, down);
 }

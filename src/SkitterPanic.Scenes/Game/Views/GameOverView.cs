@@ -8,7 +8,7 @@ namespace SkitterPanic.Scenes.Game;
 /// <summary>The game-over view: the run's Scoins, the clear credit of the maps before it and their total, where the run's Scoins went, with restart and the ways back to the characters and to the menu.</summary>
 internal static class GameOverView
 {
-    private static readonly UIRectangle Panel = new(290f, 110f, 700f, 500f);
+    private static readonly UIRectangle Panel = new(290f, 110f, 700f, 540f);
     private const float TitleFont = 64f;
     private static readonly UIRectangle[] Captions = [new(70f, 135f, 320f, 56f), new(70f, 200f, 320f, 56f), new(70f, 265f, 320f, 56f)];
     private static readonly UIRectangle[] Values = [new(390f, 135f, 240f, 56f), new(390f, 200f, 240f, 56f), new(390f, 265f, 240f, 56f)];
@@ -21,6 +21,8 @@ internal static class GameOverView
     /// <summary>The title keeps left of the Save replay button.</summary>
     private static readonly UIRectangle TitleBesideReplay = new(0f, 25f, 510f, 80f);
     private static readonly UIRectangle SavedReplayText = new(0f, 462f, 700f, 30f);
+    private static readonly UIRectangle RunStateText = new(0f, 496f, 700f, 36f);
+    private const float RunStateFont = 22f;
 
     /// <summary>Under the totals: where the run's Scoins went, since the score is what was kept.</summary>
     private static readonly UIRectangle LedgerLine = new(0f, 322f, 700f, 40f);
@@ -45,6 +47,7 @@ internal static class GameOverView
         ui.Button("game over menu button", MenuButton, "Menu", root, Palette.Button, Palette.Border)
             .Bind(context.GameManager, nameof(GameManager.ToMenu)).WithShortcuts(ViewKeys.Escape);
         RunReplay.Build(context, root, "game over", SaveReplayButton, SavedReplayText);
+        context.Playfab.runStateLabels.Add(ui.Label("game over run state text", RunStateText, "", root, RunStateFont, Palette.Muted));
 
         context.GameManager.gameOverUIView = view;
         var listener = context.Listener;

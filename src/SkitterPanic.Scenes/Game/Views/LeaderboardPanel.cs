@@ -9,6 +9,7 @@ namespace SkitterPanic.Scenes.Game;
 /// <summary>
 /// The leaderboard panel of "High Scoins": the podium of ranks 1 to 3, the list of ranks 4 to 50
 /// and the player's own row, each a list view fed by its controller, with the way back to the menu.
+/// Each row with a verified run behind it offers "Watch", which plays that run in the replay window.
 /// </summary>
 internal static class LeaderboardPanel
 {
@@ -18,6 +19,7 @@ internal static class LeaderboardPanel
     private const float TitleFont = 60f;
     private static readonly UIRectangle Subtitle = new(0f, 86f, ViewSystem.DesignWidth, 30f);
     private const float SubtitleFont = 24f;
+    private const float RunStateFont = 18f;
     private const float CaptionFont = 26f;
     private const float CaptionHeight = 32f;
     private const float CaptionGap = 4f;
@@ -41,13 +43,20 @@ internal static class LeaderboardPanel
     private static readonly UIRectangle Own = new(LeftColumn, OwnTop, ColumnWidth, OwnHeight);
     private static readonly UIRectangle ScrollHint = new(RightColumn, ListsTop + LowerHeight + 10f, ColumnWidth, 30f);
 
+    /// <summary>The last upload's state under the ranks, and what became of a Watch under the player's own row.</summary>
+    private static readonly UIRectangle RunState = new(RightColumn, ListsTop + LowerHeight + 44f, ColumnWidth, 28f);
+
     /// <summary>Each row's plate leaves this much free above and below it.</summary>
     private const float RowGap = 4f;
     private const float RankLeft = 10f;
     private const float RankWidth = 100f;
     private const float NameLeft = 120f;
-    private const float ValueWidth = 170f;
+    private const float ValueWidth = 120f;
     private const float ValueRight = 20f;
+    private const float WatchWidth = 92f;
+    private const float WatchHeight = 40f;
+    private const float WatchRight = 10f;
+    private static readonly UIRectangle WatchState = new(LeftColumn, OwnTop + OwnHeight + 6f, ColumnWidth, 28f);
 
     private static readonly RowLook PodiumLook = new(56f, 34f, new Rgba(255, 214, 74, 36), new Rgba(255, 214, 74, 120), Medals: true);
     private static readonly RowLook LowerLook = new(32f, 28f, Palette.Button, Palette.Border, Medals: false);
@@ -65,6 +74,8 @@ internal static class LeaderboardPanel
             .Bind(manager, nameof(MyPlayfabManager.ToMainMenu)).WithShortcuts(ViewKeys.Escape);
         ui.Label("leaderboard title", Title, "Leaderboard", root, TitleFont, Palette.Gold);
         ui.Label("leaderboard subtitle", Subtitle, "Best Scoins of a run or a cleared map", root, SubtitleFont, Palette.Muted);
+        manager.runStateLabels.Add(ui.Label("leaderboard run state text", RunState, "", root, RunStateFont, Palette.Muted, TextAlign.Left));
+        manager.watchStateLabel = ui.Label("leaderboard watch state text", WatchState, "", root, RunStateFont, Palette.Muted, TextAlign.Left);
 
         var template = Template(context);
 
@@ -94,7 +105,7 @@ internal static class LeaderboardPanel
         return list;
     }
 
-    /// <summary>The cell class the lists are given, hidden: a row's three texts, as every cell has them.</summary>
+    /// <summary>The cell class the lists are given, hidden: a row's three texts and its "Watch", as every cell has them.</summary>
     private static LeaderboardCellView Template(GameSceneContext context)
     {
         var ui = context.Ui;
@@ -106,6 +117,8 @@ internal static class LeaderboardPanel
             playerRank = ui.Label("template rank", row, "", template),
             playerName = ui.Label("template name", row, "", template),
             playerHighScoins = ui.Label("template value", row, "", template),
+            watchButton = ui.Button("template watch button", row, "Watch", template, Palette.Button).gameObject,
+            watcher = context.Playfab,
         });
     }
 
@@ -120,9 +133,14 @@ internal static class LeaderboardPanel
         var rank = ui.Label("cell rank", new UIRectangle(RankLeft, 0f, RankWidth, height), "", cell, look.RankFont, Palette.Gold);
         if (look.Medals)
             rank.gameObject.AddComponent(new MedalColor(rank));
-        var name = ui.Label("cell name", new UIRectangle(NameLeft, 0f, width - NameLeft - ValueWidth - ValueRight, height), "", cell, look.TextFont, Palette.Text, TextAlign.Left);
-        var value = ui.Label("cell value", new UIRectangle(width - ValueWidth - ValueRight, 0f, ValueWidth, height), "", cell, look.TextFont, Palette.Gold, TextAlign.Right);
-        return cell.AddComponent(new LeaderboardCellView { playerRank = rank, playerName = name, playerHighScoins = value });
+        var valueEnd = width - WatchRight - WatchWidth - ValueRight;
+        var name = ui.Label("cell name", new UIRectangle(NameLeft, 0f, valueEnd - ValueWidth - NameLeft, height), "", cell, look.TextFont, Palette.Text, TextAlign.Left);
+        var value = ui.Label("cell value", new UIRectangle(valueEnd - ValueWidth, 0f, ValueWidth, height), "", cell, look.TextFont, Palette.Gold, TextAlign.Right);
+        var view = cell.AddComponent(new LeaderboardCellView { playerRank = rank, playerName = name, playerHighScoins = value, watcher = context.Playfab });
+        var watch = ui.Button($"{list.gameObject.Name} watch button", new UIRectangle(width - WatchRight - WatchWidth, (height - WatchHeight) / 2f, WatchWidth, WatchHeight), "Watch", cell, Palette.Button, Palette.Border)
+            .Bind(view, nameof(LeaderboardCellView.Watch));
+        view.watchButton = watch.gameObject;
+        return view;
     }
 
     private sealed record RowLook(float RankFont, float TextFont, Rgba Plate, Rgba Edge, bool Medals);
