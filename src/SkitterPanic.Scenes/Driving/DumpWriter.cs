@@ -604,22 +604,22 @@ public sealed class DumpWriter
         else
             json.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
     }
-}
 
-/// <summary>The names of an enum's members, made once for the writer that keeps them: its defined members and each other value met.</summary>
-internal sealed class EnumNames<T>
-    where T : struct, Enum
-{
-    private readonly Dictionary<T, string> _names = Enum.GetValues<T>().Distinct().ToDictionary(value => value, value => Enum.GetName(value)!);
-
-    /// <summary>The member's name, or its number (or flags) as <see cref="Enum.ToString()"/> gives it when it has none.</summary>
-    public string Of(T value)
+    /// <summary>The names of an enum's members, made once for the writer that keeps them: its defined members and each other value met.</summary>
+    private sealed class EnumNames<T>
+        where T : struct, Enum
     {
-        if (!_names.TryGetValue(value, out var name))
+        private readonly Dictionary<T, string> _names = Enum.GetValues<T>().Distinct().ToDictionary(value => value, value => Enum.GetName(value)!);
+
+        /// <summary>The member's name, or its number (or flags) as <see cref="Enum.ToString()"/> gives it when it has none.</summary>
+        public string Of(T value)
         {
-            name = value.ToString();
-            _names[value] = name;
+            if (!_names.TryGetValue(value, out var name))
+            {
+                name = value.ToString();
+                _names[value] = name;
+            }
+            return name;
         }
-        return name;
     }
 }
