@@ -282,7 +282,7 @@ public sealed class GameApp : IScriptable, IDisposable
         ArgumentNullException.ThrowIfNull(dumps);
         var kit = CurrentKit;
         Flags(_fingerprint.Flags);
-        var state = _fingerprint.Capture(CurrentScene?.BuildIndex ?? -1, Clock.TimeScale, Waves(kit?.Waves), kit?.Waves, PlainPrefs, ObscuredPrefs, kit?.Pool);
+        var state = _fingerprint.Capture(CurrentScene?.BuildIndex ?? -1, Clock.TimeScale, kit?.Waves, PlainPrefs, ObscuredPrefs, kit?.Pool);
         return dumps.Fingerprint(state, ofRun ? null : CurrentScene);
     }
 
@@ -295,7 +295,7 @@ public sealed class GameApp : IScriptable, IDisposable
         var state = new DumpState(
             CurrentScene?.BuildIndex ?? -1,
             Clock.TimeScale,
-            Waves(kit?.Waves),
+            _fingerprint.Waves(kit?.Waves),
             Variables(kit?.Waves),
             PlainPrefs.Snapshot(),
             ObscuredPrefs.Snapshot(),
@@ -308,19 +308,6 @@ public sealed class GameApp : IScriptable, IDisposable
         if (takeEvents)
             recorder.Clear();
         return state;
-    }
-
-    private static WavesState Waves(WaveEngine? waves)
-    {
-        var wave = waves?.CurrentWave;
-        return new WavesState(
-            waves?.CurrentLevelIndex ?? 0,
-            waves?.CurrentDisplayWave ?? 0,
-            wave?.Name,
-            wave is null ? null : Enum.GetName(wave.Kind),
-            waves?.RoundTimeRemaining ?? -1,
-            waves?.IsWavePaused ?? false,
-            waves?.GameIsOver ?? false);
     }
 
     private static SortedDictionary<string, object> Variables(WaveEngine? waves)

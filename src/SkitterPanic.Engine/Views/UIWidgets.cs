@@ -75,20 +75,21 @@ public enum TextAlign
 }
 
 /// <summary>A line of text.</summary>
-/// <remarks>A number set with <see cref="SetNumber(CompositeFormat, int)"/> is made into text only when the text is read, so a number that changes every second costs nothing until it is drawn.</remarks>
+/// <remarks>
+/// A number set with <see cref="SetNumber(CompositeFormat, int)"/> is made into text only when the text is read, so a
+/// number that changes every second costs nothing until it is drawn. The format is handed the number inside an
+/// object the label keeps: given the number itself, the runtime's unoptimized and instrumented code of the format
+/// (which a frame can meet until the runtime has optimized it) boxes it on every call.
+/// </remarks>
 public sealed class TextLabel : Behaviour, ITextLabel
 {
     private string? _text = "";
     private CompositeFormat? _format;
-    private bool _isWhole;
-    private int _whole;
-    private float _number;
+    private LabelNumber? _number;
 
     public string Text
     {
-        get => _text ??= _isWhole
-            ? string.Format(CultureInfo.InvariantCulture, _format!, _whole)
-            : string.Format(CultureInfo.InvariantCulture, _format!, _number);
+        get => _text ??= string.Format(CultureInfo.InvariantCulture, _format!, _number!);
         set
         {
             ArgumentNullException.ThrowIfNull(value);
@@ -100,15 +101,23 @@ public sealed class TextLabel : Behaviour, ITextLabel
     public void SetNumber(CompositeFormat format, int value)
     {
         ArgumentNullException.ThrowIfNull(format);
-        if (!ReferenceEquals(format, _format) || !_isWhole || value != _whole)
-            (_text, _format, _isWhole, _whole) = (null, format, true, value);
+        var number = _number ??= new LabelNumber();
+        if (!ReferenceEquals(format, _format) || !number.IsWhole || value != number.Whole)
+        {
+            (_text, _format) = (null, format);
+            (number.IsWhole, number.Whole) = (true, value);
+        }
     }
 
     public void SetNumber(CompositeFormat format, float value)
     {
         ArgumentNullException.ThrowIfNull(format);
-        if (!ReferenceEquals(format, _format) || _isWhole || !value.Equals(_number))
-            (_text, _format, _isWhole, _number) = (null, format, false, value);
+        var number = _number ??= new LabelNumber();
+        if (!ReferenceEquals(format, _format) || number.IsWhole || !value.Equals(number.Fraction))
+        {
+            (_text, _format) = (null, format);
+            (number.IsWhole, number.Fraction) = (false, value);
+        }
     }
 
     public bool TryWriteText(Span<char> destination, out int written)
@@ -118,9 +127,7 @@ public sealed class TextLabel : Behaviour, ITextLabel
             written = text.Length;
             return text.TryCopyTo(destination);
         }
-        return _isWhole
-            ? destination.TryWrite(CultureInfo.InvariantCulture, _format!, out written, _whole)
-            : destination.TryWrite(CultureInfo.InvariantCulture, _format!, out written, _number);
+        return destination.TryWrite(CultureInfo.InvariantCulture, _format!, out written, _number!);
     }
 
     public float FontSize { get; set; } = 28f;
@@ -128,6 +135,24 @@ public sealed class TextLabel : Behaviour, ITextLabel
     public Rgba Color { get; set; } = Rgba.White;
 
     public TextAlign Align { get; set; } = TextAlign.Center;
+}
+
+/// <summary>A label's number, whole or not, formatted as the number itself formats.</summary>
+internal sealed class LabelNumber : ISpanFormattable
+{
+    public bool IsWhole { get; set; }
+
+    public int Whole { get; set; }
+
+    public float Fraction { get; set; }
+
+    public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider) => IsWhole
+        ? Whole.TryFormat(destination, out charsWritten, format, provider)
+        : Fraction.TryFormat(destination, out charsWritten, format, provider);
+
+    public string ToString(string? format, IFormatProvider? formatProvider) => IsWhole
+        ? Whole.ToString(format, formatProvider)
+        : Fraction.ToString(format, formatProvider);
 }
 
 /// <summary>A pressable control. A press of a shown, interactable button runs its bindings in order.</summary>

@@ -19,6 +19,8 @@ namespace SkitterPanic.Scenes.Driving;
 /// components whose classes live in one assembly (the game's own, unless told otherwise). Once it
 /// has seen the scene's classes, a fingerprint allocates nothing: the replay takes one every second
 /// of play. Each member is read by a reader compiled for its type, so a number is never boxed.
+/// The runtime keeps type and enum names only weakly, and makes them anew after a full garbage
+/// collection; the writer keeps every name it has written, so a fingerprint after one allocates nothing.
 /// </summary>
 public sealed class DumpWriter
 {
@@ -37,6 +39,11 @@ public sealed class DumpWriter
     private readonly Dictionary<Type, DumpedMember[]> _componentFields = [];
     private readonly Dictionary<Type, DumpedMember[]> _itemMembers = [];
     private readonly Dictionary<Type, bool> _collections = [];
+    /// <summary>Each component class met: its name, or null for a class the dump leaves out.</summary>
+    private readonly Dictionary<Type, string?> _componentClasses = [];
+    private readonly Dictionary<Type, string> _typeNames = [];
+    /// <summary>Enum members met boxed, by value: their names as <see cref="Enum.ToString()"/> gives them.</summary>
+    private readonly Dictionary<Enum, string> _boxedEnumNames = [];
     private readonly Dictionary<string, List<Behaviour>> _byClass = new(StringComparer.Ordinal);
     private readonly List<string> _classOrder = [];
     private readonly ArrayBufferWriter<byte> _buffer = new();
@@ -195,9 +202,8 @@ public sealed class DumpWriter
             for (var j = 0; j < components.Count; j++)
             {
                 var component = components[j];
-                if (!IsDumped(component.GetType()))
+                if (ComponentClass(component.GetType()) is not { } className)
                     continue;
-                var className = component.GetType().Name;
                 if (!_byClass.TryGetValue(className, out var instances))
                     _byClass[className] = instances = [];
                 if (instances.Count == 0)
@@ -223,8 +229,38 @@ public sealed class DumpWriter
         json.WriteEndObject();
     }
 
-    /// <summary>The game's own classes: those of the chosen assembly, but not the platform's ports that live beside them.</summary>
-    private bool IsDumped(Type type) => IsDumped(type, _componentAssembly);
+    /// <summary>The class's name if the dump shows it: the game's own classes, those of the chosen assembly, but not the platform's ports that live beside them.</summary>
+    private string? ComponentClass(Type type)
+    {
+        if (!_componentClasses.TryGetValue(type, out var name))
+        {
+            name = IsDumped(type, _componentAssembly) ? type.Name : null;
+            _componentClasses[type] = name;
+        }
+        return name;
+    }
+
+    /// <summary>The type's name, as kept from its first use.</summary>
+    private string TypeName(Type type)
+    {
+        if (!_typeNames.TryGetValue(type, out var name))
+        {
+            name = type.Name;
+            _typeNames[type] = name;
+        }
+        return name;
+    }
+
+    /// <summary>The boxed member's name, or its number when it has none, as kept from its first use.</summary>
+    private string EnumName(Enum member)
+    {
+        if (!_boxedEnumNames.TryGetValue(member, out var name))
+        {
+            name = member.ToString();
+            _boxedEnumNames[member] = name;
+        }
+        return name;
+    }
 
     private static bool IsDumped(Type type, Assembly assembly) => type.Assembly == assembly && type.Namespace != typeof(Behaviour).Namespace;
 
@@ -288,9 +324,11 @@ public sealed class DumpWriter
         var depth = Expression.Parameter(typeof(int));
         Expression value = Expression.MakeMemberAccess(Expression.Convert(target, member.DeclaringType!), member);
         MethodInfo write;
+        Expression lastArgument = depth;
         if (type.IsEnum)
         {
             write = Generic(nameof(WriteEnum), type);
+            lastArgument = Expression.Constant(Activator.CreateInstance(typeof(EnumNames<>).MakeGenericType(type)));
         }
         else if (NumberListItem(type) is { } item)
         {
@@ -306,12 +344,12 @@ public sealed class DumpWriter
             write = typeof(DumpWriter).GetMethod(nameof(WriteValue), BindingFlags.Instance | BindingFlags.NonPublic)!;
             value = Expression.Convert(value, typeof(object));
         }
-        var call = write.IsStatic ? Expression.Call(write, json, value, depth) : Expression.Call(dumps, write, json, value, depth);
+        var call = write.IsStatic ? Expression.Call(write, json, value, lastArgument) : Expression.Call(dumps, write, json, value, lastArgument);
         return new DumpedMember(member.Name, Expression.Lambda<MemberWrite>(call, dumps, json, target, depth).Compile());
     }
 
     private static MethodInfo Generic(string name, Type argument) =>
-        typeof(DumpWriter).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(argument);
+        typeof(DumpWriter).GetMethod(name, BindingFlags.Static | BindingFlags.Instance | BindingFlags.NonPublic)!.MakeGenericMethod(argument);
 
     private static bool IsNumberOrFlag(Type type) =>
         type == typeof(float) || type == typeof(double) || type == typeof(int) || type == typeof(long) || type == typeof(bool);
@@ -342,11 +380,11 @@ public sealed class DumpWriter
     }
 
     /// <summary>As <see cref="WriteValue"/> writes the boxed member: its name, or its number when it has none.</summary>
-    private static void WriteEnum<T>(Utf8JsonWriter json, T value, int depth)
-        where T : struct, Enum => json.WriteStringValue(Enum.GetName(value) ?? value.ToString());
+    private static void WriteEnum<T>(Utf8JsonWriter json, T value, EnumNames<T> names)
+        where T : struct, Enum => json.WriteStringValue(names.Of(value));
 
     /// <summary>As <see cref="WriteValue"/> writes a list of boxed numbers.</summary>
-    private static void WriteNumbers<T>(Utf8JsonWriter json, IReadOnlyList<T>? items, int depth)
+    private void WriteNumbers<T>(Utf8JsonWriter json, IReadOnlyList<T>? items, int depth)
         where T : struct
     {
         if (items is null)
@@ -356,7 +394,7 @@ public sealed class DumpWriter
         }
         if (depth >= MaxDepth)
         {
-            json.WriteStringValue(items.GetType().Name);
+            json.WriteStringValue(TypeName(items.GetType()));
             return;
         }
         json.WriteStartArray();
@@ -379,10 +417,10 @@ public sealed class DumpWriter
                 json.WriteBooleanValue(flag);
                 return;
             case char character:
-                json.WriteStringValue(character.ToString());
+                json.WriteStringValue(new ReadOnlySpan<char>(in character));
                 return;
             case Enum member:
-                json.WriteStringValue(member.ToString());
+                json.WriteStringValue(EnumName(member));
                 return;
             case float single:
                 WriteFloat(json, single);
@@ -404,7 +442,7 @@ public sealed class DumpWriter
             return;
         if (depth >= MaxDepth)
         {
-            json.WriteStringValue(value.GetType().Name);
+            json.WriteStringValue(TypeName(value.GetType()));
             return;
         }
         if (value is IEnumerable items && IsCollection(value.GetType()))
@@ -428,7 +466,7 @@ public sealed class DumpWriter
             WritePublicMembers(json, value, depth + 1);
             return;
         }
-        json.WriteStringValue(value.GetType().Name);
+        json.WriteStringValue(TypeName(value.GetType()));
     }
 
     /// <summary>An item of a list: the forms of <see cref="WriteValue"/>, else an object of its public fields.</summary>
@@ -565,5 +603,23 @@ public sealed class DumpWriter
             json.WriteNumberValue(value);
         else
             json.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The names of an enum's members, made once for the writer that keeps them: its defined members and each other value met.</summary>
+    private sealed class EnumNames<T>
+        where T : struct, Enum
+    {
+        private readonly Dictionary<T, string> _names = Enum.GetValues<T>().Distinct().ToDictionary(value => value, value => Enum.GetName(value)!);
+
+        /// <summary>The member's name, or its number (or flags) as <see cref="Enum.ToString()"/> gives it when it has none.</summary>
+        public string Of(T value)
+        {
+            if (!_names.TryGetValue(value, out var name))
+            {
+                name = value.ToString();
+                _names[value] = name;
+            }
+            return name;
+        }
     }
 }

@@ -1,12 +1,16 @@
 using SkitterPanic.Engine.Pool;
 using SkitterPanic.Engine.Stores;
 using SkitterPanic.Engine.Waves;
+using SkitterPanic.Platform;
+
 namespace SkitterPanic.Scenes.Driving;
 
 /// <summary>
 /// The state without events as the replay's fingerprint reads it once a second of play, in maps kept
 /// from one capture to the next, so that a capture allocates nothing once warm. The world variables
-/// stand in it as themselves, and the dump writes their values as they are.
+/// stand in it as themselves, and the dump writes their values as they are. The wave kinds' names are
+/// made once here: the runtime keeps enum names only weakly, and would make them anew after a full
+/// garbage collection.
 /// </summary>
 internal sealed class FingerprintState
 {
@@ -20,6 +24,7 @@ internal sealed class FingerprintState
     private readonly SortedList<string, object> _plainPrefs = new(StringComparer.Ordinal);
     private readonly SortedList<string, object> _obscuredPrefs = new(StringComparer.Ordinal);
     private readonly SortedList<string, int> _pool = new(StringComparer.Ordinal);
+    private readonly Dictionary<WaveKind, string> _kinds = Enum.GetValues<WaveKind>().Distinct().ToDictionary(kind => kind, kind => Enum.GetName(kind)!);
     private WaveEngine? _variablesOf;
     private ObjectPool? _poolOf;
 
@@ -38,8 +43,23 @@ internal sealed class FingerprintState
             flags[name] = value;
     }
 
-    public DumpState Capture(int scene, float timeScale, WavesState waves, WaveEngine? engine, PlainPreferences plain, ObscuredPreferences obscured, ObjectPool? pool)
+    /// <summary>The wave engine's state; a kind that is no member of <see cref="WaveKind"/> has no name.</summary>
+    public WavesState Waves(WaveEngine? engine)
     {
+        var wave = engine?.CurrentWave;
+        return new WavesState(
+            engine?.CurrentLevelIndex ?? 0,
+            engine?.CurrentDisplayWave ?? 0,
+            wave?.Name,
+            wave is null ? null : _kinds.GetValueOrDefault(wave.Kind),
+            engine?.RoundTimeRemaining ?? -1,
+            engine?.IsWavePaused ?? false,
+            engine?.GameIsOver ?? false);
+    }
+
+    public DumpState Capture(int scene, float timeScale, WaveEngine? engine, PlainPreferences plain, ObscuredPreferences obscured, ObjectPool? pool)
+    {
+        var waves = Waves(engine);
         if (!ReferenceEquals(engine, _variablesOf) || _variables.Count != (engine?.WorldVariables.Count ?? 0))
         {
             _variables.Clear();

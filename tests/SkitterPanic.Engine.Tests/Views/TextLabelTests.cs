@@ -10,6 +10,7 @@ public sealed class TextLabelTests
     [InlineData("{0}", 7, "7")]
     [InlineData("{0:D2}", 5, "05")]
     [InlineData("Scoins {0}", -12, "Scoins -12")]
+    [InlineData("[{0,4:D2}] {0}", 7, "[  07] 7")]
     public void A_whole_number_reads_as_its_format_gives_it(string format, int value, string expected)
     {
         var label = new TextLabel();
@@ -43,6 +44,20 @@ public sealed class TextLabelTests
         Assert.Equal("go", Written(label));
         label.SetNumber(format, 3);
         Assert.Equal("3", label.Text);
+    }
+
+    [Fact]
+    public void A_whole_number_and_a_decimal_one_in_the_same_format_each_read_as_themselves()
+    {
+        var format = CompositeFormat.Parse("{0}");
+        var label = new TextLabel();
+
+        label.SetNumber(format, 2);
+        Assert.Equal("2", Written(label));
+        label.SetNumber(format, 2.5f);
+        Assert.Equal("2.5", Written(label));
+        label.SetNumber(format, 2);
+        Assert.Equal("2", label.Text);
     }
 
     [Fact]

@@ -20,12 +20,23 @@ public sealed class WindowFrameAllocationTests
 
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
 
-    [SkippableFact]
-    public void A_warm_window_frame_of_the_hardest_wave_allocates_nothing()
+    /// <summary>The runtime's settings that keep every method at its first, unoptimized code: no precompiled code, no tier-up.</summary>
+    private static readonly string[] UnoptimizedRuntime = ["DOTNET_ReadyToRun=0", "DOTNET_TC_CallCounting=0"];
+
+    /// <summary>
+    /// The runtime as it optimizes code in play, and kept to its unoptimized code, which a frame meets under load
+    /// before the runtime has optimized the code it runs: there a value handed to generic code is boxed where the
+    /// optimized code would not box it.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_warm_window_frame_of_the_hardest_wave_allocates_nothing(bool unoptimized)
     {
         // Without the runtime's profile-guided tier-up, whose instrumented code now and then allocates on the drawing thread (the runtime's bytes, not the frame's).
+        string[] runtime = unoptimized ? ["DOTNET_TieredPGO=0", .. UnoptimizedRuntime] : ["DOTNET_TieredPGO=0"];
         var (code, output) = WindowRun.UnderXvfb(
-            ["env", "DOTNET_TieredPGO=0", WindowRun.Dotnet, typeof(SmokeEntry).Assembly.Location, SmokeEntry.HardestWaveCommand, Invariant(WarmFrames), Invariant(MeasuredFrames)],
+            ["env", .. runtime, WindowRun.Dotnet, typeof(SmokeEntry).Assembly.Location, SmokeEntry.HardestWaveCommand, Invariant(WarmFrames), Invariant(MeasuredFrames)],
             Timeout,
             "the frame child");
 

@@ -87,6 +87,21 @@ public class DumpWriterTests
         Assert.Equal(7, menu.GetProperty("_count").GetInt32());
     }
 
+    /// <summary>The writer keeps the names it has written: the runtime's own, kept only weakly, are gone after a full collection.</summary>
+    [Theory]
+    [InlineData(MenuMode.Playing, "Playing")]
+    [InlineData((MenuMode)5, "5")]
+    public void An_enum_field_shows_its_members_name_or_else_its_number_in_every_dump(MenuMode mode, string shown)
+    {
+        _menu.mode = mode;
+        var dumps = new DumpWriter(typeof(Menu).Assembly);
+
+        var first = Mode(dumps);
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+
+        Assert.Equal([shown, shown], [first, Mode(dumps)]);
+    }
+
     [Fact]
     public void A_reference_to_another_component_shows_its_type_name()
     {
@@ -113,6 +128,9 @@ public class DumpWriterTests
 
         Assert.Equal("{}", JsonDocument.Parse(line).RootElement.GetProperty("components").GetRawText());
     }
+
+    private string Mode(DumpWriter dumps) =>
+        JsonDocument.Parse(dumps.Write(_session.CaptureState(), _session.Scene)).RootElement.GetProperty("components").GetProperty(nameof(Menu)).GetProperty("mode").GetString()!;
 
     private string Dump() => new DumpWriter(typeof(Menu).Assembly).Write(_session.CaptureState(), _session.Scene);
 

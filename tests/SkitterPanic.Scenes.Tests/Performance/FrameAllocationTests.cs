@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using SkitterPanic.Bench;
+using SkitterPanic.Engine.Runtime;
 using SkitterPanic.Scenario;
 using SkitterPanic.Scenes.Driving;
 
@@ -19,8 +20,14 @@ public sealed class FrameAllocationTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    [Fact]
-    public void A_warm_frame_of_the_hardest_wave_allocates_nothing()
+    /// <summary>
+    /// Warm, and right after full collections such as other tests make: the runtime keeps type and enum names
+    /// only weakly, so a collection before each measured second makes every fingerprint the first after one.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_warm_frame_of_the_hardest_wave_allocates_nothing(bool collectEachSecond)
     {
         var session = HardestWave.Build(_folder);
         for (var i = 0; i < WarmFrames; i++)
@@ -32,6 +39,8 @@ public sealed class FrameAllocationTests : IDisposable
         var allocating = new List<string>();
         for (var i = 0; i < MeasuredFrames; i++)
         {
+            if (collectEachSecond && i % GameClock.FramesPerSecond == 0)
+                CollectEverything();
             var before = GC.GetAllocatedBytesForCurrentThread();
             session.Frame(ScriptRunner.FrameSeconds);
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -40,6 +49,13 @@ public sealed class FrameAllocationTests : IDisposable
         }
 
         Assert.Empty(allocating);
+    }
+
+    private static void CollectEverything()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     [Fact]
