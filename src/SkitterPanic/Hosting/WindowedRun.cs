@@ -35,14 +35,14 @@ internal sealed class WindowedRun : IWindowRun
             if (starting.GetAwaiter().GetResult() is not { } session)
                 return AppHost.ExitFailed;
             signals.GameStarted();
+            var dataFolder = DataFolder.Resolve(options.DataDir);
             ScriptRunner? runner = script is null
                 ? null
-                : new ScriptRunner(session, script, new ScriptRunOptions { Headless = false, Screenshots = host.ScreenshotsOf(session), Output = output, Warnings = errors, DataFolder = DataFolder.Resolve(options.DataDir) });
+                : new ScriptRunner(session, script, new ScriptRunOptions { Headless = false, Screenshots = host.ScreenshotsOf(session), Output = output, Warnings = errors, DataFolder = dataFolder });
             using var player = options.Playback is { } replay ? new ReplayPlayer(session, replay) : null;
             string? watch = null;
             if (runner is null && session is InputRecorder { Shelf: { } shelf })
                 shelf.WatchRequested += path => watch = path;
-            var dataFolder = DataFolder.Resolve(options.DataDir);
             var code = AppHost.Guard(errors, () =>
             {
                 if (host.Frame(session, runner, audio as RaylibAudioOutput, player))

@@ -9,8 +9,9 @@ internal sealed class ScrollableHint(GameObject hint, IReadOnlyList<ListView> li
     protected override void Update()
     {
         var scrolls = false;
-        foreach (var list in lists)
-            scrolls |= list.ContentSize > list.ViewportSize;
+        // By index: an enumerator of the list behind the interface would be a new object each frame.
+        for (var i = 0; i < lists.Count; i++)
+            scrolls |= lists[i].ContentSize > lists[i].ViewportSize;
         if (hint.ActiveSelf != scrolls)
             hint.SetActive(scrolls);
     }
