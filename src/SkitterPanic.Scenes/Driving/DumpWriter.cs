@@ -57,9 +57,15 @@ public sealed class DumpWriter
     private readonly record struct DumpedMember(string Name, MemberWrite Write);
 
     /// <param name="componentAssembly">Whose component classes are dumped; the game's assembly by default.</param>
-    public DumpWriter(Assembly? componentAssembly = null)
+    /// <param name="prepareComponents">
+    /// Whether the readers of the assembly's component classes are compiled on a worker now; false for a writer
+    /// whose dumps leave the components out (a run's fingerprints), which would never use them.
+    /// </param>
+    public DumpWriter(Assembly? componentAssembly = null, bool prepareComponents = true)
     {
         _componentAssembly = componentAssembly ?? typeof(Behaviour).Assembly;
+        if (!prepareComponents)
+            return;
         var assembly = _componentAssembly;
         _ = Task.Run(() => Volatile.Write(ref _prepared, Prepare(assembly)));
     }
