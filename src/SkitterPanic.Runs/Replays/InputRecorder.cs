@@ -307,13 +307,12 @@ public sealed class InputRecorder : IScriptable, IDisposable
     private void BeginRun(RunBegin begin)
     {
         var game = (GameApp)_inner;
-        var session = game;
         if (_inFrame)
             StartEntryAtThisFrame();
         var seed = RunSeeds.Of(_start.Seed, ++_runsBegun);
         var clock = Clock;
-        var plain = session.PlainPrefs.Snapshot();
-        var obscured = session.ObscuredPrefs.Snapshot();
+        var plain = game.PlainPrefs.Snapshot();
+        var obscured = game.ObscuredPrefs.Snapshot();
         var info = new RunInfo(
             plain.TryGetValue(RunVerifier.CharacterKey, out var character) && character is int index ? index : 0,
             obscured.TryGetValue(RunVerifier.MapKey, out var map) && map is int stage ? Math.Max(1, stage) : 1,
@@ -328,13 +327,13 @@ public sealed class InputRecorder : IScriptable, IDisposable
             FirstScene = CurrentScene?.BuildIndex ?? _start.FirstScene,
             PlainPrefs = plain,
             ObscuredPrefs = obscured,
-            Statics = GameStatics.Capture(session.App.Flags),
+            Statics = GameStatics.Capture(game.App.Flags),
             ClockStart = new ClockState(clock.RealTime, clock.GameTime, clock.FrameCount),
             Run = info,
             Scene = SceneStart.Capture(game),
         };
         _run = new RunInProgress(start, _entryStart, _framesBegun, _arrivals?.RequestCounts() ?? []);
-        session.Random.Reseed(seed);
+        game.Random.Reseed(seed);
         // The stick held as the run began is no part of its start: the next stick given is written into the run.
         _stickSet = null;
     }

@@ -57,7 +57,6 @@ public static class PlaybackGame
                     },
                 },
                 output);
-            var game = session;
             if (start.Run is null)
             {
                 // A whole session seeds each run as it did, from the session's seed.
@@ -66,9 +65,9 @@ public static class PlaybackGame
             }
             else
             {
-                StartRun(game, start);
+                StartRun(session, start);
             }
-            return game;
+            return session;
         }
         catch
         {
@@ -85,16 +84,15 @@ public static class PlaybackGame
     /// </summary>
     private static void StartRun(GameApp game, ReplayStart start)
     {
-        var session = game;
-        session.Clock.Restore(start.ClockStart.RealTime, start.ClockStart.GameTime, start.ClockStart.FrameCount);
+        game.Clock.Restore(start.ClockStart.RealTime, start.ClockStart.GameTime, start.ClockStart.FrameCount);
         game.StartScene();
-        start.Statics.Restore(session.App.Flags);
+        start.Statics.Restore(game.App.Flags);
         start.Scene?.Apply(game);
-        session.Random.Reseed(start.Seed);
-        session.App.Runs.Starting = _ =>
+        game.Random.Reseed(start.Seed);
+        game.App.Runs.Starting = _ =>
         {
-            session.Arrivals?.BeginRun();
-            session.Random.Reseed(start.Seed);
+            game.Arrivals?.BeginRun();
+            game.Random.Reseed(start.Seed);
         };
     }
 

@@ -17,7 +17,7 @@ public sealed class ReplayPlayer : IDisposable
     private readonly IScriptable _session;
     private readonly Replay _replay;
     private readonly BinaryReader _track;
-    private readonly DumpWriter _dumps = new();
+    private readonly DumpWriter _dumps;
     private readonly PlayedBackReplayShelf? _shelf;
 
     /// <summary>The index of the end's checkpoint, checked as the run ends, or -1: the last one is checked after its frame.</summary>
@@ -32,6 +32,8 @@ public sealed class ReplayPlayer : IDisposable
     {
         _session = session;
         _replay = replay;
+        // A run's fingerprints leave the components out, so their readers are never needed.
+        _dumps = new DumpWriter(prepareComponents: replay.Start.Run is null);
         _track = new BinaryReader(new MemoryStream(replay.Inputs, writable: false), Encoding.UTF8);
         var checkpoints = replay.Checkpoints;
         if (replay.Start.Run is { Finished: true } && checkpoints.Count > 0 && checkpoints[^1].Frame == replay.Frames

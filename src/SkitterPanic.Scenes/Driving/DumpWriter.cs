@@ -48,7 +48,7 @@ public sealed class DumpWriter
     private readonly List<string> _classOrder = [];
     private readonly ArrayBufferWriter<byte> _buffer = new();
     private Utf8JsonWriter? _json;
-    /// <summary>The readers the worker compiled, until the first dump takes them in.</summary>
+    /// <summary>The readers the worker compiled, once it has; read where they are, never copied.</summary>
     private Dictionary<Type, DumpedMember[]>? _prepared;
 
     private delegate void MemberWrite(DumpWriter dumps, Utf8JsonWriter json, object target, int depth);
@@ -57,9 +57,15 @@ public sealed class DumpWriter
     private readonly record struct DumpedMember(string Name, MemberWrite Write);
 
     /// <param name="componentAssembly">Whose component classes are dumped; the game's assembly by default.</param>
-    public DumpWriter(Assembly? componentAssembly = null)
+    /// <param name="prepareComponents">
+    /// Whether the readers of the assembly's component classes are compiled on a worker now; false for a writer
+    /// whose dumps leave the components out (a run's fingerprints), which would never use them.
+    /// </param>
+    public DumpWriter(Assembly? componentAssembly = null, bool prepareComponents = true)
     {
         _componentAssembly = componentAssembly ?? typeof(Behaviour).Assembly;
+        if (!prepareComponents)
+            return;
         var assembly = _componentAssembly;
         _ = Task.Run(() => Volatile.Write(ref _prepared, Prepare(assembly)));
     }
@@ -278,12 +284,10 @@ public sealed class DumpWriter
     /// <summary>Instance fields declared by the game's own classes, base class first, each in declared order.</summary>
     private DumpedMember[] ComponentFields(Type type)
     {
-        if (_prepared is not null && Interlocked.Exchange(ref _prepared, null) is { } prepared)
-        {
-            foreach (var (done, fields) in prepared)
-                _componentFields.TryAdd(done, fields);
-        }
         if (_componentFields.TryGetValue(type, out var cached))
+            return cached;
+        // Taking the worker's readers into the writer's own map would allocate in the frame that first saw them, a warm one when the worker is late.
+        if (Volatile.Read(ref _prepared) is { } prepared && prepared.TryGetValue(type, out cached))
             return cached;
         var result = FieldsOf(type, _componentAssembly);
         _componentFields[type] = result;
