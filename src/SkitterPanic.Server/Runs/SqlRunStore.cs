@@ -1,13 +1,14 @@
 using System.Data.Common;
 using System.Globalization;
+using SkitterPanic.Server.Storage;
 
 namespace SkitterPanic.Server.Runs;
 
 /// <summary>
-/// The SQL both databases share for runs; each dialect gives its connections, schema, write
-/// transactions and the clause that lets instances skip the rows another has locked.
+/// The SQL both databases share for runs, over the game store's connections and write transactions;
+/// each dialect gives its schema and the clause that lets instances skip the rows another has locked.
 /// </summary>
-internal abstract class SqlRunStore : IRunStore
+internal abstract class SqlRunStore(SqlGameStore db) : IRunStore
 {
     private const string Pending = "pending";
     private const string Verifying = "verifying";
@@ -28,7 +29,7 @@ internal abstract class SqlRunStore : IRunStore
         RETURNING run_id, player_key, replay, claim, status
         """;
 
-    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken);
+    protected ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken) => db.OpenAsync(cancellationToken);
 
     protected abstract string Schema { get; }
 
@@ -70,7 +71,8 @@ internal abstract class SqlRunStore : IRunStore
     /// <summary>The locking clause of the queue's select: rows another instance holds are passed over.</summary>
     protected abstract string SkipLocked { get; }
 
-    protected abstract ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken);
+    private ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken) =>
+        db.BeginWriteAsync(connection, cancellationToken);
 
     public virtual async Task InitializeAsync(CancellationToken cancellationToken)
     {
@@ -251,7 +253,7 @@ internal abstract class SqlRunStore : IRunStore
 
     protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
-        var command = Storage.SqlGameStore.Command(connection, sql, parameters);
+        var command = SqlGameStore.Command(connection, sql, parameters);
         command.Transaction = transaction;
         return command;
     }
