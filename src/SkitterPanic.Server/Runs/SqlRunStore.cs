@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using System.Text.Json;
 using SkitterPanic.Server.Storage;
 
 namespace SkitterPanic.Server.Runs;
@@ -236,11 +237,11 @@ internal abstract class SqlRunStore(SqlGameStore db) : IRunStore
         if (entries.Count == 0)
             return runs;
         var shown = entries.ToDictionary(e => e.PlayerId, e => e.Value, StringComparer.Ordinal);
-        var names = shown.Keys.Select((_, i) => $"@p{i}").ToList();
         await using var connection = await OpenAsync(cancellationToken);
+        // The ids in one JSON array: one statement text for every page size, kept prepared.
         await using var command = Command(connection, null,
-            $"SELECT p.public_id, t.value, t.run_id FROM player_totals t JOIN players p ON p.player_key = t.player_key WHERE p.public_id IN ({string.Join(", ", names)})",
-            [.. shown.Keys.Select((id, i) => (names[i], (object?)id))]);
+            $"SELECT p.public_id, t.value, t.run_id FROM player_totals t JOIN players p ON p.player_key = t.player_key WHERE p.public_id IN (SELECT CAST(e.value ->> 0 AS TEXT) FROM {db.BatchRows("@ids")})",
+            ("@ids", JsonSerializer.Serialize(shown.Keys.Select(id => new[] { id }))));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         while (await reader.ReadAsync(cancellationToken))
         {
