@@ -1,4 +1,4 @@
-using Npgsql;
+using SkitterPanic.Server.Storage;
 
 namespace SkitterPanic.Server.Runs;
 
@@ -6,12 +6,11 @@ internal static class RunRegistration
 {
     public static IServiceCollection AddRuns(this IServiceCollection services)
     {
-        services.AddSingleton<IRunStore>(provider =>
+        // Over the game store's database and its connections.
+        services.AddSingleton<IRunStore>(provider => provider.GetRequiredService<SqlGameStore>() switch
         {
-            var store = provider.GetRequiredService<ServerOptions>().Store;
-            return store.Kind == StoreKind.Postgres
-                ? new PostgresRunStore(provider.GetRequiredService<NpgsqlDataSource>())
-                : new SqliteRunStore(store.SqlitePath);
+            PostgresGameStore postgres => new PostgresRunStore(postgres),
+            var sqlite => new SqliteRunStore(sqlite),
         });
         services.AddSingleton<RunQueueSignal>();
         services.AddSingleton<IRunVerifier, PlaybackVerifier>();

@@ -9,7 +9,8 @@ internal sealed class RunQueueSignal
 
     public void RunAdded() => _waiting.Release();
 
-    public Task<bool> WaitAsync(TimeSpan timeout, CancellationToken cancellationToken) => _waiting.WaitAsync(timeout, cancellationToken);
+    /// <summary>Blocks the worker's own thread until a run is added, the timeout passes or the token fires.</summary>
+    public bool Wait(TimeSpan timeout, CancellationToken cancellationToken) => _waiting.Wait(timeout, cancellationToken);
 }
 
 /// <summary>
@@ -63,7 +64,7 @@ internal sealed partial class RunWorkers(
             try
             {
                 if (!VerifyNext(stopping))
-                    signal.WaitAsync(idle, stopping).GetAwaiter().GetResult();
+                    signal.Wait(idle, stopping);
             }
             catch (OperationCanceledException) when (stopping.IsCancellationRequested)
             {

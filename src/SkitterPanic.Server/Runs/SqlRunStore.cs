@@ -1,13 +1,15 @@
 using System.Data.Common;
 using System.Globalization;
+using System.Text.Json;
+using SkitterPanic.Server.Storage;
 
 namespace SkitterPanic.Server.Runs;
 
 /// <summary>
-/// The SQL both databases share for runs; each dialect gives its connections, schema, write
-/// transactions and the clause that lets instances skip the rows another has locked.
+/// The SQL both databases share for runs, over the game store's connections and write transactions;
+/// each dialect gives its schema and the clause that lets instances skip the rows another has locked.
 /// </summary>
-internal abstract class SqlRunStore : IRunStore
+internal abstract class SqlRunStore(SqlGameStore db) : IRunStore
 {
     private const string Pending = "pending";
     private const string Verifying = "verifying";
@@ -28,7 +30,7 @@ internal abstract class SqlRunStore : IRunStore
         RETURNING run_id, player_key, replay, claim, status
         """;
 
-    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken);
+    protected ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken) => db.OpenAsync(cancellationToken);
 
     protected abstract string Schema { get; }
 
@@ -70,7 +72,8 @@ internal abstract class SqlRunStore : IRunStore
     /// <summary>The locking clause of the queue's select: rows another instance holds are passed over.</summary>
     protected abstract string SkipLocked { get; }
 
-    protected abstract ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken);
+    private ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken) =>
+        db.BeginWriteAsync(connection, cancellationToken);
 
     public virtual async Task InitializeAsync(CancellationToken cancellationToken)
     {
@@ -234,11 +237,11 @@ internal abstract class SqlRunStore : IRunStore
         if (entries.Count == 0)
             return runs;
         var shown = entries.ToDictionary(e => e.PlayerId, e => e.Value, StringComparer.Ordinal);
-        var names = shown.Keys.Select((_, i) => $"@p{i}").ToList();
         await using var connection = await OpenAsync(cancellationToken);
+        // The ids in one JSON array: one statement text for every page size, kept prepared.
         await using var command = Command(connection, null,
-            $"SELECT p.public_id, t.value, t.run_id FROM player_totals t JOIN players p ON p.player_key = t.player_key WHERE p.public_id IN ({string.Join(", ", names)})",
-            [.. shown.Keys.Select((id, i) => (names[i], (object?)id))]);
+            $"SELECT p.public_id, t.value, t.run_id FROM player_totals t JOIN players p ON p.player_key = t.player_key WHERE p.public_id IN (SELECT CAST(e.value ->> 0 AS TEXT) FROM {db.BatchRows("@ids")})",
+            ("@ids", JsonSerializer.Serialize(shown.Keys.Select(id => new[] { id }))));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         while (await reader.ReadAsync(cancellationToken))
         {
@@ -251,7 +254,7 @@ internal abstract class SqlRunStore : IRunStore
 
     protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
-        var command = Storage.SqlGameStore.Command(connection, sql, parameters);
+        var command = SqlGameStore.Command(connection, sql, parameters);
         command.Transaction = transaction;
         return command;
     }
