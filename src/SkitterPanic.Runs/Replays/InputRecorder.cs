@@ -28,6 +28,9 @@ public sealed class InputRecorder : IScriptable, IDisposable
     private readonly List<Checkpoint> _checkpoints = new(CheckpointsReserved);
     private readonly DumpWriter _dumps = new();
     private TouchStick? _stickSet;
+
+    /// <summary>A run began while the stick was given a direction: the run's replay, played on a fresh game, is told it before its first frame.</summary>
+    private bool _stickToRestate;
     private Vector2 _stickGiven;
     private Vector2 _stickHeld;
     private long _framesBegun;
@@ -92,6 +95,11 @@ public sealed class InputRecorder : IScriptable, IDisposable
 
     public void Frame(float realDeltaTime)
     {
+        if (_stickToRestate)
+        {
+            _stickToRestate = false;
+            SetStick(_stickGiven);
+        }
         var units = InputTrack.FrameUnits(realDeltaTime);
         if (_frameRunLength > 0 && units != _frameRunUnits)
             EndFrameRun();
@@ -334,8 +342,11 @@ public sealed class InputRecorder : IScriptable, IDisposable
         };
         _run = new RunInProgress(start, _entryStart, _framesBegun, _arrivals?.RequestCounts() ?? []);
         game.Random.Reseed(seed);
-        // The stick held as the run began is no part of its start: the next stick given is written into the run.
+        // The stick held as the run began is no part of its start: the next stick given is written into
+        // the run, and one still held at the run's first frame is given again then (a script's or a
+        // host's that gives it only when it changes).
         _stickSet = null;
+        _stickToRestate = _stickGiven != Vector2.Zero;
     }
 
     /// <summary>
