@@ -14,7 +14,20 @@ internal static class RecordedRun
 
     private static readonly string[] Keys = ["1", "space", "enter", "upArrow", "leftArrow"];
 
-    public static Replay Record(string dataDir, int seed, int frames)
+    /// <summary>Set again each minute, so a map's clear, which gives the character its lives anew, does not end the run.</summary>
+    private static readonly string[] KeepLives = ["var Lives 100000"];
+
+    private const int FramesPerMinute = 60 * 60;
+
+    /// <summary>The whole session's recording, from the game's start.</summary>
+    public static Replay Record(string dataDir, int seed, int frames) =>
+        Play(dataDir, seed, frames, keepLives: false, static recording => recording.Snapshot(betweenFrames: true));
+
+    /// <summary>The run's own replay, cut between frames while it still goes on (so marked unfinished); its lives are set again each minute, so it lasts.</summary>
+    public static Replay RecordRun(string dataDir, int seed, int frames) =>
+        Play(dataDir, seed, frames, keepLives: true, static recording => recording.FinishRun(finished: false) ?? throw new InvalidOperationException("The recording left its run."));
+
+    private static Replay Play(string dataDir, int seed, int frames, bool keepLives, Func<InputRecorder, Replay> take)
     {
         var options = new HostOptions { Headless = true, DataDir = dataDir, Seed = seed, Server = "offline" };
         var recording = (InputRecorder)GameFactory.Create(options, new SilentAudioOutput());
@@ -34,8 +47,10 @@ internal static class RecordedRun
                     break;
             }
             recording.Frame(ScriptRunner.FrameSeconds);
+            if (keepLives && frame % FramesPerMinute == FramesPerMinute - 1)
+                new ScriptRunner(recording, KeepLives, new ScriptRunOptions()).RunToEnd();
         }
-        var replay = recording.Snapshot(betweenFrames: true);
+        var replay = take(recording);
         recording.Dispose();
         return replay;
     }

@@ -4,7 +4,7 @@ using SkitterPanic.Runs;
 namespace SkitterPanic.Bench;
 
 /// <summary>
-/// The service's verification of runs of 1, 10 and 30 minutes (recorded headless with seeded random
+/// The service's verification of runs of 1 and 10 minutes (recorded headless with seeded random
 /// steering and keys), by N workers at once on threads of one process, each playing the run once:
 /// a run's verifications per second per core is 1 / the mean, and N × mean(1) / mean(N) is how
 /// throughput grows with the workers.
@@ -18,7 +18,7 @@ public class RunVerification
     private string _folder = "";
     private byte[] _file = [];
 
-    [Params(1, 10, 30)]
+    [Params(1, 10)]
     public int Minutes { get; set; }
 
     /// <summary>Workers verifying at once; 0 for one per core.</summary>
@@ -31,10 +31,9 @@ public class RunVerification
     public void Record()
     {
         _folder = Directory.CreateTempSubdirectory("skitter-bench-verify-").FullName;
-        var replay = RecordedRun.Record(Path.Combine(_folder, "data"), Seed, Minutes * FramesPerMinute);
-        // Cut between frames, the run is marked unfinished; the verifier plays it as ended.
-        _file = ReplayFile.Write(replay with { Start = replay.Start with { Run = replay.Start.Run! with { Finished = true } } });
-        Console.WriteLine($"Set-up: a {Minutes}-minute replay of {_file.Length} bytes, {WorkerCount} workers");
+        var replay = RecordedRun.RecordRun(Path.Combine(_folder, "data"), Seed, Minutes * FramesPerMinute);
+        _file = ReplayFile.Write(replay);
+        Console.WriteLine($"Set-up: a run of {replay.Frames} frames ({Minutes} minutes asked), {_file.Length} bytes, {WorkerCount} workers");
     }
 
     [GlobalCleanup]
@@ -45,15 +44,21 @@ public class RunVerification
     {
         var limits = new RunLimits(long.MaxValue, double.MaxValue);
         var failures = 0;
+        string? reason = null;
         var workers = Enumerable.Range(0, WorkerCount).Select(_ => new Thread(() =>
         {
+            // The run is played to its end either way: it is refused only after, for its lives set by the
+            // runner (so it lasts) and for being cut while it went on.
             var verdict = RunVerifier.Verify(_file, limits, _folder);
-            if (verdict.Refusal is not null and not RunRefusal.Unfinished)
+            if (verdict.Refusal is not null and not RunRefusal.Unfinished and not RunRefusal.ChangedByRunner)
+            {
                 Interlocked.Increment(ref failures);
+                reason = verdict.Reason;
+            }
         })).ToList();
         workers.ForEach(worker => worker.Start());
         workers.ForEach(worker => worker.Join());
         if (failures > 0)
-            throw new InvalidOperationException($"{failures} playbacks left their course.");
+            throw new InvalidOperationException($"{failures} playbacks were refused: {reason}");
     }
 }
